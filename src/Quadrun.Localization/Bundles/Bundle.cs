@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Marrowick;
+
+/// <summary>
+/// The texts of one language: a list of entries. The asset name is the language's name as
+/// <see cref="DeviceLanguage"/> spells it, and every lookup by language uses it.
+/// </summary>
+public sealed class Bundle
+{
+    /// <summary>The entries, in the order they were added.</summary>
+    public List<BundleData> BundleData = new();
+
+    /// <summary>A display name; lookups never use it.</summary>
+    public string BundleName = "";
+
+    /// <summary>True for the default-language bundle.</summary>
+    public bool DefaultLanguage;
+
+    /// <summary>The asset's own name: the language name ("Spanish").</summary>
+    public string AssetName { get; set; } = "";
+
+    public Bundle() { }
+
+    public Bundle(string key, string text) => Add(key, text, true);
+
+    /// <summary>Adds an entry under the normalized key and returns that key ("" for an empty key).</summary>
+    public string Add(string? key, string text, bool translatable) => Add(key, text, BundleType.Unset, translatable);
+
+    /// <summary>Adds an entry of the given type under the normalized key and returns that key ("" for an empty key).</summary>
+    public string Add(string? key, string text, BundleType bundleType, bool translatable)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            LocalizationHost.Current.Info("The key cannot be empty");
+            return "";
+        }
+        string normalized = NormalizeKey(key);
+        var entry = new BundleData(normalized, text, bundleType, translatable) { Id = BundleData.Count + 1 };
+        if (BundleData.Contains(entry))
+            LocalizationHost.Current.Error("Error, the key ('" + key + "') already exists");
+        else
+            BundleData.Add(entry);
+        return normalized;
+    }
+
+    /// <summary>Upper case (current culture), trimmed, each space turned into "_".</summary>
+    public static string NormalizeKey(string key) => key.ToUpper(CultureInfo.CurrentCulture).Trim().Replace(" ", "_", StringComparison.Ordinal);
+
+    /// <summary>The first entry with that id, or null.</summary>
+    public BundleData? Get(long id)
+    {
+        foreach (var entry in BundleData)
+            if (entry.Id == id) return entry;
+        return null;
+    }
+
+    /// <summary>The first entry whose key is exactly <paramref name="key"/> (no normalization), or null.</summary>
+    public BundleData? Get(string key)
+    {
+        foreach (var entry in BundleData)
+            if (string.Equals(entry.Key, key, StringComparison.Ordinal)) return entry;
+        return null;
+    }
+
+    public bool Contains(string key) => Get(key) is not null;
+
+    /// <summary>Removes the entry whose key is exactly <paramref name="key"/>; nothing happens when there is none.</summary>
+    public void Remove(string key)
+    {
+        int index = BundleData.FindIndex(e => string.Equals(e.Key, key, StringComparison.Ordinal));
+        if (index >= 0) BundleData.RemoveAt(index);
+    }
+
+    /// <summary>Removes the entry at the 0-based position.</summary>
+    public void Remove(int position) => BundleData.RemoveAt(position);
+
+    public string Name() => BundleName;
+
+    public override string ToString() => $"{AssetName} ({BundleData.Count} entries{(DefaultLanguage ? ", default" : "")})";
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+
+namespace Marrowick;
+
+/// <summary>One text file found by the resource loader: its name without extension, its text and where it came from.</summary>
+public sealed record TextResource(string Name, string Text, string Path);
+
+/// <summary>
+/// Everything the library needs from the application around it: the log, the resource loader,
+/// the two data folders and the user's interface culture.
+/// </summary>
+public interface ILocalizationHost
+{
+    void Info(string message);
+    void Warning(string message);
+    void Error(string message);
+
+    /// <summary>Every text resource under the resource folder <paramref name="folder"/> (for example "Bundles"), in load order.</summary>
+    IReadOnlyList<TextResource> LoadTextResources(string folder);
+
+    /// <summary>The application's data folder.</summary>
+    string DataPath { get; }
+
+    /// <summary>The application's persistent (per-user, writable) data folder.</summary>
+    string PersistentDataPath { get; }
+
+    /// <summary>The culture the operating system shows its interface in.</summary>
+    CultureInfo UiCulture { get; }
+}
+
+/// <summary>The host the library talks to. Defaults to the game runtime when it is built in, else to plain files.</summary>
+public static class LocalizationHost
+{
+    private static ILocalizationHost? _current;
+
+    public static ILocalizationHost Current
+    {
+        get => _current ??= CreateDefault();
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Made by the runtime adapter when the library is built with the runtime; see Runtime/RuntimeHost.cs.</summary>
+    internal static Func<ILocalizationHost>? DefaultFactory;
+
+    private static ILocalizationHost CreateDefault()
+    {
+        RuntimeBinding.Ensure();
+        return DefaultFactory?.Invoke() ?? new FileHost();
+    }
+}
+
+/// <summary>
+/// A host over plain files: resources from a folder on disk (by default &lt;app&gt;/Resources), log lines
+/// to the error stream. Used by command-line tools and whenever no game is running.
+/// </summary>
+public class FileHost : ILocalizationHost
+{
+    public FileHost(string? resourceRoot = null, string? dataPath = null, string? persistentDataPath = null, TextWriter? log = null)
+    {
+        ResourceRoot = resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");
+        DataPath = dataPath ?? AppContext.BaseDirectory;
+        PersistentDataPath = persistentDataPath ?? Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quadrun");
+        LogWriter = log ?? Console.Error;
+    }
+
+    public string ResourceRoot { get; }
+    public string DataPath { get; }
+    public string PersistentDataPath { get; }
+    public TextWriter LogWriter { get; }
+    public virtual CultureInfo UiCulture => CultureInfo.CurrentUICulture;
+
+    public virtual void Info(string message) => LogWriter.WriteLine("[info] " + message);
+    public virtual void Warning(string message) => LogWriter.WriteLine("[warning] " + message);
+    public virtual void Error(string message) => LogWriter.WriteLine("[error] " + message);
+
+    public virtual IReadOnlyList<TextResource> LoadTextResources(string folder) => ReadFolder(Path.Combine(ResourceRoot, folder));
+
+    /// <summary>The text files directly inside <paramref name="directory"/>, by ordinal file name; unreadable files are logged and left out.</summary>
+    public IReadOnlyList<TextResource> ReadFolder(string directory)
+    {
+        var result = new List<TextResource>();
+        if (!Directory.Exists(directory)) return result;
+        var files = Directory.GetFiles(directory);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            try
+            {
+                result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file), file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Warning($"Resource '{file}' cannot be read: {e.Message}");
+            }
+        }
+        return result;
+    }
+}
+
+/// <summary>Links in the runtime adapter when it is compiled into the library.</summary>
+internal static partial class RuntimeBinding
+{
+    static partial void Bind();
+
+    private static bool _done;
+
+    internal static void Ensure()
+    {
+        if (_done) return;
+        _done = true;
+        Bind();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using IniParser.Model;
+using IniParser.Model.Configuration;
+using IniParser.Parser;
+
+namespace Marrowick;
+
+/// <summary>
+/// The INI form of a settings file: "[Section]" lines, "Key = Value" lines, an empty line between
+/// sections, and whole-line comments starting with "#" or ";". UTF-8 without a byte-order mark.
+/// </summary>
+internal static class IniFormat
+{
+    /// <summary>A line that could not be read, 1-based.</summary>
+    public readonly record struct BadLine(int Number, string Text);
+
+    private static IniParserConfiguration Configuration(bool skipInvalidLines) => new()
+    {
+        CommentRegex = new Regex(@"^[#;](.*)"),
+        AssigmentSpacer = " ",
+        AllowKeysWithoutSection = true,
+        AllowDuplicateKeys = true,
+        OverrideDuplicateKeys = true,
+        AllowDuplicateSections = true,
+        AllowCreateSectionsOnFly = true,
+        ThrowExceptionsOnError = false,
+        SkipInvalidLines = skipInvalidLines,
+        NewLineStr = "\n",
+    };
+
+    /// <summary>Parses <paramref name="text"/>, keeping every line it can read and reporting the rest.</summary>
+    public static IniData Parse(string text, out List<BadLine> badLines)
+    {
+        badLines = new List<BadLine>();
+        var strict = new IniDataParser(Configuration(skipInvalidLines: false));
+        var data = strict.Parse(text);
+        if (data is not null && !strict.HasError) return data;
+
+        foreach (var error in strict.Errors)
+            badLines.Add(error is IniParser.Exceptions.ParsingException pe
+                ? new BadLine((int)pe.LineNumber, pe.LineValue ?? "")
+                : new BadLine(0, error.Message));
+        var lenient = new IniDataParser(Configuration(skipInvalidLines: true));
+        return lenient.Parse(text) ?? new IniData { Configuration = Configuration(skipInvalidLines: true) };
+    }
+
+    public static string Format(IniData data)
+    {
+        data.Configuration.NewLineStr = "\n";
+        data.Configuration.AssigmentSpacer = " ";
+        return data.ToString();
+    }
+
+    /// <summary>Replaces the file with the text of <paramref name="data"/>; the old contents stay until the new ones are complete.</summary>
+    public static void Save(IniData data, string path)
+    {
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, Format(data), new UTF8Encoding(false));
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+
+namespace Marrowick;
+
+/// <summary>
+/// One machine-translation request and the parse of its answer. Keeps the last call's outcome in
+/// <see cref="Error"/>, <see cref="TranslationTime"/> and <see cref="TranslationSpeechUrl"/>, so one
+/// instance serves one call at a time. Failures are recorded, never raised.
+/// </summary>
+public sealed class TranslatorService
+{
+    /// <summary>The user agents a request may present; one is drawn at random for every request.</summary>
+    public static readonly IReadOnlyList<string> UserAgents = new[]
+    {
+        "Mozilla/5.0 (Windows NT 6.1; Win64; x64; rv:47.0) Gecko/20100101 Firefox/47.0",
+        "Mozilla/5.0 (Macintosh; Intel Mac OS X x.y; rv:42.0) Gecko/20100101 Firefox/42.0",
+        "Mozilla/5.0 (X11; Linux x86_64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/51.0.2704.103 Safari/537.36",
+        "Mozilla/5.0 (X11; Linux x86_64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/51.0.2704.106 Safari/537.36 OPR/38.0.2220.41",
+        "Mozilla/5.0 (iPhone; CPU iPhone OS 10_3_1 like Mac OS X) AppleWebKit/603.1.30 (KHTML, like Gecko) Version/10.0 Mobile/14E304 Safari/602.1",
+        "Mozilla/5.0 (compatible; MSIE 9.0; Windows Phone OS 7.5; Trident/5.0; IEMobile/9.0)",
+        "MarrowickBot/2.1 (+https://quadrun.example/marrowickbot.html)",
+    };
+
+    private static Dictionary<string, string>? _languageModeMap;
+
+    // One connection pool for every request; each request gets its own client so its time-out can differ.
+    private static readonly SocketsHttpHandler Handler = new()
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        AllowAutoRedirect = false,
+    };
+
+    public TranslatorService() : this(TranslatorOptions.FromEnvironment()) { }
+
+    public TranslatorService(TranslatorOptions options) => Options = options;
+
+    public TranslatorOptions Options { get; set; }
+
+    /// <summary>Wall-clock time the last <see cref="Translate"/> call took.</summary>
+    public TimeSpan TranslationTime { get; private set; }
+
+    /// <summary>Address of a spoken version of the last translation; null until one was parsed.</summary>
+    public string? TranslationSpeechUrl { get; private set; }
+
+    /// <summary>What went wrong in the last <see cref="Translate"/> call, or null when it succeeded.</summary>
+    public Exception? Error { get; private set; }
+
+    /// <summary>The names of the language table, in alphabetical order.</summary>
+    public static IReadOnlyList<string> Languages
+    {
+        get
+        {
+            var names = LanguageModeMap.Keys.ToList();
+            names.Sort(StringComparer.Ordinal);
+            return names;
+        }
+    }
+
+    /// <summary>The service's code for a language name (exact), or "" when the table does not have it.</summary>
+    public static string CodeOf(string? language) =>
+        language is not null && LanguageModeMap.TryGetValue(language, out var code) ? code : "";
+
+    /// <summary>Translates <paramref name="sourceText"/> between two language names of the table; blocks until answered or timed out.</summary>
+    public string Translate(string sourceText, string sourceLanguage, string targetLanguage)
+    {
+        Error = null;
+        TranslationSpeechUrl = null;
+        TranslationTime = TimeSpan.Zero;
+        var watch = Stopwatch.StartNew();
+        string result = "";
+        try
+        {
+            string sl = CodeOf(sourceLanguage);
+            string tl = CodeOf(targetLanguage);
+            var origin = Options.BaseAddress();
+            var address = new Uri(origin, "/translate_a/single?client=gtx&sl=" + sl + "&tl=" + tl + "&dt=t&q=" + WebUtility.UrlEncode(sourceText ?? ""));
+            string body = Fetch(address);
+            result = ParseAnswer(body, sl);
+            result = Tidy(result);
+            TranslationSpeechUrl = new Uri(origin, "/translate_tts?ie=UTF-8&q=" + WebUtility.UrlEncode(result) + "&tl=" + tl
+                + "&total=1&idx=0&textlen=" + result.Length.ToString(CultureInfo.InvariantCulture) + "&client=gtx").AbsoluteUri;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Error = e;
+        }
+        TranslationTime = watch.Elapsed;
+        return result;
+    }
+
+    private string Fetch(Uri address)
+    {
+        using var client = new HttpClient(Handler, disposeHandler: false)
+        {
+            Timeout = Options.Timeout,
+            MaxResponseContentBufferSize = Options.MaxResponseBytes,
+        };
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        request.Headers.TryAddWithoutValidation("user-agent", UserAgents[Random.Shared.Next(UserAgents.Count)]);
+        HttpResponseMessage response;
+        try
+        {
+            response = client.Send(request);
+        }
+        catch (TaskCanceledException e)
+        {
+            throw new TimeoutException($"The translation service did not answer within {Options.Timeout.TotalSeconds:0.###} s.", e);
+        }
+        using (response)
+        {
+            response.EnsureSuccessStatusCode();
+            using var stream = response.Content.ReadAsStream();
+            using var reader = new StreamReader(stream, EncodingOf(response), detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+    }
+
+    private static Encoding EncodingOf(HttpResponseMessage response)
+    {
+        string? charset = response.Content.Headers.ContentType?.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset)) return Encoding.UTF8;
+        try { return Encoding.GetEncoding(charset); }
+        catch (ArgumentException) { return Encoding.UTF8; }
+    }
+
+    /// <summary>The translated text in an answer body, segments joined by two spaces; "" when none is found.</summary>
+    internal static string ParseAnswer(string body, string sourceCode)
+    {
+        string marker = ",,\"" + sourceCode + "\"";
+        int at = body.IndexOf(marker, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            string head = body.Substring(0, at)
+                .Replace("],[", ",", StringComparison.Ordinal)
+                .Replace("]", "", StringComparison.Ordinal)
+                .Replace("[", "", StringComparison.Ordinal)
+                .Replace("\",\"", "\"", StringComparison.Ordinal);
+            var pieces = head.Split('"', StringSplitOptions.RemoveEmptyEntries);
+            var result = new StringBuilder();
+            for (int i = 0; i < pieces.Length; i += 2)
+            {
+                if (pieces[i].StartsWith(",,", StringComparison.Ordinal))
+                {
+                    i--; // continue with the very next piece
+                    continue;
+                }
+                result.Append(pieces[i]).Append("  ");
+            }
+            return result.ToString();
+        }
+        int first = body.IndexOf('"');
+        if (first >= 0)
+        {
+            int second = body.IndexOf('"', first + 1);
+            if (second >= 0) return body.Substring(first + 1, second - first - 1);
+        }
+        return "";
+    }
+
+    /// <summary>Trims the result and closes the gap the service leaves before punctuation.</summary>
+    internal static string Tidy(string text) => text.Trim()
+        .Replace(" ?", "?", StringComparison.Ordinal)
+        .Replace(" !", "!", StringComparison.Ordinal)
+        .Replace(" ,", ",", StringComparison.Ordinal)
+        .Replace(" .", ".", StringComparison.Ordinal)
+        .Replace(" ;", ";", StringComparison.Ordinal);
+
+    private static Dictionary<string, string> LanguageModeMap => _languageModeMap ??= new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Afrikaans"] = "af", ["Albanian"] = "sq", ["Arabic"] = "ar", ["Armenian"] = "hy", ["Azerbaijani"] = "az",
+        ["Basque"] = "eu", ["Belarusian"] = "be", ["Bengali"] = "bn", ["Bulgarian"] = "bg", ["Catalan"] = "ca",
+        ["Chinese"] = "zh-CN", ["Croatian"] = "hr", ["Czech"] = "cs", ["Danish"] = "da", ["Dutch"] = "nl",
+        ["English"] = "en", ["Esperanto"] = "eo", ["Estonian"] = "et", ["Filipino"] = "tl", ["Finnish"] = "fi",
+        ["French"] = "fr", ["Galician"] = "gl", ["German"] = "de", ["Georgian"] = "ka", ["Greek"] = "el",
+        ["Haitian Creole"] = "ht", ["Hebrew"] = "iw", ["Hindi"] = "hi", ["Hungarian"] = "hu", ["Icelandic"] = "is",
+        ["Indonesian"] = "id", ["Irish"] = "ga", ["Italian"] = "it", ["Japanese"] = "ja", ["Korean"] = "ko",
+        ["Lao"] = "lo", ["Latin"] = "la", ["Latvian"] = "lv", ["Lithuanian"] = "lt", ["Macedonian"] = "mk",
+        ["Malay"] = "ms", ["Maltese"] = "mt", ["Norwegian"] = "no", ["Persian"] = "fa", ["Polish"] = "pl",
+        ["Portuguese"] = "pt", ["Romanian"] = "ro", ["Russian"] = "ru", ["Serbian"] = "sr", ["Slovak"] = "sk",
+        ["Slovenian"] = "sl", ["Spanish"] = "es", ["Swahili"] = "sw", ["Swedish"] = "sv", ["Tamil"] = "ta",
+        ["Telugu"] = "te", ["Thai"] = "th", ["Turkish"] = "tr", ["Ukrainian"] = "uk", ["Urdu"] = "ur",
+        ["Vietnamese"] = "vi", ["Welsh"] = "cy", ["Yiddish"] = "yi",
+    };
+}

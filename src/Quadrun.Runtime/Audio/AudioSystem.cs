@@ -1,0 +1,83 @@
+namespace Quadrun.Runtime;
+
+/// <summary>A request to play a clip once over a source.</summary>
+public readonly record struct OneShot(AudioSource? Source, AudioClip Clip, float Volume, long Frame, double RealTime);
+
+/// <summary>
+/// Audio state the front end reads: master volume, listener pause, the mixer and its snapshots, the
+/// playing sources and the one-shot queue. Headless it only keeps the books.
+/// </summary>
+public sealed class AudioSystem
+{
+    private readonly Engine _engine;
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<OneShot> _oneShots = new();
+
+    internal AudioSystem(Engine engine) => _engine = engine;
+
+    /// <summary>Master volume 0..1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Listener pause: every source is silent while true.</summary>
+    public bool Paused { get; set; }
+
+    public AudioMixer Mixer { get; } = new();
+
+    /// <summary>True when a real output device plays the sound.</summary>
+    public bool DeviceAvailable { get; set; }
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>One-shots since the front end last drained them.</summary>
+    public IReadOnlyList<OneShot> PendingOneShots => _oneShots;
+
+    /// <summary>Every one-shot played since start-up, by clip name (for reports and tests).</summary>
+    public Dictionary<string, int> OneShotCounts { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Fires for each one-shot as it is queued.</summary>
+    public event Action<OneShot>? OneShotQueued;
+
+    internal void AddSource(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    internal void RemoveSource(AudioSource s) => _sources.Remove(s);
+
+    internal void QueueOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        var shot = new OneShot(source, clip, volume, _engine.Clock.FrameCount, _engine.Clock.RealTimeD);
+        _oneShots.Add(shot);
+        if (_oneShots.Count > 256) _oneShots.RemoveAt(0);
+        OneShotCounts[clip.Name] = OneShotCounts.TryGetValue(clip.Name, out int n) ? n + 1 : 1;
+        OneShotQueued?.Invoke(shot);
+    }
+
+    /// <summary>Plays a clip once, not tied to any source (for example a sound at a point in space).</summary>
+    public void PlayClipOnce(AudioClip clip, float volume = 1f)
+    {
+        var shot = new OneShot(null, clip, volume, _engine.Clock.FrameCount, _engine.Clock.RealTimeD);
+        _oneShots.Add(shot);
+        if (_oneShots.Count > 256) _oneShots.RemoveAt(0);
+        OneShotCounts[clip.Name] = OneShotCounts.TryGetValue(clip.Name, out int n) ? n + 1 : 1;
+        OneShotQueued?.Invoke(shot);
+    }
+
+    /// <summary>Hands the queued one-shots to the caller and empties the queue.</summary>
+    public void DrainOneShots(List<OneShot> into)
+    {
+        into.AddRange(_oneShots);
+        _oneShots.Clear();
+    }
+
+    internal void ClearSources()
+    {
+        _sources.Clear();
+        _oneShots.Clear();
+    }
+
+    internal void Advance()
+    {
+        float dt = _engine.Clock.UnscaledDeltaTime;
+        double now = _engine.Clock.RealTimeD;
+        if (!Paused)
+            for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(now, dt);
+        Mixer.Advance(dt);
+    }
+}

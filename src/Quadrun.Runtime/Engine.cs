@@ -1,0 +1,266 @@
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// One running game: clock, input, scenes, routines, delayed calls, physics, preference store, log and
+/// the plain render, audio, interface and animation data that a front end reads.
+///
+/// Order of one frame (<see cref="Update"/> then, after drawing, <see cref="EndFrame"/>):
+/// <list type="number">
+/// <item>the clock advances (scaled and unscaled frame time, real time);</item>
+/// <item>input: raw pointers and keys become this frame's touches and key edges;</item>
+/// <item>start calls of components enabled since the last frame;</item>
+/// <item>physics steps due in scaled time: fixed-update calls, then trigger enter/stay/exit calls;</item>
+/// <item>the interface: hover, presses, clicks, sliders, typing (taken touches leave the game's list);</item>
+/// <item>start calls of components enabled by the above;</item>
+/// <item>per-frame update calls;</item>
+/// <item>delayed calls that are due; routines whose frame, timed or conditional wait is over;</item>
+/// <item>animation controllers and interface fades advance;</item>
+/// <item>late-update calls;</item>
+/// <item>audio bookkeeping (play positions, mixer transitions);</item>
+/// <item>— the front end draws —</item>
+/// <item>routines waiting for the end of the frame;</item>
+/// <item>a scene load asked for during the frame replaces the scene.</item>
+/// </list>
+/// Components enabled during a frame get their start call and first update on the next frame
+/// (or in step 6 when enabled by the interface); components disabled during a frame get no further calls.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? _current;
+
+    private readonly List<Component?> _updaters = new(), _lateUpdaters = new(), _fixedUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private bool _updatersDirty, _lateDirty, _fixedDirty;
+    private double _fixedAccumulator;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = new RuntimeLog(options.EchoLogToConsole);
+        Log.TimeSource = () => Clock.RealTimeD;
+        if (options.DataFolder is not null)
+        {
+            Directory.CreateDirectory(options.DataFolder);
+            if (options.LogToFile) Log.OpenFile(Path.Combine(options.DataFolder, "quadrun.log"));
+        }
+        App = new AppServices(options.DataFolder ?? Path.Combine(Path.GetTempPath(), "quadrun-nodata"), Log);
+        Prefs = options.DataFolder is null ? new PreferenceStore(Log) : new PreferenceStore(Path.Combine(options.DataFolder, "prefs.json"), Log);
+        Random = new GameRandom(options.Seed);
+        Resources = new ResourceLoader(options.ResourceFolder ?? DataFolders.ResourceFolder);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        DelayedCalls = new DelayedCalls(this);
+        Physics = new PhysicsWorld();
+        Interface = new InterfaceSystem(this);
+        Animation = new AnimationSystem(this);
+        Audio = new AudioSystem(this);
+        ContainExceptions = options.ContainExceptions;
+        _current ??= this;
+    }
+
+    /// <summary>The engine running on this thread (set while it steps or loads a scene).</summary>
+    public static Engine? Current
+    {
+        get => _current;
+        set => _current = value;
+    }
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public RuntimeLog Log { get; }
+    public AppServices App { get; }
+    public PreferenceStore Prefs { get; }
+    public GameRandom Random { get; }
+    public ResourceLoader Resources { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderSettings Render { get; } = new();
+    public QualitySettings Quality { get; } = new();
+    public InterfaceSystem Interface { get; }
+    public AnimationSystem Animation { get; }
+    public AudioSystem Audio { get; }
+    public ScreenCapture Capture { get; } = new();
+
+    /// <summary>When true, an exception from a component is logged as an error and the frame goes on.</summary>
+    public bool ContainExceptions { get; set; }
+
+    /// <summary>Advances one frame up to drawing (steps 1 to 11 of the frame order).</summary>
+    public void Update(float realDeltaSeconds)
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            Clock.Advance(realDeltaSeconds);
+            Input.BeginFrame();
+            RunStarts();
+            RunPhysics();
+            Interface.ProcessInput();
+            RunStarts();
+            RunList(_updaters, 0, ref _updatersDirty);
+            Guard(DelayedCalls.RunDue);
+            Guard(Routines.ResumeFrameWaits);
+            Animation.Advance();
+            RunList(_lateUpdaters, 1, ref _lateDirty);
+            Audio.Advance();
+        }
+        finally { _current = previous ?? this; }
+    }
+
+    /// <summary>Finishes the frame after drawing: end-of-frame routines, then a pending scene load.</summary>
+    public void EndFrame()
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            Guard(Routines.ResumeEndOfFrame);
+            Scenes.ApplyPending();
+        }
+        finally { _current = previous ?? this; }
+    }
+
+    /// <summary>A whole frame without drawing.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        Update(realDeltaSeconds);
+        EndFrame();
+    }
+
+    private void RunPhysics()
+    {
+        float step = Clock.FixedDeltaTime;
+        if (step <= 0f) return;
+        _fixedAccumulator += Clock.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator + 1e-7 >= step)
+        {
+            _fixedAccumulator -= step;
+            Clock.FixedTime += step;
+            RunList(_fixedUpdaters, 2, ref _fixedDirty);
+            Guard(Physics.Step);
+            if (++steps >= 8) { _fixedAccumulator = 0; break; }
+        }
+    }
+
+    private void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.Started || !c.LifeEnabled || c.IsDestroyed) continue;
+                c.Started = true;
+                if (ContainExceptions)
+                {
+                    try { c.OnStart(); }
+                    catch (Exception e) { Report(c, e); }
+                }
+                else c.OnStart();
+            }
+        }
+    }
+
+    private void RunList(List<Component?> list, int hook, ref bool dirty)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.Started) continue;
+            if (ContainExceptions)
+            {
+                try { Call(c, hook); }
+                catch (Exception e) { Report(c, e); }
+            }
+            else Call(c, hook);
+        }
+        if (dirty) { Compact(list, hook); dirty = false; }
+    }
+
+    private static void Call(Component c, int hook)
+    {
+        if (hook == 0) c.OnUpdate();
+        else if (hook == 1) c.OnLateUpdate();
+        else c.OnFixedUpdate();
+    }
+
+    private void Guard(Action a)
+    {
+        if (!ContainExceptions) { a(); return; }
+        try { a(); }
+        catch (Exception e) { Log.Error($"Unhandled exception: {e}"); }
+    }
+
+    private void Report(Component c, Exception e) => Log.Error($"Exception in {c.GetType().Name} on '{c.Owner?.Name}': {e}");
+
+    internal void Register(Component c)
+    {
+        if (!c.Started) _pendingStart.Add(c);
+        var h = c.Hooks;
+        if ((h & LifeHooks.Update) != 0 && c.UpdateSlot < 0) { c.UpdateSlot = _updaters.Count; _updaters.Add(c); }
+        if ((h & LifeHooks.LateUpdate) != 0 && c.LateSlot < 0) { c.LateSlot = _lateUpdaters.Count; _lateUpdaters.Add(c); }
+        if ((h & LifeHooks.FixedUpdate) != 0 && c.FixedSlot < 0) { c.FixedSlot = _fixedUpdaters.Count; _fixedUpdaters.Add(c); }
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.UpdateSlot >= 0) { _updaters[c.UpdateSlot] = null; c.UpdateSlot = -1; _updatersDirty = true; }
+        if (c.LateSlot >= 0) { _lateUpdaters[c.LateSlot] = null; c.LateSlot = -1; _lateDirty = true; }
+        if (c.FixedSlot >= 0) { _fixedUpdaters[c.FixedSlot] = null; c.FixedSlot = -1; _fixedDirty = true; }
+    }
+
+    private static void Compact(List<Component?> list, int hook)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is null) continue;
+            list[w] = c;
+            if (hook == 0) c.UpdateSlot = w; else if (hook == 1) c.LateSlot = w; else c.FixedSlot = w;
+            w++;
+        }
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+    }
+
+    /// <summary>Clears per-scene systems after the old scene's objects were destroyed.</summary>
+    internal void ResetFrameSystems()
+    {
+        Routines.Clear();
+        DelayedCalls.Clear();
+        Physics.Clear();
+        _pendingStart.Clear();
+        _updaters.Clear(); _lateUpdaters.Clear(); _fixedUpdaters.Clear();
+        _updatersDirty = _lateDirty = _fixedDirty = false;
+        Animation.Clear();
+        Audio.ClearSources();
+        Interface.Clear();
+    }
+
+    /// <summary>Clean shutdown: flushes the preference store and closes the log.</summary>
+    public void Dispose()
+    {
+        Prefs.Flush();
+        Log.Dispose();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+}
+
+/// <summary>How an engine is set up.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder for the preference store and the log file; none keeps everything in memory.</summary>
+    public string? DataFolder { get; set; }
+    public string? ResourceFolder { get; set; }
+    public int Seed { get; set; } = 1;
+    public bool EchoLogToConsole { get; set; }
+    public bool LogToFile { get; set; } = true;
+    public bool ContainExceptions { get; set; }
+}

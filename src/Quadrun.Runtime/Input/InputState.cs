@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Text;
+
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// Touches, keys and the screen size as the game reads them in a frame. Front ends (the desktop
+/// window, the headless host, tests) write raw pointer and key states between frames; at the start of
+/// each frame the engine turns them into touch phases and key edges. Touches that the interface took
+/// (a press on a control) are not in <see cref="Touches"/>: a click on a button is not a game touch.
+/// </summary>
+public sealed class InputState
+{
+    private struct Pointer
+    {
+        public int Id;
+        public Vector2 Position, LastReported;
+        public bool Known, EndReported, TakenByInterface;
+        public byte EndKind; // 0 held, 1 lifted, 2 cancelled
+    }
+
+    private readonly List<Pointer> _pointers = new();
+    private readonly List<Touch> _allTouches = new();
+    private readonly List<Touch> _gameTouches = new();
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _wasHeld = new bool[(int)Key.Count];
+    private readonly bool[] _pressedBetweenFrames = new bool[(int)Key.Count];
+    private readonly bool[] _releasedBetweenFrames = new bool[(int)Key.Count];
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly StringBuilder _typed = new(), _typedThisFrame = new();
+
+    public int ScreenWidth { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = 1080;
+
+    /// <summary>Game touches of this frame (those not taken by the interface).</summary>
+    public IReadOnlyList<Touch> Touches => _gameTouches;
+    public int TouchCount => _gameTouches.Count;
+    public Touch GetTouch(int index) => _gameTouches[index];
+
+    /// <summary>Every touch of this frame, including those the interface took.</summary>
+    public IReadOnlyList<Touch> AllTouches => _allTouches;
+
+    /// <summary>Text typed since the last frame (for focused input fields).</summary>
+    public string TypedText => _typedThisFrame.ToString();
+    internal StringBuilder TypedTextBuilder => _typedThisFrame;
+
+    public bool KeyDown(Key k) => _down[(int)k];
+    public bool KeyUp(Key k) => _up[(int)k];
+    public bool KeyHeld(Key k) => _held[(int)k] || _down[(int)k];
+
+    // ---- writing side (front ends, host) ----
+
+    /// <summary>Pointer <paramref name="id"/> is down at <paramref name="position"/> (pixels, bottom-left origin).</summary>
+    public void SetPointer(int id, Vector2 position)
+    {
+        int i = FindHeld(id);
+        if (i < 0) { _pointers.Add(new Pointer { Id = id, Position = position }); return; }
+        var p = _pointers[i];
+        p.Position = position;
+        _pointers[i] = p;
+    }
+
+    /// <summary>Pointer <paramref name="id"/> was lifted; the game sees it as ended.</summary>
+    public void LiftPointer(int id) => Mark(id, 1);
+
+    /// <summary>Pointer <paramref name="id"/> was taken away by the system; the game sees it as cancelled.</summary>
+    public void CancelPointer(int id) => Mark(id, 2);
+
+    public bool IsPointerDown(int id) => FindHeld(id) >= 0;
+
+    private void Mark(int id, byte kind)
+    {
+        int i = FindHeld(id);
+        if (i < 0) return;
+        var p = _pointers[i];
+        p.EndKind = kind;
+        _pointers[i] = p;
+    }
+
+    private int FindHeld(int id)
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].Id == id && _pointers[i].EndKind == 0) return i;
+        return -1;
+    }
+
+    public void SetKey(Key k, bool held)
+    {
+        if (held && !_held[(int)k]) _pressedBetweenFrames[(int)k] = true;
+        if (!held && _held[(int)k]) _releasedBetweenFrames[(int)k] = true;
+        _held[(int)k] = held;
+    }
+
+    /// <summary>A key pressed and released again between two frames (a tap).</summary>
+    public void TapKey(Key k) { SetKey(k, true); SetKey(k, false); }
+
+    public void TypeText(string text) => _typed.Append(text);
+
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].EndKind == 0) { var p = _pointers[i]; p.EndKind = 1; _pointers[i] = p; }
+        for (int k = 0; k < _held.Length; k++) SetKey((Key)k, false);
+    }
+
+    // ---- frame side (engine) ----
+
+    internal void BeginFrame()
+    {
+        _allTouches.Clear();
+        for (int i = _pointers.Count - 1; i >= 0; i--)
+            if (_pointers[i].EndReported) _pointers.RemoveAt(i);
+
+        for (int i = 0; i < _pointers.Count; i++)
+        {
+            var p = _pointers[i];
+            var t = new Touch { FingerId = p.Id, Position = p.Position };
+            if (!p.Known)
+            {
+                // A press that also ended before this frame shows its begin now and its end next frame.
+                t.Phase = TouchPhase.Began;
+                p.Known = true;
+            }
+            else if (p.EndKind != 0)
+            {
+                t.Phase = p.EndKind == 2 ? TouchPhase.Canceled : TouchPhase.Ended;
+                p.EndReported = true;
+            }
+            else t.Phase = p.Position != p.LastReported ? TouchPhase.Moved : TouchPhase.Stationary;
+            t.DeltaPosition = t.Phase == TouchPhase.Began ? Vector2.Zero : p.Position - p.LastReported;
+            p.LastReported = p.Position;
+            _pointers[i] = p;
+            _allTouches.Add(t);
+        }
+
+        for (int k = 0; k < _held.Length; k++)
+        {
+            _down[k] = _pressedBetweenFrames[k];
+            _up[k] = _releasedBetweenFrames[k];
+            _pressedBetweenFrames[k] = _releasedBetweenFrames[k] = false;
+            _wasHeld[k] = _held[k];
+        }
+        _typedThisFrame.Clear();
+        _typedThisFrame.Append(_typed);
+        _typed.Clear();
+        RebuildGameTouches();
+    }
+
+    /// <summary>The interface took this finger: until it lifts, it is not a game touch.</summary>
+    internal void TakeForInterface(int fingerId)
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].Id == fingerId) { var p = _pointers[i]; p.TakenByInterface = true; _pointers[i] = p; }
+        RebuildGameTouches();
+    }
+
+    internal bool IsTakenByInterface(int fingerId)
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].Id == fingerId && _pointers[i].TakenByInterface) return true;
+        return false;
+    }
+
+    private void RebuildGameTouches()
+    {
+        _gameTouches.Clear();
+        foreach (var t in _allTouches)
+            if (!IsTakenByInterface(t.FingerId)) _gameTouches.Add(t);
+    }
+}

@@ -1,0 +1,99 @@
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// A drawn interface element: colour, whether it catches pointers, and a fade multiplier that
+/// <see cref="CrossFadeAlpha"/> animates (in real or scaled time).
+/// </summary>
+public abstract class Graphic : Component
+{
+    private float _fadeFrom, _fadeTo, _fadeDuration, _fadeElapsed;
+    private bool _fadeUnscaled, _fading;
+
+    public Color Color = Color.White;
+    public bool RaycastTarget = true;
+
+    /// <summary>The fade multiplier applied on top of <see cref="Color"/>'s alpha.</summary>
+    public float FadeAlpha { get; private set; } = 1f;
+
+    /// <summary>Sets the fade multiplier at once (stops a running fade).</summary>
+    public void SetAlpha(float alpha)
+    {
+        _fading = false;
+        FadeAlpha = alpha;
+    }
+
+    /// <summary>Fades the multiplier to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        if (duration <= 0f) { SetAlpha(alpha); return; }
+        _fadeFrom = FadeAlpha;
+        _fadeTo = alpha;
+        _fadeDuration = duration;
+        _fadeElapsed = 0f;
+        _fadeUnscaled = ignoreTimeScale;
+        _fading = true;
+        (Owner?.Engine ?? Engine.Current)?.Animation.AddFade(this);
+    }
+
+    public bool IsFading => _fading;
+
+    internal bool AdvanceFade(float dt, float udt)
+    {
+        if (!_fading) return false;
+        _fadeElapsed += _fadeUnscaled ? udt : dt;
+        float t = MathUtil.Clamp01(_fadeElapsed / _fadeDuration);
+        FadeAlpha = _fadeFrom + (_fadeTo - _fadeFrom) * t;
+        if (t >= 1f) _fading = false;
+        return _fading;
+    }
+
+    /// <summary>Colour to draw with: own colour, fade and every enclosing group's alpha.</summary>
+    public Color EffectiveColor
+    {
+        get
+        {
+            float a = Color.A * FadeAlpha;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                var g = t.Owner.GetComponent<CanvasGroup>();
+                if (g is not null && g.Enabled) a *= g.Alpha;
+            }
+            return Color.WithAlpha(a);
+        }
+    }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label. With <see cref="RichText"/>, the tags &lt;b&gt; and &lt;size=N&gt; are honoured.</summary>
+public sealed class Label : Graphic
+{
+    public string Text = "";
+    public int FontSize = 48;
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public bool Bold;
+    public bool RichText = true;
+    public bool Wrap = true;
+    public float LineSpacing = 1f;
+
+    public Label() => RaycastTarget = false;
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>An image: a sprite tinted by the colour, optionally filled only in part.</summary>
+public sealed class UiImage : Graphic
+{
+    public Sprite? Sprite;
+    public ImageType Type = ImageType.Simple;
+    public FillMethod FillMethod = FillMethod.Horizontal;
+
+    /// <summary>0 fills from the left/bottom/top (radial), 1 from the right/top.</summary>
+    public int FillOrigin;
+
+    private float _fill = 1f;
+    public float FillAmount { get => _fill; set => _fill = MathUtil.Clamp01(value); }
+
+    public bool PreserveAspect;
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+
+namespace Quadrun.Runtime;
+
+/// <summary>One element in drawing order, with its rectangle in pixels.</summary>
+public struct UiDrawItem
+{
+    public Graphic? Graphic;
+    public UiRect Rect;
+    public Rect ScreenRect;
+    public Canvas Canvas;
+    public float Scale;
+}
+
+/// <summary>
+/// Lays out every canvas for the screen size and turns pointers into control presses, drags and
+/// clicks. The draw list it builds is what a front end draws, back to front. Layout and hit-testing
+/// live here, so headless runs press the same controls a player clicks.
+/// </summary>
+public sealed class InterfaceSystem
+{
+    private readonly Engine _engine;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiDrawItem> _draw = new();
+    private readonly Dictionary<int, Selectable> _captured = new();
+    private UiDropdown? _expanded;
+    private UiInputField? _focused;
+    private long _layoutFrame = -1;
+    private int _layoutW, _layoutH;
+
+    internal InterfaceSystem(Engine engine) => _engine = engine;
+
+    /// <summary>Where the mouse hovers (pixels, bottom-left origin), or null with no mouse.</summary>
+    public Vector2? HoverPosition { get; set; }
+
+    public IReadOnlyList<UiDrawItem> DrawList { get { EnsureLayout(); return _draw; } }
+
+    /// <summary>The open drop-down, drawn by the front end above everything.</summary>
+    public UiDropdown? ExpandedDropdown => _expanded;
+
+    public UiInputField? FocusedField => _focused;
+
+    /// <summary>Clicks delivered since start-up (for reports).</summary>
+    public int ClickCount { get; private set; }
+
+    internal void Clear()
+    {
+        _canvases.Clear();
+        _draw.Clear();
+        _captured.Clear();
+        _expanded = null;
+        _focused = null;
+        _layoutFrame = -1;
+    }
+
+    /// <summary>Lays out now for the current screen size (again, even if done this frame).</summary>
+    public void Layout()
+    {
+        _draw.Clear();
+        RefreshCanvases();
+        float w = _engine.Input.ScreenWidth, h = _engine.Input.ScreenHeight;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            float scale = canvas.ScaleFor(w, h);
+            var root = new Rect(0, 0, w / scale, h / scale);
+            var rt = canvas.GetComponent<UiRect>();
+            if (rt is not null) { rt.LocalRect = root; rt.ScreenRect = new Rect(0, 0, w, h); }
+            LayoutChildren(canvas.Owner, root, Vector2.Zero, Vector2.One, canvas, scale);
+        }
+        _layoutFrame = _engine.Clock.FrameCount;
+        _layoutW = (int)w; _layoutH = (int)h;
+    }
+
+    private void EnsureLayout()
+    {
+        if (_layoutFrame != _engine.Clock.FrameCount || _layoutW != _engine.Input.ScreenWidth || _layoutH != _engine.Input.ScreenHeight) Layout();
+    }
+
+    private void RefreshCanvases()
+    {
+        _canvases.Clear();
+        var scene = _engine.Scenes.Active;
+        if (scene is null) return;
+        foreach (var root in scene.Roots) CollectCanvases(root);
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+    }
+
+    private void CollectCanvases(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        var c = o.GetComponent<Canvas>();
+        if (c is not null) { _canvases.Add(c); return; }
+        foreach (var child in o.Transform.Children) CollectCanvases(child.Owner);
+    }
+
+    // Rectangles are computed in the canvas's layout units, then scaled to pixels. offset/scale carry
+    // the local scale of ancestors (scaling about each ancestor's pivot).
+    private void LayoutChildren(SceneObject parent, Rect parentRect, Vector2 offset, Vector2 accScale, Canvas canvas, float scale)
+    {
+        foreach (var childT in parent.Transform.Children)
+        {
+            var o = childT.Owner;
+            if (!o.ActiveSelf) continue;
+            var rt = o.GetComponent<UiRect>();
+            Rect local = parentRect;
+            if (rt is not null)
+            {
+                var aMin = new Vector2(parentRect.X + parentRect.Width * rt.AnchorMin.X, parentRect.Y + parentRect.Height * rt.AnchorMin.Y);
+                var aMax = new Vector2(parentRect.X + parentRect.Width * rt.AnchorMax.X, parentRect.Y + parentRect.Height * rt.AnchorMax.Y);
+                var size = aMax - aMin + rt.SizeDelta;
+                var pivotPos = Vector2.Lerp(aMin, aMax, rt.Pivot) + rt.AnchoredPosition;
+                var min = pivotPos - size * rt.Pivot;
+                local = new Rect(min.X, min.Y, size.X, size.Y);
+            }
+            // Apply this element's own scale about its pivot, then the ancestors' accumulated scale.
+            var ls = new Vector2(o.Transform.LocalScale.X, o.Transform.LocalScale.Y);
+            var pivot = rt is null ? local.Center : new Vector2(local.X + local.Width * rt.Pivot.X, local.Y + local.Height * rt.Pivot.Y);
+            var sMin = pivot + (local.Min - pivot) * ls;
+            var scaledLocal = new Rect(sMin.X, sMin.Y, local.Width * ls.X, local.Height * ls.Y);
+            var screenMin = (offset + scaledLocal.Min * accScale) * scale;
+            var screen = new Rect(screenMin.X, screenMin.Y, scaledLocal.Width * accScale.X * scale, scaledLocal.Height * accScale.Y * scale);
+            if (rt is not null) { rt.LocalRect = local; rt.ScreenRect = screen; }
+
+            var g = o.GetComponent<Graphic>();
+            if (rt is not null || g is not null)
+                _draw.Add(new UiDrawItem { Graphic = g is { Enabled: true } ? g : null, Rect = rt!, ScreenRect = screen, Canvas = canvas, Scale = scale * accScale.Y * ls.Y });
+
+            // Children lay out inside the unscaled local rect; the scale is carried as a transform.
+            var childOffset = offset + (pivot - pivot * ls) * accScale;
+            LayoutChildren(o, local, childOffset, accScale * ls, canvas, scale);
+        }
+    }
+
+    /// <summary>Pixel rectangle of an element after this frame's layout.</summary>
+    public Rect ScreenRectOf(Component element)
+    {
+        EnsureLayout();
+        return element.GetComponent<UiRect>()?.ScreenRect ?? default;
+    }
+
+    /// <summary>The topmost element that catches pointers at a point, or null.</summary>
+    public Graphic? RaycastAt(Vector2 p)
+    {
+        EnsureLayout();
+        for (int i = _draw.Count - 1; i >= 0; i--)
+        {
+            var item = _draw[i];
+            var g = item.Graphic;
+            if (g is null || !g.RaycastTarget || !g.Owner.ActiveInHierarchy) continue;
+            if (!item.ScreenRect.Contains(p)) continue;
+            if (!BlocksRaycasts(g)) continue;
+            return g;
+        }
+        return null;
+    }
+
+    /// <summary>The control a press at <paramref name="p"/> would reach, or null.</summary>
+    public Selectable? ControlAt(Vector2 p)
+    {
+        var g = RaycastAt(p);
+        if (g is null) return null;
+        for (var t = g.Transform; t is not null; t = t.Parent)
+        {
+            var s = t.Owner.GetComponent<Selectable>();
+            if (s is not null && s.Enabled) return s;
+            if (t.Owner.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    private static bool BlocksRaycasts(Graphic g)
+    {
+        for (var t = g.Transform; t is not null; t = t.Parent)
+        {
+            var cg = t.Owner.GetComponent<CanvasGroup>();
+            if (cg is not null && cg.Enabled && !cg.BlocksRaycasts) return false;
+        }
+        return true;
+    }
+
+    internal void ProcessInput()
+    {
+        Layout();
+        var input = _engine.Input;
+        UpdateHover();
+        var touches = input.AllTouches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: Begin(t); break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_captured.TryGetValue(t.FingerId, out var s) && s.IsActiveAndEnabled && s.IsInteractable())
+                        s.PointerDrag(t.Position, s.GetComponent<UiRect>()?.ScreenRect ?? default);
+                    break;
+                case TouchPhase.Ended: End(t, click: true); break;
+                case TouchPhase.Canceled: End(t, click: false); break;
+            }
+        }
+        if (_focused is not null)
+        {
+            if (!_focused.IsActiveAndEnabled) { _focused.EndEdit(); _focused = null; }
+            else
+            {
+                _focused.Type(input.TypedText, input.KeyDown(Key.Backspace), input.KeyDown(Key.Enter));
+                if (!_focused.IsFocused) _focused = null;
+            }
+        }
+        if (_expanded is not null && (!_expanded.IsActiveAndEnabled || !_expanded.IsExpanded)) { if (_expanded.IsExpanded) _expanded.IsExpanded = false; _expanded = null; }
+    }
+
+    private void UpdateHover()
+    {
+        Selectable? over = HoverPosition is { } hp ? ControlAt(hp) : null;
+        for (int i = 0; i < _draw.Count; i++)
+        {
+            var s = _draw[i].Rect?.GetComponent<Selectable>();
+            if (s is not null) s.Hovered = ReferenceEquals(s, over);
+        }
+    }
+
+    private void Begin(Touch t)
+    {
+        var input = _engine.Input;
+        if (_expanded is not null && _expanded.IsActiveAndEnabled)
+        {
+            var r = _expanded.GetComponent<UiRect>()?.ScreenRect ?? default;
+            for (int i = 0; i < _expanded.Options.Count; i++)
+            {
+                if (!_expanded.OptionRect(r, i).Contains(t.Position)) continue;
+                input.TakeForInterface(t.FingerId);
+                var dd = _expanded;
+                dd.IsExpanded = false;
+                _expanded = null;
+                dd.Value = i;
+                ClickCount++;
+                return;
+            }
+        }
+        var s = ControlAt(t.Position);
+        if (_expanded is not null && !ReferenceEquals(s, _expanded)) { _expanded.IsExpanded = false; _expanded = null; }
+        if (_focused is not null && !ReferenceEquals(s, _focused)) { _focused.EndEdit(); _focused = null; }
+        if (s is null) return;
+        input.TakeForInterface(t.FingerId);
+        if (!s.IsInteractable()) return;
+        s.Pressed = true;
+        _captured[t.FingerId] = s;
+        s.PointerDown(t.Position, s.GetComponent<UiRect>()?.ScreenRect ?? default);
+    }
+
+    private void End(Touch t, bool click)
+    {
+        if (!_captured.Remove(t.FingerId, out var s)) return;
+        s.Pressed = false;
+        if (!click || !s.IsActiveAndEnabled || !s.IsInteractable()) return;
+        var rect = s.GetComponent<UiRect>()?.ScreenRect ?? default;
+        if (!rect.Contains(t.Position) && s is not UiSlider) return;
+        ClickCount++;
+        s.PointerClick(t.Position, rect);
+        if (s is UiDropdown dd) _expanded = dd.IsExpanded ? dd : null;
+        if (s is UiInputField f && f.IsFocused) _focused = f;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// Base of everything that lives in a scene. A destroyed object compares equal to null, so game code
+/// can keep writing <c>if (thing == null)</c> for "missing or destroyed". Note that <c>is null</c>,
+/// <c>?.</c> and <c>??</c> bypass this and only see real nulls.
+/// </summary>
+public abstract class EngineObject
+{
+    private string _name = "";
+
+    /// <summary>Display name; scene lookups and contact tests read it.</summary>
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>True once <see cref="SceneObject.Destroy(EngineObject)"/> has run for this object.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True when the object exists and has not been destroyed.</summary>
+    public static bool Alive(EngineObject? o) => o is not null && !o.IsDestroyed;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aMissing = a is null || a.IsDestroyed;
+        bool bMissing = b is null || b.IsDestroyed;
+        if (aMissing || bMissing) return aMissing && bMissing;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && IsDestroyed;
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// A node of a scene: name, tag, active flag, a transform and components. Objects made while a scene
+/// is being built get their life calls when the scene goes live; objects made in a live scene get
+/// them at once. An object made with <see cref="CreateTemplate"/> belongs to no scene and never runs:
+/// it is a template to copy with <see cref="Instantiate(SceneObject, Transform?, bool)"/>.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    internal readonly List<Component> ComponentList = new();
+
+    /// <summary>Creates an object at the root of the engine's current scene.</summary>
+    public SceneObject(string name = "Object") : this(name, Engine.Current?.Scenes.SceneForNewObjects) { }
+
+    /// <summary>Creates an object as a child of <paramref name="parent"/>, at its local origin.</summary>
+    public SceneObject(string name, Transform parent) : this(name, parent.Owner.Scene)
+    {
+        Transform.SetParent(parent, keepWorld: false);
+    }
+
+    private SceneObject(string name, Scene? scene)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
+
+    /// <summary>An object outside every scene: never updated, only copied.</summary>
+    public static SceneObject CreateTemplate(string name) => new(name, (Scene?)null);
+
+    public Transform Transform { get; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Scene? Scene { get; private set; }
+    public Engine? Engine => Scene?.Engine;
+    public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>Own flag and every ancestor's flag.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.Owner.ActiveSelf) return false;
+            return true;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    internal bool IsLive => Scene is { IsLive: true } && !IsDestroyed;
+
+    public void SetActive(bool value)
+    {
+        if (ActiveSelf == value || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        ActiveSelf = value;
+        OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        bool now = ActiveInHierarchy;
+        if (now == wasActive || !IsLive) return;
+        if (now) Activate(); else Deactivate();
+    }
+
+    /// <summary>Runs create and enable calls for this subtree (scene going live or object activated).</summary>
+    internal void Activate()
+    {
+        if (!ActiveSelf || IsDestroyed) return;
+        for (int i = 0; i < ComponentList.Count; i++)
+        {
+            var c = ComponentList[i];
+            if (!ReferenceEquals(c.Owner, this) || !ActiveInHierarchy) continue;
+            c.RunCreateAndEnable();
+        }
+        if (!ActiveInHierarchy) return;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].Owner.Activate();
+            if (!ActiveInHierarchy) return;
+        }
+    }
+
+    /// <summary>Runs disable calls and ends routines for this subtree.</summary>
+    internal void Deactivate()
+    {
+        for (int i = 0; i < ComponentList.Count; i++)
+        {
+            var c = ComponentList[i];
+            c.RunDisable();
+            c.StopAllRoutines();
+        }
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Owner.ActiveSelf) children[i].Owner.Deactivate();
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in Transform.Children) c.Owner.MoveToScene(scene);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component instance built by the caller (configure it before or after).</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.Owner is not null) throw new InvalidOperationException("Component already attached.");
+        component.Attach(this);
+        ComponentList.Add(component);
+        if (IsLive && ActiveInHierarchy) component.RunCreateAndEnable();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < ComponentList.Count; i++)
+            if (ComponentList[i] is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < ComponentList.Count; i++)
+            if (type.IsInstanceOfType(ComponentList[i])) return ComponentList[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in ComponentList) if (c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First component of type T on this object or a descendant (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            if (!includeInactive && !child.Owner.ActiveSelf) continue;
+            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveSelf) return;
+        foreach (var c in ComponentList) if (c is T t) into.Add(t);
+        foreach (var child in Transform.Children) child.Owner.CollectInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.Owner.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    // ---- destruction ----
+
+    /// <summary>
+    /// Destroys a scene object (with its children and components) or a single component, at once:
+    /// disable and destroy calls run, and from then on it compares equal to null.
+    /// </summary>
+    public static void Destroy(EngineObject? target)
+    {
+        if (target is null || target.IsDestroyed) return;
+        switch (target)
+        {
+            case SceneObject o: o.DestroyObject(); break;
+            case Component c: c.DestroyComponent(); break;
+        }
+    }
+
+    internal void DestroyObject()
+    {
+        if (IsDestroyed) return;
+        bool live = IsLive;
+        // Children first, so that parents still exist while children clean up.
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+            Transform.GetChild(i).Owner.DestroyObject();
+        for (int i = ComponentList.Count - 1; i >= 0; i--)
+            ComponentList[i].DestroyComponent(live, detach: false);
+        ComponentList.Clear();
+        IsDestroyed = true;
+        if (Transform.Parent is not null) Transform.Parent.DetachChildForDestroy(Transform);
+        else Scene?.RemoveRoot(this);
+    }
+
+    // ---- copies ----
+
+    /// <summary>
+    /// Copies <paramref name="original"/> with its children and components. References inside the copied
+    /// hierarchy point to the copies; lists and arrays are copied; everything else is shared.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+        => ObjectCloner.Clone(original, parent, worldPositionStays, null, null);
+
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => ObjectCloner.Clone(original, parent, false, position, rotation);
+
+    /// <summary>Copies the component's object and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var copy = ObjectCloner.Clone(original.Owner, parent, false, null, null, out var map);
+        return (T)map[original];
+    }
+
+    internal static SceneObject NewForClone(string name, Scene? scene) => new(name, scene);
+
+    internal void SetActiveSilently(bool active) => ActiveSelf = active;
+}

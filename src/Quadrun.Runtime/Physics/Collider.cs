@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// A box volume on a scene object. Contacts are reported only for trigger boxes, and only for pairs in
+/// which one side belongs to a <see cref="PhysicsBody"/> (on the same object or an ancestor).
+/// </summary>
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Centre in the object's local space.</summary>
+    public Vector3 Center = Vector3.Zero;
+
+    /// <summary>Full size in the object's local space (scaled by the object's scale).</summary>
+    public Vector3 Size = Vector3.One;
+
+    internal override void ComputeWorldBox(out OrientedBox box)
+    {
+        var t = Transform;
+        var rot = t.Rotation;
+        var scale = t.LossyScale;
+        box.Center = t.TransformPoint(Center);
+        box.AxisX = Vector3.Transform(Vector3.UnitX, rot);
+        box.AxisY = Vector3.Transform(Vector3.UnitY, rot);
+        box.AxisZ = Vector3.Transform(Vector3.UnitZ, rot);
+        box.Half = Vector3.Abs(Size * scale) * 0.5f;
+    }
+}
+
+/// <summary>Base of volumes that take part in contact tests.</summary>
+public abstract class Collider : Component
+{
+    /// <summary>Contacts of a trigger are reported, never resolved.</summary>
+    public bool IsTrigger = true;
+
+    internal int Id = -1;
+
+    /// <summary>The body this volume moves with, if any (own object or nearest ancestor).</summary>
+    public PhysicsBody? AttachedBody => GetComponentInParent<PhysicsBody>();
+
+    internal abstract void ComputeWorldBox(out OrientedBox box);
+
+    protected internal override void OnEnable() => Engine.Physics.Add(this);
+    protected internal override void OnDisable() => Engine.Physics.Remove(this);
+
+    /// <summary>World-space bounds of this volume as an oriented box.</summary>
+    public OrientedBox WorldBox { get { ComputeWorldBox(out var b); return b; } }
+}
+
+/// <summary>Marks an object (and its child volumes) as moving, so that its contacts are tested.</summary>
+public sealed class PhysicsBody : Component
+{
+    public bool IsKinematic = true;
+}
+
+/// <summary>A box with centre, orthonormal axes and half sizes along them.</summary>
+public struct OrientedBox
+{
+    public Vector3 Center;
+    public Vector3 AxisX, AxisY, AxisZ;
+    public Vector3 Half;
+
+    public readonly Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
+    public readonly float HalfOf(int i) => i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
+
+    /// <summary>Radius of the box's projection on a unit axis.</summary>
+    public readonly float Project(Vector3 axis) =>
+        Half.X * MathF.Abs(Vector3.Dot(AxisX, axis)) + Half.Y * MathF.Abs(Vector3.Dot(AxisY, axis)) + Half.Z * MathF.Abs(Vector3.Dot(AxisZ, axis));
+
+    /// <summary>Half extents of the axis-aligned box around this box.</summary>
+    public readonly Vector3 AabbHalf => new(Project(Vector3.UnitX), Project(Vector3.UnitY), Project(Vector3.UnitZ));
+
+    /// <summary>Separating-axis test of two oriented boxes.</summary>
+    public static bool Overlap(in OrientedBox a, in OrientedBox b)
+    {
+        var d = b.Center - a.Center;
+        var ah = a.AabbHalf; var bh = b.AabbHalf;
+        if (MathF.Abs(d.X) > ah.X + bh.X || MathF.Abs(d.Y) > ah.Y + bh.Y || MathF.Abs(d.Z) > ah.Z + bh.Z) return false;
+        for (int i = 0; i < 3; i++)
+        {
+            if (!OverlapOn(a.Axis(i), a, b, d)) return false;
+            if (!OverlapOn(b.Axis(i), a, b, d)) return false;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
+                float len = axis.LengthSquared();
+                if (len < 1e-8f) continue;
+                if (!OverlapOn(axis / MathF.Sqrt(len), a, b, d)) return false;
+            }
+        return true;
+    }
+
+    private static bool OverlapOn(Vector3 axis, in OrientedBox a, in OrientedBox b, Vector3 d) =>
+        MathF.Abs(Vector3.Dot(d, axis)) <= a.Project(axis) + b.Project(axis);
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// Contact tests at fixed steps. Each step compares this step's overlapping trigger pairs with the
+/// last step's: new pairs get an enter call, every overlapping pair a stay call, lost pairs an exit call.
+/// Calls go to the components of both volumes' objects (and of the body's object when it differs).
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly List<Collider?> _colliders = new();
+    private OrientedBox[] _boxes = new OrientedBox[64];
+    private bool[] _moving = new bool[64];
+    private HashSet<long> _current = new(), _previous = new();
+    private readonly List<long> _pairOrder = new(), _prevOrder = new();
+    private readonly List<Component> _callTargets = new();
+    private int _nextId;
+
+    public int ColliderCount => _colliders.Count;
+
+    internal void Add(Collider c)
+    {
+        if (c.Id >= 0) return;
+        c.Id = _nextId++;
+        _colliders.Add(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        int i = _colliders.IndexOf(c);
+        if (i >= 0) _colliders[i] = null;
+        c.Id = -1;
+    }
+
+    internal void Clear()
+    {
+        foreach (var c in _colliders) if (c is not null) c.Id = -1;
+        _colliders.Clear();
+        _current.Clear(); _previous.Clear(); _pairOrder.Clear(); _prevOrder.Clear();
+    }
+
+    /// <summary>Volumes (triggers included) that overlap the given box; returns how many were added.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results)
+    {
+        var q = new OrientedBox
+        {
+            Center = center,
+            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
+            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
+            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+            Half = Vector3.Abs(halfExtents),
+        };
+        int n = 0;
+        foreach (var c in _colliders)
+        {
+            if (c is null || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            c.ComputeWorldBox(out var b);
+            if (OrientedBox.Overlap(q, b)) { results.Add(c); n++; }
+        }
+        return n;
+    }
+
+    internal void Step()
+    {
+        Compact();
+        int n = _colliders.Count;
+        if (_boxes.Length < n) { _boxes = new OrientedBox[n * 2]; _moving = new bool[n * 2]; }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i]!;
+            c.ComputeWorldBox(out _boxes[i]);
+            _moving[i] = c.AttachedBody is not null;
+        }
+
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        _prevOrder.Clear();
+        _prevOrder.AddRange(_pairOrder);
+        _pairOrder.Clear();
+
+        for (int i = 0; i < n; i++)
+        {
+            if (!_moving[i]) continue;
+            var a = _colliders[i]!;
+            for (int j = 0; j < n; j++)
+            {
+                if (i == j) continue;
+                var b = _colliders[j]!;
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (_moving[j] && j < i) continue; // a moving pair is visited once
+                if (ReferenceEquals(a.AttachedBody, b.AttachedBody)) continue;
+                if (!OrientedBox.Overlap(_boxes[i], _boxes[j])) continue;
+                long key = PairKey(a.Id, b.Id);
+                if (_current.Add(key)) _pairOrder.Add(key);
+            }
+        }
+
+        // Dispatch after the scan, so callbacks that move or destroy things don't disturb it.
+        foreach (var key in _pairOrder)
+        {
+            var (a, b) = Resolve(key);
+            if (a is null || b is null) continue;
+            bool entered = !_previous.Contains(key);
+            Deliver(a, b, entered ? 0 : 1);
+            if (a.IsDestroyed || b.IsDestroyed || !a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
+            Deliver(b, a, entered ? 0 : 1);
+        }
+        foreach (var key in _prevOrder)
+        {
+            if (_current.Contains(key)) continue;
+            var (a, b) = Resolve(key);
+            if (a is null || b is null) continue;
+            Deliver(a, b, 2);
+            Deliver(b, a, 2);
+        }
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private (Collider?, Collider?) Resolve(long key)
+    {
+        int a = (int)(key >> 32), b = (int)(key & 0xffffffff);
+        Collider? ca = null, cb = null;
+        foreach (var c in _colliders)
+        {
+            if (c is null) continue;
+            if (c.Id == a) ca = c; else if (c.Id == b) cb = c;
+        }
+        return (ca, cb);
+    }
+
+    private void Deliver(Collider self, Collider other, int kind)
+    {
+        _callTargets.Clear();
+        foreach (var comp in self.Owner.ComponentList) if ((comp.Hooks & LifeHooks.Triggers) != 0) _callTargets.Add(comp);
+        var body = self.AttachedBody;
+        if (body is not null && !ReferenceEquals(body.Owner, self.Owner))
+            foreach (var comp in body.Owner.ComponentList) if ((comp.Hooks & LifeHooks.Triggers) != 0) _callTargets.Add(comp);
+        for (int i = 0; i < _callTargets.Count; i++)
+        {
+            var comp = _callTargets[i];
+            if (comp.IsDestroyed || !comp.IsActiveAndEnabled) continue;
+            if (kind == 0) comp.OnTriggerEnter(other);
+            else if (kind == 1) comp.OnTriggerStay(other);
+            else comp.OnTriggerExit(other);
+        }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null || c.IsDestroyed) continue;
+            _colliders[w++] = c;
+        }
+        if (w < _colliders.Count) _colliders.RemoveRange(w, _colliders.Count - w);
+    }
+}

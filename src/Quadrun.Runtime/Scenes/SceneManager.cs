@@ -1,0 +1,109 @@
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// Scene builders registered by name, and the loaded scene. <see cref="Load"/> takes effect at the end
+/// of the frame: the old scene is destroyed, the store flushed, the new one built and brought to life.
+/// An unknown name writes an error line and the current scene stays.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<string> _order = new();
+    private Scene? _building;
+    private string? _pending;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public Scene? Active { get; private set; }
+    public string ActiveName => Active?.Name ?? "";
+    public IReadOnlyList<string> RegisteredNames => _order;
+    public string? PendingLoad => _pending;
+
+    /// <summary>Fires after a scene went live.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    internal Scene? SceneForNewObjects => _building ?? Active;
+
+    public void Register(string name, Action<Scene> builder)
+    {
+        if (!_builders.ContainsKey(name)) _order.Add(name);
+        _builders[name] = builder;
+    }
+
+    public bool Exists(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Asks for <paramref name="name"/> to replace the current scene at the end of this frame.</summary>
+    public void Load(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            _engine.Log.Error($"Scene '{name}' couldn't be loaded because it is not a registered scene.");
+            return;
+        }
+        _pending = name;
+    }
+
+    /// <summary>Replaces the current scene now (used between frames by hosts).</summary>
+    public bool LoadNow(string name)
+    {
+        if (!_builders.TryGetValue(name, out var build))
+        {
+            _engine.Log.Error($"Scene '{name}' couldn't be loaded because it is not a registered scene.");
+            return false;
+        }
+        _pending = null;
+        var previous = Engine.Current;
+        Engine.Current = _engine;
+        try
+        {
+            if (Active is not null)
+            {
+                Active.DestroyAll();
+                _engine.ResetFrameSystems();
+                _engine.Prefs.Flush();
+            }
+            var scene = new Scene(name, _engine);
+            _building = scene;
+            try { build(scene); }
+            finally { _building = null; }
+            Active = scene;
+            scene.IsLive = true;
+            for (int i = 0; i < scene.Roots.Count; i++) scene.Roots[i].Activate();
+            _engine.Log.Info($"Scene '{name}' loaded.");
+            SceneLoaded?.Invoke(scene);
+            return true;
+        }
+        finally { Engine.Current = previous ?? _engine; }
+    }
+
+    internal void ApplyPending()
+    {
+        if (_pending is null) return;
+        var name = _pending;
+        _pending = null;
+        LoadNow(name);
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        var list = FindComponents<T>(includeInactive);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Active?.FindComponents(list, includeInactive);
+        return list;
+    }
+
+    public SceneObject? Find(string name, bool includeInactive = false) => Active?.Find(name, includeInactive);
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (Active is null) return null;
+        foreach (var o in Active.AllObjects(activeOnly: true)) if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+}

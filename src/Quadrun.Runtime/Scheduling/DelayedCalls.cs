@@ -1,0 +1,78 @@
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// Named calls of a component run after a delay in scaled time, once or repeating. Frozen while the
+/// time scale is 0. Repeating calls stay on their nominal grid (no drift) and run at most once a frame.
+/// </summary>
+public sealed class DelayedCalls
+{
+    private struct Entry
+    {
+        public Component Owner;
+        public string Name;
+        public Action Action;
+        public double Due;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    private readonly Engine _engine;
+    private Entry[] _entries = new Entry[16];
+    private int _count;
+
+    internal DelayedCalls(Engine engine) => _engine = engine;
+
+    public int Count => _count;
+
+    public void Schedule(Component owner, string name, Action action, float delay, float rate)
+    {
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        if (rate >= 0f && rate < 1e-4f) rate = 1e-4f;
+        _entries[_count++] = new Entry
+        {
+            Owner = owner, Name = name, Action = action,
+            Due = _engine.Clock.TimeD + Math.Max(0f, delay), Rate = rate,
+        };
+    }
+
+    public void Cancel(Component owner, string? name)
+    {
+        for (int i = 0; i < _count; i++)
+            if (ReferenceEquals(_entries[i].Owner, owner) && (name is null || _entries[i].Name == name))
+                _entries[i].Cancelled = true;
+    }
+
+    public bool IsPending(Component owner, string? name)
+    {
+        for (int i = 0; i < _count; i++)
+            if (!_entries[i].Cancelled && ReferenceEquals(_entries[i].Owner, owner) && (name is null || _entries[i].Name == name))
+                return true;
+        return false;
+    }
+
+    internal void Clear() => _count = 0;
+
+    internal void RunDue()
+    {
+        double now = _engine.Clock.TimeD + 1e-6;
+        int count = _count;
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref _entries[i];
+            if (e.Cancelled || e.Due > now) continue;
+            if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
+            if (e.Rate < 0f) e.Cancelled = true; else e.Due += e.Rate;
+            var action = e.Action;
+            action();
+        }
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            if (_entries[i].Cancelled) continue;
+            if (w != i) _entries[w] = _entries[i];
+            w++;
+        }
+        for (int i = w; i < _count; i++) _entries[i] = default;
+        _count = w;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Collections;
+
+namespace Quadrun.Runtime;
+
+/// <summary>A running timed routine of a component. Yield <c>null</c> to wait a frame.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal WaitKind Kind;
+    internal double Until;
+    internal object? WaitObject;
+    internal bool ResumedFromScaledWait, ResumedFromRealWait;
+    internal double NominalScaledEnd, NominalRealEnd;
+
+    internal Routine(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        Stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public string? Name { get; }
+    public bool IsDone { get; internal set; }
+}
+
+internal enum WaitKind { None, Frame, Scaled, Real, EndOfFrame, Condition, Routine }
