@@ -159,10 +159,10 @@ public sealed class Engine : IDisposable
                 c.Started = true;
                 if (ContainExceptions)
                 {
-                    try { c.OnStart(); }
+                    try { c.CallStart(); }
                     catch (Exception e) { Report(c, e); }
                 }
-                else c.OnStart();
+                else c.CallStart();
             }
         }
     }
@@ -186,9 +186,9 @@ public sealed class Engine : IDisposable
 
     private static void Call(Component c, int hook)
     {
-        if (hook == 0) c.OnUpdate();
-        else if (hook == 1) c.OnLateUpdate();
-        else c.OnFixedUpdate();
+        if (hook == 0) c.CallUpdate();
+        else if (hook == 1) c.CallLateUpdate();
+        else c.CallFixedUpdate();
     }
 
     private void Guard(Action a)

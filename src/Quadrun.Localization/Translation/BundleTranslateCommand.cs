@@ -108,6 +108,12 @@ public static class BundleTranslateCommand
             reason = $"the translation service has no code for {language}";
             return false;
         }
+        folder ??= Path.Combine(AppContext.BaseDirectory, "Resources", BundleUtils.BUNDLE_RESOURCE_URI);
+        if (!Directory.Exists(folder))
+        {
+            reason = $"the bundle folder '{folder}' does not exist";
+            return false;
+        }
         try
         {
             options.BaseAddress();
@@ -115,12 +121,6 @@ public static class BundleTranslateCommand
         catch (InvalidOperationException e)
         {
             reason = e.Message;
-            return false;
-        }
-        folder ??= Path.Combine(AppContext.BaseDirectory, "Resources", BundleUtils.BUNDLE_RESOURCE_URI);
-        if (!Directory.Exists(folder))
-        {
-            reason = $"the bundle folder '{folder}' does not exist";
             return false;
         }
         request = new Request(language, Path.GetFullPath(folder), options, all);

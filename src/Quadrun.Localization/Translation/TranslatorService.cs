@@ -134,10 +134,7 @@ public sealed class TranslatorService
         int at = body.IndexOf(marker, StringComparison.Ordinal);
         if (at >= 0)
         {
-            string head = body.Substring(0, at)
-                .Replace("],[", ",", StringComparison.Ordinal)
-                .Replace("]", "", StringComparison.Ordinal)
-                .Replace("[", "", StringComparison.Ordinal)
+            string head = FlattenLists(body.Substring(0, at))
                 .Replace("\",\"", "\"", StringComparison.Ordinal);
             var pieces = head.Split('"', StringSplitOptions.RemoveEmptyEntries);
             var result = new StringBuilder();
@@ -159,6 +156,44 @@ public sealed class TranslatorService
             if (second >= 0) return body.Substring(first + 1, second - first - 1);
         }
         return "";
+    }
+
+    /// <summary>
+    /// Turns the answer's nested lists into one: "],[" becomes "," and every other bracket goes. Only
+    /// brackets between the quoted texts count, so "[br]", "[tab]" and markers inside a translation survive.
+    /// </summary>
+    private static string FlattenLists(string text)
+    {
+        var result = new StringBuilder(text.Length);
+        bool quoted = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (quoted)
+            {
+                result.Append(c);
+                if (c == '\\' && i + 1 < text.Length) result.Append(text[++i]);
+                else if (c == '"') quoted = false;
+                continue;
+            }
+            switch (c)
+            {
+                case '"':
+                    quoted = true;
+                    result.Append(c);
+                    break;
+                case ']' when i + 2 < text.Length && text[i + 1] == ',' && text[i + 2] == '[':
+                    result.Append(',');
+                    i += 2;
+                    break;
+                case '[' or ']':
+                    break;
+                default:
+                    result.Append(c);
+                    break;
+            }
+        }
+        return result.ToString();
     }
 
     /// <summary>Trims the result and closes the gap the service leaves before punctuation.</summary>

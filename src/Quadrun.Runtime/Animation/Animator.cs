@@ -42,8 +42,8 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnEnable() => Engine.Animation.Add(this);
-    protected internal override void OnDisable() => Engine.Animation.Remove(this);
+    protected override void OnEnable() => Engine.Animation.Add(this);
+    protected override void OnDisable() => Engine.Animation.Remove(this);
 
     private void EnsureInitialised()
     {

@@ -11,13 +11,13 @@ public sealed class LegacyAnimation : Component
 
     public bool IsPlaying => _playing is not null;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Engine.Animation.Add(this);
         if (PlayAutomatically && Clips.Count > 0 && _playing is null) Play(Clips[0].Name);
     }
 
-    protected internal override void OnDisable() => Engine.Animation.Remove(this);
+    protected override void OnDisable() => Engine.Animation.Remove(this);
 
     public bool Play(string clipName)
     {

@@ -31,13 +31,13 @@ public sealed class AudioSource : Component
     /// <summary>Counts play starts; front ends restart their voice when it changes.</summary>
     public int PlayVersion { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (PlayOnAwake && Clip is not null) Play();
     }
 
-    protected internal override void OnEnable() => Engine.Audio.AddSource(this);
-    protected internal override void OnDisable() => Engine.Audio.RemoveSource(this);
+    protected override void OnEnable() => Engine.Audio.AddSource(this);
+    protected override void OnDisable() => Engine.Audio.RemoveSource(this);
 
     public void Play()
     {

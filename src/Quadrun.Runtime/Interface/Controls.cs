@@ -72,9 +72,9 @@ public abstract class Selectable : Component
         _ => NormalTint,
     };
 
-    protected internal override void OnCreate() => TargetGraphic ??= GetComponent<Graphic>();
+    protected override void OnCreate() => TargetGraphic ??= GetComponent<Graphic>();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Hovered = Pressed = false;
     }

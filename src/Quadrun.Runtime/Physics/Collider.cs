@@ -40,8 +40,8 @@ public abstract class Collider : Component
 
     internal abstract void ComputeWorldBox(out OrientedBox box);
 
-    protected internal override void OnEnable() => Engine.Physics.Add(this);
-    protected internal override void OnDisable() => Engine.Physics.Remove(this);
+    protected override void OnEnable() => Engine.Physics.Add(this);
+    protected override void OnDisable() => Engine.Physics.Remove(this);
 
     /// <summary>World-space bounds of this volume as an oriented box.</summary>
     public OrientedBox WorldBox { get { ComputeWorldBox(out var b); return b; } }

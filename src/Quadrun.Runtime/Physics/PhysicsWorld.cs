@@ -141,9 +141,9 @@ public sealed class PhysicsWorld
         {
             var comp = _callTargets[i];
             if (comp.IsDestroyed || !comp.IsActiveAndEnabled) continue;
-            if (kind == 0) comp.OnTriggerEnter(other);
-            else if (kind == 1) comp.OnTriggerStay(other);
-            else comp.OnTriggerExit(other);
+            if (kind == 0) comp.CallTriggerEnter(other);
+            else if (kind == 1) comp.CallTriggerStay(other);
+            else comp.CallTriggerExit(other);
         }
     }
 

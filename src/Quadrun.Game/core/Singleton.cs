@@ -1,0 +1,39 @@
+using Quadrun.Runtime;
+
+namespace Kelvari;
+
+/// <summary>
+/// Base of the central components: one shared instance per type, found in the loaded scene or created
+/// on a new object named after the type. The slot outlives scene loads; a destroyed instance counts as
+/// missing, so the next read searches again.
+/// </summary>
+public abstract class Singleton<T> : Component where T : Component, new()
+{
+    private static T? _instance;
+
+    public static T? mInstance
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            var engine = Engine.Current;
+            if (engine is null) return null;
+            var found = engine.Scenes.FindComponents<T>(includeInactive: false);
+            if (found.Count == 1)
+            {
+                _instance = found[0];
+                return _instance;
+            }
+            if (found.Count > 1)
+            {
+                engine.Log.Error("You have more than one " + typeof(T).Name + " in the scene. You only need 1, it's a singleton!");
+                foreach (var c in found) SceneObject.Destroy(c.Owner);
+                return null;
+            }
+            var holder = new SceneObject(typeof(T).Name);
+            _instance = holder.AddComponent<T>();
+            return _instance;
+        }
+        set => _instance = value;
+    }
+}

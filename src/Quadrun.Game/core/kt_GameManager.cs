@@ -1,0 +1,498 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quadrun.Game;
+using Quadrun.Runtime;
+
+namespace Kelvari;
+
+/// <summary>
+/// Owns a run of the game scene: mode, points, speed level, pause, game over and the scores kept
+/// between runs. Tells the other parts what happened on the event bus, and asks the presentation
+/// parts directly for shakes, flashes, slow motion, colour styles and the end-of-run screenshot.
+/// </summary>
+public class kt_GameManager : Singleton<kt_GameManager>
+{
+    public static kt_GameManager? Instance => mInstance;
+
+    #region Configuration (authored in the scene)
+
+    public GameMode m_GameMode = GameMode.PickUp;
+    public List<kt_LevelInfo> Levels = new();
+    public float RateTimeScore = 0.25f;
+    public Vector2 PerSecondPoints = new(3, 7);
+    public AudioClip? pointSound;
+    public AudioClip? progresivePointSound;
+    public AudioClip[] musics = Array.Empty<AudioClip>();
+    public AudioSource? audioSource;
+    public AudioMixerSnapshot? NormalSnap, PauseSnap;
+    public AudioSource? SfxSource;
+    public AudioSource? VoiceSource;
+    public Transform? player;
+    public Material[] LevelMats = Array.Empty<Material>();
+    public Label? LevelText, SubLevelText;
+    public Label? ProgresiveScoreText;
+    public UiImage? ScreenShotImage;
+    public UiImage? FilledScoreImg;
+    public SceneObject[] GameModeScore = Array.Empty<SceneObject>();
+    public Animator? ScorePAnim;
+    public Animator? PauseAnim;
+    public SceneObject? Boton, Boton2;
+    public SceneObject? ambienceColor;
+    public SceneObject? Light;
+
+    #endregion
+
+    #region Run-time state
+
+    public Vector3 CacheDefaultPlayerScale;
+    public Vector3 cacheDeafultPlayerPosition;
+    public UiButton? desSlowMotion, desSlowMotion2;
+    public ColorAmbienceLevel1? Ambience;
+    public int _point;
+    public int PointByLevel;
+    public int NextScoreByLevel;
+    public float prevRealTime, thisRealTime;
+    public int CacheLastScore;
+    public int CacheScore;
+    public int PlayTimes;
+    public int currentObstacleLevel;
+    public int progresiveScore;
+    public int CurrentCompleteLevel;
+    public bool isPause;
+    public Texture2D? cacheScreenShot;
+    public bool LowSettings;
+    public kt_Ad? Ad;
+    public object? JavaClass2;
+    public bool isGameOver;
+    public int lastLevel;
+    public bool takeInProgress;
+    public string path = "";
+
+    #endregion
+
+    private static readonly int MainTexId = ShaderProperty.MainTex;
+
+    #region Read-only views
+
+    public int GetCurrentObstacleLevel => currentObstacleLevel;
+    public int GetCacheScore => CacheScore;
+    public int CurrentLevel => lastLevel + 1;
+    public bool HaveMoreLevels => lastLevel <= Levels.Count - 1;
+    public float ScrollSpeed => GetLevelSpeed();
+
+    /// <summary>Frame time that ignores the global time scale (real time while paused).</summary>
+    public float deltaTime => Clock.TimeScale > 0f ? Clock.DeltaTime / Clock.TimeScale : thisRealTime - prevRealTime;
+
+    #endregion
+
+    protected override void OnCreate()
+    {
+        isGameOver = true;
+        LoadSettings();
+        audioSource = GetComponent<AudioSource>();
+        Ad = FindAnyComponent<kt_Ad>();
+        Clock.TargetFrameRate = 60;
+        PauseSnap?.TransitionTo(1f);
+        if (FilledScoreImg != null) FilledScoreImg.FillAmount = 0f;
+        LevelText?.SetAlpha(0f);
+        SubLevelText?.SetAlpha(0f);
+        if (player != null)
+        {
+            CacheDefaultPlayerScale = player.LocalScale;
+            cacheDeafultPlayerPosition = player.LocalPosition;
+        }
+        desSlowMotion = Boton?.GetComponent<UiButton>();
+        desSlowMotion2 = Boton2?.GetComponent<UiButton>();
+        Ambience = ambienceColor?.GetComponent<ColorAmbienceLevel1>();
+    }
+
+    public void LoadSettings()
+    {
+        m_GameMode = (GameMode)Prefs.GetInt(KeyMasters.GameMode, 1);
+        LowSettings = Prefs.GetInt(KeyMasters.Quality, 1) == 1;
+        int sound = Prefs.GetInt(KeyMasters.Sound, 1);
+        Engine.Audio.MasterVolume = Prefs.GetFloat(KeyMasters.Volume, 1f);
+        if (sound != 1) Engine.Audio.MasterVolume = 0f;
+        ChangeQualityGame(LowSettings);
+        foreach (var panel in GameModeScore) panel?.SetActive(false);
+        GameModeScore[(int)m_GameMode - 1].SetActive(true);
+    }
+
+    public void ChangeQualityGame(bool low)
+    {
+        LowSettings = low;
+        var q = Engine.Quality;
+        q.AnisotropicFiltering = low ? AnisotropicFiltering.Disable : AnisotropicFiltering.ForceEnable;
+        q.AntiAliasing = 2;
+        q.MasterTextureLimit = 0;
+        Engine.Render.Fog = false;
+    }
+
+    public void StartGame()
+    {
+        ambienceColor?.SetActive(true);
+        Light?.SetActive(true);
+        if (desSlowMotion != null) desSlowMotion.Interactable = true;
+        if (desSlowMotion2 != null) desSlowMotion2.Interactable = true;
+        PlayRandomMusic();
+        NormalSnap?.TransitionTo(1.5f);
+        player?.Owner.SetActive(true);
+        var start = new kt_GlobalEvents.OnStartPlay();
+        kt_Event.Global.DispatchEvent(start);
+        kt_ChangerManager.Instance?.Change(LevelSides.Down, false, false);
+        _point = 0;
+        PointByLevel = 0;
+        progresiveScore = 0;
+        if (VoiceSource != null)
+        {
+            VoiceSource.Clip = Levels[0].m_AudioClip;
+            if (VoiceSource.Clip is not null) VoiceSource.PlayDelayed(1f);
+        }
+        if (m_GameMode == GameMode.Free) InvokeRepeating(nameof(ProgresiveScore), 1f, RateTimeScore);
+        else if (m_GameMode == GameMode.PickUp) NextScoreByLevel = GetNextScoreNeeded();
+        _ = new kt_GlobalEvents.OnPoint(0);
+        isGameOver = false;
+        kt_Stylish.Instance?.ChangeStyle(0);
+        PlayTimes += 1;
+        ShowLevelText(1.5f);
+        StopRoutine(nameof(TakeScreenShot));
+    }
+
+    /// <summary>Run points; writing them while the run is on sends the point message and runs the point step.</summary>
+    public int point
+    {
+        get => _point;
+        set
+        {
+            _point = value;
+            CacheScore = value;
+            if (isGameOver) return;
+            _ = new kt_GlobalEvents.OnPoint(value);
+            SetPoint(value);
+        }
+    }
+
+    private void SetPoint(int unused)
+    {
+        if (Prefs.GetInt(KeyMasters.Sound, 1) == 1) SfxSource?.PlayOneShot(pointSound);
+        PointByLevel += 1;
+        if (FilledScoreImg != null)
+            FilledScoreImg.FillAmount = NextScoreByLevel == 0 ? 0f : (PointByLevel * 100 / NextScoreByLevel) / 100f;
+        kt_Showwave.Instance?.Play("middle", Color.Black, kt_Showwave.Type.Vignette);
+        if (HaveMoreLevels && isNewLevel()) OnSpeedLevel();
+        kt_Shaker.Instance?.Do(m_GameMode == GameMode.PickUp ? 4 : 0);
+    }
+
+    #region Speed levels
+
+    public bool isNewLevel()
+    {
+        if (point > Levels[lastLevel].PointsNeeded)
+        {
+            lastLevel += 1;
+            return true;
+        }
+        return false;
+    }
+
+    public int GetNextScoreNeeded() => Levels[lastLevel].PointsNeeded;
+
+    public int GetLastScoreNeeded() => lastLevel <= 0 ? Levels[0].PointsNeeded : Levels[lastLevel - 1].PointsNeeded;
+
+    /// <summary>The speed level just reached: announce it, slow time, and perhaps recolour.</summary>
+    public void OnSpeedLevel()
+    {
+        // Past the last authored entry there is nothing more to announce.
+        if (lastLevel >= Levels.Count) return;
+        var level = Levels[lastLevel];
+        if (level.ObstaclesLevel > currentObstacleLevel) currentObstacleLevel = level.ObstaclesLevel;
+        ShowLevelText(3f);
+        kt_SlowMotion.Instance?.DoSlow(2f, 0.1f, true);
+        if (m_GameMode == GameMode.PickUp)
+        {
+            PointByLevel = 0;
+            NextScoreByLevel = GetNextScoreNeeded() - GetLastScoreNeeded();
+        }
+        if (level.isNewLevel)
+        {
+            CurrentCompleteLevel += 1;
+            kt_Stylish.Instance?.ChangeStyle(CurrentCompleteLevel);
+        }
+        if (level.m_AudioClip is not null && VoiceSource != null)
+        {
+            VoiceSource.Clip = level.m_AudioClip;
+            VoiceSource.PlayDelayed(1f);
+        }
+    }
+
+    public int GetLevelSpeed()
+    {
+        int speed = Levels[0].Speed;
+        if (m_GameMode == GameMode.PickUp)
+            for (int i = 0; i < Levels.Count; i++)
+                if (Levels[i].PointsNeeded < point) speed = Levels[i].Speed;
+        return speed;
+    }
+
+    #endregion
+
+    #region Progressive score (infinity mode)
+
+    public void ProgresiveScore()
+    {
+        if (m_GameMode != GameMode.Free)
+        {
+            CancelInvoke(nameof(ProgresiveScore));
+            return;
+        }
+        float draw = Random.Range(PerSecondPoints.X, PerSecondPoints.Y);
+        progresiveScore += (int)draw;
+        if (ProgresiveScoreText != null) ProgresiveScoreText.Text = progresiveScore.ToString("000000", CultureInfo.InvariantCulture);
+        CalculateProgresiveLevel();
+    }
+
+    public void CalculateProgresiveLevel()
+    {
+        if (lastLevel < Levels.Count && progresiveScore > Levels[lastLevel].ProgresiveNeeded)
+        {
+            lastLevel += 1;
+            OnSpeedLevel();
+        }
+    }
+
+    public void SetProgresivePoint(int points)
+    {
+        if (isGameOver) return;
+        if (Prefs.GetInt(KeyMasters.Sound, 1) == 1) SfxSource?.PlayOneShot(progresivePointSound);
+        progresiveScore += points;
+        string text = progresiveScore.ToString("000000", CultureInfo.InvariantCulture);
+        if (ProgresiveScoreText != null) ProgresiveScoreText.Text = text;
+        kt_Shaker.Instance?.Do(0);
+        if (ScorePAnim != null)
+        {
+            var label = ScorePAnim.Owner.GetComponent<Label>();
+            if (label != null) label.Text = text;
+            ScorePAnim.Play("point", 0, 0f);
+        }
+        kt_Showwave.Instance?.Play("little", Color.Black, kt_Showwave.Type.Vignette);
+    }
+
+    #endregion
+
+    #region Level announcement
+
+    public void ShowLevelText(float hideIn)
+    {
+        if (lastLevel >= Levels.Count) return;
+        var level = Levels[lastLevel];
+        if (string.IsNullOrEmpty(level.SubName))
+        {
+            LevelText?.CrossFadeAlpha(1f, 2f, true);
+            if (LevelText != null) LevelText.Text = level.Name;
+            SubLevelText?.CrossFadeAlpha(0f, 2f, true);
+        }
+        else
+        {
+            if (LevelText != null) LevelText.Text = level.Name;
+            LevelText?.CrossFadeAlpha(1f, 1.5f, true);
+            if (SubLevelText != null) SubLevelText.Text = level.SubName;
+            SubLevelText?.CrossFadeAlpha(1f, 2f, true);
+        }
+        Invoke(nameof(HideLevelText), hideIn);
+    }
+
+    public void HideLevelText()
+    {
+        LevelText?.CrossFadeAlpha(0f, 2f, true);
+        SubLevelText?.CrossFadeAlpha(0f, 1.5f, true);
+    }
+
+    #endregion
+
+    #region Pause, game over, scores
+
+    public void Pause()
+    {
+        isPause = !isPause;
+        _ = new kt_GlobalEvents.OnPause(isPause);
+        if (isPause)
+        {
+            PauseSnap?.TransitionTo(0.01f);
+            if (PauseAnim != null)
+            {
+                PauseAnim.Owner.SetActive(true);
+                PauseAnim.SetBool("show", true);
+            }
+            pauseMusic();
+        }
+        else
+        {
+            PauseAnim?.SetBool("show", false);
+            StartRoutine(HidePausePanel(), nameof(HidePausePanel));
+            NormalSnap?.TransitionTo(1.5f);
+            PlayRandomMusic();
+        }
+        Clock.TimeScale = isPause ? 0f : 1f;
+    }
+
+    /// <summary>Pauses a run in progress (the window lost focus); does nothing when over or already paused.</summary>
+    public void PauseIfRunning()
+    {
+        if (!isGameOver && !isPause) Pause();
+    }
+
+    private IEnumerator HidePausePanel()
+    {
+        float wait = PauseAnim != null ? PauseAnim.CurrentStateLength(0) : 0f;
+        yield return new WaitSeconds(wait);
+        PauseAnim?.Owner.SetActive(false);
+    }
+
+    public void GameOver()
+    {
+        if (isGameOver) return;
+        StopAllRoutines();
+        if (isPause) Pause();
+        PauseAnim?.Owner.SetActive(false);
+        isGameOver = true;
+        SetScores();
+        kt_Showwave.Instance?.Play("full", Color.White, kt_Showwave.Type.Full);
+        if (m_GameMode == GameMode.Free) CancelInvoke(nameof(ProgresiveScore));
+        ScreenShotImage?.Owner.SetActive(false);
+        StartRoutine(nameof(TakeScreenShot));
+        PauseSnap?.TransitionTo(1f);
+        _ = new kt_GlobalEvents.OnFailGame();
+        kt_Shaker.Instance?.Do(1);
+        if (Ad != null) Ad.TrysCount += 1;
+        Reset();
+        StopRandomMusic();
+    }
+
+    public void SetScores()
+    {
+        string lastKey, bestKey;
+        int score;
+        if (m_GameMode == GameMode.PickUp) { score = point; lastKey = KeyMasters.LastScore; bestKey = KeyMasters.BestScore; }
+        else if (m_GameMode == GameMode.Free) { score = progresiveScore; lastKey = KeyMasters.LastScoreProgresive; bestKey = KeyMasters.BestScoreProgresive; }
+        else { Prefs.Flush(); return; }
+
+        CacheScore = score;
+        if (PlayTimes >= 2)
+        {
+            Prefs.SetInt(lastKey, CacheLastScore);
+            CacheLastScore = score;
+        }
+        else CacheLastScore = Prefs.GetInt(lastKey, 0);
+        if (score > Prefs.GetInt(bestKey, 0)) OnNewHighScore();
+        Prefs.Flush();
+    }
+
+    public void OnNewHighScore()
+    {
+        if (m_GameMode == GameMode.PickUp) Prefs.SetInt(KeyMasters.BestScore, point);
+        else Prefs.SetInt(KeyMasters.BestScoreProgresive, progresiveScore);
+        _ = new kt_GlobalEvents.OnNewHighScore(true);
+    }
+
+    public void Reset()
+    {
+        if (FilledScoreImg != null) FilledScoreImg.FillAmount = 0f;
+        lastLevel = 0;
+        _point = 0;
+        PointByLevel = 0;
+        CurrentCompleteLevel = 0;
+        if (player != null) player.LocalPosition = cacheDeafultPlayerPosition;
+    }
+
+    #endregion
+
+    #region Music
+
+    public void PlayRandomMusic()
+    {
+        if (Prefs.GetInt(KeyMasters.Sound, 1) == 0 || audioSource == null || musics.Length == 0) return;
+        audioSource.Clip = musics[Random.Range(0, musics.Length)];
+        audioSource.Play();
+    }
+
+    public void pauseMusic()
+    {
+        if (Prefs.GetInt(KeyMasters.Sound, 1) == 0 || audioSource == null || musics.Length == 0) return;
+        audioSource.Clip = musics[Random.Range(0, musics.Length)];
+        audioSource.Pause();
+    }
+
+    public void StopRandomMusic()
+    {
+        if (Prefs.GetInt(KeyMasters.Sound, 1) == 0 || audioSource == null || musics.Length == 0) return;
+        audioSource.Clip = musics[Random.Range(0, musics.Length)];
+        audioSource.Stop();
+    }
+
+    #endregion
+
+    #region Controls
+
+    public void Quit() => Engine.Scenes.Load("Menu");
+
+    public void InfinityMode() => Prefs.SetInt(KeyMasters.GameMode, 2);
+
+    public void NormalMode() => Prefs.SetInt(KeyMasters.GameMode, 1);
+
+    public void camaraLenta()
+    {
+        PauseSnap?.TransitionTo(0.01f);
+        camaraLentaScript.Instance?.DoSlow(4f, 0.1f, false);
+        Invoke(nameof(restaurarVelocidad), 0.1f);
+    }
+
+    public void restaurarVelocidad() => NormalSnap?.TransitionTo(1.5f);
+
+    public void ShowLoaderboard() { }
+
+    public void CheckClassicAchiviements() { }
+
+    #endregion
+
+    #region Screenshot
+
+    public IEnumerator TakeScreenShot()
+    {
+        takeInProgress = true;
+        yield return new WaitSeconds(6f);
+        int w = Input.ScreenWidth, h = Input.ScreenHeight;
+        yield return WaitEndOfFrame.Instance;
+        cacheScreenShot = Engine.Capture.Capture(w, h);
+        cacheScreenShot.Name = "ScreenShot";
+        if (ScreenShotImage != null)
+        {
+            ScreenShotImage.Sprite = new Sprite("screenshot", cacheScreenShot) { Pivot = new Vector2(0.5f, 0.5f) };
+            ScreenShotImage.Owner.SetActive(true);
+            ScreenShotImage.SetAlpha(0f);
+            ScreenShotImage.CrossFadeAlpha(1f, 0.5f, true);
+        }
+        takeInProgress = false;
+    }
+
+    #endregion
+
+    protected override void OnUpdate()
+    {
+        prevRealTime = thisRealTime;
+        thisRealTime = Clock.RealTimeSinceStartup;
+        ScrollLevel();
+        if (Input.KeyDown(Key.Escape)) Pause();
+    }
+
+    private void ScrollLevel()
+    {
+        var offset = new Vector2(0f, -Clock.Time * GetLevelSpeed());
+        for (int i = 0; i < LevelMats.Length; i++) LevelMats[i]?.SetTextureOffset(MainTexId, offset);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_GameMode == GameMode.Free) CancelInvoke(nameof(ProgresiveScore));
+    }
+}

@@ -1,0 +1,16 @@
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Scenes;
+
+/// <summary>Every scene the game can load, registered by name.</summary>
+public static class GameScenes
+{
+    /// <summary>The scene the executable opens when no other is asked for.</summary>
+    public const string StartupScene = "Sandbox";
+
+    public static void Register(Engine engine)
+    {
+        var scenes = engine.Scenes;
+        scenes.Register(SandboxScene.Name, SandboxScene.Build);
+    }
+}
