@@ -28,24 +28,15 @@ public interface ILocalizationHost
     CultureInfo UiCulture { get; }
 }
 
-/// <summary>The host the library talks to. Defaults to the game runtime when it is built in, else to plain files.</summary>
+/// <summary>The host the library talks to: by default the running game (see Runtime/RuntimeHost.cs), else plain files.</summary>
 public static class LocalizationHost
 {
     private static ILocalizationHost? _current;
 
     public static ILocalizationHost Current
     {
-        get => _current ??= CreateDefault();
+        get => _current ??= new RuntimeHost();
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>Made by the runtime adapter when the library is built with the runtime; see Runtime/RuntimeHost.cs.</summary>
-    internal static Func<ILocalizationHost>? DefaultFactory;
-
-    private static ILocalizationHost CreateDefault()
-    {
-        RuntimeBinding.Ensure();
-        return DefaultFactory?.Invoke() ?? new FileHost();
     }
 }
 
@@ -95,20 +86,5 @@ public class FileHost : ILocalizationHost
             }
         }
         return result;
-    }
-}
-
-/// <summary>Links in the runtime adapter when it is compiled into the library.</summary>
-internal static partial class RuntimeBinding
-{
-    static partial void Bind();
-
-    private static bool _done;
-
-    internal static void Ensure()
-    {
-        if (_done) return;
-        _done = true;
-        Bind();
     }
 }
