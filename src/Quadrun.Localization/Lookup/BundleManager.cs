@@ -20,6 +20,12 @@ public sealed class BundleManager
     private Bundle? _currentBundle;
     private Bundle? _defaultBundle;
 
+    // Labels are looked up every frame by the scene pass; their upper-case forms are kept so a lookup
+    // allocates nothing. Emptied on every language change and whenever it grows large.
+    private readonly Dictionary<string, string> _upperKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _withLineBreaks = new(StringComparer.Ordinal);
+    private static readonly string[] Markers = Enumerable.Range(0, 16).Select(i => "[PARAM_" + i.ToString(CultureInfo.InvariantCulture) + "]").ToArray();
+
     private BundleManager() { }
 
     /// <summary>The shared instance; made on first use, choosing the stored or the device language.</summary>
@@ -47,6 +53,8 @@ public sealed class BundleManager
     /// </summary>
     public void Reassign(DeviceLanguage language)
     {
+        _upperKeys.Clear();
+        _withLineBreaks.Clear();
         _defaultBundle = BundleUtils.GetDefaultBundle();
         _currentBundle = null;
         _bundleName = language.ToString();
@@ -96,7 +104,7 @@ public sealed class BundleManager
         var defaults = _defaultBundle;
         if (defaults is null || defaults.BundleData.Count == 0) return label;
 
-        string key = label.ToUpper(CultureInfo.CurrentCulture);
+        string key = UpperKey(label);
         var entry = defaults.Get(key);
         if (entry is null) return label;
 
@@ -108,9 +116,32 @@ public sealed class BundleManager
         if (parameters is { Count: > 0 })
         {
             for (int i = 0; i < parameters.Count; i++)
-                text = text.Replace("[PARAM_" + i.ToString(CultureInfo.InvariantCulture) + "]", parameters[i] ?? "", StringComparison.Ordinal);
+            {
+                string marker = i < Markers.Length ? Markers[i] : "[PARAM_" + i.ToString(CultureInfo.InvariantCulture) + "]";
+                text = text.Replace(marker, parameters[i] ?? "", StringComparison.Ordinal);
+            }
+            return text.Replace(SPECIAL_CHAR_NEW_LINE, "\n", StringComparison.Ordinal);
         }
-        return text.Replace(SPECIAL_CHAR_NEW_LINE, "\n", StringComparison.Ordinal);
+        return WithLineBreaks(text);
+    }
+
+    private string WithLineBreaks(string text)
+    {
+        if (!text.Contains(SPECIAL_CHAR_NEW_LINE, StringComparison.Ordinal)) return text;
+        if (_withLineBreaks.TryGetValue(text, out var done)) return done;
+        if (_withLineBreaks.Count >= 1024) _withLineBreaks.Clear();
+        done = text.Replace(SPECIAL_CHAR_NEW_LINE, "\n", StringComparison.Ordinal);
+        _withLineBreaks[text] = done;
+        return done;
+    }
+
+    private string UpperKey(string label)
+    {
+        if (_upperKeys.TryGetValue(label, out var key)) return key;
+        if (_upperKeys.Count >= 4096) _upperKeys.Clear();
+        key = label.ToUpper(CultureInfo.CurrentCulture);
+        _upperKeys[label] = key;
+        return key;
     }
 
     /// <summary>Forgets the shared instance, as a fresh process would.</summary>

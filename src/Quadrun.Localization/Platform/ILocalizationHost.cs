@@ -51,7 +51,7 @@ public class FileHost : ILocalizationHost
         ResourceRoot = resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources");
         DataPath = dataPath ?? AppContext.BaseDirectory;
         PersistentDataPath = persistentDataPath ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quadrun");
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Quadrun");
         LogWriter = log ?? Console.Error;
     }
 

@@ -45,7 +45,7 @@ public class SceneTranslatable : Component
             if (key == null || key.id is null) continue;
             string text = texts.GetText(key.id.Trim(), key.parameters);
             _buttonLabels.Clear();
-            _buttonLabels.AddRange(button.GetComponentsInChildren<Label>(includeInactive: false));
+            CollectActiveLabels(button.Owner, _buttonLabels);
             foreach (var label in _buttonLabels) label.Text = text;
         }
 
@@ -70,6 +70,16 @@ public class SceneTranslatable : Component
         _labels.Clear();
         _dropdowns.Clear();
         _buttonLabels.Clear();
+    }
+
+    /// <summary>The labels on <paramref name="o"/> and its children, skipping inactive objects.</summary>
+    private static void CollectActiveLabels(SceneObject o, List<Label> into)
+    {
+        if (!o.ActiveSelf) return;
+        var own = o.GetComponent<Label>();
+        if (own is not null) into.Add(own);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectActiveLabels(children[i].Owner, into);
     }
 
     private static void Collect<T>(Scene scene, List<T> into) where T : class
