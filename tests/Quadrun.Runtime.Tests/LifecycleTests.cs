@@ -1,0 +1,129 @@
+using Quadrun.Runtime;
+
+namespace Quadrun.Runtime.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void A_scene_object_gets_create_enable_then_start_fixed_update_late_each_frame()
+    {
+        Journal? j = null;
+        using var host = TestScenes.Host(_ => j = new SceneObject("A").AddComponent<Journal>());
+        Assert.Equal(new[] { "create", "enable" }, j!.Calls);
+        j.Calls.Clear();
+        host.Engine.Clock.FixedDeltaTime = 1f / 60f;
+        host.Step();
+        Assert.Equal(new[] { "start", "fixed", "update", "late" }, j.Calls);
+        j.Calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "fixed", "update", "late" }, j.Calls);
+    }
+
+    [Fact]
+    public void Disabling_stops_frame_calls_and_enabling_again_does_not_start_twice()
+    {
+        Journal? j = null;
+        using var host = TestScenes.Host(_ => j = new SceneObject("A").AddComponent<Journal>());
+        host.Step();
+        j!.Calls.Clear();
+        j.Enabled = false;
+        host.Step();
+        j.Enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "disable", "enable", "update", "late" }, j.Calls.Where(c => c != "fixed"));
+    }
+
+    [Fact]
+    public void Component_added_during_an_update_starts_and_updates_from_the_next_frame()
+    {
+        var spawned = new List<Journal>();
+        using var host = TestScenes.Host(_ => new SceneObject("Spawner").AddComponent<SpawnOnce>().Into = spawned);
+        host.Step();
+        var j = Assert.Single(spawned);
+        Assert.Equal(new[] { "create", "enable" }, j.Calls);
+        host.Step();
+        Assert.Equal(new[] { "create", "enable", "start", "update", "late" }, j.Calls.Where(c => c != "fixed"));
+    }
+
+    [Fact]
+    public void An_inactive_object_is_created_when_first_activated_and_its_children_follow()
+    {
+        Journal? parent = null, child = null;
+        SceneObject? root = null;
+        using var host = TestScenes.Host(_ =>
+        {
+            root = new SceneObject("Root");
+            parent = root.AddComponent<Journal>();
+            parent.Tag2 = "p";
+            var c = new SceneObject("Child", root.Transform);
+            child = c.AddComponent<Journal>();
+            child.Tag2 = "c";
+            root.SetActive(false);
+        });
+        Assert.Empty(parent!.Calls);
+        root!.SetActive(true);
+        Assert.Equal(new[] { "p.create", "p.enable" }, parent.Calls);
+        Assert.Equal(new[] { "c.create", "c.enable" }, child!.Calls);
+        root.SetActive(false);
+        Assert.False(child.Owner.ActiveInHierarchy);
+        Assert.True(child.Owner.ActiveSelf);
+        Assert.Equal("c.disable", child.Calls[^1]);
+    }
+
+    [Fact]
+    public void Destroy_runs_disable_and_destroy_and_the_object_then_counts_as_missing()
+    {
+        Journal? j = null;
+        SceneObject? o = null;
+        using var host = TestScenes.Host(_ => { o = new SceneObject("A"); j = o.AddComponent<Journal>(); });
+        host.Step();
+        SceneObject.Destroy(o);
+        Assert.Equal(new[] { "disable", "destroy" }, j!.Calls.TakeLast(2));
+        Assert.True(o == null);
+        Assert.True(j == null);
+        Assert.Null(host.Engine.Scenes.Find("A"));
+        host.Step(); // no further calls, no failure
+        Assert.Equal("destroy", j.Calls[^1]);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_point_at_their_own_parts()
+    {
+        var template = SceneObject.CreateTemplate("Group");
+        var part = new SceneObject("Part", template.Transform);
+        var holder = template.AddComponent<Holder>();
+        holder.Target = part;
+        holder.Parts = new List<SceneObject> { part };
+        holder.Shared = "authored";
+
+        using var host = TestScenes.Host(_ => { });
+        var copy = SceneObject.Instantiate(template);
+        var h = copy.GetComponent<Holder>()!;
+        Assert.NotSame(part, h.Target);
+        Assert.Same(copy.Transform.GetChild(0).Owner, h.Target);
+        Assert.Same(h.Target, h.Parts[0]);
+        Assert.NotSame(holder.Parts, h.Parts);
+        Assert.Equal("authored", h.Shared);
+        Assert.True(h.Created);
+        Assert.False(holder.Created);
+    }
+
+    private sealed class SpawnOnce : Component
+    {
+        public List<Journal> Into = new();
+        protected override void OnUpdate()
+        {
+            if (Into.Count > 0) return;
+            Into.Add(new SceneObject("Spawned").AddComponent<Journal>());
+        }
+    }
+
+    private sealed class Holder : Component
+    {
+        public SceneObject? Target;
+        public List<SceneObject> Parts = new();
+        public string Shared = "";
+        public bool Created;
+        protected override void OnCreate() => Created = true;
+    }
+}

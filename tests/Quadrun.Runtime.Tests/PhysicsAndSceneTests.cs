@@ -1,0 +1,87 @@
+using System.Numerics;
+using Quadrun.Runtime;
+
+namespace Quadrun.Runtime.Tests;
+
+public class PhysicsAndSceneTests
+{
+    [Fact]
+    public void A_trigger_reports_enter_once_stay_every_step_and_exit_when_left()
+    {
+        Journal? j = null;
+        SceneObject? mover = null;
+        using var host = TestScenes.Host(_ =>
+        {
+            var gate = new SceneObject("Gate");
+            gate.AddComponent<BoxCollider>();
+            j = gate.AddComponent<Journal>();
+            mover = new SceneObject("Mover");
+            mover.Transform.Position = new Vector3(5, 0, 0);
+            mover.AddComponent<BoxCollider>();
+            mover.AddComponent<PhysicsBody>();
+        });
+        host.Engine.Clock.FixedDeltaTime = 1f / 60f;
+        host.Step(2);
+        Assert.DoesNotContain(j!.Calls, c => c.StartsWith("enter", StringComparison.Ordinal));
+        mover!.Transform.Position = new Vector3(0.5f, 0, 0);
+        host.Step(3);
+        Assert.Equal(1, j.Calls.Count(c => c == "enter:Mover"));
+        Assert.Equal(2, j.Calls.Count(c => c == "stay:Mover"));
+        mover.Transform.Position = new Vector3(5, 0, 0);
+        host.Step();
+        Assert.Equal("exit:Mover", j.Calls.Last(c => c.Contains(':')));
+    }
+
+    [Fact]
+    public void Rotated_boxes_overlap_by_their_true_shape_and_the_box_query_finds_triggers()
+    {
+        var a = new OrientedBox { Center = Vector3.Zero, AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ, Half = new Vector3(0.5f) };
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var b = new OrientedBox { Center = new Vector3(1.15f, 1.15f, 0), AxisX = Vector3.Transform(Vector3.UnitX, q), AxisY = Vector3.Transform(Vector3.UnitY, q), AxisZ = Vector3.UnitZ, Half = new Vector3(0.5f) };
+        Assert.False(OrientedBox.Overlap(a, b)); // their axis-aligned bounds touch, the boxes don't
+        b.Center = new Vector3(0.9f, 0.2f, 0);
+        Assert.True(OrientedBox.Overlap(a, b));
+
+        using var host = TestScenes.Host(_ => new SceneObject("Item").AddComponent<BoxCollider>());
+        var found = new List<Collider>();
+        Assert.Equal(1, host.Engine.Physics.OverlapBox(new Vector3(0.6f, 0, 0), new Vector3(0.2f), Quaternion.Identity, found));
+        Assert.Equal(0, host.Engine.Physics.OverlapBox(new Vector3(3f, 0, 0), new Vector3(0.2f), Quaternion.Identity, new List<Collider>()));
+    }
+
+    [Fact]
+    public void A_scene_load_happens_at_the_end_of_the_frame_and_an_unknown_name_keeps_the_scene()
+    {
+        Journal? j = null;
+        using var host = TestScenes.Host(_ => j = new SceneObject("A").AddComponent<Journal>());
+        host.Step();
+        host.Engine.Scenes.Load("Nowhere");
+        Assert.Contains("Scene 'Nowhere' couldn't be loaded", host.Log.Lines[^1].Text);
+        Assert.Equal(LogLevel.Error, host.Log.Lines[^1].Level);
+        host.Step();
+        Assert.Equal("Test", host.SceneName);
+
+        host.Engine.Scenes.Load("Empty");
+        host.Engine.Update(1f / 60);
+        Assert.Equal("Test", host.SceneName);
+        Assert.Equal("late", j!.Calls[^1]);
+        host.Engine.EndFrame();
+        Assert.Equal("Empty", host.SceneName);
+        Assert.Equal("destroy", j.Calls[^1]);
+        Assert.True(j == null);
+    }
+
+    [Fact]
+    public void Finding_components_sees_active_ones_or_also_inactive_ones()
+    {
+        using var host = TestScenes.Host(_ =>
+        {
+            new SceneObject("On").AddComponent<Journal>();
+            var off = new SceneObject("Off");
+            off.AddComponent<Journal>();
+            off.SetActive(false);
+            new SceneObject("Disabled").AddComponent<Journal>().Enabled = false;
+        });
+        Assert.Single(host.Engine.Scenes.FindComponents<Journal>());
+        Assert.Equal(3, host.Engine.Scenes.FindComponents<Journal>(includeInactive: true).Count);
+    }
+}

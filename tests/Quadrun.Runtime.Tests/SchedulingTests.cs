@@ -1,0 +1,141 @@
+using System.Collections;
+using Quadrun.Runtime;
+
+namespace Quadrun.Runtime.Tests;
+
+public class SchedulingTests
+{
+    private sealed class Waiter : Component
+    {
+        public double? ScaledDoneAt, RealDoneAt;
+        public int Ticks;
+        public List<double> ChainTimes = new();
+
+        public IEnumerator Scaled(float s) { yield return new WaitSeconds(s); ScaledDoneAt = Clock.RealTimeD; }
+        public IEnumerator Real(float s) { yield return new WaitRealSeconds(s); RealDoneAt = Clock.RealTimeD; }
+        public IEnumerator Ticker() { while (true) { Ticks++; yield return null; } }
+
+        public IEnumerator Chain(int steps, float wait)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                ChainTimes.Add(Clock.TimeD);
+                yield return new WaitSeconds(wait);
+            }
+            ChainTimes.Add(Clock.TimeD);
+        }
+
+        public int Calls;
+        public void Tick() => Calls++;
+    }
+
+    private static (HeadlessHost, Waiter) Setup()
+    {
+        Waiter? w = null;
+        var host = TestScenes.Host(_ => w = new SceneObject("W").AddComponent<Waiter>());
+        host.Step();
+        return (host, w!);
+    }
+
+    [Theory]
+    [InlineData(1f, 1.0, 1.0)]
+    [InlineData(0.1f, 10.0, 1.0)]
+    public void Scaled_waits_follow_the_time_scale_and_real_waits_do_not(float scale, double scaledAfter, double realAfter)
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        host.Clock.TimeScale = scale;
+        double t0 = host.Clock.RealTimeD;
+        w.StartRoutine(w.Scaled(1f));
+        w.StartRoutine(w.Real(1f));
+        host.StepSeconds(12f);
+        Assert.InRange(w.ScaledDoneAt!.Value - t0, scaledAfter - 1e-9, scaledAfter + 1.0 / 60 + 1e-6);
+        Assert.InRange(w.RealDoneAt!.Value - t0, realAfter - 1e-9, realAfter + 1.0 / 60 + 1e-6);
+    }
+
+    [Fact]
+    public void At_time_scale_zero_scaled_waits_and_delayed_calls_freeze_but_real_waits_run()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        host.Clock.TimeScale = 0f;
+        w.StartRoutine(w.Scaled(0.5f));
+        w.StartRoutine(w.Real(0.5f));
+        w.InvokeRepeating(nameof(Waiter.Tick), 0.25f, 0.25f);
+        host.StepSeconds(3f);
+        Assert.Null(w.ScaledDoneAt);
+        Assert.NotNull(w.RealDoneAt);
+        Assert.Equal(0, w.Calls);
+        host.Clock.TimeScale = 1f;
+        host.StepSeconds(1.01f);
+        Assert.NotNull(w.ScaledDoneAt);
+        Assert.Equal(4, w.Calls);
+    }
+
+    [Fact]
+    public void Deactivating_the_object_ends_routines_but_disabling_the_component_does_not()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        w.StartRoutine(w.Ticker(), "tick");
+        host.Step(3);
+        w.Enabled = false;
+        host.Step(3);
+        int whileDisabled = w.Ticks;
+        Assert.Equal(7, whileDisabled);
+        w.Owner.SetActive(false);
+        w.Owner.SetActive(true);
+        host.Step(3);
+        Assert.Equal(whileDisabled, w.Ticks);
+    }
+
+    [Fact]
+    public void Routines_stop_by_name_and_all_at_once()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        w.StartRoutine(w.Ticker(), "a");
+        w.StartRoutine(w.Ticker(), "b");
+        host.Step();
+        w.StopRoutine("a");
+        host.Step();
+        Assert.Equal(2 + 2 + 1, w.Ticks);
+        w.StopAllRoutines();
+        host.Step();
+        Assert.Equal(5, w.Ticks);
+    }
+
+    [Fact]
+    public void A_long_chain_of_waits_does_not_drift()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        double start = host.Clock.TimeD;
+        w.StartRoutine(w.Chain(152, 0.37f));
+        host.StepSeconds(152 * 0.37f + 1f);
+        Assert.Equal(153, w.ChainTimes.Count);
+        for (int i = 0; i < w.ChainTimes.Count; i++)
+            Assert.InRange(w.ChainTimes[i] - (start + i * (double)0.37f), -1e-6, 1.0 / 60 + 1e-6);
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_the_frame_and_delayed_calls_can_be_cancelled_by_name()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        w.Invoke(nameof(Waiter.Tick), 0.1f);
+        w.InvokeRepeating(nameof(Waiter.Tick), 0.1f, 0.1f);
+        Assert.True(w.IsInvoking(nameof(Waiter.Tick)));
+        w.CancelInvoke(nameof(Waiter.Tick));
+        host.StepSeconds(1f);
+        Assert.Equal(0, w.Calls);
+
+        bool resumed = false;
+        IEnumerator EndOfFrame() { yield return WaitEndOfFrame.Instance; resumed = true; }
+        w.StartRoutine(EndOfFrame());
+        host.Engine.Update(1f / 60);
+        Assert.False(resumed);
+        host.Engine.EndFrame();
+        Assert.True(resumed);
+    }
+}
