@@ -63,7 +63,8 @@ public sealed class BundleManagerTests : IDisposable
     [Fact]
     public void Without_a_default_bundle_every_label_comes_back_as_given()
     {
-        GlobalState.Fresh().AddBundle(Bundles.Make("Spanish", false, ("PLAY", "JUGAR")));
+        using var other = GlobalState.Fresh();
+        other.AddBundle(Bundles.Make("Spanish", false, ("PLAY", "JUGAR")));
         Assert.Equal("Play", BundleManager.Instance.GetText("Play"));
     }
 

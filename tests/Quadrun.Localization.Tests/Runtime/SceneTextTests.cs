@@ -26,7 +26,7 @@ public sealed class SceneTextTests : IDisposable
     public void Dispose()
     {
         _game.Dispose();
-        LocalizationHost.Current = new TestHost();
+        LocalizationHost.Current = new FileHost(_resources, _resources, _resources);
         Directory.Delete(_resources, recursive: true);
     }
 
