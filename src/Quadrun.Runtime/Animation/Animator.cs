@@ -74,10 +74,11 @@ public sealed class Animator : Component
         Enter(s, normalizedTime);
     }
 
+    /// <summary>Plays a state by name hash; hash 0 plays the current state again from <paramref name="normalizedTime"/>.</summary>
     public void Play(int stateHash, int layer = 0, float normalizedTime = 0f)
     {
         EnsureInitialised();
-        var s = Controller?.Find(stateHash);
+        var s = stateHash == 0 ? _state : Controller?.Find(stateHash);
         if (s is null) return;
         Enter(s, normalizedTime);
     }

@@ -15,7 +15,7 @@ public sealed class InputState
     {
         public int Id;
         public Vector2 Position, LastReported;
-        public bool Known, EndReported, TakenByInterface;
+        public bool Known, EndReported, TakenByInterface, GameOnly;
         public byte EndKind; // 0 held, 1 lifted, 2 cancelled
     }
 
@@ -59,6 +59,27 @@ public sealed class InputState
         var p = _pointers[i];
         p.Position = position;
         _pointers[i] = p;
+    }
+
+    /// <summary>
+    /// Like <see cref="SetPointer"/>, for a touch the interface never takes (a touch that stands for a
+    /// held key or a gamepad direction: it steers the game and presses no control under it).
+    /// </summary>
+    public void SetGamePointer(int id, Vector2 position)
+    {
+        SetPointer(id, position);
+        int i = FindHeld(id);
+        var p = _pointers[i];
+        p.GameOnly = true;
+        _pointers[i] = p;
+    }
+
+    /// <summary>True for a pointer set with <see cref="SetGamePointer"/>.</summary>
+    public bool IsGameOnly(int fingerId)
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].Id == fingerId && _pointers[i].GameOnly) return true;
+        return false;
     }
 
     /// <summary>Pointer <paramref name="id"/> was lifted; the game sees it as ended.</summary>

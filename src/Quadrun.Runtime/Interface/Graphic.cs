@@ -8,6 +8,8 @@ public abstract class Graphic : Component
 {
     private float _fadeFrom, _fadeTo, _fadeDuration, _fadeElapsed;
     private bool _fadeUnscaled, _fading;
+    private Color _tintFrom, _tintTo;
+    private bool _tinting;
 
     public Color Color = Color.White;
     public bool RaycastTarget = true;
@@ -15,11 +17,41 @@ public abstract class Graphic : Component
     /// <summary>The fade multiplier applied on top of <see cref="Color"/>'s alpha.</summary>
     public float FadeAlpha { get; private set; } = 1f;
 
+    /// <summary>Renderer tint multiplied into <see cref="Color"/>'s red, green and blue; <see cref="CrossFadeColor"/> animates it.</summary>
+    public Color FadeTint { get; private set; } = Color.White;
+
     /// <summary>Sets the fade multiplier at once (stops a running fade).</summary>
     public void SetAlpha(float alpha)
     {
         _fading = false;
+        _tinting = false;
         FadeAlpha = alpha;
+    }
+
+    /// <summary>
+    /// Fades the renderer tint to <paramref name="target"/> over <paramref name="duration"/> seconds; with
+    /// <paramref name="useAlpha"/> the fade multiplier goes to the target's alpha at the same time.
+    /// </summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        var tint = new Color(target.R, target.G, target.B, 1f);
+        float alpha = useAlpha ? target.A : FadeAlpha;
+        if (duration <= 0f)
+        {
+            SetAlpha(alpha);
+            FadeTint = tint;
+            return;
+        }
+        _fadeFrom = FadeAlpha;
+        _fadeTo = alpha;
+        _tintFrom = FadeTint;
+        _tintTo = tint;
+        _fadeDuration = duration;
+        _fadeElapsed = 0f;
+        _fadeUnscaled = ignoreTimeScale;
+        _fading = true;
+        _tinting = true;
+        (Owner?.Engine ?? Engine.Current)?.Animation.AddFade(this);
     }
 
     /// <summary>Fades the multiplier to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
@@ -32,6 +64,7 @@ public abstract class Graphic : Component
         _fadeElapsed = 0f;
         _fadeUnscaled = ignoreTimeScale;
         _fading = true;
+        _tinting = false;
         (Owner?.Engine ?? Engine.Current)?.Animation.AddFade(this);
     }
 
@@ -43,7 +76,8 @@ public abstract class Graphic : Component
         _fadeElapsed += _fadeUnscaled ? udt : dt;
         float t = MathUtil.Clamp01(_fadeElapsed / _fadeDuration);
         FadeAlpha = _fadeFrom + (_fadeTo - _fadeFrom) * t;
-        if (t >= 1f) _fading = false;
+        if (_tinting) FadeTint = Color.Lerp(_tintFrom, _tintTo, t);
+        if (t >= 1f) _fading = _tinting = false;
         return _fading;
     }
 
@@ -58,7 +92,8 @@ public abstract class Graphic : Component
                 var g = t.Owner.GetComponent<CanvasGroup>();
                 if (g is not null && g.Enabled) a *= g.Alpha;
             }
-            return Color.WithAlpha(a);
+            var tint = FadeTint;
+            return new Color(Color.R * tint.R, Color.G * tint.G, Color.B * tint.B, a);
         }
     }
 }

@@ -91,14 +91,14 @@ public sealed class InterfaceSystem
         if (!o.ActiveSelf) return;
         var c = o.GetComponent<Canvas>();
         if (c is not null) { _canvases.Add(c); return; }
-        foreach (var child in o.Transform.Children) CollectCanvases(child.Owner);
+        foreach (var child in o.Transform.ChildList) CollectCanvases(child.Owner);
     }
 
     // Rectangles are computed in the canvas's layout units, then scaled to pixels. offset/scale carry
     // the local scale of ancestors (scaling about each ancestor's pivot).
     private void LayoutChildren(SceneObject parent, Rect parentRect, Vector2 offset, Vector2 accScale, Canvas canvas, float scale)
     {
-        foreach (var childT in parent.Transform.Children)
+        foreach (var childT in parent.Transform.ChildList)
         {
             var o = childT.Owner;
             if (!o.ActiveSelf) continue;
@@ -188,6 +188,7 @@ public sealed class InterfaceSystem
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
+            if (input.IsGameOnly(t.FingerId)) continue;
             switch (t.Phase)
             {
                 case TouchPhase.Began: Begin(t); break;

@@ -55,7 +55,7 @@ internal static class ObjectCloner
             dst.ComponentList.Add(cc);
             map[c] = cc;
         }
-        foreach (var child in src.Transform.Children)
+        foreach (var child in src.Transform.ChildList)
         {
             var cc = CopyTree(child.Owner, null, map);
             cc.Transform.SetParent(t, keepWorld: false);

@@ -80,7 +80,7 @@ public sealed class SceneObject : EngineObject
             c.RunCreateAndEnable();
         }
         if (!ActiveInHierarchy) return;
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             children[i].Owner.Activate();
@@ -97,7 +97,7 @@ public sealed class SceneObject : EngineObject
             c.RunDisable();
             c.StopAllRoutines();
         }
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].Owner.ActiveSelf) children[i].Owner.Deactivate();
     }
@@ -105,7 +105,7 @@ public sealed class SceneObject : EngineObject
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        foreach (var c in Transform.Children) c.Owner.MoveToScene(scene);
+        foreach (var c in Transform.ChildList) c.Owner.MoveToScene(scene);
     }
 
     // ---- components ----
@@ -155,7 +155,7 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             if (!includeInactive && !child.Owner.ActiveSelf) continue;
             var found = child.Owner.GetComponentInChildren<T>(includeInactive);
@@ -175,7 +175,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !ActiveSelf) return;
         foreach (var c in ComponentList) if (c is T t) into.Add(t);
-        foreach (var child in Transform.Children) child.Owner.CollectInChildren(into, includeInactive);
+        foreach (var child in Transform.ChildList) child.Owner.CollectInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

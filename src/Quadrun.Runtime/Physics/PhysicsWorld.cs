@@ -14,6 +14,9 @@ public sealed class PhysicsWorld
     private bool[] _moving = new bool[64];
     private HashSet<long> _current = new(), _previous = new();
     private readonly List<long> _pairOrder = new(), _prevOrder = new();
+    // The two volumes of each pair in _pairOrder, as found by the scan (a volume switched off by an
+    // earlier callback of the same step is still reported to the other side).
+    private readonly List<Collider> _pairA = new(), _pairB = new();
     private readonly List<Component> _callTargets = new();
     private int _nextId;
 
@@ -37,7 +40,7 @@ public sealed class PhysicsWorld
     {
         foreach (var c in _colliders) if (c is not null) c.Id = -1;
         _colliders.Clear();
-        _current.Clear(); _previous.Clear(); _pairOrder.Clear(); _prevOrder.Clear();
+        _current.Clear(); _previous.Clear(); _pairOrder.Clear(); _prevOrder.Clear(); _pairA.Clear(); _pairB.Clear();
     }
 
     /// <summary>Volumes (triggers included) that overlap the given box; returns how many were added.</summary>
@@ -78,6 +81,8 @@ public sealed class PhysicsWorld
         _prevOrder.Clear();
         _prevOrder.AddRange(_pairOrder);
         _pairOrder.Clear();
+        _pairA.Clear();
+        _pairB.Clear();
 
         for (int i = 0; i < n; i++)
         {
@@ -92,19 +97,21 @@ public sealed class PhysicsWorld
                 if (ReferenceEquals(a.AttachedBody, b.AttachedBody)) continue;
                 if (!OrientedBox.Overlap(_boxes[i], _boxes[j])) continue;
                 long key = PairKey(a.Id, b.Id);
-                if (_current.Add(key)) _pairOrder.Add(key);
+                if (_current.Add(key)) { _pairOrder.Add(key); _pairA.Add(a); _pairB.Add(b); }
             }
         }
 
         // Dispatch after the scan, so callbacks that move or destroy things don't disturb it.
-        foreach (var key in _pairOrder)
+        for (int p = 0; p < _pairOrder.Count; p++)
         {
-            var (a, b) = Resolve(key);
-            if (a is null || b is null) continue;
+            long key = _pairOrder[p];
+            var a = _pairA[p];
+            var b = _pairB[p];
             bool entered = !_previous.Contains(key);
-            Deliver(a, b, entered ? 0 : 1);
-            if (a.IsDestroyed || b.IsDestroyed || !a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
-            Deliver(b, a, entered ? 0 : 1);
+            // Each side hears of the contact while it is itself still on, even when a callback earlier
+            // in this step switched the other side off (two hits in one step are two contacts).
+            if (!a.IsDestroyed && a.IsActiveAndEnabled) Deliver(a, b, entered ? 0 : 1);
+            if (!b.IsDestroyed && b.IsActiveAndEnabled) Deliver(b, a, entered ? 0 : 1);
         }
         foreach (var key in _prevOrder)
         {

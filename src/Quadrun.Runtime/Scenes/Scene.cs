@@ -37,7 +37,7 @@ public sealed class Scene
     {
         if (!includeInactive && !o.ActiveSelf) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Transform.Children)
+        foreach (var c in o.Transform.ChildList)
         {
             var f = FindIn(c.Owner, name, includeInactive);
             if (f is not null) return f;
@@ -57,7 +57,7 @@ public sealed class Scene
     {
         if (activeOnly && !o.ActiveSelf) return;
         into.Add(o);
-        foreach (var c in o.Transform.Children) Collect(c.Owner, into, activeOnly);
+        foreach (var c in o.Transform.ChildList) Collect(c.Owner, into, activeOnly);
     }
 
     public void FindComponents<T>(List<T> into, bool includeInactive) where T : class
