@@ -244,12 +244,15 @@ public sealed class Engine : IDisposable
         Interface.Clear();
     }
 
-    /// <summary>Clean shutdown: flushes the preference store and closes the log.</summary>
+    /// <summary>Clean shutdown: the scene is destroyed (its objects get their last calls), the store flushed, the log closed.</summary>
     public void Dispose()
     {
+        var previous = _current;
+        _current = this;
+        try { Scenes.UnloadAll(); }
+        finally { _current = ReferenceEquals(previous, this) ? null : previous; }
         Prefs.Flush();
         Log.Dispose();
-        if (ReferenceEquals(_current, this)) _current = null;
     }
 }
 

@@ -106,6 +106,9 @@ public static class SandboxScene
             return o;
         }
 
+        // No palettes here: the style component is present but keeps the scene's own colours.
+        new SceneObject("Style").AddComponent<kt_Stylish>().ApplyNewStyles = false;
+
         var managerObj = new SceneObject("GameManager");
         managerObj.AddComponent<kt_Ad>();
         var music = managerObj.AddComponent<AudioSource>();

@@ -77,6 +77,16 @@ public sealed class SceneManager
         finally { Engine.Current = previous ?? _engine; }
     }
 
+    /// <summary>Destroys the loaded scene (at shutdown).</summary>
+    internal void UnloadAll()
+    {
+        _pending = null;
+        if (Active is null) return;
+        Active.DestroyAll();
+        _engine.ResetFrameSystems();
+        Active = null;
+    }
+
     internal void ApplyPending()
     {
         if (_pending is null) return;
