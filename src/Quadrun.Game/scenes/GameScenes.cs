@@ -6,11 +6,13 @@ namespace Quadrun.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the executable opens when no other is asked for.</summary>
-    public const string StartupScene = "Sandbox";
+    public const string StartupScene = global::Quadrun.Game.Scenes.StartupScene.Name;
 
     public static void Register(Engine engine)
     {
         var scenes = engine.Scenes;
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        scenes.Register(global::Quadrun.Game.Scenes.StartupScene.Name, global::Quadrun.Game.Scenes.StartupScene.Build);
+        scenes.Register(MenuScene.Name, MenuScene.Build);
     }
 }

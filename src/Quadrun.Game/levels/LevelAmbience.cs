@@ -1,0 +1,79 @@
+using System.Collections;
+using Kelvari;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game;
+
+/// <summary>
+/// What every level timeline holds: the scene references its steps and its completion block use, the
+/// star values and the star display <c>Contador</c> of the completion panel.
+/// </summary>
+public abstract class LevelAmbience : TimelineComponent
+{
+    #region Scene references
+
+    public SceneObject? Light;
+    public SceneObject? GManager;
+    public SceneObject? White;
+    public SceneObject? KickWhite;
+    public SceneObject? KickWhite2;
+    public SceneObject? Save;
+    public SceneObject? Player;
+    public SceneObject? White2;
+    public SceneObject? ScriptLogros;
+    public SceneObject? SoundWin;
+    public SceneObject? ScorePanel;
+    public SceneObject? Texto;
+    public SceneObject? Star1, Star2, Star3;
+    public SceneObject? Star11, Star22, Star33;
+    public SceneObject? ButtonHome, ButtonNext;
+    public SceneObject? ProgressBar, SoundProgressBar;
+    public SceneObject? ScorePickUp;
+    public AudioSource? MusicaLevel;
+
+    public int PrimeraEstrella = 500;
+    public int SegundaEstrella = 1000;
+    public int TerceraEstrella = 1500;
+
+    #endregion
+
+    #region Taken from the scene at creation
+
+    public kt_ObstaclesManager? Script;
+    public Saver? Script2;
+    public PlayGamesLogros? Logros;
+    public Light? Luz;
+
+    #endregion
+
+    /// <summary>The preference key of the level's star score ("PuntajeRecord", "PuntajeRecordL2" ...).</summary>
+    public abstract string StarKey { get; }
+
+    /// <summary>Reveals the filled stars one by one, 0.3 s apart, from the stored star score.</summary>
+    public IEnumerator Contador()
+    {
+        int state = Next(0);
+        while (state != 0)
+        {
+            yield return new WaitSeconds(0.3f);
+            switch (state)
+            {
+                case 1: Star11?.SetActive(true); state = Next(1); break;
+                case 2: Star11?.SetActive(true); state = 3; break;
+                case 3: Star22?.SetActive(true); state = Prefs.GetInt(StarKey, 0) == TerceraEstrella ? 4 : 0; break;
+                case 4: Star11?.SetActive(true); state = 5; break;
+                case 5: Star22?.SetActive(true); state = 6; break;
+                default: Star33?.SetActive(true); state = 0; break;
+            }
+        }
+    }
+
+    // The tests of states 0 and 1: the key is read again at every test. 0 means the display ends.
+    private int Next(int from)
+    {
+        if (from == 0 && Prefs.GetInt(StarKey, 0) == PrimeraEstrella) return 1;
+        if (Prefs.GetInt(StarKey, 0) == SegundaEstrella) return 2;
+        if (Prefs.GetInt(StarKey, 0) == TerceraEstrella) return 4;
+        return 0;
+    }
+}

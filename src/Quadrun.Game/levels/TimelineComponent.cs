@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Kelvari;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game;
+
+/// <summary>
+/// A component that plays timelines: named routines given as step lists, run in scaled time, several
+/// side by side. The main routine starts when the component is first enabled; a start action starts
+/// another routine by name (a step list of the same table, else a routine method of the component).
+/// Action targets are the component's own fields, looked up once when a routine is first started.
+/// </summary>
+public abstract class TimelineComponent : Component
+{
+    private static readonly ConcurrentDictionary<(Type, string), FieldInfo?> FieldCache = new();
+
+    private readonly Dictionary<string, Resolved[]> _compiled = new(StringComparer.Ordinal);
+    private bool _mainStarted;
+
+    /// <summary>The routines of this timeline by name.</summary>
+    public abstract IReadOnlyDictionary<string, TimelineStep[]> Timeline { get; }
+
+    /// <summary>Name of the routine that starts when the component is first enabled.</summary>
+    public virtual string MainRoutine => "Main";
+
+    protected override void OnEnable()
+    {
+        if (_mainStarted) return;
+        _mainStarted = true;
+        StartTimeline(MainRoutine);
+    }
+
+    /// <summary>Starts a routine of this component by name.</summary>
+    public void StartTimeline(string name)
+    {
+        if (Timeline.TryGetValue(name, out var steps))
+        {
+            if (!_compiled.TryGetValue(name, out var compiled))
+            {
+                compiled = Compile(steps);
+                _compiled[name] = compiled;
+            }
+            StartRoutine(Play(compiled), name);
+        }
+        else StartRoutine(name);
+    }
+
+    private IEnumerator Play(Resolved[] steps)
+    {
+        var wait = new WaitSeconds(0f);
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var actions = steps[i].Actions;
+            for (int a = 0; a < actions.Length; a++) Execute(in actions[a]);
+            if (i == steps.Length - 1) yield break;
+            // The runner reads the seconds when the wait is yielded, so one wait object serves the routine.
+            wait.Seconds = steps[i].Wait;
+            yield return wait;
+        }
+    }
+
+    private void Execute(in ResolvedAction a)
+    {
+        var src = a.Source;
+        switch (src.Kind)
+        {
+            case TimelineActionKind.Ambient: Engine.Render.AmbientLight = src.Color; break;
+            case TimelineActionKind.Background: if (a.Target is Camera cam) cam.BackgroundColor = src.Color; break;
+            case TimelineActionKind.FogOff: Engine.Render.Fog = false; break;
+            case TimelineActionKind.Light: if (a.Target is Light light) light.Intensity = src.Value; break;
+            case TimelineActionKind.Bloom:
+                if (a.Target is BloomEffect bloom)
+                {
+                    if (!float.IsNaN(src.Threshold)) bloom.Threshold = src.Threshold;
+                    if (!float.IsNaN(src.Diffusion)) bloom.Diffusion = src.Diffusion;
+                    if (!float.IsNaN(src.Softness)) bloom.Softness = src.Softness;
+                }
+                break;
+            case TimelineActionKind.Pulse: (a.Target as Animator)?.Play(0, 0, 0f); break;
+            case TimelineActionKind.Show: (a.Target as SceneObject)?.SetActive(true); break;
+            case TimelineActionKind.Hide: (a.Target as SceneObject)?.SetActive(false); break;
+            case TimelineActionKind.Enable: if (a.Target is Component on) on.Enabled = true; break;
+            case TimelineActionKind.Disable: if (a.Target is Component off) off.Enabled = false; break;
+            case TimelineActionKind.Start: StartTimeline(src.Target); break;
+            case TimelineActionKind.ObstacleGap: if (a.Target is kt_ObstaclesManager gap) gap.maxWaitBetweenObstacles = src.Value; break;
+            case TimelineActionKind.StoreInt: Prefs.SetInt(src.Key, src.IntValue); break;
+            case TimelineActionKind.RemoveObstacles: (a.Target as kt_ObstaclesManager)?.RemoveAllObstacles(); break;
+            case TimelineActionKind.SaveScore: if (a.Target is Saver saver) saver.SetScore(saver.score); break;
+            case TimelineActionKind.Achievement: (a.Target as PlayGamesLogros)?.Logro(src.IntValue); break;
+            case TimelineActionKind.Place:
+                if (a.Target is SceneObject placed)
+                {
+                    placed.Transform.Position = src.Position;
+                    placed.Transform.Rotation = src.Rotation;
+                }
+                break;
+        }
+    }
+
+    // ---- compiling a step list against this component's fields ----
+
+    private readonly struct ResolvedAction
+    {
+        public ResolvedAction(TimelineAction source, object? target)
+        {
+            Source = source;
+            Target = target;
+        }
+
+        public TimelineAction Source { get; }
+        public object? Target { get; }
+    }
+
+    private sealed class Resolved
+    {
+        public Resolved(ResolvedAction[] actions, float wait)
+        {
+            Actions = actions;
+            Wait = wait;
+        }
+
+        public ResolvedAction[] Actions { get; }
+        public float Wait { get; }
+    }
+
+    private Resolved[] Compile(TimelineStep[] steps)
+    {
+        var result = new Resolved[steps.Length];
+        var list = new List<ResolvedAction>();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            list.Clear();
+            foreach (var action in steps[i].Actions)
+            {
+                if (action.Kind == TimelineActionKind.Complete) { foreach (var part in Expand(action.Completion!)) Add(list, part); }
+                else Add(list, action);
+            }
+            result[i] = new Resolved(list.ToArray(), steps[i].Wait);
+        }
+        return result;
+    }
+
+    /// <summary>The completion writes in their usual order.</summary>
+    public static IEnumerable<TimelineAction> Expand(LevelCompletion c)
+    {
+        if (c.CompletionKey is not null) yield return TimelineAction.StoreInt(c.CompletionKey, 1);
+        yield return TimelineAction.RemoveObstacles();
+        yield return TimelineAction.Disable("Script");
+        yield return TimelineAction.SaveScore();
+        yield return TimelineAction.Hide("Player");
+        if (c.UnlockKey is not null) yield return TimelineAction.StoreInt(c.UnlockKey, c.UnlockValue);
+        if (c.Achievement > 0) yield return TimelineAction.Achievement(c.Achievement);
+        yield return TimelineAction.Show("SoundWin");
+        yield return TimelineAction.Hide("ScorePickUp");
+    }
+
+    private void Add(List<ResolvedAction> into, TimelineAction action)
+    {
+        object? target = action.Kind switch
+        {
+            TimelineActionKind.Ambient or TimelineActionKind.FogOff or TimelineActionKind.Start or TimelineActionKind.StoreInt => null,
+            _ => ResolveTarget(action),
+        };
+        into.Add(new ResolvedAction(action, target));
+    }
+
+    private object? ResolveTarget(TimelineAction action)
+    {
+        var field = FieldCache.GetOrAdd((GetType(), action.Target), static k => k.Item1.GetField(k.Item2, BindingFlags.Public | BindingFlags.Instance));
+        if (field is null) throw new InvalidOperationException($"{GetType().Name} has no field '{action.Target}' for the action {action}.");
+        object? value = field.GetValue(this);
+        if (value is EngineObject eo && eo.IsDestroyed) return null;
+        return action.Kind switch
+        {
+            TimelineActionKind.Show or TimelineActionKind.Hide or TimelineActionKind.Place => value switch
+            {
+                SceneObject o => o,
+                Component c => c.Owner,
+                _ => null,
+            },
+            TimelineActionKind.Pulse => value switch
+            {
+                Animator an => an,
+                SceneObject o => o.GetComponent<Animator>(),
+                _ => null,
+            },
+            _ => value,
+        };
+    }
+}

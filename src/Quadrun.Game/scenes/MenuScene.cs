@@ -1,0 +1,359 @@
+using System.Globalization;
+using System.Numerics;
+using Kelvari;
+using Quadrun.Runtime;
+using static Quadrun.Game.Scenes.MenuUiKit;
+
+namespace Quadrun.Game.Scenes;
+
+/// <summary>
+/// The main menu: title, the carousel (PLAY, OPTIONS, CREDITS, INFO, QUIT) with its arrows, the play
+/// button and the game-mode chooser, the level list of seventeen levels, the options, credits,
+/// information and quit panels, and the loading overlay.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+    public const int LevelCount = 17;
+
+    public static void Build(Scene scene)
+    {
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        camObj.AddComponent<Camera>().BackgroundColor = Night;
+
+        var canvas = Canvas("MenuCanvas");
+        var root = canvas.Transform;
+        var managerObj = new SceneObject("MenuManager");
+        var menu = new kt_MenuManager();
+
+        Backdrop(root);
+
+        Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.8f, 1600, 240, bold: true);
+        Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.68f, 1200, 70);
+
+        // The carousel: arrows around the select button, whose caption follows the entry.
+        var carousel = Node("CuadroSideToSide", root, 0.5f, 0.44f, 1200, 220);
+        var select = Button("SelectButton", carousel.Transform, "PLAY", Cyan, 0.5f, 0.5f, 640, 170, () => menu.LoadOption(), fontSize: 80);
+        var selectAnim = select.Button.Owner.AddComponent<Animator>();
+        selectAnim.Controller = PopController("CarouselButton");
+        IconButton("ArrowLeft", carousel.Transform, "arrow_left", Magenta, 0.5f, 0.5f, 150, () => menu.ChangeMenu(false), dx: -440);
+        IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 150, () => menu.ChangeMenu(true), dx: 440);
+
+        // The play button opens the game-mode chooser.
+        var gameModeUI = FullNode("GameModeUI", root);
+        var (play, _) = Button("BotonPlay", root, "START RUN", Magenta, 0.5f, 0.2f, 560, 140, () => gameModeUI.SetActive(true), fontSize: 64);
+
+        Text("Hint", root, "ARROWS  browse     CLICK  open     ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50);
+        Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);
+
+        var (modeButtons, hint) = ModeChooser(gameModeUI, menu);
+        gameModeUI.SetActive(false);
+
+        // Opening an entry shows the backdrop and the level panel; the other panels lie on top of it.
+        var white = FullNode("White", root);
+        Image(white, "white", Night, raycast: true);
+        white.SetActive(false);
+
+        var levelsMenu = FullNode("LevelsMenu", root);
+        LevelList(levelsMenu);
+        var panels = new SceneObject?[5];
+        panels[(int)MenuStates.OPTIONS] = OptionsPanel(levelsMenu.Transform, menu);
+        panels[(int)MenuStates.CREDITS] = CreditsPanel(levelsMenu.Transform);
+        panels[(int)MenuStates.INFO] = InfoPanel(levelsMenu.Transform, menu);
+        panels[(int)MenuStates.QUIT] = QuitPanel(levelsMenu.Transform, menu);
+        foreach (var p in panels) p?.SetActive(false);
+        levelsMenu.SetActive(false);
+
+        var loading = LoadingOverlay(root);
+
+        var links = MenuLinks.Current;
+        menu.MenuNames = new[] { "PLAY", "OPTIONS", "CREDITS", "INFO", "QUIT" };
+        menu.Menus = panels;
+        menu.MenuNameText = select.Caption;
+        menu.ButtonSelectAnim = selectAnim;
+        menu.LoadAnimator = loading;
+        menu.GameModesButtons = modeButtons;
+        menu.PlayServiceGO = Array.Empty<SceneObject>();
+        menu.GameModeUI = gameModeUI;
+        menu.NonSelectGMText = hint;
+        menu.CuadroSideToSide = carousel;
+        menu.BotonPlay = play.Owner;
+        menu.LevelsMenu = levelsMenu;
+        menu.White = white;
+        menu.StorePage = links.StorePage;
+        menu.SocialPage = links.SocialPage;
+        managerObj.AddComponent(menu);
+        managerObj.AddComponent<MenuBackKey>().Menu = menu;
+    }
+
+    private static void Backdrop(Transform root)
+    {
+        var bg = FullNode("Backdrop", root);
+        Image(bg, "white", Night);
+        Image("TopGlow", root, "gradient", Magenta.WithAlpha(0.22f), 0.5f, 1f, 1920, 600);
+        var tunnelObj = FullNode("Tunnel", root);
+        var tunnel = tunnelObj.AddComponent<MenuTunnel>();
+        const int frames = 7;
+        tunnel.Frames = new UiRect[frames];
+        tunnel.Images = new UiImage[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            var f = Node("Frame" + i, tunnelObj.Transform, 0.5f, 0.5f, 200, 120);
+            tunnel.Frames[i] = f.GetComponent<UiRect>()!;
+            tunnel.Images[i] = Image(f, "frame", i % 2 == 0 ? Cyan : Magenta);
+        }
+        var floor = Node("FloorLines", root, 0.5f, 0f, 1920, 300);
+        for (int i = -4; i <= 4; i++)
+            Image("Line" + (i + 4), floor.Transform, "white", Cyan.WithAlpha(0.18f), 0.5f, 0f, 4, 300, i * 220, 0);
+        var vignette = FullNode("Vignette", root);
+        Image(vignette, "vignette", new Color(1, 1, 1, 0.85f));
+    }
+
+    private static (UiButton[] Buttons, Label Hint) ModeChooser(SceneObject ui, kt_MenuManager menu)
+    {
+        Image(ui, "white", new Color(0, 0, 0, 0.7f), raycast: true);
+        var card = Node("Card", ui.Transform, 0.5f, 0.5f, 1100, 720);
+        Image(card, "rounded", Panel, raycast: true);
+        Image(FullNode("Outline", card.Transform), "frame", Cyan);
+        Text("Heading", card.Transform, "CHOOSE A MODE", 72, Cyan, 0.5f, 0.86f, 1000, 110, bold: true);
+
+        var buttons = new UiButton[2];
+        UiButton? levels = null, infinity = null;
+        levels = Button("ModeLevels", card.Transform, "LEVELS", Cyan, 0.5f, 0.58f, 420, 190, () =>
+        {
+            menu.SelectGameModeButton(levels!);
+            menu.SelectGameMode((int)Quadrun.Game.GameMode.PickUp);
+        }, dx: -230, fontSize: 60).Button;
+        infinity = Button("ModeInfinity", card.Transform, "INFINITY", Magenta, 0.5f, 0.58f, 420, 190, () =>
+        {
+            menu.SelectGameModeButton(infinity!);
+            menu.SelectGameMode((int)Quadrun.Game.GameMode.Free);
+        }, dx: 230, fontSize: 60).Button;
+        // A chosen mode shows as pressed: its button is no longer interactable, drawn bright.
+        levels.DisabledTint = infinity.DisabledTint = new Color(1.6f, 1.6f, 1.6f, 1f);
+        buttons[0] = levels;
+        buttons[1] = infinity;
+        Text("LevelsNote", card.Transform, "17 authored levels", 30, Dim, 0.5f, 0.4f, 420, 50, dx: -230);
+        Text("InfinityNote", card.Transform, "endless, ever faster", 30, Dim, 0.5f, 0.4f, 420, 50, dx: 230);
+
+        var hint = Text("NonSelectGMText", card.Transform, "Choose a game mode first", 40, Gold, 0.5f, 0.29f, 900, 60);
+        var (start, _) = Button("StartButton", card.Transform, "PLAY", Green, 0.5f, 0.13f, 460, 130, () => menu.LoadScene(), fontSize: 64);
+        start.Owner.Tag = "Submit";
+        IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => menu.CloseSelectGM(), dx: -30, dy: -30);
+        return (buttons, hint);
+    }
+
+    private static void LevelList(SceneObject levelsMenu)
+    {
+        var t = levelsMenu.Transform;
+        Image(FullNode("Backdrop", t), "white", Night, raycast: true);
+        Image("Glow", t, "gradient", Cyan.WithAlpha(0.14f), 0.5f, 1f, 1920, 420);
+        Text("Heading", t, "SELECT LEVEL", 90, Cyan, 0.5f, 0.91f, 1400, 120, bold: true);
+        Image("Rule", t, "white", Cyan.WithAlpha(0.8f), 0.5f, 0.855f, 520, 4);
+
+        var cell = new Vector2(230, 190);
+        var spacing = new Vector2(36, 86);
+        const int columns = 6;
+        float gridWidth = columns * cell.X + (columns - 1) * spacing.X;
+        float gridHeight = 3 * cell.Y + 2 * spacing.Y;
+
+        // Records of levels 6 to 15 (green highlight, stars and best percentage) lie in a grid of the
+        // same cells behind the buttons.
+        var records = Node("Records", t, 0.5f, 0.44f, gridWidth, gridHeight);
+        var recordGrid = records.AddComponent<UiGridLayout>();
+        recordGrid.CellSize = cell;
+        recordGrid.Spacing = spacing;
+        recordGrid.Columns = columns;
+        var save = new MenuSave();
+        for (int level = 1; level <= LevelCount; level++)
+        {
+            var c = new SceneObject("Record" + level, records.Transform);
+            c.AddComponent<UiRect>();
+            if (level < 6 || level > 15) continue;
+            var green = Node("ColorGreen", c.Transform, 0.5f, 0.5f, cell.X + 26, cell.Y + 26);
+            Image(green, "frame", Green);
+            green.SetActive(false);
+            var s1 = SmallStar(c.Transform, -70);
+            var s2 = SmallStar(c.Transform, -36);
+            var s3 = SmallStar(c.Transform, -2);
+            var textObj = Node("Porcen", c.Transform, 0.5f, 0f, 100, 44, 56, -34);
+            Text(textObj, "0", 32, Green, bold: true, align: TextAnchor.MiddleRight);
+            Text("Percent", c.Transform, "%", 28, Green, 0.5f, 0f, 30, 44, dx: 120, dy: -34);
+            string n = level.ToString(CultureInfo.InvariantCulture);
+            SetField(save, "Star1L" + n, s1);
+            SetField(save, "Star2L" + n, s2);
+            SetField(save, "Star3L" + n, s3);
+            SetField(save, "ColorGreenL" + n, green);
+            SetField(save, "TextoL" + n, textObj);
+            SetField(save, "PorcentajeGreenL" + n, 79);
+        }
+
+        var spacerObj = Node("Spacer", t, 0.5f, 0.44f, gridWidth, gridHeight);
+        var grid = spacerObj.AddComponent<UiGridLayout>();
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
+        grid.Columns = columns;
+
+        var manager = new LevelManager
+        {
+            levelButton = LevelButtonTemplate(cell),
+            Spacer = spacerObj.Transform,
+        };
+        for (int level = 1; level <= LevelCount; level++)
+            manager.LevelList.Add(new LevelManager.Level { LevelText = level.ToString(CultureInfo.InvariantCulture), UnLocked = level == 1 ? 1 : 0, IsInteractable = level == 1 });
+        levelsMenu.AddComponent(manager);
+        levelsMenu.AddComponent(save);
+
+        BackButton(t);
+        Text("Legend", t, "Stars: best run.  Green: most of the level reached.", 30, Dim, 0.5f, 0.05f, 1400, 50);
+    }
+
+    private static SceneObject SmallStar(Transform cell, float dx)
+    {
+        var o = Node("Star", cell, 0.5f, 0f, 30, 30, dx, -34);
+        Image(o, "star", Gold);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static void SetField(object target, string name, object value) =>
+        target.GetType().GetField(name)!.SetValue(target, value);
+
+    private static SceneObject LevelButtonTemplate(Vector2 cell)
+    {
+        var o = SceneObject.CreateTemplate("LevelButton");
+        o.Tag = "LevelButton";
+        o.AddComponent<UiRect>().At(0.5f, 0.5f, cell.X, cell.Y);
+        var bg = Image(o, "rounded", new Color(0.06f, 0.12f, 0.2f, 0.95f), raycast: true);
+        var b = o.AddComponent<UiButton>();
+        b.TargetGraphic = bg;
+        b.DisabledTint = new Color(0.45f, 0.45f, 0.55f, 0.7f);
+        var outline = new SceneObject("Outline", o.Transform);
+        outline.AddComponent<UiRect>().Fill();
+        Image(outline, "frame", Cyan);
+        var labelObj = new SceneObject("Label", o.Transform);
+        labelObj.AddComponent<UiRect>().At(0.5f, 0.62f, cell.X, 100);
+        var label = Text(labelObj, "1", 80, Color.White, bold: true);
+        var lb = o.AddComponent<LevelButton>();
+        lb.LevelText = label;
+        SceneObject Star(string name, float dx, bool filled)
+        {
+            var s = new SceneObject(name, o.Transform);
+            s.AddComponent<UiRect>().At(0.5f, 0.2f, 46, 46, dx, 0);
+            Image(s, filled ? "star" : "star_empty", filled ? Gold : Dim.WithAlpha(0.7f));
+            if (filled) s.SetActive(false);
+            return s;
+        }
+        Star("Empty1", -56, false); Star("Empty2", 0, false); Star("Empty3", 56, false);
+        lb.Star1 = Star("Star1", -56, true);
+        lb.Star2 = Star("Star2", 0, true);
+        lb.Star3 = Star("Star3", 56, true);
+        return o;
+    }
+
+    private static SceneObject OptionsPanel(Transform parent, kt_MenuManager menu)
+    {
+        var card = Card("OptionsPanel", parent, "OPTIONS", Cyan);
+        var t = card.Transform;
+        Text("QualityName", t, "GRAPHICS", 54, Dim, 0.5f, 0.66f, 500, 80, dx: -300);
+        var (_, quality) = Button("Quality", t, "GOOD", Cyan, 0.5f, 0.66f, 420, 120,
+            () => menu.ChangeQuality(Engine.Current!.Prefs.GetInt(KeyMasters.Quality, 0) != 1), dx: 250);
+        Text("SoundName", t, "SOUND", 54, Dim, 0.5f, 0.5f, 500, 80, dx: -300);
+        var (_, audio) = Button("Sound", t, "ENABLE", Cyan, 0.5f, 0.5f, 420, 120,
+            () => menu.ChangeAudio(Engine.Current!.Prefs.GetInt(KeyMasters.Sound, 1) != 1), dx: 250);
+        Text("VolumeName", t, "VOLUME", 54, Dim, 0.5f, 0.34f, 500, 80, dx: -300);
+        const float track = 420f;
+        var sliderObj = Node("Volume", t, 0.5f, 0.34f, track, 40, 250, 0);
+        Image(sliderObj, "rounded", new Color(0.1f, 0.15f, 0.25f, 1f), raycast: true);
+        var slider = sliderObj.AddComponent<UiSlider>();
+        var fillObj = FullNode("Fill", sliderObj.Transform);
+        var fill = Image(fillObj, "white", Cyan);
+        fill.Type = ImageType.Filled;
+        var handle = new SceneObject("Handle", sliderObj.Transform);
+        var handleRect = handle.AddComponent<UiRect>().At(0f, 0.5f, 56, 56);
+        handleRect.Pivot = new Vector2(0.5f, 0.5f);
+        Image(handle, "circle", Color.White);
+        var view = sliderObj.AddComponent<SliderFillView>();
+        view.Slider = slider;
+        view.Fill = fill;
+        view.Handle = handleRect;
+        view.TrackWidth = track;
+        slider.OnValueChanged.AddListener(menu.Volume);
+        BackButton(t);
+        menu.QualityText = quality;
+        menu.AudioText = audio;
+        menu.VolumeSlider = slider;
+        return card;
+    }
+
+    private static SceneObject CreditsPanel(Transform parent)
+    {
+        var card = Card("CreditsPanel", parent, "CREDITS", Magenta);
+        var t = card.Transform;
+        Text("Lines", t, "<b>Quadrun</b>\n\nGame design, code, music and sound\n<size=40>the Quadrun team</size>\n\nEvery sound and picture is made by the game itself.", 48, Color.White, 0.5f, 0.5f, 1400, 560);
+        BackButton(t);
+        return card;
+    }
+
+    private static SceneObject InfoPanel(Transform parent, kt_MenuManager menu)
+    {
+        var card = Card("InfoPanel", parent, "HOW TO PLAY", Gold);
+        var t = card.Transform;
+        Text("Lines", t, "Steer with LEFT / RIGHT (A / D) or the side thirds of the screen.\nFlip to the opposite side with SPACE / UP or the middle third.\nCatch the cubes, dodge the rest. ESC pauses.", 44, Color.White, 0.5f, 0.58f, 1600, 360);
+        Button("Rate", t, "STORE PAGE", Gold, 0.5f, 0.26f, 460, 120, () => menu.RateApp(), dx: -260, fontSize: 46);
+        Button("Follow", t, "FOLLOW US", Cyan, 0.5f, 0.26f, 460, 120, () => menu.FollowFacebook(), dx: 260, fontSize: 46);
+        BackButton(t);
+        return card;
+    }
+
+    private static SceneObject QuitPanel(Transform parent, kt_MenuManager menu)
+    {
+        var card = Card("QuitPanel", parent, "QUIT", Magenta);
+        var t = card.Transform;
+        Text("Question", t, "Leave the tunnel?", 64, Color.White, 0.5f, 0.6f, 1200, 100);
+        Button("Yes", t, "QUIT", Magenta, 0.5f, 0.4f, 400, 130, () => menu.Quit(), dx: -240, fontSize: 58);
+        var (no, _) = Button("No", t, "STAY", Cyan, 0.5f, 0.4f, 400, 130, () => { }, dx: 240, fontSize: 58);
+        var goTo = no.Owner.AddComponent<GoToMenu>();
+        no.OnClick.RemoveAllListeners();
+        no.OnClick.AddListener(goTo.Menu);
+        return card;
+    }
+
+    private static void BackButton(Transform parent)
+    {
+        var back = IconButton("Back", parent, "home", Magenta, 0f, 1f, 110, () => { }, dx: 50, dy: -50);
+        var goTo = back.Owner.AddComponent<GoToMenu>();
+        back.OnClick.RemoveAllListeners();
+        back.OnClick.AddListener(goTo.Menu);
+    }
+
+    private static Animator LoadingOverlay(Transform root)
+    {
+        var o = FullNode("Loading", root);
+        Image(o, "white", Night, raycast: true);
+        Text("Text", o.Transform, "LOADING", 90, Cyan, 0.5f, 0.55f, 1000, 130, bold: true);
+        var barBack = Node("BarBack", o.Transform, 0.5f, 0.42f, 800, 16);
+        Image(barBack, "white", new Color(0.1f, 0.15f, 0.25f, 1f));
+        var bar = FullNode("Bar", barBack.Transform);
+        var fill = Image(bar, "white", Magenta);
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0f;
+        var anim = o.AddComponent<Animator>();
+        anim.Controller = new AnimatorController("Loading")
+            .State("Loading", new AnimationClip("loading", 1.2f, (_, t) => fill.FillAmount = t / 1.2f));
+        o.SetActive(false);
+        return anim;
+    }
+}
+
+/// <summary>Escape leaves an open panel of the main menu (the menu scene loads again).</summary>
+public class MenuBackKey : Component
+{
+    public kt_MenuManager? Menu;
+
+    protected override void OnUpdate()
+    {
+        if (!Input.KeyDown(Key.Escape) || Menu is null) return;
+        if (Menu.LevelsMenu is { ActiveSelf: true } || Menu.GameModeUI is { ActiveSelf: true }) Engine.Scenes.Load(MenuScene.Name);
+    }
+}

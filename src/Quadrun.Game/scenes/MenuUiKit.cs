@@ -1,0 +1,118 @@
+using System.Numerics;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Scenes;
+
+/// <summary>Small builders for the menu and level-flow interfaces: neon on dark.</summary>
+internal static class MenuUiKit
+{
+    public static readonly Color Night = new(0.015f, 0.02f, 0.055f, 1f);
+    public static readonly Color Panel = new(0.035f, 0.045f, 0.1f, 0.96f);
+    public static readonly Color Cyan = new(0.15f, 0.95f, 1f, 1f);
+    public static readonly Color Magenta = new(1f, 0.2f, 0.75f, 1f);
+    public static readonly Color Gold = new(1f, 0.83f, 0.25f, 1f);
+    public static readonly Color Green = new(0.3f, 1f, 0.5f, 1f);
+    public static readonly Color Dim = new(0.55f, 0.6f, 0.75f, 1f);
+
+    public static SceneObject Canvas(string name, int sortOrder = 0)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<Canvas>().SortOrder = sortOrder;
+        o.AddComponent<UiRect>().Fill();
+        return o;
+    }
+
+    public static SceneObject Node(string name, Transform parent, float x, float y, float w, float h, float dx = 0, float dy = 0)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>().At(x, y, w, h, dx, dy);
+        return o;
+    }
+
+    public static SceneObject FullNode(string name, Transform parent)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>().Fill();
+        return o;
+    }
+
+    public static UiImage Image(SceneObject o, string sprite, Color color, bool raycast = false)
+    {
+        var img = o.AddComponent<UiImage>();
+        img.Sprite = new Sprite(sprite);
+        img.Color = color;
+        img.RaycastTarget = raycast;
+        if (sprite is "rounded" or "frame") img.Type = ImageType.Sliced;
+        return img;
+    }
+
+    public static UiImage Image(string name, Transform parent, string sprite, Color color, float x, float y, float w, float h, float dx = 0, float dy = 0) =>
+        Image(Node(name, parent, x, y, w, h, dx, dy), sprite, color);
+
+    public static Label Text(SceneObject o, string text, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var l = o.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color;
+        l.Bold = bold;
+        l.Alignment = align;
+        return l;
+    }
+
+    public static Label Text(string name, Transform parent, string text, int size, Color color, float x, float y, float w, float h, bool bold = false, float dx = 0, float dy = 0) =>
+        Text(Node(name, parent, x, y, w, h, dx, dy), text, size, color, bold);
+
+    /// <summary>A rounded button with a neon outline and a caption; returns the button and its caption.</summary>
+    public static (UiButton Button, Label Caption) Button(string name, Transform parent, string caption, Color accent,
+        float x, float y, float w, float h, Action onClick, float dx = 0, float dy = 0, int fontSize = 52)
+    {
+        var o = Node(name, parent, x, y, w, h, dx, dy);
+        var bg = Image(o, "rounded", new Color(accent.R * 0.18f, accent.G * 0.18f, accent.B * 0.18f, 0.95f), raycast: true);
+        var b = o.AddComponent<UiButton>();
+        b.TargetGraphic = bg;
+        b.HighlightedTint = new Color(1.25f, 1.25f, 1.25f, 1f);
+        b.OnClick.AddListener(onClick);
+        var outline = FullNode("Outline", o.Transform);
+        Image(outline, "frame", accent);
+        var label = FullNode("Caption", o.Transform);
+        var l = Text(label, caption, fontSize, Color.White, bold: true);
+        return (b, l);
+    }
+
+    /// <summary>An icon button (arrows, close, home) on a round backdrop.</summary>
+    public static UiButton IconButton(string name, Transform parent, string icon, Color accent, float x, float y, float size, Action onClick, float dx = 0, float dy = 0)
+    {
+        var o = Node(name, parent, x, y, size, size, dx, dy);
+        var bg = Image(o, "circle", new Color(accent.R * 0.2f, accent.G * 0.2f, accent.B * 0.2f, 0.95f), raycast: true);
+        var b = o.AddComponent<UiButton>();
+        b.TargetGraphic = bg;
+        b.OnClick.AddListener(onClick);
+        var ring = FullNode("Ring", o.Transform);
+        Image(ring, "ring", accent);
+        var glyph = Node("Icon", o.Transform, 0.5f, 0.5f, size * 0.55f, size * 0.55f);
+        Image(glyph, icon, Color.White);
+        return b;
+    }
+
+    /// <summary>A full-screen opaque card for a panel, with a heading.</summary>
+    public static SceneObject Card(string name, Transform parent, string heading, Color accent)
+    {
+        var o = FullNode(name, parent);
+        Image(o, "white", Night, raycast: true);
+        Image("Glow", o.Transform, "gradient", accent.WithAlpha(0.16f), 0.5f, 1f, 1920, 420);
+        Text("Heading", o.Transform, heading, 96, accent, 0.5f, 0.9f, 1400, 130, bold: true);
+        Image("Rule", o.Transform, "white", accent.WithAlpha(0.8f), 0.5f, 0.84f, 520, 4);
+        return o;
+    }
+
+    /// <summary>An animation controller whose "change" state gives a quick squash-and-grow of the object.</summary>
+    public static AnimatorController PopController(string name)
+    {
+        static void Scale(SceneObject o, float s) => o.Transform.LocalScale = new Vector3(s, s, 1f);
+        return new AnimatorController(name)
+            .State("idle", new AnimationClip("idle", 0.1f, (o, _) => Scale(o, 1f), loop: true))
+            .State("change", new AnimationClip("change", 0.3f, (o, t) => Scale(o, 1f - 0.12f * MathF.Sin(MathF.PI * t / 0.3f))))
+            .Then("change", "idle");
+    }
+}
