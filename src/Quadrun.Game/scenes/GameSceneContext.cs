@@ -58,6 +58,12 @@ public sealed class GameSceneContext
     public SceneObject? Boton, Boton2;
     /// <summary>The start / play-again control (tag "Submit").</summary>
     public SceneObject? StartButton;
+    public SceneObject? PauseButton;
+    public kt_Showwave? Flash;
+    public SceneObject? WhiteMotion;
+    public kt_UIManager? Hud;
+    public kt_StreakManager? Streak;
+    public kt_Stylish? Stylish;
 
     #endregion
 
@@ -65,6 +71,10 @@ public sealed class GameSceneContext
 
     public Camera? Camera;
     public BloomEffect? BloomEffect;
+    public kt_CameraController? CameraRig;
+    public kt_Shaker? Shaker;
+    public kt_SlowMotion? SlowMotion;
+    public camaraLentaScript? SlowMotionButtons;
 
     #endregion
 }

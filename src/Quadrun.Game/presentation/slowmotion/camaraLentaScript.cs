@@ -1,13 +1,75 @@
+using System.Collections;
+using Kelvari;
 using Quadrun.Runtime;
 
-namespace Kelvari;
+namespace Quadrun.Game;
 
-/// <summary>Slow-motion spell of the slow-motion buttons.</summary>
+/// <summary>
+/// The player's slow-motion spell from the on-screen buttons: swaps two sets of walls, flashes the
+/// white overlay and lowers the time scale for a span of real time.
+/// </summary>
 public class camaraLentaScript : Singleton<camaraLentaScript>
 {
     public static camaraLentaScript? Instance => mInstance;
 
-    public int SpellsStarted;
+    public float SlowTarget = 0.3f;
+    public float slowTimeAllowed = 2.0f;
+    public AudioSource? Source;
+    public AudioClip? SlowInAudio;
+    public SceneObject? Pared1, Pared2, Pared3, Pared4;
+    public SceneObject? Pared5, Pared6, Pared7, Pared8;
+    public SceneObject? WhiteMotion;
+    public Animator? Anim;
 
-    public void DoSlow(float duration, float TimeScale, bool shake) => SpellsStarted++;
+    public float currentSlowMo;
+    public bool isAuto;
+
+    protected override void OnCreate() => Anim = WhiteMotion?.GetComponent<Animator>();
+
+    public void DoSlow(float duration, float TimeScale, bool shake)
+    {
+        StopAllRoutines();
+        _ = new kt_GlobalEvents.OnSlowMotion(duration);
+        StartRoutine(Spell(duration, TimeScale, shake), nameof(Spell));
+    }
+
+    public IEnumerator Spell(float duration, float timeScale, bool shake)
+    {
+        isAuto = true;
+        if (SlowInAudio is not null) Source?.PlayOneShot(SlowInAudio);
+        Pared1?.SetActive(false);
+        Pared2?.SetActive(false);
+        Pared3?.SetActive(false);
+        Pared4?.SetActive(false);
+        Pared5?.SetActive(true);
+        Pared6?.SetActive(true);
+        Pared7?.SetActive(true);
+        Pared8?.SetActive(true);
+        Anim?.Play(0);
+        Clock.TimeScale = timeScale;
+        yield return new WaitRealSeconds(duration);
+        Clock.TimeScale = 1f;
+        isAuto = false;
+        if (shake) kt_Shaker.Instance?.Do(3);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (kt_Utils.IsMobile) return;
+        if (Input.KeyDown(Key.C))
+        {
+            Clock.TimeScale = Clock.TimeScale == 1f ? SlowTarget : 1f;
+            Clock.FixedDeltaTime = Clock.TimeScale * 0.02f;
+        }
+        if (isAuto) return;
+        if (Clock.TimeScale == SlowTarget)
+        {
+            currentSlowMo += Clock.DeltaTime;
+            if (currentSlowMo > slowTimeAllowed)
+            {
+                currentSlowMo = 0f;
+                Clock.TimeScale = 1f;
+            }
+        }
+    }
 }

@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using Quadrun.Game;
+using Quadrun.Runtime;
+
+namespace Kelvari;
+
+/// <summary>
+/// The camera rig: follows the player down the tunnel, rolls so the floor side stays at the bottom of
+/// the picture, and widens the field of view while a slow-motion spell runs.
+/// </summary>
+public class kt_CameraController : Component
+{
+    public Transform? Target;
+    public float LerpFollow = 7.0f;
+    public float LerpRot = 0.2f;
+    public float RateChange = 0.05f;
+    public float FoVTarget = 160.0f;
+
+    public kt_ChangerManager? ChangerManager;
+    public float distance;
+    public float verticalDif;
+    public float RateWaitFollow;
+    public float RateWaitRot;
+    public Camera? m_Camera;
+    public float DefaultFoV;
+    public bool inZoom;
+    public Vector3 defaultPosition;
+    public Vector3 defaultRotation;
+    public bool isPlay;
+
+    protected override void OnCreate()
+    {
+        ChangerManager = kt_ChangerManager.Instance;
+        if (Target != null)
+        {
+            distance = Transform.Position.Z - Target.Position.Z;
+            verticalDif = Transform.Position.Y - Target.Position.Y;
+        }
+        m_Camera = GetComponentInChildren<Camera>(includeInactive: true);
+        DefaultFoV = m_Camera?.FieldOfView ?? 60f;
+        defaultPosition = Transform.Position;
+        defaultRotation = Transform.EulerAngles;
+    }
+
+    protected override void OnEnable()
+    {
+        var bus = kt_Event.Global;
+        bus.AddListener<kt_GlobalEvents.OnChangeSide>(OnChange);
+        bus.AddListener<kt_GlobalEvents.OnSlowMotion>(OnSlowMo);
+        bus.AddListener<kt_GlobalEvents.OnStartPlay>(OnStartPlay);
+        bus.AddListener<kt_GlobalEvents.OnFailGame>(OnFail);
+    }
+
+    protected override void OnDisable()
+    {
+        var bus = kt_Event.Global;
+        bus.RemoveListener<kt_GlobalEvents.OnChangeSide>(OnChange);
+        bus.RemoveListener<kt_GlobalEvents.OnSlowMotion>(OnSlowMo);
+        bus.RemoveListener<kt_GlobalEvents.OnStartPlay>(OnStartPlay);
+        bus.RemoveListener<kt_GlobalEvents.OnFailGame>(OnFail);
+    }
+
+    public void OnStartPlay(kt_GlobalEvents.OnStartPlay e) => isPlay = true;
+
+    public void OnFail(kt_GlobalEvents.OnFailGame e) => isPlay = false;
+
+    public void OnChange(kt_GlobalEvents.OnChangeSide e)
+    {
+        float now = Clock.Time;
+        RateWaitFollow = now + RateChange * 0.5f;
+        RateWaitRot = now + RateChange;
+    }
+
+    public void OnSlowMo(kt_GlobalEvents.OnSlowMotion e)
+    {
+        StopAllRoutines();
+        StartRoutine(Zoom(e.Duration), nameof(Zoom));
+    }
+
+    public IEnumerator Zoom(float duration)
+    {
+        inZoom = true;
+        yield return new WaitRealSeconds(duration);
+        inZoom = false;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (Target == null) return;
+        Follow();
+        ZoomControl();
+    }
+
+    private void Follow()
+    {
+        float now = Clock.Time, dt = Clock.DeltaTime;
+        var side = ChangerManager != null ? ChangerManager.Side : LevelSides.Down;
+        if (RateWaitFollow < now)
+        {
+            Vector3 goal;
+            if (isPlay)
+            {
+                var p = Target!.Position;
+                goal = new Vector3(p.X, p.Y, p.Z + distance);
+                switch (side)
+                {
+                    case LevelSides.Left: goal.X += verticalDif; break;
+                    case LevelSides.Right: goal.X -= verticalDif; break;
+                    case LevelSides.Up: goal.Y -= verticalDif; break;
+                    default: goal.Y += verticalDif; break;
+                }
+            }
+            else goal = defaultPosition;
+            float t = MathUtil.Clamp01(dt * kt_Utils.EaseLerpExtreme(LerpFollow));
+            Transform.Position = Vector3.Lerp(Transform.Position, goal, t);
+        }
+        if (RateWaitRot < now)
+        {
+            Quaternion goal;
+            if (isPlay)
+            {
+                var e = Transform.EulerAngles;
+                goal = MathUtil.FromEulerDegrees(e.X, e.Y, Roll(side));
+            }
+            else goal = MathUtil.FromEulerDegrees(defaultRotation);
+            float t = MathUtil.Clamp01(dt * kt_Utils.EaseLerpExtreme(LerpRot));
+            Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
+        }
+    }
+
+    public static float Roll(LevelSides side) => side switch
+    {
+        LevelSides.Left => -90f,
+        LevelSides.Right => 90f,
+        LevelSides.Up => 180f,
+        _ => 0f,
+    };
+
+    private void ZoomControl()
+    {
+        if (m_Camera == null) return;
+        var gm = kt_GameManager.Instance;
+        float u = gm != null ? gm.deltaTime : Clock.UnscaledDeltaTime;
+        float goal = inZoom ? FoVTarget : DefaultFoV;
+        float t = MathUtil.Clamp01(inZoom ? u : 4f * u);
+        float fov = m_Camera.FieldOfView;
+        m_Camera.FieldOfView = fov + (goal - fov) * t;
+    }
+}

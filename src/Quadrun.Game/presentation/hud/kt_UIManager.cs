@@ -1,0 +1,237 @@
+using System.Collections;
+using System.Globalization;
+using Quadrun.Game;
+using Quadrun.Runtime;
+
+namespace Kelvari;
+
+/// <summary>
+/// The in-game overlay: running score, start panel, game-over panel with best and last scores,
+/// new-high-score badge, pause pages and the quality, sound and volume options. Driven by the run's
+/// events and by the controls bound to its public operations.
+/// </summary>
+public class kt_UIManager : Component
+{
+    public const string LevelBestFormat = "BEST SCORE\n<size=125><b>{0}</b></size>";
+    public const string LevelLastFormat = "LAST SCORE\n<size=125><b>{0}</b></size>";
+    public const string LevelScoreFormat = "SCORE\n<size=200><b>{0}</b></size>";
+    public const string FreeBestFormat = "BEST SCORE\n<size=100><b>{0}</b></size>";
+    public const string FreeLastFormat = "LAST SCORE\n<size=110><b>{0}</b></size>";
+    public const string FreeScoreFormat = "SCORE\n<size=150><b>{0}</b></size>";
+    public const string QualityLow = "LOW", QualityGood = "GOOD";
+    public const string SoundOn = "ENABLE", SoundOff = "DISABLE";
+    public const string ClickToPlay = "CLICK TO PLAY", SpaceToFlip = "SPACE TO FLIP";
+    public const string ArrowsHint = "Press arrow left to turn left and right to turn right";
+
+    #region Scene references
+
+    public Label ScoreText = null!;
+    public Label LastScoreText = null!;
+    public Label BestScoreText = null!;
+    public Label GameOverScoreText = null!;
+    public Label InstructionText = null!;
+    public Label FlipText = null!;
+    public Label LevelGameOverText = null!;
+    public Label QualityText = null!;
+    public Label AudioEnableText = null!;
+    public Label TapInitText = null!;
+    public UiSlider VolumeSlider = null!;
+    public Animator MenuAnim = null!;
+    public Animator BeginAnim = null!;
+    public Animator NewHighScoreAnim = null!;
+    public Animator PointScoreAnim = null!;
+    public Animator PMWindows = null!;
+    public SceneObject NewHighScoreBox = null!;
+    public SceneObject ScoreUI = null!;
+    public SceneObject[] PauseWindows = Array.Empty<SceneObject>();
+
+    #endregion
+
+    public bool quality;
+    public bool audioEnable;
+
+    private static readonly Color InstructionShown = new(0f, 0f, 0f, 1f);
+    private static readonly Color InstructionHidden = new(0f, 0f, 0f, 0f);
+
+    private static kt_GameManager? Manager => kt_GameManager.Instance;
+    private static bool LevelMode => (Manager?.m_GameMode ?? GameMode.PickUp) == GameMode.PickUp;
+
+    protected override void OnStart()
+    {
+        LoadPrefs();
+        SetupScore();
+        OnPlayAgain();
+    }
+
+    protected override void OnEnable()
+    {
+        var bus = kt_Event.Global;
+        bus.AddListener<kt_GlobalEvents.OnStartPlay>(OnStartPlay);
+        bus.AddListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
+        bus.AddListener<kt_GlobalEvents.OnPoint>(OnPoint);
+        bus.AddListener<kt_GlobalEvents.OnNewHighScore>(OnNewHigScore);
+    }
+
+    protected override void OnDisable()
+    {
+        var bus = kt_Event.Global;
+        bus.RemoveListener<kt_GlobalEvents.OnStartPlay>(OnStartPlay);
+        bus.RemoveListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
+        bus.RemoveListener<kt_GlobalEvents.OnPoint>(OnPoint);
+        bus.RemoveListener<kt_GlobalEvents.OnNewHighScore>(OnNewHigScore);
+    }
+
+    public void LoadPrefs()
+    {
+        int s = Prefs.GetInt(KeyMasters.Sound, 1);
+        audioEnable = s == 1;
+        Engine.Audio.Paused = s != 1;
+        AudioEnableText.Text = audioEnable ? SoundOn : SoundOff;
+
+        int q = Prefs.GetInt(KeyMasters.Quality, 0);
+        quality = q == 1;
+        QualityText.Text = q == 1 ? QualityLow : QualityGood;
+
+        float v = Prefs.GetFloat(KeyMasters.Volume, 1f);
+        SetVolume(v);
+        VolumeSlider.Value = v;
+    }
+
+    public void SetupScore()
+    {
+        bool level = LevelMode;
+        if (level)
+        {
+            ScoreUI.SetActive(false);
+            ScoreText.Owner.SetActive(false);
+        }
+        InstructionText.SetAlpha(0f);
+        if (!kt_Utils.IsMobile) ShowDesktopHints();
+
+        var gm = Manager;
+        int lastLevel = gm?.lastLevel ?? 0;
+        int cache = gm?.CacheScore ?? 0;
+        LevelGameOverText.Text = Decimal(lastLevel + 1);
+        if (level)
+        {
+            BestScoreText.Text = Format(LevelBestFormat, Prefs.GetInt(KeyMasters.BestScore, 0));
+            LastScoreText.Text = Format(LevelLastFormat, Prefs.GetInt(KeyMasters.LastScore, 0));
+            GameOverScoreText.Text = Format(LevelScoreFormat, cache);
+        }
+        else
+        {
+            BestScoreText.Text = Format(FreeBestFormat, Prefs.GetInt(KeyMasters.BestScoreProgresive, 0));
+            LastScoreText.Text = Format(FreeLastFormat, Prefs.GetInt(KeyMasters.LastScoreProgresive, 0));
+            GameOverScoreText.Text = Format(FreeScoreFormat, cache);
+        }
+    }
+
+    // Builds that are not mobile carry the click, flip and arrow hints.
+    private void ShowDesktopHints()
+    {
+        TapInitText.Text = ClickToPlay;
+        FlipText.Text = SpaceToFlip + "\n" + ArrowsHint;
+    }
+
+    public void OnPlayAgain()
+    {
+        BeginAnim.Owner.SetActive(true);
+        if (LevelMode) ScoreUI.SetActive(true);
+        BeginAnim.SetBool("show", true);
+        MenuAnim.SetBool("show", false);
+        StartRoutine(WaitForDesactive(MenuAnim.Owner, MenuAnim.CurrentClipCount(0)), nameof(WaitForDesactive));
+    }
+
+    public void OnStartPlay(kt_GlobalEvents.OnStartPlay e)
+    {
+        ScoreText.Owner.SetActive(true);
+        if (LevelMode) ScoreUI.SetActive(true);
+        NewHighScoreBox.SetActive(false);
+        InstructionText.CrossFadeColor(InstructionShown, 2f, true, true);
+        BeginAnim.SetBool("show", false);
+        StartRoutine(WaitForDesactive(BeginAnim.Owner, BeginAnim.CurrentClipCount(0)), nameof(WaitForDesactive));
+        Invoke(nameof(HideFirstText), 3f);
+    }
+
+    public void HideFirstText() => InstructionText.CrossFadeColor(InstructionHidden, 1f, true, true);
+
+    public void OnPoint(kt_GlobalEvents.OnPoint e)
+    {
+        ScoreText.Text = Decimal(e.Point);
+        PointScoreAnim.Play("Point", 0, 0f);
+    }
+
+    public void OnFailGame(kt_GlobalEvents.OnFailGame e)
+    {
+        SetupScore();
+        ScoreText.Owner.SetActive(false);
+        StartRoutine(WaitForShowGOUI(), nameof(WaitForShowGOUI));
+    }
+
+    public void OnNewHigScore(kt_GlobalEvents.OnNewHighScore e)
+    {
+        if (!e.OnFinish) return;
+        StartRoutine(PlayAnimationDelay(NewHighScoreAnim, "show", 3.5f, true, 0f), nameof(PlayAnimationDelay));
+        NewHighScoreBox.SetActive(true);
+    }
+
+    public IEnumerator WaitForShowGOUI()
+    {
+        yield return new WaitSeconds(1.5f);
+        MenuAnim.Owner.SetActive(true);
+        MenuAnim.SetBool("show", true);
+    }
+
+    public IEnumerator PlayAnimationDelay(Animator anim, string animClip, float delay, bool desactive, float timeanim)
+    {
+        yield return new WaitSeconds(delay);
+        anim.Owner.SetActive(true);
+        anim.Play(animClip, 0, timeanim);
+        if (desactive) StartRoutine(WaitForDesactive(anim.Owner, anim.CurrentStateLength(0)), nameof(WaitForDesactive));
+    }
+
+    public IEnumerator WaitForDesactive(SceneObject obj, float time)
+    {
+        yield return new WaitSeconds(time);
+        obj.SetActive(false);
+    }
+
+    public void ChangePauseWindow(int id)
+    {
+        PMWindows.Play("change", 0, 0f);
+        StartRoutine(WaitActiveInArray(PauseWindows, id, 0.2f), nameof(WaitActiveInArray));
+    }
+
+    public IEnumerator WaitActiveInArray(SceneObject[] obj, int index, float time)
+    {
+        yield return new WaitRealSeconds(time);
+        for (int i = 0; i < obj.Length; i++) obj[i].SetActive(false);
+        obj[index].SetActive(true);
+    }
+
+    public void SetQuality()
+    {
+        quality = !quality;
+        Manager?.ChangeQualityGame(quality);
+        QualityText.Text = quality ? QualityLow : QualityGood;
+        Prefs.SetInt(KeyMasters.Quality, quality ? 1 : 0);
+    }
+
+    public void SetAudioEnable()
+    {
+        audioEnable = !audioEnable;
+        Engine.Audio.Paused = !audioEnable;
+        AudioEnableText.Text = audioEnable ? SoundOn : SoundOff;
+        Prefs.SetInt(KeyMasters.Sound, audioEnable ? 1 : 0);
+    }
+
+    public void SetVolume(float v)
+    {
+        Engine.Audio.MasterVolume = v;
+        Prefs.SetFloat(KeyMasters.Volume, v);
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
+}

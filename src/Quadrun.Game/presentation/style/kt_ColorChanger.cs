@@ -1,0 +1,63 @@
+using System.Collections;
+using Quadrun.Runtime;
+
+namespace Kelvari;
+
+/// <summary>A decoration whose own material drifts between colours drawn at random from a list.</summary>
+public class kt_ColorChanger : Component
+{
+    private static readonly int ColorId = ShaderProperty.Color;
+    private static readonly int RimColorId = ShaderProperty.RimColor;
+
+    public List<Color> ColorArray = new();
+    public bool StartInAwake = true;
+    public float Lerp = 5.0f;
+    public float ColorRate = 3.0f;
+    public Color TargetColor = new(0f, 0f, 0f, 0f);
+    public MeshRenderer? m_MeshRender;
+
+    private Material? _own;
+
+    protected override void OnEnable()
+    {
+        m_MeshRender = GetComponent<MeshRenderer>();
+        if (m_MeshRender == null || !StartInAwake) return;
+        InvokeRepeating(nameof(NextColor), 1f, ColorRate);
+        StartRoutine(Drift(), nameof(Drift));
+    }
+
+    protected override void OnDisable() => CancelInvoke();
+
+    public void NextColor() => TargetColor = ColorArray[Random.Range(0, ColorArray.Count)];
+
+    public IEnumerator Drift()
+    {
+        while (true)
+        {
+            yield return WaitEndOfFrame.Instance;
+            var mat = OwnMaterial();
+            if (mat is null) continue;
+            var c = mat.GetColor(ColorId);
+            float t = MathUtil.Clamp01(Clock.DeltaTime * Lerp);
+            var n = new Color(
+                c.R + (TargetColor.R - c.R) * t,
+                c.G + (TargetColor.G - c.G) * t,
+                c.B + (TargetColor.B - c.B) * t,
+                c.A + (TargetColor.A - c.A) * t);
+            mat.SetColor(ColorId, n);
+            mat.SetColor(RimColorId, n);
+        }
+    }
+
+    // The renderer's own copy of its material, so only this object changes colour.
+    private Material? OwnMaterial()
+    {
+        if (m_MeshRender == null || m_MeshRender.Material is null) return null;
+        if (!ReferenceEquals(_own, m_MeshRender.Material))
+        {
+            _own = m_MeshRender.Material.Copy(m_MeshRender.Material.Name + " (Instance)");
+            m_MeshRender.Material = _own;
+        }
+        return _own;
+    }
+}

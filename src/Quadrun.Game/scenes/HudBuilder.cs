@@ -1,0 +1,434 @@
+using System.Numerics;
+using Kelvari;
+using Quadrun.Game.Content;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Scenes;
+
+/// <summary>
+/// The overlay of a game scene: running score and level progress, infinity score, level
+/// announcement, start and game-over panels, pause pages with the options, slow-motion buttons,
+/// combo badge and the screen flashes; plus the palette component over the world's shared materials.
+/// Neon on a dark tunnel, laid out on the 1920×1080 reference canvas.
+/// </summary>
+public static class HudBuilder
+{
+    public static readonly Color Cyan = new(0.15f, 0.95f, 1f);
+    public static readonly Color Magenta = new(1f, 0.22f, 0.78f);
+    public static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    public static readonly Color Ink = new(0.02f, 0.02f, 0.07f, 0.88f);
+    public static readonly Color Soft = new(0.82f, 0.86f, 1f);
+
+    public static void Build(GameSceneContext ctx)
+    {
+        var canvasObj = new SceneObject("HUD");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        canvasObj.AddComponent<UiRect>().Fill();
+        ctx.HudCanvas = canvas;
+        var root = canvasObj.Transform;
+
+        // Flashes sit behind the rest of the overlay so texts stay readable through them.
+        var flash = BuildFlash(root);
+        var white = Image(root, "WhiteMotion", "white", new Color(1f, 1f, 1f, 1f), r => r.Fill());
+        white.RaycastTarget = false;
+        white.SetAlpha(0f);
+        HudAnimations.Attach(white.Owner, HudAnimations.WhiteWash(), unscaled: true);
+
+        // Level mode: score, progress bar. Infinity mode: the progressive score.
+        var levelPanel = Node(root, "ScoreLevelMode", r => r.At(0.5f, 1f, 900, 260, 0, -24));
+        var scoreUI = Node(levelPanel.Transform, "ScoreUI", r => r.Fill());
+        var fillBack = Image(scoreUI.Transform, "LevelFillBack", "rounded", Cyan.WithAlpha(0.22f), r => r.At(0.5f, 0f, 620, 22, 0, 10));
+        var fill = Image(fillBack.Owner.Transform, "LevelFill", "rounded", Cyan, r => r.Fill(3, 3, 3, 3));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var gradient = fill.Owner.AddComponent<kt_TextGradient>();
+        gradient.GradientType = kt_TextGradient.Type.Horizontal;
+        var scoreText = Text(levelPanel.Transform, "ScoreText", "0", 150, Color.White, r => r.At(0.5f, 1f, 600, 190));
+        scoreText.Bold = true;
+        var pointAnim = HudAnimations.Attach(scoreText.Owner, HudAnimations.Pulse("ScorePoint", "Point", 0.28f, 1.3f));
+
+        var freePanel = Node(root, "ScoreInfinityMode", r => r.At(0.5f, 1f, 900, 200, 0, -24));
+        var progresive = Text(freePanel.Transform, "ProgresiveScore", "000000", 120, Color.White, r => r.At(0.5f, 1f, 800, 160));
+        progresive.Bold = true;
+        var scorePAnim = HudAnimations.Attach(progresive.Owner, HudAnimations.Pulse("ProgresivePoint", "point", 0.22f, 1.18f));
+
+        // Speed-level announcement.
+        var levelText = Text(root, "LevelText", "", 132, Cyan, r => r.At(0.5f, 0.66f, 1500, 170));
+        levelText.Bold = true;
+        var subLevelText = Text(root, "SubLevelText", "", 58, Soft, r => r.At(0.5f, 0.66f, 1500, 90, 0, -120));
+
+        // Play hint during the first seconds of a run, on a light plate (the hint fades to black text).
+        var plate = Image(root, "InstructionPlate", "rounded", new Color(0.85f, 0.97f, 1f, 0.82f), r => r.At(0.5f, 0f, 1240, 84, 0, 190));
+        plate.RaycastTarget = false;
+        var instruction = Text(root, "InstructionText", HudTexts.Instruction, 38, Color.White, r => r.At(0.5f, 0f, 1200, 84, 0, 190));
+        instruction.Bold = true;
+        var follow = plate.Owner.AddComponent<HudAlphaFollow>();
+        follow.Source = instruction;
+
+        // Combo badge.
+        var combo = Node(root, "ComboBadge", r => r.At(1f, 0.62f, 420, 120, -60, 0));
+        combo.AddComponent<CanvasGroup>().Alpha = 0f;
+        Image(combo.Transform, "ComboBack", "rounded", new Color(0.35f, 0.04f, 0.32f, 0.85f), r => r.Fill()).RaycastTarget = false;
+        Image(combo.Transform, "ComboEdge", "frame", Magenta, r => r.Fill()).RaycastTarget = false;
+        var comboText = Text(combo.Transform, "ComboText", HudTexts.ComboPlaceholder, 64, Color.White, r => r.Fill());
+        comboText.Bold = true;
+        var comboAnim = HudAnimations.Attach(combo, HudAnimations.Combo());
+
+        // Slow-motion buttons (usable at run start, spent on use, back at every fifth point).
+        var slow1 = SlowButton(root, "SlowMotionLeft", 0f, 60);
+        var slow2 = SlowButton(root, "SlowMotionRight", 1f, -60);
+
+        // Pause control.
+        var pauseButton = IconButton(root, "PauseButton", "pause", r => r.At(1f, 1f, 110, 110, -40, -40), () => kt_GameManager.Instance?.Pause());
+
+        // Start panel.
+        var (beginPanel, beginAnim, startButton, tapInit, flipHint) = BuildStartPanel(root);
+
+        // Game-over panel.
+        var over = BuildGameOver(root);
+
+        // New-high-score stamp.
+        var stamp = Node(root, "NewHighScoreBadge", r => r.At(0.5f, 0.5f, 1100, 200, 0, 300));
+        stamp.AddComponent<CanvasGroup>().Alpha = 0f;
+        var stampText = Text(stamp.Transform, "Text", HudTexts.NewHighScore, 120, Gold, r => r.Fill());
+        stampText.Bold = true;
+        var stampAnim = HudAnimations.Attach(stamp, HudAnimations.HighScoreStamp());
+        stamp.SetActive(false);
+
+        // Pause panel and its pages.
+        var pause = BuildPause(root);
+
+        // Components.
+        var ui = canvasObj.AddComponent<kt_UIManager>();
+        ui.ScoreText = scoreText;
+        ui.LastScoreText = over.Last;
+        ui.BestScoreText = over.Best;
+        ui.GameOverScoreText = over.Score;
+        ui.InstructionText = instruction;
+        ui.FlipText = flipHint;
+        ui.LevelGameOverText = over.Level;
+        ui.QualityText = pause.QualityText;
+        ui.AudioEnableText = pause.AudioText;
+        ui.TapInitText = tapInit;
+        ui.VolumeSlider = pause.Volume;
+        ui.MenuAnim = over.Anim;
+        ui.BeginAnim = beginAnim;
+        ui.NewHighScoreAnim = stampAnim;
+        ui.PointScoreAnim = pointAnim;
+        ui.PMWindows = pause.Pages;
+        ui.NewHighScoreBox = over.NewBestBox;
+        ui.ScoreUI = scoreUI;
+        ui.PauseWindows = pause.Windows;
+
+        over.PlayAgain.GetComponent<UiButton>()!.OnClick.AddListener(ui.OnPlayAgain);
+        pause.QualityButton.OnClick.AddListener(ui.SetQuality);
+        pause.AudioButton.OnClick.AddListener(ui.SetAudioEnable);
+        pause.Volume.OnValueChanged.AddListener(ui.SetVolume);
+        foreach (var (button, page) in pause.PageButtons)
+        {
+            int id = page;
+            button.OnClick.AddListener(() => ui.ChangePauseWindow(id));
+        }
+
+        var streak = canvasObj.AddComponent<kt_StreakManager>();
+        streak.ComboText = comboText;
+        streak.Anim = comboAnim;
+
+        var recharge = canvasObj.AddComponent<actSlowMotion>();
+        recharge.Boton1 = slow1;
+        recharge.Boton2 = slow2;
+        recharge.Conteo = scoreText.Owner;
+
+        var stylish = canvasObj.AddComponent<kt_Stylish>();
+        stylish.Palettes = Palettes.All();
+        var mats = ctx.Materials ??= new WorldMaterials();
+        stylish.WallHorizonatalMat = mats.Floor;
+        stylish.WallVerticalMat = mats.Walls;
+        stylish.ObstaclesMat = mats.Lethal;
+        stylish.PlayerMat = mats.Player;
+        stylish.ItemMat = mats.PickUp;
+        stylish.LevelText = levelText;
+        stylish.FillImage = fill;
+        stylish.FillImageBack = fillBack;
+
+        ctx.LevelText = levelText;
+        ctx.SubLevelText = subLevelText;
+        ctx.ProgresiveScoreText = progresive;
+        ctx.ScreenShotImage = over.ScreenShot;
+        ctx.FilledScoreImg = fill;
+        ctx.GameModeScore = new[] { levelPanel, freePanel };
+        ctx.ScorePAnim = scorePAnim;
+        ctx.PauseAnim = pause.Anim;
+        ctx.Boton = slow1;
+        ctx.Boton2 = slow2;
+        ctx.StartButton = startButton;
+        ctx.PauseButton = pauseButton;
+        ctx.Flash = flash;
+        ctx.WhiteMotion = white.Owner;
+        ctx.Hud = ui;
+        ctx.Streak = streak;
+        ctx.Stylish = stylish;
+    }
+
+    #region Panels
+
+    private static kt_Showwave BuildFlash(Transform root)
+    {
+        var image = Image(root, "Flash", "vignette", Color.Black, r => r.Fill());
+        image.RaycastTarget = false;
+        image.SetAlpha(0f);
+        var anim = HudAnimations.Attach(image.Owner, HudAnimations.Flash(), unscaled: true);
+        var wave = image.Owner.AddComponent<kt_Showwave>();
+        wave.Vignette = new Sprite("vignette");
+        wave.Full = new Sprite("white");
+        wave.Anim = anim;
+        wave.m_Image = image;
+        return wave;
+    }
+
+    private static (SceneObject Panel, Animator Anim, SceneObject Start, Label TapInit, Label Flip) BuildStartPanel(Transform root)
+    {
+        var home = new Vector2(0, 0);
+        var panel = Node(root, "StartPanel", r => r.At(0.5f, 0.5f, 1180, 820));
+        panel.AddComponent<CanvasGroup>().Alpha = 0f;
+        Card(panel.Transform, Cyan);
+        var title = Text(panel.Transform, "Title", HudTexts.Title, 150, Cyan, r => r.At(0.5f, 1f, 1100, 180, 0, -30));
+        title.Bold = true;
+        Text(panel.Transform, "Tagline", HudTexts.Tagline, 36, Soft, r => r.At(0.5f, 1f, 1100, 60, 0, -205));
+
+        var start = Button(panel.Transform, "StartButton", HudTexts.Start, Cyan, r => r.At(0.5f, 1f, 520, 130, 0, -300), () => kt_GameManager.Instance?.StartGame());
+        start.Tag = "Submit";
+        Image(start.Transform, "PlayIcon", "play", new Color(0.02f, 0.05f, 0.1f), r => r.At(0f, 0.5f, 70, 70, 40, 0)).RaycastTarget = false;
+
+        Text(panel.Transform, "ControlsHeader", HudTexts.ControlsHeader, 34, Magenta, r => r.At(0.5f, 1f, 1000, 50, 0, -470)).Bold = true;
+        string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey + "      " + HudTexts.StartKey };
+        for (int i = 0; i < lines.Length; i++)
+            Text(panel.Transform, "Controls" + i, lines[i], 36, Color.White, r => r.At(0.5f, 1f, 1000, 48, 0, -525 - i * 50));
+        var thirds = Text(panel.Transform, "Thirds", HudTexts.Thirds, 28, Soft, r => r.At(0.5f, 0f, 1100, 44, 0, 40));
+        thirds.Wrap = false;
+
+        var tapInit = Text(panel.Transform, "TapInitText", "", 30, Soft, r => r.At(0.5f, 0f, 1000, 40, 0, -50));
+        var flip = Text(panel.Transform, "FlipText", "", 30, Soft, r => r.At(0.5f, 0f, 1000, 80, 0, -100));
+        var anim = HudAnimations.Attach(panel, HudAnimations.Panel("StartPanel", home));
+        return (panel, anim, start, tapInit, flip);
+    }
+
+    private sealed class GameOverParts
+    {
+        public Animator Anim = null!;
+        public Label Score = null!, Best = null!, Last = null!, Level = null!;
+        public SceneObject NewBestBox = null!, PlayAgain = null!;
+        public UiImage ScreenShot = null!;
+    }
+
+    private static GameOverParts BuildGameOver(Transform root)
+    {
+        var parts = new GameOverParts();
+        var panel = Node(root, "GameOverPanel", r => r.At(0.5f, 0.5f, 1280, 860));
+        panel.AddComponent<CanvasGroup>().Alpha = 0f;
+        Card(panel.Transform, Magenta);
+        var title = Text(panel.Transform, "Title", HudTexts.GameOver, 110, Magenta, r => r.At(0.5f, 1f, 1200, 140, 0, -26));
+        title.Bold = true;
+
+        parts.Score = Text(panel.Transform, "GameOverScore", "", 54, Color.White, r => r.At(0.5f, 1f, 700, 300, -200, -160));
+        parts.Best = Text(panel.Transform, "BestScore", "", 40, Cyan, r => r.At(0.5f, 1f, 380, 200, 330, -150));
+        parts.Last = Text(panel.Transform, "LastScore", "", 40, Soft, r => r.At(0.5f, 1f, 380, 200, 330, -350));
+
+        var levelBox = Node(panel.Transform, "LevelBox", r => r.At(0.5f, 1f, 700, 80, -200, -470));
+        Text(levelBox.Transform, "Caption", HudTexts.LevelReached, 40, Soft, r => r.At(0f, 0.5f, 260, 80, 150, 0));
+        parts.Level = Text(levelBox.Transform, "LevelGameOverText", "1", 64, Gold, r => r.At(0f, 0.5f, 160, 80, 390, 0));
+        parts.Level.Bold = true;
+
+        parts.NewBestBox = Node(panel.Transform, "NewHighScoreBox", r => r.At(0.5f, 1f, 300, 64, -200, -130));
+        Image(parts.NewBestBox.Transform, "Back", "rounded", Gold, r => r.Fill()).RaycastTarget = false;
+        Text(parts.NewBestBox.Transform, "Text", HudTexts.NewBest, 36, new Color(0.1f, 0.05f, 0f), r => r.Fill()).Bold = true;
+        parts.NewBestBox.SetActive(false);
+
+        parts.PlayAgain = Button(panel.Transform, "PlayAgainButton", HudTexts.PlayAgain, Cyan, r => r.At(0.5f, 0f, 480, 120, -150, 50), null);
+        parts.PlayAgain.Tag = "Submit";
+        Image(parts.PlayAgain.Transform, "Icon", "restart", new Color(0.02f, 0.05f, 0.1f), r => r.At(0f, 0.5f, 64, 64, 30, 0)).RaycastTarget = false;
+        var menu = Button(panel.Transform, "MenuButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 300, 120, 270, 50), QuitToMenu);
+        Image(menu.Transform, "Icon", "home", new Color(0.1f, 0.02f, 0.08f), r => r.At(0f, 0.5f, 60, 60, 26, 0)).RaycastTarget = false;
+
+        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(1f, 0f, 320, 180, 340, 60));
+        shot.PreserveAspect = true;
+        shot.Owner.SetActive(false);
+        parts.ScreenShot = shot;
+
+        parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
+        panel.SetActive(false);
+        return parts;
+    }
+
+    private sealed class PauseParts
+    {
+        public Animator Anim = null!, Pages = null!;
+        public SceneObject[] Windows = Array.Empty<SceneObject>();
+        public Label QualityText = null!, AudioText = null!;
+        public UiButton QualityButton = null!, AudioButton = null!;
+        public UiSlider Volume = null!;
+        public List<(UiButton, int)> PageButtons = new();
+    }
+
+    private static PauseParts BuildPause(Transform root)
+    {
+        var parts = new PauseParts();
+        var panel = Node(root, "PausePanel", r => r.Fill());
+        panel.AddComponent<CanvasGroup>().Alpha = 0f;
+        Image(panel.Transform, "Dim", "white", new Color(0f, 0f, 0.03f, 0.72f), r => r.Fill());
+        var pagesObj = Node(panel.Transform, "Pages", r => r.At(0.5f, 0.5f, 1000, 760));
+        pagesObj.AddComponent<CanvasGroup>();
+        Card(pagesObj.Transform, Cyan);
+        parts.Pages = HudAnimations.Attach(pagesObj, HudAnimations.PageChange(), unscaled: true);
+
+        // Page 0: the pause menu.
+        var main = Node(pagesObj.Transform, "PageMain", r => r.Fill());
+        Text(main.Transform, "Title", HudTexts.Paused, 110, Cyan, r => r.At(0.5f, 1f, 900, 140, 0, -40)).Bold = true;
+        Button(main.Transform, "ResumeButton", HudTexts.Resume, Cyan, r => r.At(0.5f, 1f, 560, 110, 0, -220), () => kt_GameManager.Instance?.Pause());
+        parts.PageButtons.Add((Button(main.Transform, "OptionsButton", HudTexts.Options, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -360), null).GetComponent<UiButton>()!, 1));
+        parts.PageButtons.Add((Button(main.Transform, "ControlsButton", HudTexts.ControlsHeader, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -500), null).GetComponent<UiButton>()!, 2));
+        Button(main.Transform, "QuitButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 560, 110, 0, 40), QuitToMenu);
+
+        // Page 1: options.
+        var options = Node(pagesObj.Transform, "PageOptions", r => r.Fill());
+        Text(options.Transform, "Title", HudTexts.Options, 90, Cyan, r => r.At(0.5f, 1f, 900, 120, 0, -40)).Bold = true;
+        Text(options.Transform, "QualityCaption", HudTexts.Quality, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -200)).Alignment = TextAnchor.MiddleLeft;
+        var quality = Button(options.Transform, "QualityButton", HudTexts.Quality, Cyan, r => r.At(1f, 1f, 380, 100, -90, -200), null);
+        Text(options.Transform, "SoundCaption", HudTexts.Sound, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -330)).Alignment = TextAnchor.MiddleLeft;
+        var sound = Button(options.Transform, "SoundButton", HudTexts.Sound, Cyan, r => r.At(1f, 1f, 380, 100, -90, -330), null);
+        Text(options.Transform, "VolumeCaption", HudTexts.Volume, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -460)).Alignment = TextAnchor.MiddleLeft;
+        var sliderObj = Node(options.Transform, "VolumeSlider", r => r.At(1f, 1f, 380, 60, -90, -480));
+        var track = sliderObj.AddComponent<UiImage>();
+        track.Sprite = new Sprite("rounded");
+        track.Color = Cyan.WithAlpha(0.25f);
+        var slider = sliderObj.AddComponent<UiSlider>();
+        var sliderFill = Image(sliderObj.Transform, "Fill", "rounded", Cyan, r => r.Fill(4, 4, 4, 4));
+        sliderFill.Type = ImageType.Filled;
+        sliderFill.RaycastTarget = false;
+        sliderFill.FillAmount = 0f;
+        slider.OnValueChanged.AddListener(v => sliderFill.FillAmount = v);
+        parts.PageButtons.Add((Button(options.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null).GetComponent<UiButton>()!, 0));
+        options.SetActive(false);
+
+        // Page 2: controls.
+        var controls = Node(pagesObj.Transform, "PageControls", r => r.Fill());
+        Text(controls.Transform, "Title", HudTexts.ControlsHeader, 90, Cyan, r => r.At(0.5f, 1f, 900, 120, 0, -40)).Bold = true;
+        string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey, HudTexts.StartKey };
+        for (int i = 0; i < lines.Length; i++)
+            Text(controls.Transform, "Line" + i, lines[i], 42, Color.White, r => r.At(0.5f, 1f, 900, 60, 0, -200 - i * 70));
+        Text(controls.Transform, "Thirds", HudTexts.Thirds, 30, Soft, r => r.At(0.5f, 1f, 900, 100, 0, -480));
+        parts.PageButtons.Add((Button(controls.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null).GetComponent<UiButton>()!, 0));
+        controls.SetActive(false);
+
+        parts.Windows = new[] { main, options, controls };
+        parts.QualityButton = quality.GetComponent<UiButton>()!;
+        parts.QualityText = quality.GetComponentInChildren<Label>()!;
+        parts.AudioButton = sound.GetComponent<UiButton>()!;
+        parts.AudioText = sound.GetComponentInChildren<Label>()!;
+        parts.Volume = slider;
+        parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("PausePanel", Vector2.Zero, slide: 0f), unscaled: true);
+        panel.SetActive(false);
+        return parts;
+    }
+
+    private static void QuitToMenu()
+    {
+        var gm = kt_GameManager.Instance;
+        if (gm == null) return;
+        // Leaving from the pause pages must not carry a stopped clock into the next scene.
+        gm.Clock.TimeScale = 1f;
+        gm.Quit();
+    }
+
+    private static SceneObject SlowButton(Transform root, string name, float anchorX, float offsetX)
+    {
+        var o = Button(root, name, HudTexts.Slow, Gold, r => r.At(anchorX, 0f, 200, 200, offsetX, 60), () =>
+        {
+            var gm = kt_GameManager.Instance;
+            if (gm == null) return;
+            gm.camaraLenta();
+            // One spell per charge: both buttons rest until the count reaches the next fifth point.
+            if (gm.desSlowMotion != null) gm.desSlowMotion.Interactable = false;
+            if (gm.desSlowMotion2 != null) gm.desSlowMotion2.Interactable = false;
+        }, sprite: "circle");
+        var label = o.GetComponentInChildren<Label>()!;
+        label.FontSize = 40;
+        o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.At(0.5f, 0f, 200, 60, 0, 28);
+        Image(o.Transform, "Icon", "slowmo", new Color(0.12f, 0.07f, 0f), r => r.At(0.5f, 0.5f, 90, 90, 0, 22)).RaycastTarget = false;
+        o.GetComponent<UiButton>()!.Interactable = false;
+        return o;
+    }
+
+    #endregion
+
+    #region Element helpers
+
+    private static SceneObject Node(Transform parent, string name, Action<UiRect> place)
+    {
+        var o = new SceneObject(name, parent);
+        place(o.AddComponent<UiRect>());
+        return o;
+    }
+
+    private static UiImage Image(Transform parent, string name, string sprite, Color color, Action<UiRect> place)
+    {
+        var o = Node(parent, name, place);
+        var img = o.AddComponent<UiImage>();
+        img.Sprite = new Sprite(sprite);
+        img.Color = color;
+        return img;
+    }
+
+    private static Label Text(Transform parent, string name, string text, int size, Color color, Action<UiRect> place)
+    {
+        var o = Node(parent, name, place);
+        var l = o.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color;
+        return l;
+    }
+
+    /// <summary>A dark rounded card with a coloured edge, filling its parent.</summary>
+    private static void Card(Transform parent, Color edge)
+    {
+        Image(parent, "Card", "rounded", Ink, r => r.Fill()).RaycastTarget = true;
+        Image(parent, "CardEdge", "frame", edge.WithAlpha(0.9f), r => r.Fill()).RaycastTarget = false;
+    }
+
+    private static SceneObject Button(Transform parent, string name, string caption, Color color, Action<UiRect> place, Action? onClick, string sprite = "rounded")
+    {
+        var o = Node(parent, name, place);
+        var img = o.AddComponent<UiImage>();
+        img.Sprite = new Sprite(sprite);
+        img.Color = color;
+        var b = o.AddComponent<UiButton>();
+        b.TargetGraphic = img;
+        b.HighlightedTint = new Color(1.15f, 1.15f, 1.15f, 1f);
+        b.PressedTint = new Color(0.75f, 0.75f, 0.75f, 1f);
+        b.DisabledTint = new Color(0.4f, 0.4f, 0.45f, 0.5f);
+        if (onClick is not null) b.OnClick.AddListener(onClick);
+        var click = SoundBank.Get().Click;
+        b.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
+        var t = Text(o.Transform, "Text", caption, 52, new Color(0.02f, 0.03f, 0.08f), r => r.Fill());
+        t.Bold = true;
+        return o;
+    }
+
+    private static SceneObject IconButton(Transform parent, string name, string icon, Action<UiRect> place, Action onClick)
+    {
+        var o = Node(parent, name, place);
+        var img = o.AddComponent<UiImage>();
+        img.Sprite = new Sprite("circle");
+        img.Color = Ink;
+        var b = o.AddComponent<UiButton>();
+        b.TargetGraphic = img;
+        b.OnClick.AddListener(onClick);
+        Image(o.Transform, "Icon", icon, Cyan, r => r.Fill(24, 24, 24, 24)).RaycastTarget = false;
+        return o;
+    }
+
+    #endregion
+}

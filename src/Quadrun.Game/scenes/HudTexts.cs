@@ -1,0 +1,31 @@
+namespace Quadrun.Game.Scenes;
+
+/// <summary>Every fixed text of the in-game overlay, in one place so translation keys can be attached.</summary>
+public static class HudTexts
+{
+    public const string Title = "QUADRUN";
+    public const string Tagline = "RUN THE TUNNEL. OWN EVERY SIDE.";
+    public const string Start = "START";
+    public const string ControlsHeader = "CONTROLS";
+    public const string SteerKeys = "A / D or \u2190 / \u2192 : steer";
+    public const string FlipKeys = "Space / W / \u2191 : flip";
+    public const string PauseKey = "Esc : pause";
+    public const string StartKey = "Enter : start";
+    public const string Thirds = "Mouse / touch: left third steers left \u00b7 middle third flips \u00b7 right third steers right";
+    public const string Instruction = "STEER ON THE SIDES \u00b7 FLIP IN THE MIDDLE \u00b7 GRAB THE CUBES";
+    public const string GameOver = "GAME OVER";
+    public const string LevelReached = "LEVEL";
+    public const string NewBest = "NEW BEST";
+    public const string NewHighScore = "NEW HIGH SCORE!";
+    public const string PlayAgain = "PLAY AGAIN";
+    public const string Menu = "MENU";
+    public const string Paused = "PAUSED";
+    public const string Resume = "RESUME";
+    public const string Options = "OPTIONS";
+    public const string Back = "BACK";
+    public const string Quality = "QUALITY";
+    public const string Sound = "SOUND";
+    public const string Volume = "VOLUME";
+    public const string Slow = "SLOW";
+    public const string ComboPlaceholder = "COMBO x2";
+}
