@@ -1,0 +1,64 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Quadrun.Runtime;
+
+namespace Quadrun.Desktop.Input;
+
+/// <summary>Reads the window's mouse, touch points, keyboard, typed text and first gamepad into a <see cref="RawInputFrame"/>.</summary>
+internal static class RaylibInput
+{
+    private static readonly KeyboardKey[] Map = BuildMap();
+    private static readonly StringBuilder Typed = new();
+
+    private static KeyboardKey[] BuildMap()
+    {
+        var m = new KeyboardKey[(int)Key.Count];
+        m[(int)Key.Escape] = KeyboardKey.Escape; m[(int)Key.Enter] = KeyboardKey.Enter; m[(int)Key.Space] = KeyboardKey.Space;
+        m[(int)Key.Backspace] = KeyboardKey.Backspace; m[(int)Key.Delete] = KeyboardKey.Delete; m[(int)Key.Tab] = KeyboardKey.Tab;
+        m[(int)Key.Left] = KeyboardKey.Left; m[(int)Key.Right] = KeyboardKey.Right; m[(int)Key.Up] = KeyboardKey.Up; m[(int)Key.Down] = KeyboardKey.Down;
+        m[(int)Key.Home] = KeyboardKey.Home; m[(int)Key.End] = KeyboardKey.End;
+        for (int i = 0; i < 26; i++) m[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) m[(int)Key.Digit0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) m[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        m[(int)Key.LeftShift] = KeyboardKey.LeftShift; m[(int)Key.RightShift] = KeyboardKey.RightShift;
+        m[(int)Key.LeftControl] = KeyboardKey.LeftControl; m[(int)Key.RightControl] = KeyboardKey.RightControl;
+        m[(int)Key.LeftAlt] = KeyboardKey.LeftAlt; m[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        return m;
+    }
+
+    public static void Read(RawInputFrame raw)
+    {
+        raw.ScreenWidth = Raylib.GetScreenWidth();
+        raw.ScreenHeight = Raylib.GetScreenHeight();
+        raw.Mouse = Raylib.GetMousePosition();
+        raw.MouseInWindow = Raylib.IsCursorOnScreen();
+        raw.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+        // The desktop platform reports the mouse as one touch; only more than one is real touch.
+        raw.Touches.Clear();
+        int count = Raylib.GetTouchPointCount();
+        if (count > 1)
+            for (int i = 0; i < count; i++) raw.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
+
+        for (int k = 1; k < Map.Length; k++)
+            raw.Held[k] = Map[k] != KeyboardKey.Null && Raylib.IsKeyDown(Map[k]);
+
+        Typed.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) Typed.Append(char.ConvertFromUtf32(cp));
+        raw.Typed = Typed.Length == 0 ? "" : Typed.ToString();
+
+        raw.Pad = default;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            float ax = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            float ay = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            raw.Pad.Left = ax < -0.5f || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft);
+            raw.Pad.Right = ax > 0.5f || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight);
+            raw.Pad.Up = ay < -0.5f || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp);
+            raw.Pad.South = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            raw.Pad.Start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+        }
+    }
+}

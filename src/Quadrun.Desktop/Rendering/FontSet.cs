@@ -1,0 +1,116 @@
+using Raylib_cs;
+using Quadrun.Runtime;
+
+namespace Quadrun.Desktop.Rendering;
+
+/// <summary>
+/// The interface's fonts: a free TrueType face found on the machine (DejaVu Sans first, then other common
+/// faces in the usual font folders), rasterised at a few sizes so text is sharp from small labels to big
+/// titles, in regular and bold. Without any face on the machine, raylib's built-in font is used.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = { 28, 56, 112 };
+
+    private static readonly string[] RegularNames = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "FreeSans.ttf", "arial.ttf", "Arial.ttf", "segoeui.ttf" };
+    private static readonly string[] BoldNames = { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf", "Arial Bold.ttf", "segoeuib.ttf" };
+
+    private readonly Font[] _regular = new Font[Sizes.Length];
+    private readonly Font[] _bold = new Font[Sizes.Length];
+    private readonly bool _own;
+
+    public FontSet(RuntimeLog log)
+    {
+        string? reg = Find(RegularNames), bold = Find(BoldNames) ?? reg;
+        if (reg is null)
+        {
+            log.Warning("No TrueType font found on this machine: the interface uses the built-in font.");
+            var d = Raylib.GetFontDefault();
+            for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
+            return;
+        }
+        int[] cps = Codepoints();
+        try
+        {
+            byte[] regData = File.ReadAllBytes(reg);
+            byte[] boldData = bold == reg ? regData : File.ReadAllBytes(bold!);
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                _regular[i] = Load(regData, Sizes[i], cps);
+                _bold[i] = Load(boldData, Sizes[i], cps);
+            }
+            _own = true;
+            FaceName = Path.GetFileName(reg);
+        }
+        catch (IOException e)
+        {
+            log.Warning($"Could not read font '{reg}' ({e.Message}): the interface uses the built-in font.");
+            var d = Raylib.GetFontDefault();
+            for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
+        }
+    }
+
+    public string FaceName { get; } = "built-in";
+
+    /// <summary>The face to draw at <paramref name="pixelSize"/>, and the scale from its rasterised size.</summary>
+    public (Font Font, float Scale) Pick(float pixelSize, bool bold)
+    {
+        var set = bold ? _bold : _regular;
+        int k = Sizes.Length - 1;
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= pixelSize * 0.9f) { k = i; break; }
+        var f = set[k];
+        return (f, pixelSize / Math.Max(1, f.BaseSize));
+    }
+
+    private static Font Load(byte[] data, int size, int[] cps)
+    {
+        var f = Raylib.LoadFontFromMemory(".ttf", data, size, cps, cps.Length);
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int a, int b) { for (int c = a; c <= b; c++) list.Add(c); }
+        Range(32, 126);
+        Range(160, 383);    // Latin-1 and Latin Extended-A
+        Range(900, 974);    // Greek
+        Range(1024, 1119);  // Cyrillic
+        Range(8211, 8230);  // dashes, quotes, ellipsis
+        list.Add(8364);     // euro sign
+        list.Add(8482);     // trade mark
+        list.Add(9658); list.Add(9664); list.Add(9733); list.Add(9734); // arrows and stars
+        return list.ToArray();
+    }
+
+    private static string? Find(string[] names)
+    {
+        var dirs = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts" };
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home)) { dirs.Add(Path.Combine(home, ".fonts")); dirs.Add(Path.Combine(home, ".local", "share", "fonts")); }
+        string win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (!string.IsNullOrEmpty(win)) dirs.Add(win);
+        foreach (var name in names)
+            foreach (var dir in dirs)
+            {
+                if (!Directory.Exists(dir)) continue;
+                try
+                {
+                    foreach (var f in Directory.EnumerateFiles(dir, name, SearchOption.AllDirectories)) return f;
+                }
+                catch (UnauthorizedAccessException) { }
+                catch (IOException) { }
+            }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!_own) return;
+        foreach (var f in _regular) Raylib.UnloadFont(f);
+        foreach (var f in _bold) Raylib.UnloadFont(f);
+    }
+}

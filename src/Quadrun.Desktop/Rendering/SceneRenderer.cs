@@ -1,0 +1,368 @@
+using System.Numerics;
+using Raylib_cs;
+using Quadrun.Runtime;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+using GameColor = Quadrun.Runtime.Color;
+
+namespace Quadrun.Desktop.Rendering;
+
+/// <summary>
+/// Draws the loaded scene from its main camera into an off-screen picture, then adds the camera's bloom.
+/// The game's axes are left-handed (z forward); the view matrix mirrors z so the GL pipeline sees its own
+/// convention, and faces are drawn from both sides so mirrored transforms and cameras lose nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<(MeshRenderer R, float D)> _transparent = new();
+    private readonly Mesh[] _shapes = new Mesh[5];
+    private readonly Dictionary<MeshData, (int Version, Mesh Mesh)> _custom = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
+    private readonly RuntimeLog _log;
+
+    private Shader _surface, _bright, _blur, _composite;
+    private RMaterial _material;
+    private RenderTexture2D _scene, _bloomA, _bloomB;
+    private int _w, _h;
+    private int _textureLimit = -1;
+    private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
+
+    private int _locColor, _locRim, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
+    private int _locCurve, _locBrightTexel, _locStep, _locBloomTex, _locBloomIntensity, _locCompTexel, _locSmooth;
+
+    public SceneRenderer(RuntimeLog log)
+    {
+        _log = log;
+        _surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFs);
+        _bright = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.BrightFs);
+        _blur = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.BlurFs);
+        _composite = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.CompositeFs);
+        _locColor = Raylib.GetShaderLocation(_surface, "uColor");
+        _locRim = Raylib.GetShaderLocation(_surface, "uRim");
+        _locMode = Raylib.GetShaderLocation(_surface, "uMode");
+        _locTexST = Raylib.GetShaderLocation(_surface, "uTexST");
+        _locAmbient = Raylib.GetShaderLocation(_surface, "uAmbient");
+        _locLightDir = Raylib.GetShaderLocation(_surface, "uLightDir");
+        _locLightColor = Raylib.GetShaderLocation(_surface, "uLightColor");
+        _locCamPos = Raylib.GetShaderLocation(_surface, "uCamPos");
+        _locFog = Raylib.GetShaderLocation(_surface, "uFog");
+        _locFogColor = Raylib.GetShaderLocation(_surface, "uFogColor");
+        _locCurve = Raylib.GetShaderLocation(_bright, "uCurve");
+        _locBrightTexel = Raylib.GetShaderLocation(_bright, "uTexel");
+        _locStep = Raylib.GetShaderLocation(_blur, "uStep");
+        _locBloomTex = Raylib.GetShaderLocation(_composite, "uBloom");
+        _locBloomIntensity = Raylib.GetShaderLocation(_composite, "uBloomIntensity");
+        _locCompTexel = Raylib.GetShaderLocation(_composite, "uTexel");
+        _locSmooth = Raylib.GetShaderLocation(_composite, "uSmooth");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _surface;
+        for (int i = 0; i < _shapes.Length; i++) _shapes[i] = Upload(Primitives.Build((MeshShape)i));
+    }
+
+    /// <summary>The last drawn scene picture (upside down, as render targets are).</summary>
+    public RenderTexture2D Picture => _scene;
+
+    public bool BloomActive { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    public void Render(Engine engine, int width, int height)
+    {
+        EnsureTargets(width, height);
+        ApplyQuality(engine.Quality);
+        var scene = engine.Scenes.Active;
+        _renderers.Clear(); _cameras.Clear(); _lights.Clear();
+        scene?.FindComponents(_renderers, false);
+        scene?.FindComponents(_cameras, false);
+        scene?.FindComponents(_lights, false);
+
+        Camera? cam = null;
+        foreach (var c in _cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (cam is null || (c.Owner.Tag == "MainCamera" && cam.Owner.Tag != "MainCamera") || (c.Owner.Tag == cam.Owner.Tag && c.Depth > cam.Depth)) cam = c;
+        }
+
+        var bg = cam?.BackgroundColor ?? GameColor.Black;
+        Raylib.BeginTextureMode(_scene);
+        Raylib.ClearBackground(ToRaylib(bg, 1f));
+        DrawCalls = 0;
+        if (cam is not null) DrawScene(engine, cam, width, height);
+        Raylib.EndTextureMode();
+
+        var bloom = cam?.GetComponent<BloomEffect>();
+        BloomActive = bloom is { IsActiveAndEnabled: true } && bloom.Intensity > 0f;
+        if (BloomActive) RunBloom(bloom!);
+    }
+
+    /// <summary>Draws the picture with its glow over the whole target.</summary>
+    public void Present(int width, int height, bool smooth, float bloomIntensity)
+    {
+        Raylib.BeginShaderMode(_composite);
+        Raylib.SetShaderValueTexture(_composite, _locBloomTex, _bloomA.Texture);
+        float intensity = BloomActive ? bloomIntensity : 0f;
+        Raylib.SetShaderValue(_composite, _locBloomIntensity, intensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_composite, _locCompTexel, new Vector2(1f / _w, 1f / _h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_composite, _locSmooth, smooth ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _w, -_h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    public float LastBloomIntensity { get; private set; } = 1f;
+
+    private void DrawScene(Engine engine, Camera cam, int width, int height)
+    {
+        float aspect = (float)width / Math.Max(1, height);
+        var camWorld = Matrix4x4.CreateFromQuaternion(cam.Transform.Rotation) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        Matrix4x4.Invert(camWorld, out var view);
+        view *= Matrix4x4.CreateScale(1, 1, -1); // forward +z becomes GL's -z
+        float near = MathF.Max(0.01f, cam.NearClip), far = MathF.Max(near + 0.1f, cam.FarClip);
+        Matrix4x4 proj = cam.Orthographic
+            ? Orthographic(cam.OrthographicSize * aspect, cam.OrthographicSize, near, far)
+            : Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect, near, far);
+        if (cam.InvertCulling) proj *= Matrix4x4.CreateScale(1, -1, 1);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+
+        var rs = engine.Render;
+        var amb = rs.AmbientLight;
+        Raylib.SetShaderValue(_surface, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Light? light = null;
+        foreach (var l in _lights) if (l.IsActiveAndEnabled) { light = l; break; }
+        Vector3 lightDir = light is null ? new Vector3(0, -1, 0) : Vector3.Normalize(light.Transform.Forward);
+        // Intensities run from 0 to well over 100 in the level scripts; the response saturates.
+        float li = light is null ? 0f : 1.4f * (1f - MathF.Exp(-MathF.Max(0f, light.Intensity) / 3f));
+        var lc = light?.Color ?? GameColor.Black;
+        Raylib.SetShaderValue(_surface, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_surface, _locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_surface, _locCamPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        float fogMode = !rs.Fog ? 0 : rs.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Raylib.SetShaderValue(_surface, _locFog, new Vector4(fogMode, rs.FogDensity, rs.FogStartDistance, rs.FogEndDistance), ShaderUniformDataType.Vec4);
+        var fc = rs.FogColor;
+        Raylib.SetShaderValue(_surface, _locFogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
+
+        _transparent.Clear();
+        var camPos = cam.Transform.Position;
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled || r.Material is null) continue;
+            bool additive = r.Material.Shader == "Additive";
+            if (r.Transparent || additive || r.Material.Color.A < 0.999f)
+            {
+                _transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, camPos)));
+                continue;
+            }
+            Draw(r);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.D.CompareTo(a.D));
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in _transparent)
+            {
+                bool additive = r.Material!.Shader == "Additive";
+                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                Draw(r);
+                Raylib.EndBlendMode();
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Draw(MeshRenderer r)
+    {
+        var m = r.Material!;
+        Mesh mesh;
+        if (r.Shape == MeshShape.Custom)
+        {
+            if (r.Mesh is null || r.Mesh.Vertices.Length == 0) return;
+            if (!_custom.TryGetValue(r.Mesh, out var entry) || entry.Version != r.Mesh.Version)
+            {
+                if (_custom.ContainsKey(r.Mesh)) Raylib.UnloadMesh(entry.Mesh);
+                entry = (r.Mesh.Version, Upload(Primitives.FromData(r.Mesh)));
+                _custom[r.Mesh] = entry;
+            }
+            mesh = entry.Mesh;
+        }
+        else mesh = _shapes[(int)r.Shape];
+
+        var c = m.Color;
+        var rim = m.HasColor(ShaderProperty.RimColor) ? m.GetColor(ShaderProperty.RimColor) : GameColor.Black;
+        int mode = m.Shader switch { "Unlit" => 1, "Additive" => 2, "Grid" => 3, _ => 0 };
+        var off = m.GetTextureOffset(ShaderProperty.MainTex);
+        var sc = m.GetTextureScale(ShaderProperty.MainTex);
+        Raylib.SetShaderValue(_surface, _locColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_surface, _locRim, new Vector4(rim.R, rim.G, rim.B, rim.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_surface, _locMode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_surface, _locTexST, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.MainTexture);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        DrawCalls++;
+    }
+
+    private void RunBloom(BloomEffect b)
+    {
+        int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
+        float threshold = MathF.Max(0f, b.Threshold);
+        float knee = MathF.Max(0.0001f, threshold * Math.Clamp(b.Softness, 0f, 1f) + 0.0001f);
+        Raylib.BeginTextureMode(_bloomA);
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.BeginShaderMode(_bright);
+        Raylib.SetShaderValue(_bright, _locCurve, new Vector3(threshold, knee, 0.25f / knee), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_bright, _locBrightTexel, new Vector2(1f / _w, 1f / _h), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _w, _h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        // Diffusion widens the blur: a wider step, and a second round for large values.
+        float diffusion = Math.Clamp(float.IsFinite(b.Diffusion) ? b.Diffusion : 1f, 0f, 10f);
+        float spread = 0.8f + diffusion * 0.9f;
+        int rounds = diffusion > 3f ? 2 : 1;
+        for (int i = 0; i < rounds; i++)
+        {
+            BlurPass(_bloomA, _bloomB, new Vector2(spread / bw, 0));
+            BlurPass(_bloomB, _bloomA, new Vector2(0, spread / bh));
+        }
+        LastBloomIntensity = b.Intensity;
+    }
+
+    private void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 step)
+    {
+        int w = to.Texture.Width, h = to.Texture.Height;
+        Raylib.BeginTextureMode(to);
+        Raylib.BeginShaderMode(_blur);
+        Raylib.SetShaderValue(_blur, _locStep, step, ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void EnsureTargets(int w, int h)
+    {
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        if (w == _w && h == _h) return;
+        if (_w > 0) { Raylib.UnloadRenderTexture(_scene); Raylib.UnloadRenderTexture(_bloomA); Raylib.UnloadRenderTexture(_bloomB); }
+        _w = w; _h = h;
+        _scene = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+        // The glow works at a quarter of the size: cheap, and soft by nature.
+        int bw = Math.Max(1, w / 4), bh = Math.Max(1, h / 4);
+        _bloomA = Raylib.LoadRenderTexture(bw, bh);
+        _bloomB = Raylib.LoadRenderTexture(bw, bh);
+        foreach (var t in new[] { _bloomA, _bloomB })
+        {
+            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        }
+        Raylib.BeginTextureMode(_bloomA); Raylib.ClearBackground(RColor.Black); Raylib.EndTextureMode();
+    }
+
+    private void ApplyQuality(QualitySettings q)
+    {
+        int limit = Math.Clamp(q.MasterTextureLimit, 0, 3);
+        if (limit == _textureLimit && q.AnisotropicFiltering == _aniso) return;
+        if (limit != _textureLimit)
+        {
+            foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+            _textures.Clear();
+        }
+        _textureLimit = limit;
+        _aniso = q.AnisotropicFiltering;
+        foreach (var t in _textures.Values) SetFilter(t);
+    }
+
+    private void SetFilter(RTexture t)
+    {
+        var f = _aniso switch
+        {
+            AnisotropicFiltering.Disable => TextureFilter.Trilinear,
+            AnisotropicFiltering.ForceEnable => TextureFilter.Anisotropic16X,
+            _ => TextureFilter.Anisotropic4X,
+        };
+        Raylib.SetTextureFilter(t, f);
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+    }
+
+    private RTexture TextureFor(string name)
+    {
+        if (!SpriteFactory.IsKnown(name) && _unknownTextures.Add(name)) _log.Warning($"Unknown texture '{name}': drawn plain.");
+        string key = SpriteFactory.Resolve(name);
+        if (_textures.TryGetValue(key, out var t)) return t;
+        int size = key == "white" ? 4 : Math.Max(32, 512 >> Math.Max(0, _textureLimit));
+        var px = SpriteFactory.Make(key, size);
+        fixed (Quadrun.Runtime.Color32* p = px)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref t);
+        SetFilter(t);
+        _textures[key] = t;
+        return t;
+    }
+
+    private static Mesh Upload(MeshArrays a)
+    {
+        var mesh = new Mesh(a.Positions.Length, a.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = new Span<float>(mesh.Vertices, a.Positions.Length * 3);
+        var n = new Span<float>(mesh.Normals, a.Positions.Length * 3);
+        var uv = new Span<float>(mesh.TexCoords, a.Positions.Length * 2);
+        for (int i = 0; i < a.Positions.Length; i++)
+        {
+            v[i * 3] = a.Positions[i].X; v[i * 3 + 1] = a.Positions[i].Y; v[i * 3 + 2] = a.Positions[i].Z;
+            n[i * 3] = a.Normals[i].X; n[i * 3 + 1] = a.Normals[i].Y; n[i * 3 + 2] = a.Normals[i].Z;
+            uv[i * 2] = a.UVs[i].X; uv[i * 2 + 1] = a.UVs[i].Y;
+        }
+        a.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, a.Indices.Length));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>GL-style perspective (right-handed, depth -1..1), row-vector form.</summary>
+    private static Matrix4x4 Perspective(float fovY, float aspect, float n, float f)
+    {
+        float y = 1f / MathF.Tan(fovY * 0.5f);
+        return new Matrix4x4(
+            y / aspect, 0, 0, 0,
+            0, y, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2 * f * n / (n - f), 0);
+    }
+
+    private static Matrix4x4 Orthographic(float halfW, float halfH, float n, float f) => new(
+        1f / halfW, 0, 0, 0,
+        0, 1f / halfH, 0, 0,
+        0, 0, -2f / (f - n), 0,
+        0, 0, -(f + n) / (f - n), 1);
+
+    internal static RColor ToRaylib(GameColor c, float alphaScale)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A * alphaScale));
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _shapes) Raylib.UnloadMesh(m);
+        foreach (var e in _custom.Values) Raylib.UnloadMesh(e.Mesh);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        if (_w > 0) { Raylib.UnloadRenderTexture(_scene); Raylib.UnloadRenderTexture(_bloomA); Raylib.UnloadRenderTexture(_bloomB); }
+        Raylib.UnloadShader(_surface); Raylib.UnloadShader(_bright); Raylib.UnloadShader(_blur); Raylib.UnloadShader(_composite);
+    }
+}

@@ -1,0 +1,156 @@
+namespace Quadrun.Desktop.Rendering;
+
+/// <summary>The programs of our renderer (GLSL 330).</summary>
+internal static class Shaders
+{
+    public const string SurfaceVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uTexST;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        void main() {
+            vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vUv = vertexTexCoord * uTexST.xy + uTexST.zw;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // uMode: 0 rim-lit, 1 unlit, 2 additive, 3 grid (emissive lines).
+    public const string SurfaceFs = """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec2 vUv;
+        uniform sampler2D texture0;
+        uniform vec4 uColor;
+        uniform vec4 uRim;
+        uniform int uMode;
+        uniform vec3 uAmbient;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uCamPos;
+        uniform vec4 uFog;       // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+        uniform vec3 uFogColor;
+        out vec4 finalColor;
+        void main() {
+            vec4 tex = texture(texture0, vUv);
+            vec3 v = normalize(uCamPos - vWorld);
+            vec3 n = normalize(vNormal);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 col;
+            float alpha = uColor.a * tex.a;
+            if (uMode == 0) {
+                float diff = max(dot(n, -uLightDir), 0.0);
+                vec3 base = uColor.rgb * tex.rgb;
+                col = base * (uAmbient * 0.55 + 0.25 + uLightColor * diff);
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                col += uRim.rgb * pow(rim, 2.2) * 1.6;
+            } else if (uMode == 3) {
+                float line = tex.r;
+                col = uColor.rgb * (line * 1.8) + uColor.rgb * uAmbient * 0.08;
+                alpha = uColor.a;
+            } else {
+                col = uColor.rgb * tex.rgb;
+            }
+            if (uFog.x > 0.5) {
+                float d = length(uCamPos - vWorld);
+                float f = 1.0;
+                if (uFog.x < 1.5) f = clamp((uFog.w - d) / max(uFog.w - uFog.z, 0.0001), 0.0, 1.0);
+                else if (uFog.x < 2.5) f = exp(-uFog.y * d);
+                else { float e = uFog.y * d; f = exp(-e * e); }
+                col = mix(uFogColor, col, f);
+            }
+            finalColor = vec4(col, alpha);
+        }
+        """;
+
+    public const string PostVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Bright pass with a soft knee, averaging four taps while it halves the size.</summary>
+    public const string BrightFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;
+        uniform vec3 uCurve; // threshold, knee, 1/(4 knee)
+        out vec4 finalColor;
+        vec3 pick(vec2 uv) {
+            vec3 c = texture(texture0, uv).rgb;
+            float br = max(c.r, max(c.g, c.b));
+            float soft = clamp(br - uCurve.x + uCurve.y, 0.0, 2.0 * uCurve.y);
+            soft = soft * soft * uCurve.z;
+            float contrib = max(soft, br - uCurve.x) / max(br, 0.0001);
+            return c * contrib;
+        }
+        void main() {
+            vec2 o = uTexel;
+            vec3 c = pick(fragTexCoord + vec2(-o.x, -o.y)) + pick(fragTexCoord + vec2(o.x, -o.y))
+                   + pick(fragTexCoord + vec2(-o.x, o.y)) + pick(fragTexCoord + vec2(o.x, o.y));
+            finalColor = vec4(c * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>Nine-tap separable blur using linear filtering (five fetches).</summary>
+    public const string BlurFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 uStep;
+        out vec4 finalColor;
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
+            c += texture(texture0, fragTexCoord + uStep * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord - uStep * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord + uStep * 3.2307692308).rgb * 0.0702702703;
+            c += texture(texture0, fragTexCoord - uStep * 3.2307692308).rgb * 0.0702702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>The picture plus its glow; light edge smoothing when anti-aliasing is on.</summary>
+    public const string CompositeFs = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D uBloom;
+        uniform float uBloomIntensity;
+        uniform vec2 uTexel;
+        uniform float uSmooth;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            if (uSmooth > 0.5) {
+                vec3 n = texture(texture0, fragTexCoord + vec2(0.0, uTexel.y)).rgb;
+                vec3 s = texture(texture0, fragTexCoord - vec2(0.0, uTexel.y)).rgb;
+                vec3 e = texture(texture0, fragTexCoord + vec2(uTexel.x, 0.0)).rgb;
+                vec3 w = texture(texture0, fragTexCoord - vec2(uTexel.x, 0.0)).rgb;
+                float lc = luma(c);
+                float range = max(max(abs(luma(n) - lc), abs(luma(s) - lc)), max(abs(luma(e) - lc), abs(luma(w) - lc)));
+                float k = clamp(range * 2.0 - 0.1, 0.0, 0.5);
+                c = mix(c, (n + s + e + w) * 0.25, k);
+            }
+            if (uBloomIntensity > 0.0) c += texture(uBloom, fragTexCoord).rgb * uBloomIntensity;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,397 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Quadrun.Runtime;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using GameColor = Quadrun.Runtime.Color;
+using GameTexture = Quadrun.Runtime.Texture2D;
+
+namespace Quadrun.Desktop.Rendering;
+
+/// <summary>
+/// Draws the interface's draw list, back to front: images (generated sprites, run-time textures, fill
+/// amounts), labels (rich text, alignment, wrapping), the looks of buttons by state, sliders' track and
+/// knob, input fields' placeholder and caret, and an open drop-down's options on top. It only reads.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly RuntimeLog _log;
+    private readonly Dictionary<string, RTexture> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<GameTexture, (int Version, RTexture Tex)> _runtime = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private readonly List<TextRun> _runs = new();
+    private readonly List<Piece> _pieces = new();
+    private readonly List<LineInfo> _lines = new();
+    private readonly StringBuilder _word = new();
+    private int _h;
+
+    private struct Piece
+    {
+        public string Text; public Font Font; public float Size; public float Width; public GameColor? Color; public int Line; public float X;
+    }
+
+    private struct LineInfo { public float Width, Height, Ascent; }
+
+    public UiRenderer(FontSet fonts, RuntimeLog log)
+    {
+        _fonts = fonts;
+        _log = log;
+    }
+
+    public void Draw(Engine engine, int width, int height, double realTime)
+    {
+        _h = height;
+        Rlgl.DisableBackfaceCulling();
+        var ui = engine.Interface;
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            var g = item.Graphic;
+            if (g is not null && g.Owner.ActiveInHierarchy)
+            {
+                if (g is UiImage img) DrawImage(img, item.ScreenRect);
+                else if (g is Label label) DrawLabel(label, item.ScreenRect, item.Scale, null);
+            }
+            var rect = item.Rect;
+            if (rect is null || !rect.Owner.ActiveInHierarchy) continue;
+            var sel = rect.Owner.GetComponent<Selectable>();
+            if (sel is null || !sel.IsActiveAndEnabled) continue;
+            if (sel is UiSlider slider) DrawSlider(slider, item.ScreenRect, AlphaOf(g));
+            else if (sel is UiInputField field) DrawField(field, item.ScreenRect, item.Scale, realTime);
+        }
+        var dd = ui.ExpandedDropdown;
+        if (dd is not null && dd.IsExpanded && dd.IsActiveAndEnabled) DrawOptions(dd, ui.ScreenRectOf(dd), ui.HoverPosition);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static float AlphaOf(Graphic? g) => g?.EffectiveColor.A ?? 1f;
+
+    private Rectangle ToScreen(Rect r) => new(r.X, _h - r.Y - r.Height, r.Width, r.Height);
+
+    private static GameColor TintOf(Graphic g)
+    {
+        var c = g.EffectiveColor;
+        var s = g.Owner.GetComponent<Selectable>();
+        if (s is null || !ReferenceEquals(s.TargetGraphic, g))
+        {
+            var parent = g.Transform.Parent;
+            s = parent?.Owner.GetComponent<Selectable>();
+            if (s is null || !ReferenceEquals(s.TargetGraphic, g)) return c;
+        }
+        var t = s.CurrentTint;
+        return new GameColor(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+    }
+
+    // ---- images ----
+
+    private void DrawImage(UiImage img, Rect r)
+    {
+        var color = TintOf(img);
+        if (color.A <= 0.002f || r.Width <= 0 || r.Height <= 0) return;
+        var tex = TextureOf(img.Sprite);
+        var tint = SceneRenderer.ToRaylib(color, 1f);
+        var dst = ToScreen(r);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (img.PreserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            float s = MathF.Min(dst.Width / tex.Width, dst.Height / tex.Height);
+            float w = tex.Width * s, h = tex.Height * s;
+            dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y + (dst.Height - h) / 2, w, h);
+        }
+        if (img.Type == ImageType.Filled && img.FillAmount < 1f)
+        {
+            float f = img.FillAmount;
+            if (f <= 0f) return;
+            switch (img.FillMethod)
+            {
+                case FillMethod.Horizontal:
+                    if (img.FillOrigin == 1) { dst.X += dst.Width * (1 - f); src.X += src.Width * (1 - f); }
+                    dst.Width *= f; src.Width *= f;
+                    break;
+                case FillMethod.Vertical:
+                    // Origin 0 fills from the bottom.
+                    if (img.FillOrigin == 0) { dst.Y += dst.Height * (1 - f); src.Y += src.Height * (1 - f); }
+                    dst.Height *= f; src.Height *= f;
+                    break;
+                default:
+                    DrawRadial(tex, dst, f, img.FillOrigin, tint);
+                    return;
+            }
+        }
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>A clockwise pie of the picture, from the origin side (0 bottom, 1 right, 2 top, 3 left).</summary>
+    private static void DrawRadial(RTexture tex, Rectangle dst, float fill, int origin, RColor tint)
+    {
+        const int Segments = 72;
+        var c = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
+        float start = origin switch { 1 => 0f, 2 => -MathF.PI / 2, 3 => MathF.PI, _ => MathF.PI / 2 };
+        int n = Math.Max(1, (int)MathF.Ceiling(Segments * fill));
+        float total = 2f * MathF.PI * fill;
+        Rlgl.SetTexture(tex.Id);
+        // Quads with the centre doubled, the form the batch draws textured most reliably.
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = start + total * i / n, a1 = start + total * (i + 1) / n;
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Vertex(c, dst, c);
+            Vertex(Edge(c, dst, a0), dst, c);
+            Vertex(Edge(c, dst, a1), dst, c);
+            Vertex(c, dst, c);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static Vector2 Edge(Vector2 c, Rectangle d, float a)
+        {
+            // Onto the rectangle's border along the ray (y down on screen, so +a turns clockwise).
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float sx = MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : d.Width / 2 / MathF.Abs(dir.X);
+            float sy = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : d.Height / 2 / MathF.Abs(dir.Y);
+            return c + dir * MathF.Min(sx, sy);
+        }
+
+        static void Vertex(Vector2 p, Rectangle d, Vector2 c)
+        {
+            Rlgl.TexCoord2f((p.X - d.X) / d.Width, (p.Y - d.Y) / d.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private RTexture TextureOf(Sprite? sprite)
+    {
+        if (sprite?.Texture is { } t)
+        {
+            if (_runtime.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
+            if (_runtime.ContainsKey(t)) Raylib.UnloadTexture(e.Tex);
+            var tex = Upload(t);
+            _runtime[t] = (t.Version, tex);
+            return tex;
+        }
+        string name = sprite?.Name ?? "";
+        if (!SpriteFactory.IsKnown(name) && _unknown.Add(name)) _log.Warning($"Unknown sprite '{name}': drawn plain white.");
+        string key = SpriteFactory.Resolve(name);
+        if (_sprites.TryGetValue(key, out var s)) return s;
+        int size = key switch { "white" => 4, "vignette" => 256, _ => 128 };
+        var px = SpriteFactory.Make(key, size);
+        RTexture made;
+        fixed (Color32* p = px)
+            made = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.GenTextureMipmaps(ref made);
+        Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
+        _sprites[key] = made;
+        return made;
+    }
+
+    private static RTexture Upload(GameTexture t)
+    {
+        // Runtime textures keep rows from the bottom; the screen wants the top first.
+        var flipped = new Color32[t.Width * t.Height];
+        for (int y = 0; y < t.Height; y++)
+            Array.Copy(t.Pixels, (t.Height - 1 - y) * t.Width, flipped, y * t.Width, t.Width);
+        RTexture tex;
+        fixed (Color32* p = flipped)
+            tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    // ---- text ----
+
+    private void DrawLabel(Label label, Rect r, float scale, GameColor? overrideColor)
+    {
+        var color = overrideColor ?? TintOf(label);
+        if (color.A <= 0.002f || string.IsNullOrEmpty(label.Text)) return;
+        DrawText(label.Text, label.RichText, label.FontSize * scale, label.Bold, label.Alignment, label.Wrap, label.LineSpacing, r, color);
+    }
+
+    /// <summary>Lays out and draws text in a rectangle; returns the pixel x where the text ends on its last line.</summary>
+    private float DrawText(string text, bool rich, float px, bool bold, TextAnchor align, bool wrap, float lineSpacing, Rect r, GameColor color, bool draw = true)
+    {
+        if (px < 1f) return 0f;
+        RichText.Parse(text, px, bold, rich, _runs);
+        Layout(r.Width, wrap, lineSpacing);
+        float total = 0;
+        foreach (var l in _lines) total += l.Height;
+        var box = ToScreen(r);
+        int col = (int)align % 3, row = (int)align / 3;
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
+        float endX = box.X;
+        int line = -1;
+        float x = 0, lineTop = y;
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var p = _pieces[i];
+            if (p.Line != line)
+            {
+                if (line >= 0) lineTop += _lines[line].Height;
+                line = p.Line;
+                var li = _lines[line];
+                x = col switch { 0 => box.X, 1 => box.X + (box.Width - li.Width) / 2, _ => box.X + box.Width - li.Width };
+            }
+            var info = _lines[line];
+            float baseY = lineTop + info.Ascent - p.Size * 0.9f;
+            var c = p.Color is { } pc ? new GameColor(pc.R, pc.G, pc.B, pc.A * color.A) : color;
+            if (draw) DrawString(p.Text, p.Font, p.Size, new Vector2(x + p.X, baseY + (info.Height - info.Ascent - p.Size * 0.25f) * 0.0f), SceneRenderer.ToRaylib(c, 1f));
+            endX = x + p.X + p.Width;
+        }
+        return endX;
+    }
+
+    private void Layout(float maxWidth, bool wrap, float lineSpacing)
+    {
+        _pieces.Clear();
+        _lines.Clear();
+        int line = 0;
+        float x = 0;
+        float lineMax = 0;
+        void EndLine(float width)
+        {
+            float size = lineMax <= 0 ? 0 : lineMax;
+            _lines.Add(new LineInfo { Width = width, Height = size * 1.2f * MathF.Max(0.1f, lineSpacing), Ascent = size * 1.05f });
+        }
+        foreach (var run in _runs)
+        {
+            var (font, _) = _fonts.Pick(run.Size, run.Bold);
+            string t = run.Text;
+            int i = 0;
+            while (i < t.Length)
+            {
+                if (t[i] == '\n')
+                {
+                    if (lineMax == 0) lineMax = run.Size;
+                    EndLine(x); line++; x = 0; lineMax = 0; i++;
+                    continue;
+                }
+                // A word with the spaces that follow it.
+                _word.Clear();
+                while (i < t.Length && t[i] != ' ' && t[i] != '\n') _word.Append(t[i++]);
+                while (i < t.Length && t[i] == ' ') _word.Append(t[i++]);
+                string w = _word.ToString();
+                float width = Measure(w, font, run.Size);
+                float inkWidth = Measure(w.TrimEnd(' '), font, run.Size);
+                if (wrap && x > 0 && x + inkWidth > maxWidth + 0.5f)
+                {
+                    EndLine(TrimmedWidth(line, x)); line++; x = 0; lineMax = 0;
+                }
+                lineMax = MathF.Max(lineMax, run.Size);
+                _pieces.Add(new Piece { Text = w, Font = font, Size = run.Size, Width = width, Color = run.Color, Line = line, X = x });
+                x += width;
+            }
+        }
+        if (lineMax == 0 && _runs.Count > 0) lineMax = _runs[^1].Size;
+        EndLine(TrimmedWidth(line, x));
+    }
+
+    private float TrimmedWidth(int line, float x)
+    {
+        // Trailing spaces do not count for alignment.
+        for (int i = _pieces.Count - 1; i >= 0 && _pieces[i].Line == line; i--)
+        {
+            var p = _pieces[i];
+            string trimmed = p.Text.TrimEnd(' ');
+            if (trimmed.Length == p.Text.Length) break;
+            return p.X + Measure(trimmed, p.Font, p.Size);
+        }
+        return x;
+    }
+
+    private static float Measure(string s, Font font, float size)
+    {
+        float scale = size / Math.Max(1, font.BaseSize);
+        float w = 0;
+        foreach (var rune in s.EnumerateRunes())
+        {
+            int gi = Raylib.GetGlyphIndex(font, rune.Value);
+            var g = font.Glyphs[gi];
+            w += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale;
+        }
+        return w;
+    }
+
+    private static void DrawString(string s, Font font, float size, Vector2 at, RColor color)
+    {
+        float scale = size / Math.Max(1, font.BaseSize);
+        float x = at.X;
+        foreach (var rune in s.EnumerateRunes())
+        {
+            int gi = Raylib.GetGlyphIndex(font, rune.Value);
+            var g = font.Glyphs[gi];
+            if (rune.Value != ' ' && rune.Value != '\t')
+                Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(x, at.Y), size, color);
+            x += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale;
+        }
+    }
+
+    // ---- controls ----
+
+    private void DrawSlider(UiSlider s, Rect r, float alpha)
+    {
+        var box = ToScreen(r);
+        float t = Math.Clamp(s.NormalizedValue, 0f, 1f);
+        float h = MathF.Max(4, box.Height * 0.22f);
+        float cy = box.Y + box.Height / 2;
+        var dim = s.State == SelectionState.Disabled ? 0.5f : 1f;
+        Raylib.DrawRectangleRounded(new Rectangle(box.X, cy - h / 2, box.Width, h), 1f, 8, new RColor(255, 255, 255, (int)(60 * alpha)));
+        Raylib.DrawRectangleRounded(new Rectangle(box.X, cy - h / 2, box.Width * t, h), 1f, 8, new RColor((int)(80 * dim), (int)(220 * dim), 255, (int)(230 * alpha)));
+        float knob = MathF.Max(8, box.Height * 0.42f);
+        var tint = s.State switch { SelectionState.Pressed => 200, SelectionState.Highlighted => 235, _ => 255 };
+        Raylib.DrawCircleV(new Vector2(box.X + box.Width * t, cy), knob, new RColor(tint, tint, tint, (int)(255 * alpha * dim)));
+    }
+
+    private void DrawField(UiInputField f, Rect r, float scale, double realTime)
+    {
+        var label = f.TextComponent;
+        var lr = label is not null ? label.GetComponent<UiRect>()?.ScreenRect ?? r : r;
+        float px = (label?.FontSize ?? 40) * scale;
+        var align = label?.Alignment ?? TextAnchor.MiddleLeft;
+        if (label is null && f.Text.Length > 0)
+            DrawText(f.Text, false, px, false, align, false, 1f, lr, GameColor.White);
+        if (f.Text.Length == 0 && !f.IsFocused && f.Placeholder.Length > 0)
+            DrawText(f.Placeholder, false, px, false, align, false, 1f, lr, new GameColor(1, 1, 1, 0.45f));
+        if (!f.IsFocused || (realTime * 2.0) % 2.0 >= 1.2) return;
+        // The caret after the text before it, in the label's alignment.
+        string text = f.Text;
+        int caret = Math.Clamp(f.CaretPosition, 0, text.Length);
+        float full = MeasureAligned(text, px, label?.Bold ?? false);
+        float before = MeasureAligned(text[..caret], px, label?.Bold ?? false);
+        var box = ToScreen(lr);
+        int col = (int)align % 3;
+        float x0 = col switch { 0 => box.X, 1 => box.X + (box.Width - full) / 2, _ => box.X + box.Width - full };
+        float cx = x0 + before;
+        Raylib.DrawRectangleRec(new Rectangle(cx, box.Y + box.Height / 2 - px * 0.55f, MathF.Max(2, px * 0.06f), px * 1.1f), RColor.White);
+    }
+
+    private float MeasureAligned(string s, float px, bool bold)
+    {
+        var (font, _) = _fonts.Pick(px, bold);
+        return Measure(s, font, px);
+    }
+
+    private void DrawOptions(UiDropdown dd, Rect control, Vector2? hover)
+    {
+        for (int i = 0; i < dd.Options.Count; i++)
+        {
+            var r = dd.OptionRect(control, i);
+            bool over = hover is { } h && r.Contains(h);
+            bool chosen = i == dd.Value;
+            var box = ToScreen(r);
+            Raylib.DrawRectangleRec(box, over ? new RColor(40, 90, 160, 245) : new RColor(14, 18, 34, 240));
+            Raylib.DrawRectangleLinesEx(box, 1, new RColor(90, 200, 255, 160));
+            var text = new Rect(r.X + r.Height * 0.3f, r.Y, r.Width - r.Height * 0.6f, r.Height);
+            DrawText(dd.Options[i], false, r.Height * 0.45f, chosen, TextAnchor.MiddleLeft, false, 1f, text, chosen ? new GameColor(0.5f, 0.9f, 1f) : GameColor.White);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _sprites.Values) Raylib.UnloadTexture(t);
+        foreach (var e in _runtime.Values) Raylib.UnloadTexture(e.Tex);
+    }
+}

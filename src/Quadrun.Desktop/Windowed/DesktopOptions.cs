@@ -1,0 +1,27 @@
+namespace Quadrun.Desktop.Windowed;
+
+/// <summary>How the windowed game runs.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Stop after this many seconds of real time; 0 or less runs until the window closes.</summary>
+    public double Seconds { get; set; }
+
+    /// <summary>Stop after this many frames; 0 or less has no limit.</summary>
+    public long Frames { get; set; }
+
+    /// <summary>Save the last drawn frame here as PNG before the window closes.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Run uncapped and print frame time figures at the end.</summary>
+    public bool Benchmark { get; set; }
+
+    /// <summary>Folder for F12 screenshots; default "screenshots" beside the player data.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>When set, one line per played sound and per music start is written here (wall-clock times), for timing checks.</summary>
+    public string? AudioEventLog { get; set; }
+}
