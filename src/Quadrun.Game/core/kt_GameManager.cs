@@ -475,6 +475,34 @@ public class kt_GameManager : Singleton<kt_GameManager>
         takeInProgress = false;
     }
 
+    /// <summary>
+    /// Saves the last capture as "MyRecordImage.png" in the player data folder and hands it to the
+    /// system (the desktop has no share sheet, so the picture opens in the image viewer).
+    /// </summary>
+    public void ShareScreenshot()
+    {
+        if (takeInProgress || cacheScreenShot is null) return;
+        path = Engine.App.PersistentDataPath + "/" + "MyRecordImage.png";
+        try
+        {
+            PngEncoder.Save(cacheScreenShot, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        Engine.App.OpenFile(path);
+        Log.Info("File exits: " + (File.Exists(path) ? "True" : "False") + " --- " + path);
+    }
+
+    /// <summary>The saved picture, or a 1 × 1 texture when there is none.</summary>
+    public Texture2D LoadTexture()
+    {
+        path = Engine.App.PersistentDataPath + "/" + "MyRecordImage.png";
+        var texture = new Texture2D(1, 1);
+        return File.Exists(path) ? Marrowick.GameUtils.LoadTextureFromFile(path) ?? texture : texture;
+    }
+
     #endregion
 
     protected override void OnUpdate()

@@ -5,8 +5,9 @@ using Quadrun.Runtime;
 namespace Quadrun.Game.Scenes;
 
 /// <summary>
-/// A bare game scene: a game manager with every reference it needs, a floor to scroll, a player
-/// body, a start button and the labels it writes. Used to run the game core on its own.
+/// The game core on its own: a game manager with the real HUD and camera rig, a floor that scrolls
+/// and a player body, but no tunnel sides, spawner or player controls. Runs start, score, pause and
+/// end only when told to, so the core's rules can be driven and measured in isolation.
 /// </summary>
 public static class SandboxScene
 {
@@ -14,117 +15,49 @@ public static class SandboxScene
 
     public static void Build(Scene scene)
     {
-        var cameraObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObj.Transform.LocalPosition = new Vector3(0, 1.5f, -6f);
-        cameraObj.AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.06f);
+        var ctx = new GameSceneContext(scene, new GameSceneOptions { SceneName = Name, PickUps = false });
+        var mats = ctx.Materials = new WorldMaterials();
+        mats.Floor.SetColor(ShaderProperty.Color, new Color(0.1f, 0.6f, 1f));
+
+        var floor = new SceneObject("Floor");
+        floor.Transform.LocalScale = new Vector3(6, 0.1f, 60);
+        floor.Transform.LocalPosition = new Vector3(0, -ctx.Options.TunnelHalfWidth, 25);
+        floor.AddComponent<MeshRenderer>().Material = mats.Floor;
+
+        var player = new SceneObject("Player") { Tag = "Player" };
+        player.Transform.LocalPosition = new Vector3(0, -ctx.Options.TunnelHalfWidth + 0.5f, 0);
+        player.AddComponent<MeshRenderer>().Material = mats.Player;
+        player.SetActive(false);
+        ctx.Player = player;
 
         var light = new SceneObject("Light");
         light.AddComponent<Light>();
         light.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
         light.SetActive(false);
+        ctx.Light = light;
 
-        var floorMat = new Material("Floor", "Grid") { MainTexture = "grid" };
-        floorMat.SetColor(ShaderProperty.Color, new Color(0.1f, 0.6f, 1f));
-        var floor = new SceneObject("Floor");
-        floor.Transform.LocalScale = new Vector3(6, 0.1f, 60);
-        floor.Transform.LocalPosition = new Vector3(0, -0.05f, 25);
-        floor.AddComponent<MeshRenderer>().Material = floorMat;
+        ctx.ambienceColor = new SceneObject("Ambience");
+        ctx.ambienceColor.AddComponent<ColorAmbienceLevel1>();
+        ctx.ambienceColor.SetActive(false);
 
-        var player = new SceneObject("Player") { Tag = "Player" };
-        player.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        var body = player.AddComponent<MeshRenderer>();
-        body.Material = new Material("PlayerBody");
-        player.SetActive(false);
+        var audio = new SceneObject("Audio");
+        ctx.SfxSource = new SceneObject("Sfx", audio.Transform).AddComponent<AudioSource>();
+        ctx.VoiceSource = new SceneObject("Voice", audio.Transform).AddComponent<AudioSource>();
+        ctx.VoiceSource.MixerGroup = "Voice";
+        var mixer = scene.Engine.Audio.Mixer;
+        ctx.NormalSnap = new AudioMixerSnapshot("Normal", mixer);
+        ctx.PauseSnap = new AudioMixerSnapshot("Pause", mixer, -12f, 800f);
 
-        var ambience = new SceneObject("Ambience");
-        ambience.AddComponent<ColorAmbienceLevel1>();
-        ambience.SetActive(false);
-
-        var canvasObj = new SceneObject("Canvas");
-        canvasObj.AddComponent<Canvas>();
-        canvasObj.AddComponent<UiRect>().Fill();
-
-        Label MakeLabel(string name, float y, int size)
-        {
-            var o = new SceneObject(name, canvasObj.Transform);
-            o.AddComponent<UiRect>().At(0.5f, y, 1400, 140);
-            var l = o.AddComponent<Label>();
-            l.FontSize = size;
-            return l;
-        }
-
-        var levelText = MakeLabel("LevelText", 0.7f, 96);
-        var subLevelText = MakeLabel("SubLevelText", 0.6f, 56);
-        var progresive = MakeLabel("ProgresiveScore", 0.9f, 72);
-
-        SceneObject Panel(string name)
-        {
-            var o = new SceneObject(name, canvasObj.Transform);
-            o.AddComponent<UiRect>().At(0.5f, 0.95f, 600, 120);
-            o.AddComponent<Label>().Text = name;
-            return o;
-        }
-        var scorePanels = new[] { Panel("ScorePickUp"), Panel("ScoreFree") };
-
-        var pauseObj = new SceneObject("PausePanel", canvasObj.Transform);
-        pauseObj.AddComponent<UiRect>().Fill();
-        pauseObj.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.6f);
-        var pauseAnim = pauseObj.AddComponent<Animator>();
-        pauseAnim.UpdateMode = AnimatorUpdateMode.UnscaledTime;
-        pauseAnim.Controller = new AnimatorController("Pause")
-            .State("Hidden", new AnimationClip("hidden", 0.25f))
-            .State("Shown", new AnimationClip("shown", 0.25f))
-            .When(null, "Shown", "show", true)
-            .When(null, "Hidden", "show", false);
-        pauseObj.SetActive(false);
-
-        var scorePObj = new SceneObject("ScorePop", canvasObj.Transform);
-        scorePObj.AddComponent<UiRect>().At(0.5f, 0.8f, 400, 100);
-        scorePObj.AddComponent<Label>();
-        var scorePAnim = scorePObj.AddComponent<Animator>();
-        scorePAnim.Controller = new AnimatorController("ScorePop").State("idle", new AnimationClip("idle", 0.1f)).State("point", new AnimationClip("point", 0.3f));
-
-        var fillObj = new SceneObject("LevelFill", canvasObj.Transform);
-        fillObj.AddComponent<UiRect>().At(0.5f, 0.05f, 800, 20);
-        var fill = fillObj.AddComponent<UiImage>();
-        fill.Type = ImageType.Filled;
-
-        var shotObj = new SceneObject("ScreenShot", canvasObj.Transform);
-        shotObj.AddComponent<UiRect>().At(0.85f, 0.2f, 320, 180);
-        var shot = shotObj.AddComponent<UiImage>();
-        shotObj.SetActive(false);
-
-        SceneObject Button(string name, float x, float y, Action onClick)
-        {
-            var o = new SceneObject(name, canvasObj.Transform);
-            o.AddComponent<UiRect>().At(x, y, 360, 120);
-            o.AddComponent<UiImage>().Color = new Color(0.1f, 0.5f, 0.9f, 0.9f);
-            o.AddComponent<UiButton>().OnClick.AddListener(onClick);
-            var t = new SceneObject("Text", o.Transform);
-            t.AddComponent<UiRect>().Fill();
-            t.AddComponent<Label>().Text = name;
-            return o;
-        }
-
-        // No palettes here: the style component is present but keeps the scene's own colours.
-        new SceneObject("Style").AddComponent<kt_Stylish>().ApplyNewStyles = false;
-
-        var managerObj = new SceneObject("GameManager");
-        managerObj.AddComponent<kt_Ad>();
-        var music = managerObj.AddComponent<AudioSource>();
+        ctx.GameManagerObject = new SceneObject("GameManager");
+        ctx.GameManagerObject.AddComponent<kt_Ad>();
+        var music = ctx.MusicSource = ctx.GameManagerObject.AddComponent<AudioSource>();
         music.MixerGroup = "Music";
         music.Loop = true;
-        var gm = new kt_GameManager();
+        var gm = ctx.GameManager = new kt_GameManager();
 
-        var start = Button("Start", 0.5f, 0.4f, () => gm.StartGame());
-        start.Tag = "Submit";
-        var slow1 = Button("Slow", 0.1f, 0.1f, () => gm.camaraLenta());
-        var slow2 = Button("Slow2", 0.9f, 0.1f, () => gm.camaraLenta());
-
-        var sfx = new SceneObject("Sfx").AddComponent<AudioSource>();
-        var voice = new SceneObject("Voice").AddComponent<AudioSource>();
-        voice.MixerGroup = "Voice";
-        var mixer = scene.Engine.Audio.Mixer;
+        HudBuilder.Build(ctx);
+        CameraRigBuilder.Build(ctx);
+        if (ctx.StartButton?.GetComponent<UiButton>() is { } start) start.OnClick.AddListener(gm.StartGame);
 
         gm.Levels = new List<kt_LevelInfo>
         {
@@ -132,24 +65,24 @@ public static class SandboxScene
             new() { Name = "LEVEL 2", SubName = "FASTER", Speed = 2, PointsNeeded = 25, ProgresiveNeeded = 300, ObstaclesLevel = 1, isNewLevel = true },
             new() { Name = "LEVEL 3", Speed = 3, PointsNeeded = int.MaxValue, ProgresiveNeeded = int.MaxValue, ObstaclesLevel = 2, isNewLevel = true },
         };
-        gm.SfxSource = sfx;
-        gm.VoiceSource = voice;
-        gm.NormalSnap = new AudioMixerSnapshot("Normal", mixer);
-        gm.PauseSnap = new AudioMixerSnapshot("Pause", mixer, -12f, 800f);
+        gm.SfxSource = ctx.SfxSource;
+        gm.VoiceSource = ctx.VoiceSource;
+        gm.NormalSnap = ctx.NormalSnap;
+        gm.PauseSnap = ctx.PauseSnap;
         gm.player = player.Transform;
-        gm.LevelMats = new[] { floorMat };
-        gm.LevelText = levelText;
-        gm.SubLevelText = subLevelText;
-        gm.ProgresiveScoreText = progresive;
-        gm.ScreenShotImage = shot;
-        gm.FilledScoreImg = fill;
-        gm.GameModeScore = scorePanels;
-        gm.ScorePAnim = scorePAnim;
-        gm.PauseAnim = pauseAnim;
-        gm.Boton = slow1;
-        gm.Boton2 = slow2;
-        gm.ambienceColor = ambience;
+        gm.LevelMats = mats.LevelMats;
+        gm.LevelText = ctx.LevelText;
+        gm.SubLevelText = ctx.SubLevelText;
+        gm.ProgresiveScoreText = ctx.ProgresiveScoreText;
+        gm.ScreenShotImage = ctx.ScreenShotImage;
+        gm.FilledScoreImg = ctx.FilledScoreImg;
+        gm.GameModeScore = ctx.GameModeScore;
+        gm.ScorePAnim = ctx.ScorePAnim;
+        gm.PauseAnim = ctx.PauseAnim;
+        gm.Boton = ctx.Boton;
+        gm.Boton2 = ctx.Boton2;
+        gm.ambienceColor = ctx.ambienceColor;
         gm.Light = light;
-        managerObj.AddComponent(gm);
+        ctx.GameManagerObject.AddComponent(gm);
     }
 }

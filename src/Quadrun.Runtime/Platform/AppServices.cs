@@ -35,7 +35,33 @@ public sealed class AppServices
     /// <summary>Addresses opened so far (for reports and tests).</summary>
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>Files handed to the system's default application so far.</summary>
+    public List<string> OpenedFiles { get; } = new();
+
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Opens a file the game wrote itself (inside the data folder) with the system's default
+    /// application. Paths outside the data folder are refused.
+    /// </summary>
+    public bool OpenFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string root = Path.GetFullPath(PersistentDataPath);
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            _log.Warning($"Refused to open '{path}': not a file in the data folder.");
+            return false;
+        }
+        OpenedFiles.Add(full);
+        if (UrlOpener is null) { _log.Info($"Open file: {full}"); return true; }
+        try { UrlOpener.Open(new Uri(full)); return true; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            _log.Warning($"Could not open '{full}': {e.Message}");
+            return false;
+        }
+    }
 
     public bool OpenUrl(string url)
     {
