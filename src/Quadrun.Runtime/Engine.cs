@@ -33,6 +33,8 @@ public sealed class Engine : IDisposable
     private readonly List<Component> _startBatch = new();
     private bool _updatersDirty, _lateDirty, _fixedDirty;
     private double _fixedAccumulator;
+    // Bound once: a method group passed as a delegate would allocate on every frame.
+    private readonly Action _runDelayedCalls, _resumeRoutines, _stepPhysics, _resumeEndOfFrame;
 
     public Engine(EngineOptions? options = null)
     {
@@ -56,6 +58,10 @@ public sealed class Engine : IDisposable
         Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
         ContainExceptions = options.ContainExceptions;
+        _runDelayedCalls = DelayedCalls.RunDue;
+        _resumeRoutines = Routines.ResumeFrameWaits;
+        _stepPhysics = Physics.Step;
+        _resumeEndOfFrame = Routines.ResumeEndOfFrame;
         _current ??= this;
     }
 
@@ -101,8 +107,8 @@ public sealed class Engine : IDisposable
             Interface.ProcessInput();
             RunStarts();
             RunList(_updaters, 0, ref _updatersDirty);
-            Guard(DelayedCalls.RunDue);
-            Guard(Routines.ResumeFrameWaits);
+            Guard(_runDelayedCalls);
+            Guard(_resumeRoutines);
             Animation.Advance();
             RunList(_lateUpdaters, 1, ref _lateDirty);
             Audio.Advance();
@@ -117,7 +123,7 @@ public sealed class Engine : IDisposable
         _current = this;
         try
         {
-            Guard(Routines.ResumeEndOfFrame);
+            Guard(_resumeEndOfFrame);
             Scenes.ApplyPending();
         }
         finally { _current = previous ?? this; }
@@ -141,7 +147,7 @@ public sealed class Engine : IDisposable
             _fixedAccumulator -= step;
             Clock.FixedTime += step;
             RunList(_fixedUpdaters, 2, ref _fixedDirty);
-            Guard(Physics.Step);
+            Guard(_stepPhysics);
             if (++steps >= 8) { _fixedAccumulator = 0; break; }
         }
     }

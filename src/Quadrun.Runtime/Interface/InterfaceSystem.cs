@@ -82,8 +82,16 @@ public sealed class InterfaceSystem
         _canvases.Clear();
         var scene = _engine.Scenes.Active;
         if (scene is null) return;
-        foreach (var root in scene.Roots) CollectCanvases(root);
-        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        // Insertion sort by sort order: stable, and no comparer object per frame.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
     }
 
     private void CollectCanvases(SceneObject o)
