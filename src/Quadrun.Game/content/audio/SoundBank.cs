@@ -239,7 +239,7 @@ public sealed class SoundBank
             int bassNote = chord;
             if (!bassCache.TryGetValue(bassNote, out var bass))
                 bassCache[bassNote] = bass = BassNote(MidiHz(bassNote), bassLen);
-            Mix(outBuf, bass, (long)Math.Round((b + 0.5) * beat), 0.55f);
+            Mix(outBuf, bass, (long)Math.Round((b + 0.5) * beat), 0.3f);
             // Hats on the sixteenths, open one on the off-beat.
             for (int q = 0; q < 4; q++)
             {
