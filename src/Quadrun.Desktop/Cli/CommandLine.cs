@@ -1,0 +1,115 @@
+using System.Globalization;
+
+namespace Quadrun.Desktop.Cli;
+
+/// <summary>A command line that cannot be run; the message is one line for stderr.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+/// <summary>Parses the executable's options.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: quadrun [options]
+               quadrun translate-bundle --to LANGUAGE [--data-dir DIR]
+
+        Options:
+          --help              show this text and exit
+          --headless          run without a window or sound
+          --scene NAME        start in scene NAME (default: the start-up scene)
+          --seconds S         run S seconds of real (simulated, when headless) time, then exit
+          --frames N          run N frames, then exit
+          --seed N            seed of the game's random source (default: from the clock)
+          --data-dir DIR      folder for player data (default: the user data folder)
+          --report FILE       write a JSON report of the run to FILE when it ends
+          --autoplay          let the autopilot play
+          --benchmark         measure frame times (headless: frames per second and bytes
+                              allocated per frame; windowed: median, p95 and p99 frame times)
+          --screenshot FILE   save the last drawn frame as PNG before exiting (windowed)
+          --width W           window width in pixels (default 1280)
+          --height H          window height in pixels (default 720)
+          --fullscreen        start in fullscreen
+          --audio-log FILE    windowed: write one line per sound started (for timing checks)
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--benchmark": o.Benchmark = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (o.Scene.Length == 0) throw new CommandLineException("--scene needs a scene name");
+                    break;
+                case "--seconds":
+                    o.Seconds = PositiveFloat(a, Value());
+                    break;
+                case "--frames":
+                    {
+                        string v = Value();
+                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
+                            throw new CommandLineException($"--frames takes a whole number above 0, not '{v}'");
+                        o.Frames = n;
+                        break;
+                    }
+                case "--seed":
+                    {
+                        string v = Value();
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                            throw new CommandLineException($"--seed takes a whole number, not '{v}'");
+                        o.Seed = s;
+                        o.SeedGiven = true;
+                        break;
+                    }
+                case "--data-dir": o.DataDir = PathValue(a, Value()); break;
+                case "--report": o.ReportPath = PathValue(a, Value()); break;
+                case "--screenshot": o.ScreenshotPath = PathValue(a, Value()); break;
+                case "--audio-log": o.AudioEventLog = PathValue(a, Value()); break;
+                case "--width": o.Width = Size(a, Value()); break;
+                case "--height": o.Height = Size(a, Value()); break;
+                default:
+                    throw new CommandLineException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
+            }
+        }
+        if (o.Seconds is not null && o.Frames is not null) throw new CommandLineException("give --seconds or --frames, not both");
+        if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+
+    private static float PositiveFloat(string option, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0)
+            throw new CommandLineException($"{option} takes a number of seconds above 0, not '{v}'");
+        return f;
+    }
+
+    private static int Size(string option, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 160 || n > 16384)
+            throw new CommandLineException($"{option} takes a size in pixels from 160 to 16384, not '{v}'");
+        return n;
+    }
+
+    private static string PathValue(string option, string v)
+    {
+        if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+            throw new CommandLineException($"{option} takes a file or folder path, not '{v}'");
+        return v;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Runtime;
+using Quadrun.Game.Scenes;
+using Quadrun.Runtime;
+
+namespace Quadrun.Desktop.Cli;
+
+/// <summary>Runs the game without a window: a fixed frame time, as fast as the machine allows.</summary>
+public static class HeadlessRunner
+{
+    /// <summary>Frames a headless run takes when neither --seconds nor --frames is given.</summary>
+    public const long DefaultFrames = 600;
+
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        string scene = o.Scene ?? GameScenes.StartupScene;
+        if (!SceneNames.Check(scene, stderr)) return 2;
+        using var host = CreateHost(o);
+        host.LoadScene(scene);
+        AttachAutopilot(host, o);
+
+        long frames = o.FrameLimit ?? DefaultFrames;
+        if (o.Benchmark) return Benchmark(host, frames, o, stdout);
+
+        for (long i = 0; i < frames && !host.Engine.App.QuitRequested; i++) host.Step(1, o.FrameTime);
+        host.Engine.Prefs.Flush();
+        if (o.ReportPath is not null) RunReport.Write(o.ReportPath, host.Engine, host.FramesStepped);
+        stdout.WriteLine($"Ran '{scene}' headless: {host.FramesStepped} frames, {host.Clock.RealTimeD:0.##} s real time, {host.Clock.TimeD:0.##} s game time; now in '{host.SceneName}'.");
+        return 0;
+    }
+
+    public static HeadlessHost CreateHost(LaunchOptions o) => new(new HeadlessHostOptions
+    {
+        DataFolder = o.DataDir ?? DataFolders.DefaultUserDataFolder(),
+        Seed = o.Seed,
+        ScreenWidth = 1920,
+        ScreenHeight = 1080,
+        ContainExceptions = true,
+        RegisterScenes = GameScenes.Register,
+    });
+
+    private static void AttachAutopilot(HeadlessHost host, LaunchOptions o)
+    {
+        if (!o.Autoplay) return;
+        var pilot = AutopilotFactory.Create(host.Engine);
+        host.BeforeFrame += _ => pilot();
+    }
+
+    /// <summary>
+    /// Steps warm-up frames, then measures: frames per second and bytes allocated per frame on this
+    /// thread. Reports only; never fails.
+    /// </summary>
+    private static int Benchmark(HeadlessHost host, long frames, LaunchOptions o, TextWriter stdout)
+    {
+        long warmup = Math.Min(600, Math.Max(1, frames / 10));
+        host.Step((int)warmup, o.FrameTime);
+        var oldMode = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        int gen0 = GC.CollectionCount(0);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (long i = 0; i < frames; i++) host.Step(1, o.FrameTime);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        GCSettings.LatencyMode = oldMode;
+        double fps = frames / sw.Elapsed.TotalSeconds;
+        stdout.WriteLine($"benchmark scene={host.SceneName} frames={frames} warmup={warmup} seconds={sw.Elapsed.TotalSeconds:0.###}");
+        stdout.WriteLine($"frames per second: {fps:0}");
+        stdout.WriteLine($"bytes allocated per frame: {(double)bytes / frames:0.##} ({bytes} bytes in {frames} frames)");
+        stdout.WriteLine($"gen0 collections: {GC.CollectionCount(0) - gen0}");
+        if (o.ReportPath is not null) RunReport.Write(o.ReportPath, host.Engine, host.FramesStepped);
+        return 0;
+    }
+}

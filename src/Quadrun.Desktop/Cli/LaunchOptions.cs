@@ -1,0 +1,30 @@
+namespace Quadrun.Desktop.Cli;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help { get; set; }
+    public bool Headless { get; set; }
+    public string? Scene { get; set; }
+    public float? Seconds { get; set; }
+    public long? Frames { get; set; }
+    public int Seed { get; set; } = Environment.TickCount & 0x7fffffff;
+    public bool SeedGiven { get; set; }
+    public string? DataDir { get; set; }
+    public string? ReportPath { get; set; }
+    public bool Autoplay { get; set; }
+    public bool Benchmark { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Windowed: a file that gets one line per sound started, for timing checks.</summary>
+    public string? AudioEventLog { get; set; }
+
+    /// <summary>Frame time of headless runs, in seconds.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>Frames to run, from --frames or --seconds; null runs until the window closes.</summary>
+    public long? FrameLimit => Frames ?? (Seconds is { } s ? (long)Math.Ceiling(s / FrameTime - 1e-6) : null);
+}

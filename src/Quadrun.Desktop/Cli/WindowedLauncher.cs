@@ -1,0 +1,49 @@
+using Quadrun.Game.Scenes;
+using Quadrun.Runtime;
+
+namespace Quadrun.Desktop.Cli;
+
+/// <summary>Sets up the engine for a windowed run and hands it to the desktop front end.</summary>
+public static class WindowedLauncher
+{
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        string scene = o.Scene ?? GameScenes.StartupScene;
+        if (!SceneNames.Check(scene, stderr)) return 2;
+        string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
+        using var engine = new Engine(new EngineOptions
+        {
+            DataFolder = dataDir,
+            Seed = o.Seed,
+            EchoLogToConsole = true,
+            ContainExceptions = true,
+        });
+        Engine.Current = engine;
+        engine.App.UrlOpener = new SystemUrlOpener();
+        engine.Input.ScreenWidth = o.Width;
+        engine.Input.ScreenHeight = o.Height;
+        GameScenes.Register(engine);
+        engine.Scenes.LoadNow(scene);
+        Action<Engine>? beforeFrame = null;
+        if (o.Autoplay)
+        {
+            var pilot = AutopilotFactory.Create(engine);
+            beforeFrame = _ => pilot();
+        }
+        var desktop = new Windowed.DesktopOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Fullscreen = o.Fullscreen,
+            Seconds = o.Seconds ?? 0,
+            Frames = o.Frames ?? 0,
+            ScreenshotPath = o.ScreenshotPath,
+            Benchmark = o.Benchmark,
+            ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+            AudioEventLog = o.AudioEventLog,
+        };
+        int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
+        if (o.ReportPath is not null) RunReport.Write(o.ReportPath, engine, engine.Clock.FrameCount);
+        return code;
+    }
+}
