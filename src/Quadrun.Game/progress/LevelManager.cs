@@ -52,6 +52,8 @@ public class LevelManager : Component
             if (ui is not null)
             {
                 ui.Interactable = level.IsInteractable;
+                // Each copy gets a press handler of its own (a copy may share the template's listener list).
+                ui.OnClick = new UiEvent();
                 string scene = "Level" + level.LevelText;
                 ui.OnClick.AddListener(() => loadLevels(scene));
             }

@@ -40,12 +40,15 @@ public static class MenuScene
         IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 150, () => menu.ChangeMenu(true), dx: 440);
 
         // The play button opens the game-mode chooser.
-        var gameModeUI = FullNode("GameModeUI", root);
-        var (play, _) = Button("BotonPlay", root, "START RUN", Magenta, 0.5f, 0.2f, 560, 140, () => gameModeUI.SetActive(true), fontSize: 64);
+        SceneObject? chooser = null;
+        var (play, _) = Button("BotonPlay", root, "START RUN", Magenta, 0.5f, 0.2f, 560, 140, () => chooser?.SetActive(true), fontSize: 64);
 
         Text("Hint", root, "ARROWS  browse     CLICK  open     ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50);
         Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);
 
+        // The chooser lies above everything of the main screen.
+        var gameModeUI = FullNode("GameModeUI", root);
+        chooser = gameModeUI;
         var (modeButtons, hint) = ModeChooser(gameModeUI, menu);
         gameModeUI.SetActive(false);
 
