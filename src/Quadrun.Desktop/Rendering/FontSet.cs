@@ -79,7 +79,9 @@ internal sealed unsafe class FontSet : IDisposable
         Range(160, 383);    // Latin-1 and Latin Extended-A
         Range(900, 974);    // Greek
         Range(1024, 1119);  // Cyrillic
-        Range(8211, 8230);  // dashes, quotes, ellipsis
+        Range(8211, 8230);  // dashes, quotes, bullet, ellipsis
+        Range(8592, 8601);  // arrows
+        Range(9650, 9660);  // triangles
         list.Add(8364);     // euro sign
         list.Add(8482);     // trade mark
         list.Add(9658); list.Add(9664); list.Add(9733); list.Add(9734); // arrows and stars

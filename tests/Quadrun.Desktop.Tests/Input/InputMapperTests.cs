@@ -1,0 +1,181 @@
+using System.Numerics;
+using Quadrun.Desktop.Input;
+using Quadrun.Runtime;
+
+namespace Quadrun.Desktop.Tests.Input;
+
+public class InputMapperTests
+{
+    private static (Engine Engine, InputMapper Mapper, RawInputFrame Raw) Setup()
+    {
+        var engine = new Engine();
+        Engine.Current = engine;
+        engine.Scenes.Register("Empty", _ => { });
+        engine.Scenes.LoadNow("Empty");
+        return (engine, new InputMapper(), new RawInputFrame { ScreenWidth = 1200, ScreenHeight = 600 });
+    }
+
+    private static void Frame(Engine e, InputMapper m, RawInputFrame raw)
+    {
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void Mouse_button_is_one_touch_through_its_phases_with_y_from_the_bottom()
+    {
+        var (e, m, raw) = Setup();
+        raw.MouseDown = true; raw.Mouse = new Vector2(100, 150);
+        var phases = new List<(TouchPhase, Vector2)>();
+        void Record() { foreach (var t in e.Input.Touches) phases.Add((t.Phase, t.Position)); }
+        Frame(e, m, raw); Record();
+        Frame(e, m, raw); Record();
+        raw.Mouse = new Vector2(130, 150);
+        Frame(e, m, raw); Record();
+        raw.MouseDown = false;
+        Frame(e, m, raw); Record();
+        Frame(e, m, raw); Record();
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended }, phases.Select(p => p.Item1));
+        Assert.Equal(new Vector2(100, 450), phases[0].Item2);
+        Assert.Equal(new Vector2(130, 450), phases[3].Item2);
+    }
+
+    [Theory]
+    [InlineData(Key.Left, 200f)]
+    [InlineData(Key.A, 200f)]
+    [InlineData(Key.Right, 1000f)]
+    [InlineData(Key.D, 1000f)]
+    [InlineData(Key.Space, 600f)]
+    [InlineData(Key.Up, 600f)]
+    [InlineData(Key.W, 600f)]
+    public void Held_keys_hold_a_touch_in_their_third_until_released(Key key, float expectedX)
+    {
+        var (e, m, raw) = Setup();
+        raw.MouseInWindow = false;
+        raw.Held[(int)key] = true;
+        Frame(e, m, raw);
+        var t = Assert.Single(e.Input.Touches);
+        Assert.Equal(TouchPhase.Began, t.Phase);
+        Assert.Equal(new Vector2(expectedX, 300), t.Position);
+        Frame(e, m, raw);
+        Assert.Equal(TouchPhase.Stationary, Assert.Single(e.Input.Touches).Phase);
+        raw.Held[(int)key] = false;
+        Frame(e, m, raw);
+        Assert.Equal(TouchPhase.Ended, Assert.Single(e.Input.Touches).Phase);
+        Frame(e, m, raw);
+        Assert.Empty(e.Input.Touches);
+    }
+
+    [Fact]
+    public void Gamepad_directions_steer_and_escape_reaches_the_game_as_a_key()
+    {
+        var (e, m, raw) = Setup();
+        raw.Pad.Left = true;
+        raw.Held[(int)Key.Escape] = true;
+        Frame(e, m, raw);
+        Assert.Equal(200f, Assert.Single(e.Input.Touches).Position.X);
+        Assert.True(e.Input.KeyDown(Key.Escape));
+    }
+
+    private static (UiButton Button, SceneObject Obj) AddButton(Engine e, string tag, Vector2 anchor)
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRect>().Fill();
+        var o = new SceneObject("Button", canvas.Transform) { Tag = tag };
+        o.AddComponent<UiRect>().At(anchor.X, anchor.Y, 600, 400);
+        o.AddComponent<UiImage>();
+        return (o.AddComponent<UiButton>(), o);
+    }
+
+    [Fact]
+    public void Enter_presses_the_visible_submit_button_once_per_press_and_skips_hidden_ones()
+    {
+        var (e, m, raw) = Setup();
+        var (button, obj) = AddButton(e, InputMapper.SubmitTag, new Vector2(0.5f, 0.5f));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Frame(e, m, raw);
+        raw.Held[(int)Key.Enter] = true;
+        Frame(e, m, raw);
+        Frame(e, m, raw); // still held: no second press
+        Assert.Equal(1, clicks);
+        raw.Held[(int)Key.Enter] = false;
+        Frame(e, m, raw);
+        button.Interactable = false;
+        raw.Held[(int)Key.Enter] = true;
+        Frame(e, m, raw);
+        Assert.Equal(1, clicks);
+        raw.Held[(int)Key.Enter] = false;
+        Frame(e, m, raw);
+        button.Interactable = true;
+        obj.SetActive(false);
+        raw.Held[(int)Key.Enter] = true;
+        Frame(e, m, raw);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_held_key_touch_never_presses_a_button_under_it()
+    {
+        var (e, m, raw) = Setup();
+        var (button, _) = AddButton(e, "Untagged", new Vector2(0.5f, 0.5f)); // covers the middle third
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        raw.MouseInWindow = false;
+        raw.Held[(int)Key.Space] = true;
+        Frame(e, m, raw);
+        Assert.Single(e.Input.Touches); // the game still sees the flip touch
+        raw.Held[(int)Key.Space] = false;
+        Frame(e, m, raw);
+        Frame(e, m, raw);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void South_button_submits_when_a_submit_control_shows_and_flips_otherwise()
+    {
+        var (e, m, raw) = Setup();
+        raw.Pad.South = true;
+        Frame(e, m, raw);
+        Assert.Equal(600f, Assert.Single(e.Input.Touches).Position.X);
+        raw.Pad.South = false;
+        Frame(e, m, raw);
+        Frame(e, m, raw);
+
+        var (button, _) = AddButton(e, InputMapper.SubmitTag, new Vector2(0.5f, 0.9f));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Frame(e, m, raw);
+        raw.Pad.South = true;
+        Frame(e, m, raw);
+        Frame(e, m, raw);
+        Assert.Equal(1, clicks);
+        Assert.Empty(e.Input.Touches);
+    }
+
+    [Fact]
+    public void Typing_into_a_focused_field_steers_nothing()
+    {
+        var (e, m, raw) = Setup();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRect>().Fill();
+        var f = new SceneObject("Field", canvas.Transform);
+        f.AddComponent<UiRect>().At(0.5f, 0.5f, 600, 200);
+        f.AddComponent<UiImage>();
+        var field = f.AddComponent<UiInputField>();
+        // Click the field to focus it.
+        raw.MouseDown = true; raw.Mouse = new Vector2(600, 300);
+        Frame(e, m, raw);
+        raw.MouseDown = false;
+        Frame(e, m, raw);
+        Assert.True(field.IsFocused);
+        raw.MouseInWindow = false;
+        raw.Held[(int)Key.A] = true;
+        raw.Typed = "añ😀";
+        Frame(e, m, raw);
+        Assert.Empty(e.Input.Touches);
+        Assert.Equal("añ😀", field.Text);
+    }
+}
