@@ -324,9 +324,9 @@ public static class HudBuilder
 
         parts.Windows = new[] { main, options, controls };
         parts.QualityButton = quality.GetComponent<UiButton>()!;
-        parts.QualityText = quality.GetComponentInChildren<Label>()!;
+        parts.QualityText = quality.GetComponentInChildren<Label>(includeInactive: true)!;
         parts.AudioButton = sound.GetComponent<UiButton>()!;
-        parts.AudioText = sound.GetComponentInChildren<Label>()!;
+        parts.AudioText = sound.GetComponentInChildren<Label>(includeInactive: true)!;
         parts.Volume = slider;
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("PausePanel", Vector2.Zero, slide: 0f), unscaled: true);
         panel.SetActive(false);
@@ -353,7 +353,7 @@ public static class HudBuilder
             if (gm.desSlowMotion != null) gm.desSlowMotion.Interactable = false;
             if (gm.desSlowMotion2 != null) gm.desSlowMotion2.Interactable = false;
         }, sprite: "circle");
-        var label = o.GetComponentInChildren<Label>()!;
+        var label = o.GetComponentInChildren<Label>(includeInactive: true)!;
         label.FontSize = 40;
         o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.At(0.5f, 0f, 200, 60, 0, 28);
         Image(o.Transform, "Icon", "slowmo", new Color(0.12f, 0.07f, 0f), r => r.At(0.5f, 0.5f, 90, 90, 0, 22)).RaycastTarget = false;
