@@ -39,6 +39,10 @@ public sealed class GameSceneContext
     /// <summary>The scene light; inactive until a run starts.</summary>
     public SceneObject? Light;
     public AudioSource? MusicSource, SfxSource, VoiceSource;
+    /// <summary>The synthesized sounds (null when the scene is built without sound).</summary>
+    public Quadrun.Game.Content.SoundBank? Sounds;
+    /// <summary>The obstacle group, item and explosion templates of the spawner.</summary>
+    public ObstacleCatalogue.Templates? ObstacleTemplates;
     public AudioMixerSnapshot? NormalSnap, PauseSnap;
 
     #endregion
@@ -90,7 +94,11 @@ public sealed class GameSceneOptions
     public float ObstacleWait = 1.2f;
     /// <summary>Whether pick-ups are placed in the groups (level mode only in any case).</summary>
     public bool PickUps = true;
-    /// <summary>The level music tracks; empty uses the shared music bank.</summary>
+    /// <summary>The speed levels; null uses the standard list.</summary>
+    public List<kt_LevelInfo>? Levels;
+    /// <summary>Synthesize and play sounds (tests and benchmarks may go without).</summary>
+    public bool WithSound = true;
+    /// <summary>The level music tracks; null uses the shared music bank.</summary>
     public AudioClip[]? Musics;
     /// <summary>Puts the level's own content (timeline, overlays, completion panel) into the scene.</summary>
     public Action<GameSceneContext>? AddLevelContent;

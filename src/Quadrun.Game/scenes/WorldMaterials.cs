@@ -22,6 +22,24 @@ public sealed class WorldMaterials
     /// <summary>The player body.</summary>
     public Material Player = new("PlayerBody", "Rim");
 
+    /// <summary>Neon on a dark tunnel until a palette recolours the scene.</summary>
+    public void ApplyDefaultColours()
+    {
+        Floor.SetColor(ShaderProperty.Color, new Color(0.1f, 0.55f, 1f));
+        Walls.SetColor(ShaderProperty.Color, new Color(0.35f, 0.2f, 0.9f));
+        Set(Lethal, new Color(1f, 0.2f, 0.35f), new Color(1f, 0.75f, 0.8f));
+        Set(Moving, new Color(1f, 0.55f, 0.1f), new Color(1f, 0.9f, 0.6f));
+        Set(Gate, new Color(0.2f, 1f, 0.6f, 0.35f), new Color(0.8f, 1f, 0.9f));
+        Set(PickUp, new Color(1f, 0.85f, 0.2f), Color.White);
+        Set(Player, new Color(0.9f, 0.95f, 1f), new Color(0.2f, 0.9f, 1f));
+    }
+
+    private static void Set(Material m, Color colour, Color rim)
+    {
+        m.SetColor(ShaderProperty.Color, colour);
+        m.SetColor(ShaderProperty.RimColor, rim);
+    }
+
     /// <summary>The tunnel materials whose texture the game manager scrolls.</summary>
     public Material[] LevelMats => new[] { Floor, Walls };
 
