@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kelvari;
-using Quadrun.Game.Content;
 using Quadrun.Runtime;
 
 namespace Quadrun.Game.Scenes;
@@ -17,7 +16,7 @@ public static class CameraRigBuilder
     public static void Build(GameSceneContext ctx)
     {
         var player = ctx.Player?.Transform;
-        var home = (player?.Position ?? new Vector3(0f, -ctx.Options.TunnelHalfWidth + 0.5f, 0f)) + Offset;
+        var home = (player?.Position ?? new Vector3(0f, TunnelLayout.Offset(LevelSides.Down), 0f)) + Offset;
 
         var rigObj = new SceneObject("CameraRig");
         rigObj.Transform.Position = home;
@@ -51,18 +50,18 @@ public static class CameraRigBuilder
         shaker.ShakeObject = cameraObj.Transform;
         shaker.ShakesPresents = ShakePresets();
 
-        var sounds = SoundBank.Get();
+        var sounds = ctx.Sounds;
         var slowObj = new SceneObject("SlowMotion");
         var slow = slowObj.AddComponent<kt_SlowMotion>();
         slow.Source = ctx.SfxSource;
-        slow.SlowInAudio = sounds.SlowIn;
-        slow.SlowOutAudio = sounds.SlowOut;
+        slow.SlowInAudio = sounds?.SlowIn;
+        slow.SlowOutAudio = sounds?.SlowOut;
 
-        var (calm, lit) = CornerRails(ctx.Options.TunnelHalfWidth);
+        var (calm, lit) = CornerRails();
         var lenta = new camaraLentaScript
         {
             Source = ctx.SfxSource,
-            SlowInAudio = sounds.SlowIn,
+            SlowInAudio = sounds?.SlowIn,
             Pared1 = calm[0], Pared2 = calm[1], Pared3 = calm[2], Pared4 = calm[3],
             Pared5 = lit[0], Pared6 = lit[1], Pared7 = lit[2], Pared8 = lit[3],
             WhiteMotion = ctx.WhiteMotion,
@@ -91,15 +90,15 @@ public static class CameraRigBuilder
     /// Light rails along the tunnel's four edges: a calm set shown from the start and a hot set that
     /// the slow-motion buttons switch on for the rest of the scene.
     /// </summary>
-    private static (SceneObject[] Calm, SceneObject[] Lit) CornerRails(float halfWidth)
+    private static (SceneObject[] Calm, SceneObject[] Lit) CornerRails()
     {
         var root = new SceneObject("CornerRails");
         var calmMat = new Material("RailCalm", "Unlit");
         calmMat.SetColor(ShaderProperty.Color, new Color(0.25f, 0.55f, 1f, 1f));
         var litMat = new Material("RailLit", "Additive");
         litMat.SetColor(ShaderProperty.Color, new Color(1.6f, 0.45f, 1.4f, 1f));
-        float e = halfWidth + 0.9f;
-        var corners = new[] { new Vector2(-e, -e), new Vector2(e, -e), new Vector2(-e, e), new Vector2(e, e) };
+        const float w = TunnelLayout.HalfWidth - 0.04f, lo = 0.04f, hi = TunnelLayout.Height - 0.04f;
+        var corners = new[] { new Vector2(-w, lo), new Vector2(w, lo), new Vector2(-w, hi), new Vector2(w, hi) };
         var calm = new SceneObject[4];
         var lit = new SceneObject[4];
         for (int i = 0; i < 4; i++)
@@ -114,8 +113,9 @@ public static class CameraRigBuilder
     private static SceneObject Rail(Transform parent, string name, Vector2 at, float thickness, Material mat)
     {
         var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = new Vector3(at.X, at.Y, 70f);
-        o.Transform.LocalScale = new Vector3(thickness, thickness, 170f);
+        const float length = TunnelLayout.TunnelEndZ - TunnelLayout.TunnelStartZ;
+        o.Transform.LocalPosition = new Vector3(at.X, at.Y, TunnelLayout.TunnelStartZ + length / 2f);
+        o.Transform.LocalScale = new Vector3(thickness, thickness, length);
         var mr = o.AddComponent<MeshRenderer>();
         mr.Shape = MeshShape.Cube;
         mr.Material = mat;

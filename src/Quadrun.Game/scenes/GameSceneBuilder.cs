@@ -21,6 +21,7 @@ public static class GameSceneBuilder
         BuildManagerObjects(ctx);
 
         HudBuilder.Build(ctx);
+        if (ctx.StartButton?.GetComponent<UiButton>() is { } start) start.OnClick.AddListener(ctx.GameManager!.StartGame);
         BuildCameraRig(ctx);
 
         options.AddLevelContent?.Invoke(ctx);

@@ -19,7 +19,17 @@ public static class HudBuilder
     public static readonly Color Ink = new(0.02f, 0.02f, 0.07f, 0.88f);
     public static readonly Color Soft = new(0.82f, 0.86f, 1f);
 
+    // The click sound of the scene being built (none when it is built without sound).
+    [ThreadStatic] private static SoundBank? sounds;
+
     public static void Build(GameSceneContext ctx)
+    {
+        sounds = ctx.Sounds;
+        try { BuildHud(ctx); }
+        finally { sounds = null; }
+    }
+
+    private static void BuildHud(GameSceneContext ctx)
     {
         var canvasObj = new SceneObject("HUD");
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -198,7 +208,7 @@ public static class HudBuilder
         title.Bold = true;
         Text(panel.Transform, "Tagline", HudTexts.Tagline, 36, Soft, r => r.At(0.5f, 1f, 1100, 60, 0, -205));
 
-        var start = Button(panel.Transform, "StartButton", HudTexts.Start, Cyan, r => r.At(0.5f, 1f, 520, 130, 0, -300), () => kt_GameManager.Instance?.StartGame());
+        var start = Button(panel.Transform, "StartButton", HudTexts.Start, Cyan, r => r.At(0.5f, 1f, 520, 130, 0, -300), null);
         start.Tag = "Submit";
         Image(start.Transform, "PlayIcon", "play", new Color(0.02f, 0.05f, 0.1f), r => r.At(0f, 0.5f, 70, 70, 40, 0)).RaycastTarget = false;
 
@@ -410,8 +420,7 @@ public static class HudBuilder
         b.PressedTint = new Color(0.75f, 0.75f, 0.75f, 1f);
         b.DisabledTint = new Color(0.4f, 0.4f, 0.45f, 0.5f);
         if (onClick is not null) b.OnClick.AddListener(onClick);
-        var click = SoundBank.Get().Click;
-        b.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
+        if (sounds?.Click is { } click) b.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
         var t = Text(o.Transform, "Text", caption, 52, new Color(0.02f, 0.03f, 0.08f), r => r.Fill());
         t.Bold = true;
         return o;
