@@ -32,7 +32,7 @@ public sealed class Autopilot
     private int _scannedColliders = -1;
 
     // Run bookkeeping.
-    private bool _wasRunning;
+    private bool _running;
     private double _runStartReal, _runEndReal;
     private int _clickStage;
     private int _framesSinceCheck;
@@ -40,6 +40,9 @@ public sealed class Autopilot
     private int _steer;
     private float _targetU;
     private bool _targetFlip;
+    private Vector3 _lastBody;
+    private int _restFrames = 2;
+    private bool _justFlipped;
 
     public Autopilot(Engine engine) => _engine = engine;
 
@@ -54,6 +57,11 @@ public sealed class Autopilot
     /// <summary>Real seconds of each finished run.</summary>
     public List<float> Survivals { get; } = new();
     public int Flips { get; private set; }
+    /// <summary>What the autopilot is heading for: a position along the floor's steering axis, and whether it flips first.</summary>
+    public float TargetLanePosition => _targetU;
+    public bool TargetFlip => _targetFlip;
+    /// <summary>Lethal parts the autopilot knows of.</summary>
+    public int KnownHazards => _hazards.Count;
 
     /// <summary>Call once before every frame.</summary>
     public void BeforeFrame()
@@ -72,31 +80,43 @@ public sealed class Autopilot
 
         var scene = _engine.Scenes.Active;
         if (scene is null) return;
-        if (!ReferenceEquals(scene, _scannedScene)) { _player = null; _hazards.Clear(); _items.Clear(); _gates.Clear(); _scannedScene = scene; _scannedColliders = -1; }
+        if (!ReferenceEquals(scene, _scannedScene)) { _player = null; _hazards.Clear(); _items.Clear(); _gates.Clear(); _scannedScene = scene; _scannedColliders = -1; _running = false; }
         _player ??= FindPlayer(scene);
         double now = _engine.Clock.RealTimeD;
-        bool running = _player != null && _player.ActiveInHierarchy;
-        if (running && !_wasRunning)
-        {
-            _runStartReal = now;
-            _steer = 0;
-        }
-        if (!running && _wasRunning)
-        {
-            _runEndReal = now;
-            RunsFailed++;
-            Survivals.Add(CurrentSurvival);
-            Release(input);
-        }
-        _wasRunning = running;
 
-        if (!running)
+        if (!_running)
         {
-            if (now - _runEndReal >= RestartPause || RunsStarted == 0) TryStart(input);
+            if (now - _runEndReal >= RestartPause || RunsStarted == 0)
+            {
+                if (TryStart(input))
+                {
+                    _running = true;
+                    _runStartReal = now;
+                    _steer = 0;
+                    CurrentSurvival = 0f;
+                }
+            }
             return;
+        }
+
+        // The run is over when the body is gone, or when a start control shows again (level complete).
+        bool ended = _player is null || !_player.ActiveInHierarchy;
+        if (!ended && now - _runStartReal > 3.0 && ++_framesSinceCheck >= 30)
+        {
+            _framesSinceCheck = 0;
+            ended = FindStartControl(scene, out _) is not null;
         }
         CurrentSurvival = (float)(now - _runStartReal);
         if (CurrentSurvival > LongestSurvival) LongestSurvival = CurrentSurvival;
+        if (ended)
+        {
+            _running = false;
+            _runEndReal = now;
+            if (_player is null || !_player.ActiveInHierarchy) RunsFailed++;
+            Survivals.Add(CurrentSurvival);
+            Release(input);
+            return;
+        }
         Play(scene, input);
     }
 
@@ -115,27 +135,39 @@ public sealed class Autopilot
         return list.Count > 0 ? list[0] : null;
     }
 
-    private void TryStart(InputState input)
+    private bool TryStart(InputState input)
     {
-        if (++_framesSinceCheck < 10) return;
+        if (++_framesSinceCheck < 10) return false;
         _framesSinceCheck = 0;
         var scene = _engine.Scenes.Active;
-        if (scene is null) return;
+        if (scene is null) return false;
+        var button = FindStartControl(scene, out var at);
+        if (button is null) return false;
+        input.SetPointer(ClickFinger, at);
+        _clickStage = 1;
+        RunsStarted++;
+        return true;
+    }
+
+    /// <summary>The visible, interactable control tagged "Submit" that a tap at its centre would press.</summary>
+    private UiButton? FindStartControl(Scene scene, out Vector2 at)
+    {
+        at = default;
         _buttons.Clear();
         scene.FindComponents(_buttons, includeInactive: false);
+        UiButton? found = null;
         foreach (var b in _buttons)
         {
             if (b.Owner.Tag != "Submit" || !b.IsActiveAndEnabled || !b.IsInteractable()) continue;
-            var at = _engine.Interface.ScreenRectOf(b).Center;
-            var hit = _engine.Interface.ControlAt(at);
+            var centre = _engine.Interface.ScreenRectOf(b).Center;
+            var hit = _engine.Interface.ControlAt(centre);
             if (hit is null || !ReferenceEquals(hit.Owner, b.Owner)) continue;
-            input.SetPointer(ClickFinger, at);
-            _clickStage = 1;
-            RunsStarted++;
-            _player = null;
+            found = b;
+            at = centre;
             break;
         }
         _buttons.Clear();
+        return found;
     }
 
     private static void Release(InputState input)
@@ -272,7 +304,19 @@ public sealed class Autopilot
         var info = changer.CurrentSide;
         if (info is null) return;
         bool settled = changer.IsVertical ? MathF.Abs(body.Y - info.YOffSet) < 0.02f : MathF.Abs(body.X - info.YOffSet) < 0.02f;
-        if (!settled) { SetSteer(input, 0); return; }
+        // After a flip the slide goes on pulling the body while a steering finger is down, so let go
+        // until the body has come to rest on the new side.
+        bool still = Vector3.DistanceSquared(body, _lastBody) < 1e-8f;
+        _lastBody = body;
+        if (!settled) { SetSteer(input, 0); _restFrames = 0; return; }
+        if (_restFrames < 2)
+        {
+            if (_steer == 0 && still) _restFrames++;
+            else if (_justFlipped) { SetSteer(input, 0); return; }
+            else _restFrames = 2;
+            if (_restFrames < 2) { SetSteer(input, 0); return; }
+            _justFlipped = false;
+        }
 
         float u0 = LaneU(side, body);
         var (uMin, uMax) = LaneRange(pc, side);
@@ -318,6 +362,8 @@ public sealed class Autopilot
             SetSteer(input, 0);
             input.SetGamePointer(FlipFinger, new Vector2(input.ScreenWidth * 0.5f, input.ScreenHeight * 0.5f));
             _flipHeld = true;
+            _justFlipped = true;
+            _restFrames = 0;
             Flips++;
             return;
         }

@@ -136,7 +136,7 @@ public static class WorldBuilder
             Lerp = 8f,
             TimeMaintain = 0.35f,
         };
-        player.SetActive(false);
+        // The body waits on the floor until the run starts (the controller gives no control before).
         ctx.Player = player;
         ctx.PlayerController = pc;
     }
