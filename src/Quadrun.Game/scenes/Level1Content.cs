@@ -22,6 +22,9 @@ public static class Level1Content
     public static void Add(GameSceneContext ctx)
     {
         var scene = ctx.Scene;
+        var sounds = ctx.Sounds;
+        // The level plays its own track, on the timeline's beat.
+        if (sounds is not null) ctx.Options.Musics ??= new[] { Music() };
         var ambience = ctx.ambienceColor ?? new SceneObject("AmbienceColor");
         if (ctx.ambienceColor is null) { ambience.SetActive(false); ctx.ambienceColor = ambience; }
 
@@ -51,7 +54,7 @@ public static class Level1Content
         var progress = ProgressBar(root, ambience, out var counter);
         var soundProgress = new SceneObject("SoundProgressBar");
         var click = soundProgress.AddComponent<AudioSource>();
-        click.Clip = SoundBank.Get().Passed;
+        click.Clip = sounds?.Passed;
         click.PlayOnAwake = true;
         soundProgress.SetActive(false);
 
@@ -70,7 +73,7 @@ public static class Level1Content
 
         var soundWin = new SceneObject("SoundWin");
         var win = soundWin.AddComponent<AudioSource>();
-        win.Clip = SoundBank.Get().Win;
+        win.Clip = sounds?.Win;
         win.PlayOnAwake = true;
         soundWin.SetActive(false);
 
@@ -109,29 +112,31 @@ public static class Level1Content
 
     private static (SceneObject[] First, SceneObject[] Second) Walls(GameSceneContext ctx)
     {
-        float hw = ctx.Options.TunnelHalfWidth;
-        var parent = new SceneObject("LevelWalls");
+        float hw = TunnelLayout.HalfWidth;
+        var parent = ctx.TunnelRoot is { } tunnel ? new SceneObject("LevelWalls", tunnel.Transform) : new SceneObject("LevelWalls");
         var glowA = new Material("Muro1", "Unlit");
         glowA.SetColor(ShaderProperty.Color, new Color(0.2f, 0.9f, 1f, 1f));
         var glowB = new Material("Muro2", "Unlit");
         glowB.SetColor(ShaderProperty.Color, new Color(1f, 0.25f, 0.8f, 1f));
         // Four rails along the tunnel's edges, then four wider bands for the second half of the level.
-        var corners = new[] { new Vector2(-hw, 0f), new Vector2(hw, 0f), new Vector2(hw, 2f * hw), new Vector2(-hw, 2f * hw) };
+        var corners = new[] { new Vector2(-hw, 0f), new Vector2(hw, 0f), new Vector2(hw, TunnelLayout.Height), new Vector2(-hw, TunnelLayout.Height) };
         var first = new SceneObject[4];
         var second = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
-            first[i] = Rail("Muro1" + (i + 1), parent.Transform, corners[i], new Vector3(0.12f, 0.12f, 120f), glowA);
-            second[i] = Rail("Muro2" + (i + 1), parent.Transform, corners[i], new Vector3(0.4f, 0.4f, 120f), glowB);
+            first[i] = Rail("Muro1" + (i + 1), parent.Transform, corners[i], new Vector3(0.12f, 0.12f, Length), glowA);
+            second[i] = Rail("Muro2" + (i + 1), parent.Transform, corners[i], new Vector3(0.4f, 0.4f, Length), glowB);
             second[i].SetActive(false);
         }
         return (first, second);
     }
 
+    private const float Length = TunnelLayout.TunnelEndZ - TunnelLayout.TunnelStartZ;
+
     private static SceneObject Rail(string name, Transform parent, Vector2 at, Vector3 size, Material mat)
     {
         var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = new Vector3(at.X, at.Y, 55f);
+        o.Transform.LocalPosition = new Vector3(at.X, at.Y, (TunnelLayout.TunnelStartZ + TunnelLayout.TunnelEndZ) / 2f);
         o.Transform.LocalScale = size;
         var r = o.AddComponent<MeshRenderer>();
         r.Material = mat;
@@ -188,13 +193,12 @@ public static class Level1Content
     private static CompletionUi CompletionPanel(Scene scene, Transform root)
     {
         var panel = FullNode("ScorePanel", root);
-        Image(panel, "white", new Color(0.01f, 0.015f, 0.04f, 0.82f), raycast: true);
+        Image(panel, "white", new Color(0.01f, 0.015f, 0.04f, 0.92f), raycast: true);
         var card = Node("Card", panel.Transform, 0.5f, 0.5f, 1100, 760);
-        Image(card, "rounded", Panel, raycast: true);
-        Image(FullNode("Outline", card.Transform), "frame", Cyan);
-        Image("Glow", card.Transform, "gradient", Cyan.WithAlpha(0.18f), 0.5f, 1f, 1100, 300);
+        Image(card, "white", Panel, raycast: true);
+        Outline(card, Cyan, 5f);
 
-        var texto = Node("Texto", card.Transform, 0.5f, 0.82f, 1000, 200);
+        var texto = Node("Texto", card.Transform, 0.5f, 0.83f, 1000, 200);
         Text(texto, "LEVEL 1\n<size=96><b>COMPLETE</b></size>", 56, Cyan);
         texto.SetActive(false);
 
@@ -202,7 +206,7 @@ public static class Level1Content
         var filled = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            float dx = (i - 1) * 220f, dy = i == 1 ? 30f : 0f, size = i == 1 ? 200f : 170f;
+            float dx = (i - 1) * 220f, dy = i == 1 ? -10f : -40f, size = i == 1 ? 200f : 170f;
             empty[i] = Node("Star" + (i + 1), card.Transform, 0.5f, 0.5f, size, size, dx, dy);
             Image(empty[i], "star_empty", Dim.WithAlpha(0.8f));
             empty[i].SetActive(false);

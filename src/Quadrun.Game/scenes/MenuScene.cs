@@ -28,22 +28,24 @@ public static class MenuScene
 
         Backdrop(root);
 
-        Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.8f, 1600, 240, bold: true);
-        Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.68f, 1200, 70);
+        Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true);
+        Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70);
 
-        // The carousel: arrows around the select button, whose caption follows the entry.
-        var carousel = Node("CuadroSideToSide", root, 0.5f, 0.44f, 1200, 220);
+        // The carousel: arrows around the select button, whose caption follows the entry. The arrows lie
+        // where the desktop's left and right keys touch the screen, the button where the flip key does.
+        var carousel = Node("CuadroSideToSide", root, 0.5f, 0.5f, 1600, 220);
         var select = Button("SelectButton", carousel.Transform, "PLAY", Cyan, 0.5f, 0.5f, 640, 170, () => menu.LoadOption(), fontSize: 80);
         var selectAnim = select.Button.Owner.AddComponent<Animator>();
         selectAnim.Controller = PopController("CarouselButton");
-        IconButton("ArrowLeft", carousel.Transform, "arrow_left", Magenta, 0.5f, 0.5f, 150, () => menu.ChangeMenu(false), dx: -440);
-        IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 150, () => menu.ChangeMenu(true), dx: 440);
+        IconButton("ArrowLeft", carousel.Transform, "arrow_left", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(false), dx: -640);
+        IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(true), dx: 640);
 
         // The play button opens the game-mode chooser.
         SceneObject? chooser = null;
-        var (play, _) = Button("BotonPlay", root, "START RUN", Magenta, 0.5f, 0.2f, 560, 140, () => chooser?.SetActive(true), fontSize: 64);
+        var (play, _) = Button("BotonPlay", root, "START RUN", Magenta, 0.5f, 0.24f, 560, 140, () => chooser?.SetActive(true), fontSize: 64);
+        play.Owner.Tag = "Submit";
 
-        Text("Hint", root, "ARROWS  browse     CLICK  open     ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50);
+        Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50);
         Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);
 
         // The chooser lies above everything of the main screen.
@@ -93,17 +95,28 @@ public static class MenuScene
     {
         var bg = FullNode("Backdrop", root);
         Image(bg, "white", Night);
-        Image("TopGlow", root, "gradient", Magenta.WithAlpha(0.22f), 0.5f, 1f, 1920, 600);
+        Image("TopGlow", root, "gradient", Magenta.WithAlpha(0.16f), 0.5f, 1f, 1920, 1080);
         var tunnelObj = FullNode("Tunnel", root);
         var tunnel = tunnelObj.AddComponent<MenuTunnel>();
-        const int frames = 7;
+        const int frames = 8;
         tunnel.Frames = new UiRect[frames];
-        tunnel.Images = new UiImage[frames];
+        tunnel.Images = new UiImage[frames * 4];
         for (int i = 0; i < frames; i++)
         {
             var f = Node("Frame" + i, tunnelObj.Transform, 0.5f, 0.5f, 200, 120);
             tunnel.Frames[i] = f.GetComponent<UiRect>()!;
-            tunnel.Images[i] = Image(f, "frame", i % 2 == 0 ? Cyan : Magenta);
+            var color = i % 2 == 0 ? Cyan : Magenta;
+            // Four thin edges keep the same width at every size.
+            for (int k = 0; k < 4; k++)
+            {
+                var edge = new SceneObject("Edge" + k, f.Transform);
+                var r = edge.AddComponent<UiRect>();
+                bool horizontal = k < 2;
+                r.AnchorMin = horizontal ? new Vector2(0f, k == 0 ? 1f : 0f) : new Vector2(k == 2 ? 0f : 1f, 0f);
+                r.AnchorMax = horizontal ? new Vector2(1f, k == 0 ? 1f : 0f) : new Vector2(k == 2 ? 0f : 1f, 1f);
+                r.SizeDelta = horizontal ? new Vector2(0f, 5f) : new Vector2(5f, 0f);
+                tunnel.Images[i * 4 + k] = Image(edge, "white", color);
+            }
         }
         var floor = Node("FloorLines", root, 0.5f, 0f, 1920, 300);
         for (int i = -4; i <= 4; i++)
@@ -116,8 +129,8 @@ public static class MenuScene
     {
         Image(ui, "white", new Color(0, 0, 0, 0.7f), raycast: true);
         var card = Node("Card", ui.Transform, 0.5f, 0.5f, 1100, 720);
-        Image(card, "rounded", Panel, raycast: true);
-        Image(FullNode("Outline", card.Transform), "frame", Cyan);
+        Image(card, "white", Panel, raycast: true);
+        Outline(card, Cyan, 5f);
         Text("Heading", card.Transform, "CHOOSE A MODE", 72, Cyan, 0.5f, 0.86f, 1000, 110, bold: true);
 
         var buttons = new UiButton[2];
@@ -150,9 +163,7 @@ public static class MenuScene
     {
         var t = levelsMenu.Transform;
         Image(FullNode("Backdrop", t), "white", Night, raycast: true);
-        Image("Glow", t, "gradient", Cyan.WithAlpha(0.14f), 0.5f, 1f, 1920, 420);
-        Text("Heading", t, "SELECT LEVEL", 90, Cyan, 0.5f, 0.91f, 1400, 120, bold: true);
-        Image("Rule", t, "white", Cyan.WithAlpha(0.8f), 0.5f, 0.855f, 520, 4);
+        Text("Heading", t, "SELECT LEVEL", 90, Cyan, 0.5f, 0.925f, 1400, 120, bold: true);
 
         var cell = new Vector2(230, 190);
         var spacing = new Vector2(36, 86);
@@ -173,15 +184,15 @@ public static class MenuScene
             var c = new SceneObject("Record" + level, records.Transform);
             c.AddComponent<UiRect>();
             if (level < 6 || level > 15) continue;
-            var green = Node("ColorGreen", c.Transform, 0.5f, 0.5f, cell.X + 26, cell.Y + 26);
-            Image(green, "frame", Green);
+            var green = Node("ColorGreen", c.Transform, 0.5f, 0.5f, cell.X + 18, cell.Y + 18);
+            Outline(green, Green, 5f);
             green.SetActive(false);
             var s1 = SmallStar(c.Transform, -70);
             var s2 = SmallStar(c.Transform, -36);
             var s3 = SmallStar(c.Transform, -2);
-            var textObj = Node("Porcen", c.Transform, 0.5f, 0f, 100, 44, 56, -34);
+            var textObj = Node("Porcen", c.Transform, 0.5f, 0f, 100, 44, 50, -48);
             Text(textObj, "0", 32, Green, bold: true, align: TextAnchor.MiddleRight);
-            Text("Percent", c.Transform, "%", 28, Green, 0.5f, 0f, 30, 44, dx: 120, dy: -34);
+            Text("Percent", c.Transform, "%", 28, Green, 0.5f, 0f, 30, 44, dx: 114, dy: -48);
             string n = level.ToString(CultureInfo.InvariantCulture);
             SetField(save, "Star1L" + n, s1);
             SetField(save, "Star2L" + n, s2);
@@ -213,7 +224,7 @@ public static class MenuScene
 
     private static SceneObject SmallStar(Transform cell, float dx)
     {
-        var o = Node("Star", cell, 0.5f, 0f, 30, 30, dx, -34);
+        var o = Node("Star", cell, 0.5f, 0f, 30, 30, dx - 30, -48);
         Image(o, "star", Gold);
         o.SetActive(false);
         return o;
@@ -227,16 +238,21 @@ public static class MenuScene
         var o = SceneObject.CreateTemplate("LevelButton");
         o.Tag = "LevelButton";
         o.AddComponent<UiRect>().At(0.5f, 0.5f, cell.X, cell.Y);
-        var bg = Image(o, "rounded", new Color(0.06f, 0.12f, 0.2f, 0.95f), raycast: true);
+        var bg = Image(o, "white", new Color(0.06f, 0.12f, 0.2f, 0.95f), raycast: true);
         var b = o.AddComponent<UiButton>();
         b.TargetGraphic = bg;
         b.DisabledTint = new Color(0.45f, 0.45f, 0.55f, 0.7f);
-        var outline = new SceneObject("Outline", o.Transform);
-        outline.AddComponent<UiRect>().Fill();
-        Image(outline, "frame", Cyan);
+        Outline(o, Cyan, 4f);
         var labelObj = new SceneObject("Label", o.Transform);
         labelObj.AddComponent<UiRect>().At(0.5f, 0.62f, cell.X, 100);
         var label = Text(labelObj, "1", 80, Color.White, bold: true);
+        var lockIcon = new SceneObject("Lock", o.Transform);
+        lockIcon.AddComponent<UiRect>().At(1f, 1f, 44, 44, -10, -10);
+        Image(lockIcon, "lock", Dim);
+        var look = o.AddComponent<LevelButtonLook>();
+        look.Button = b;
+        look.Group = o.AddComponent<CanvasGroup>();
+        look.Lock = lockIcon;
         var lb = o.AddComponent<LevelButton>();
         lb.LevelText = label;
         SceneObject Star(string name, float dx, bool filled)

@@ -68,16 +68,33 @@ internal static class MenuUiKit
         float x, float y, float w, float h, Action onClick, float dx = 0, float dy = 0, int fontSize = 52)
     {
         var o = Node(name, parent, x, y, w, h, dx, dy);
-        var bg = Image(o, "rounded", new Color(accent.R * 0.18f, accent.G * 0.18f, accent.B * 0.18f, 0.95f), raycast: true);
+        var bg = Image(o, "white", new Color(accent.R * 0.18f, accent.G * 0.18f, accent.B * 0.18f, 0.95f), raycast: true);
         var b = o.AddComponent<UiButton>();
         b.TargetGraphic = bg;
         b.HighlightedTint = new Color(1.25f, 1.25f, 1.25f, 1f);
         b.OnClick.AddListener(onClick);
-        var outline = FullNode("Outline", o.Transform);
-        Image(outline, "frame", accent);
+        Outline(o, accent, 5f);
         var label = FullNode("Caption", o.Transform);
         var l = Text(label, caption, fontSize, Color.White, bold: true);
         return (b, l);
+    }
+
+    /// <summary>A neon outline of constant width around an element (four thin edges).</summary>
+    public static SceneObject Outline(SceneObject around, Color color, float width = 4f)
+    {
+        var o = FullNode("Outline", around.Transform);
+        for (int k = 0; k < 4; k++)
+        {
+            var edge = new SceneObject("Edge" + k, o.Transform);
+            var r = edge.AddComponent<UiRect>();
+            bool horizontal = k < 2;
+            r.AnchorMin = horizontal ? new Vector2(0f, k == 0 ? 1f : 0f) : new Vector2(k == 2 ? 0f : 1f, 0f);
+            r.AnchorMax = horizontal ? new Vector2(1f, k == 0 ? 1f : 0f) : new Vector2(k == 2 ? 0f : 1f, 1f);
+            r.Pivot = horizontal ? new Vector2(0.5f, k == 0 ? 1f : 0f) : new Vector2(k == 2 ? 0f : 1f, 0.5f);
+            r.SizeDelta = horizontal ? new Vector2(-2f * width, width) : new Vector2(width, 0f);
+            Image(edge, "white", color);
+        }
+        return o;
     }
 
     /// <summary>An icon button (arrows, close, home) on a round backdrop.</summary>
@@ -100,9 +117,8 @@ internal static class MenuUiKit
     {
         var o = FullNode(name, parent);
         Image(o, "white", Night, raycast: true);
-        Image("Glow", o.Transform, "gradient", accent.WithAlpha(0.16f), 0.5f, 1f, 1920, 420);
-        Text("Heading", o.Transform, heading, 96, accent, 0.5f, 0.9f, 1400, 130, bold: true);
-        Image("Rule", o.Transform, "white", accent.WithAlpha(0.8f), 0.5f, 0.84f, 520, 4);
+        Text("Heading", o.Transform, heading, 96, accent, 0.5f, 0.91f, 1400, 130, bold: true);
+        Image("Rule", o.Transform, "white", accent.WithAlpha(0.8f), 0.5f, 0.815f, 520, 4);
         return o;
     }
 

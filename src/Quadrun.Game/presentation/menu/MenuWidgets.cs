@@ -52,6 +52,8 @@ public class MenuTunnel : Component
     public UiImage[] Images = Array.Empty<UiImage>();
     public float Period = 6f;
     public Vector2 BaseSize = new(2200, 1240);
+    public int EdgesPerFrame = 4;
+    public float MaxAlpha = 0.45f;
 
     protected override void OnUpdate()
     {
@@ -64,11 +66,26 @@ public class MenuTunnel : Component
             // Depth grows from far (small) to near (large): size follows 1/z.
             float scale = 0.08f + u * u * 0.92f;
             Frames[i].SizeDelta = BaseSize * scale;
-            if (i < Images.Length)
-            {
-                var c = Images[i].Color;
-                Images[i].Color = c.WithAlpha(MathF.Min(1f, u * 1.6f) * (1f - u) * 1.8f);
-            }
+            float alpha = MaxAlpha * MathF.Min(1f, u * 2.5f) * MathF.Min(1f, (1f - u) * 4f);
+            // Each frame is drawn by EdgesPerFrame images.
+            for (int k = i * EdgesPerFrame; k < (i + 1) * EdgesPerFrame && k < Images.Length; k++)
+                Images[k].Color = Images[k].Color.WithAlpha(alpha);
         }
+    }
+}
+
+/// <summary>A level button's look: dimmed with a lock while it cannot be pressed.</summary>
+public class LevelButtonLook : Component
+{
+    public UiButton? Button;
+    public CanvasGroup? Group;
+    public SceneObject? Lock;
+
+    protected override void OnLateUpdate()
+    {
+        if (Button is null) return;
+        bool open = Button.Interactable;
+        if (Group is not null) Group.Alpha = open ? 1f : 0.45f;
+        Lock?.SetActive(!open);
     }
 }
