@@ -13,15 +13,18 @@ public static class HudAnimations
 
     private static float Smooth(float u) => MathUtil.SmoothStep01(u);
 
-    /// <summary>Sets a panel's group alpha, lets it take clicks only while mostly visible, and offsets it.</summary>
-    private static void PosePanel(SceneObject o, float alpha, float slide, Vector2 home)
+    /// <summary>
+    /// Sets a panel's group alpha and offset. A showing panel takes clicks once mostly visible; a
+    /// hiding one takes none, so a second tap on a control that is fading out does nothing.
+    /// </summary>
+    private static void PosePanel(SceneObject o, float alpha, float slide, Vector2 home, bool showing)
     {
         var g = o.GetComponent<CanvasGroup>();
         if (g is not null)
         {
             g.Alpha = alpha;
-            g.Interactable = alpha > 0.6f;
-            g.BlocksRaycasts = alpha > 0.05f;
+            g.Interactable = showing && alpha > 0.6f;
+            g.BlocksRaycasts = showing && alpha > 0.05f;
         }
         var r = o.GetComponent<UiRect>();
         if (r is not null) r.AnchoredPosition = home + new Vector2(0f, slide);
@@ -36,12 +39,12 @@ public static class HudAnimations
         var shown = new AnimationClip(name + "In", PanelTime, (o, t) =>
         {
             float k = Smooth(t / PanelTime);
-            PosePanel(o, k, slide * (1f - k), home);
+            PosePanel(o, k, slide * (1f - k), home, showing: true);
         });
         var hidden = new AnimationClip(name + "Out", PanelTime, (o, t) =>
         {
             float k = Smooth(t / PanelTime);
-            PosePanel(o, 1f - k, slide * k, home);
+            PosePanel(o, 1f - k, slide * k, home, showing: false);
         });
         return new AnimatorController(name)
             .State("Hidden", hidden)

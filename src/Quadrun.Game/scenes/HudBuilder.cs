@@ -80,8 +80,8 @@ public static class HudBuilder
         // Combo badge.
         var combo = Node(root, "ComboBadge", r => r.At(1f, 0.62f, 420, 120, -60, 0));
         combo.AddComponent<CanvasGroup>().Alpha = 0f;
-        Image(combo.Transform, "ComboBack", "rounded", new Color(0.35f, 0.04f, 0.32f, 0.85f), r => r.Fill()).RaycastTarget = false;
-        Image(combo.Transform, "ComboEdge", "frame", Magenta, r => r.Fill()).RaycastTarget = false;
+        Image(combo.Transform, "ComboEdge", "rounded", Magenta, r => r.Fill()).RaycastTarget = false;
+        Image(combo.Transform, "ComboBack", "rounded", new Color(0.3f, 0.03f, 0.28f, 0.95f), r => r.Fill(4, 4, 4, 4)).RaycastTarget = false;
         var comboText = Text(combo.Transform, "ComboText", HudTexts.ComboPlaceholder, 64, Color.White, r => r.Fill());
         comboText.Bold = true;
         var comboAnim = HudAnimations.Attach(combo, HudAnimations.Combo());
@@ -91,7 +91,7 @@ public static class HudBuilder
         var slow2 = SlowButton(root, "SlowMotionRight", 1f, -60);
 
         // Pause control.
-        var pauseButton = IconButton(root, "PauseButton", "pause", r => r.At(1f, 1f, 110, 110, -40, -40), () => kt_GameManager.Instance?.Pause());
+        var pauseButton = IconButton(root, "PauseButton", "pause", r => r.At(0f, 1f, 110, 110, 40, -40), () => kt_GameManager.Instance?.Pause());
 
         // Start panel.
         var (beginPanel, beginAnim, startButton, tapInit, flipHint) = BuildStartPanel(root);
@@ -216,7 +216,7 @@ public static class HudBuilder
         string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey + "      " + HudTexts.StartKey };
         for (int i = 0; i < lines.Length; i++)
             Text(panel.Transform, "Controls" + i, lines[i], 36, Color.White, r => r.At(0.5f, 1f, 1000, 48, 0, -525 - i * 50));
-        var thirds = Text(panel.Transform, "Thirds", HudTexts.Thirds, 28, Soft, r => r.At(0.5f, 0f, 1100, 44, 0, 40));
+        var thirds = Text(panel.Transform, "Thirds", HudTexts.Thirds, 28, Soft, r => r.At(0.5f, 0f, 1100, 44, 0, 56));
         thirds.Wrap = false;
 
         var tapInit = Text(panel.Transform, "TapInitText", "", 30, Soft, r => r.At(0.5f, 0f, 1000, 40, 0, -50));
@@ -404,8 +404,8 @@ public static class HudBuilder
     /// <summary>A dark rounded card with a coloured edge, filling its parent.</summary>
     private static void Card(Transform parent, Color edge)
     {
-        Image(parent, "Card", "rounded", Ink, r => r.Fill()).RaycastTarget = true;
-        Image(parent, "CardEdge", "frame", edge.WithAlpha(0.9f), r => r.Fill()).RaycastTarget = false;
+        Image(parent, "CardEdge", "rounded", edge.WithAlpha(0.9f), r => r.Fill()).RaycastTarget = true;
+        Image(parent, "Card", "rounded", Ink with { A = 0.94f }, r => r.Fill(5, 5, 5, 5)).RaycastTarget = false;
     }
 
     private static SceneObject Button(Transform parent, string name, string caption, Color color, Action<UiRect> place, Action? onClick, string sprite = "rounded")
