@@ -54,6 +54,7 @@ public sealed class InputState
     /// <summary>Pointer <paramref name="id"/> is down at <paramref name="position"/> (pixels, bottom-left origin).</summary>
     public void SetPointer(int id, Vector2 position)
     {
+        Recorder?.Record(InputEvent.Pointer(id, position, gameOnly: false));
         int i = FindHeld(id);
         if (i < 0) { _pointers.Add(new Pointer { Id = id, Position = position }); return; }
         var p = _pointers[i];
@@ -67,7 +68,11 @@ public sealed class InputState
     /// </summary>
     public void SetGamePointer(int id, Vector2 position)
     {
+        var recorder = Recorder;
+        Recorder = null;
+        recorder?.Record(InputEvent.Pointer(id, position, gameOnly: true));
         SetPointer(id, position);
+        Recorder = recorder;
         int i = FindHeld(id);
         var p = _pointers[i];
         p.GameOnly = true;
@@ -83,10 +88,10 @@ public sealed class InputState
     }
 
     /// <summary>Pointer <paramref name="id"/> was lifted; the game sees it as ended.</summary>
-    public void LiftPointer(int id) => Mark(id, 1);
+    public void LiftPointer(int id) { Recorder?.Record(InputEvent.End(id, cancel: false)); Mark(id, 1); }
 
     /// <summary>Pointer <paramref name="id"/> was taken away by the system; the game sees it as cancelled.</summary>
-    public void CancelPointer(int id) => Mark(id, 2);
+    public void CancelPointer(int id) { Recorder?.Record(InputEvent.End(id, cancel: true)); Mark(id, 2); }
 
     public bool IsPointerDown(int id) => FindHeld(id) >= 0;
 
@@ -108,6 +113,7 @@ public sealed class InputState
 
     public void SetKey(Key k, bool held)
     {
+        Recorder?.Record(InputEvent.KeyState(k, held));
         if (held && !_held[(int)k]) _pressedBetweenFrames[(int)k] = true;
         if (!held && _held[(int)k]) _releasedBetweenFrames[(int)k] = true;
         _held[(int)k] = held;
@@ -116,7 +122,10 @@ public sealed class InputState
     /// <summary>A key pressed and released again between two frames (a tap).</summary>
     public void TapKey(Key k) { SetKey(k, true); SetKey(k, false); }
 
-    public void TypeText(string text) => _typed.Append(text);
+    public void TypeText(string text) { Recorder?.Record(InputEvent.Typed(text)); _typed.Append(text); }
+
+    /// <summary>Sees every write to this state (for recording an input log).</summary>
+    public IInputRecorder? Recorder { get; set; }
 
     public void ReleaseAll()
     {

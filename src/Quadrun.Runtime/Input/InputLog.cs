@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Quadrun.Runtime;
+
+public enum InputEventKind { Pointer, GamePointer, Lift, Cancel, Key, Text }
+
+/// <summary>One write to the input state, as a front end or the autopilot made it.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int Id, Vector2 Position, Key Key, bool Held, string? Text)
+{
+    public static InputEvent Pointer(int id, Vector2 p, bool gameOnly) => new(gameOnly ? InputEventKind.GamePointer : InputEventKind.Pointer, id, p, Runtime.Key.None, false, null);
+    public static InputEvent End(int id, bool cancel) => new(cancel ? InputEventKind.Cancel : InputEventKind.Lift, id, default, Runtime.Key.None, false, null);
+    public static InputEvent KeyState(Key k, bool held) => new(InputEventKind.Key, 0, default, k, held, null);
+    public static InputEvent Typed(string text) => new(InputEventKind.Text, 0, default, Runtime.Key.None, false, text);
+}
+
+public interface IInputRecorder
+{
+    void Record(InputEvent e);
+}
+
+/// <summary>
+/// The input of a run by frame: recorded from an engine's input state, replayed into another. With the
+/// same seed and frame times, a replay reproduces the run exactly.
+/// </summary>
+public sealed class InputLog : IInputRecorder
+{
+    private readonly List<(long Frame, InputEvent Event)> _events = new();
+    private Clock? _clock;
+    private int _cursor;
+
+    public IReadOnlyList<(long Frame, InputEvent Event)> Events => _events;
+
+    /// <summary>Starts recording every write to the engine's input, stamped with the frames done so far.</summary>
+    public void RecordFrom(Engine engine)
+    {
+        _clock = engine.Clock;
+        engine.Input.Recorder = this;
+    }
+
+    public void Record(InputEvent e) => _events.Add((_clock?.FrameCount ?? 0, e));
+
+    /// <summary>Writes the events recorded before frame <paramref name="framesDone"/> + 1 into the input.</summary>
+    public void ApplyBefore(long framesDone, InputState input)
+    {
+        while (_cursor < _events.Count && _events[_cursor].Frame <= framesDone)
+        {
+            var e = _events[_cursor++].Event;
+            switch (e.Kind)
+            {
+                case InputEventKind.Pointer: input.SetPointer(e.Id, e.Position); break;
+                case InputEventKind.GamePointer: input.SetGamePointer(e.Id, e.Position); break;
+                case InputEventKind.Lift: input.LiftPointer(e.Id); break;
+                case InputEventKind.Cancel: input.CancelPointer(e.Id); break;
+                case InputEventKind.Key: input.SetKey(e.Key, e.Held); break;
+                case InputEventKind.Text: input.TypeText(e.Text ?? ""); break;
+            }
+        }
+    }
+
+    /// <summary>Replays this log into a host, frame by frame, as it steps.</summary>
+    public void ReplayInto(HeadlessHost host)
+    {
+        _cursor = 0;
+        host.BeforeFrame += h => ApplyBefore(h.Engine.Clock.FrameCount, h.Input);
+    }
+}
