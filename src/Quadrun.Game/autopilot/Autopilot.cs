@@ -17,16 +17,31 @@ public sealed class Autopilot
     private const float Margin = 0.1f;
     private const float Horizon = 2.2f;
     private const float RestartPause = 1.5f;
+    private const int PlanEvery = 3;
 
     private readonly Engine _engine;
 
     // What the autopilot has learned of the scene (gathered once the pools exist).
     private readonly List<Hazard> _hazards = new();
+    private readonly Dictionary<kt_Obstacle, List<Hazard>> _byVariant = new();
+    private readonly List<kt_ObstacleRoot> _groups = new();
     private readonly List<kt_ItemPickUp> _items = new();
     private readonly List<kt_ChangeDetector> _gates = new();
     private readonly List<kt_ObstacleCollision> _scanParts = new();
     private readonly List<UiButton> _buttons = new();
     private readonly float[] _candU = new float[LaneSamples];
+
+    /// <summary>What is ahead this frame, measured once and shared by every plan weighed.</summary>
+    private struct Seen
+    {
+        public Vector2 Min, Max, Centre;
+        public float Radius, Z0, Z1;
+        public bool Disc;
+    }
+
+    private Seen[] _seenHazards = new Seen[64];
+    private Seen[] _seenItems = new Seen[16];
+    private int _seenHazardCount, _seenItemCount;
     private SceneObject? _player;
     private Scene? _scannedScene;
     private int _scannedColliders = -1;
@@ -43,6 +58,8 @@ public sealed class Autopilot
     private Vector3 _lastBody;
     private int _restFrames = 2;
     private bool _justFlipped;
+    private int _framesSincePlan;
+    private LevelSides _plannedSide;
 
     public Autopilot(Engine engine) => _engine = engine;
 
@@ -187,7 +204,6 @@ public sealed class Autopilot
         public Transform? Pivot;               // spins or swings about this point
         public kt_PositionDynamic? Slide;       // slides between two local positions
         public kt_ScaleDynamic? Grow;           // grows between two local scales
-        public float Radius;                    // reach from the pivot
     }
 
     private void Scan(Scene scene)
@@ -199,6 +215,7 @@ public sealed class Autopilot
         if (_hazards.Count > 0 && om.UsePoolMethod) return;
         _scannedColliders = colliders;
         _hazards.Clear();
+        _byVariant.Clear();
         _scanParts.Clear();
         scene.FindComponents(_scanParts, includeInactive: true);
         foreach (var part in _scanParts)
@@ -221,7 +238,15 @@ public sealed class Autopilot
                 if (h.Pivot is not null || h.Slide is not null || h.Grow is not null) break;
             }
             _hazards.Add(h);
+            var variant = part.GetComponentInParent<kt_Obstacle>();
+            if (variant is not null)
+            {
+                if (!_byVariant.TryGetValue(variant, out var list)) _byVariant[variant] = list = new List<Hazard>();
+                list.Add(h);
+            }
         }
+        _groups.Clear();
+        scene.FindComponents(_groups, includeInactive: true);
         _scanParts.Clear();
         _items.Clear();
         scene.FindComponents(_items, includeInactive: true);
@@ -319,6 +344,14 @@ public sealed class Autopilot
         }
 
         float u0 = LaneU(side, body);
+        // A player reacts every few frames, not every frame: between looks, keep heading for the target.
+        if (++_framesSincePlan < PlanEvery && !_justChangedSide(side))
+        {
+            Steer(input, pc, u0);
+            return;
+        }
+        _framesSincePlan = 0;
+        Look(body, speed);
         var (uMin, uMax) = LaneRange(pc, side);
         var opposite = changer.GetSide(info.Oposite);
 
@@ -367,10 +400,61 @@ public sealed class Autopilot
             Flips++;
             return;
         }
+        Steer(input, pc, u0);
+    }
+
+    private void Steer(InputState input, kt_PlayerController pc, float u0)
+    {
         float step = pc.MoveSpeed * 0.6f;
-        if (bestU > u0 + step) SetSteer(input, 1);
-        else if (bestU < u0 - step) SetSteer(input, -1);
+        if (_targetU > u0 + step) SetSteer(input, 1);
+        else if (_targetU < u0 - step) SetSteer(input, -1);
         else SetSteer(input, 0);
+    }
+
+    private bool _justChangedSide(LevelSides side)
+    {
+        bool changed = side != _plannedSide;
+        _plannedSide = side;
+        return changed;
+    }
+
+    /// <summary>Measures the visible lethal parts and pick-ups that can reach the body within the horizon.</summary>
+    private void Look(Vector3 body, float speed)
+    {
+        float reach = body.Z + speed * Horizon + 4f;
+        _seenHazardCount = 0;
+        foreach (var g in _groups)
+        {
+            if (!g.IsActiveAndEnabled || g.TheObstacle is not { } shown) continue;
+            if (!_byVariant.TryGetValue(shown, out var list)) continue;
+            foreach (var h in list) See(h, body, reach);
+        }
+        _seenItemCount = 0;
+        foreach (var item in _items)
+        {
+            if (!item.IsActiveAndEnabled) continue;
+            var ib = item.GetComponent<BoxCollider>();
+            if (ib is null) continue;
+            var box = ib.WorldBox;
+            var ih = box.AabbHalf;
+            if (box.Center.Z + ih.Z < body.Z - 2f || box.Center.Z - ih.Z > reach) continue;
+            if (_seenItemCount == _seenItems.Length) Array.Resize(ref _seenItems, _seenItems.Length * 2);
+            _seenItems[_seenItemCount++] = new Seen
+            {
+                Min = new Vector2(box.Center.X - ih.X, box.Center.Y - ih.Y),
+                Max = new Vector2(box.Center.X + ih.X, box.Center.Y + ih.Y),
+                Z0 = box.Center.Z - ih.Z, Z1 = box.Center.Z + ih.Z,
+            };
+        }
+    }
+
+    private void See(Hazard h, Vector3 body, float reach)
+    {
+        if (!h.Box.IsActiveAndEnabled) return;
+        Envelope(h, out var min, out var max, out bool disc, out var centre, out float radius, out float z0, out float z1);
+        if (z1 < body.Z - 2f || z0 > reach) return;
+        if (_seenHazardCount == _seenHazards.Length) Array.Resize(ref _seenHazards, _seenHazards.Length * 2);
+        _seenHazards[_seenHazardCount++] = new Seen { Min = min, Max = max, Disc = disc, Centre = centre, Radius = radius, Z0 = z0, Z1 = z1 };
     }
 
     private void SetSteer(InputState input, int dir)
@@ -458,35 +542,30 @@ public sealed class Autopilot
         }
 
         float first = Horizon;
-        foreach (var h in _hazards)
+        for (int k = 0; k < _seenHazardCount; k++)
         {
-            if (!h.Box.IsActiveAndEnabled) continue;
-            Envelope(h, out var min, out var max, out bool disc, out var centre, out float radius, out float z0, out float z1);
-            float ta = (z0 - (body.Z + half)) / speed;
-            float tb = (z1 - (body.Z - half)) / speed;
+            ref var e = ref _seenHazards[k];
+            float ta = (e.Z0 - (body.Z + half)) / speed;
+            float tb = (e.Z1 - (body.Z - half)) / speed;
             if (tb < 0f || ta > first) continue;
             if (ta < 0f) ta = 0f;
             // The body's cross-section over [ta, tb].
             SweptBody(side, body, landing, lane, laneOffset, uStart, u, flipTime, steerTime, ta, tb, gateTime, gateSide, out var bmin, out var bmax);
             bmin -= new Vector2(half + Margin);
             bmax += new Vector2(half + Margin);
-            bool hit = disc ? BoxDisc(bmin, bmax, centre, radius) : (bmin.X < max.X && bmax.X > min.X && bmin.Y < max.Y && bmax.Y > min.Y);
+            bool hit = e.Disc ? BoxDisc(bmin, bmax, e.Centre, e.Radius) : (bmin.X < e.Max.X && bmax.X > e.Min.X && bmin.Y < e.Max.Y && bmax.Y > e.Min.Y);
             if (hit && ta < first) first = ta;
         }
 
-        foreach (var item in _items)
+        for (int k = 0; k < _seenItemCount; k++)
         {
-            if (!item.IsActiveAndEnabled) continue;
-            var ib = item.GetComponent<BoxCollider>();
-            if (ib is null) continue;
-            var box = ib.WorldBox;
-            var ih = box.AabbHalf;
-            float ta = (box.Center.Z - ih.Z - (body.Z + half)) / speed;
-            float tb = (box.Center.Z + ih.Z - (body.Z - half)) / speed;
+            ref var e = ref _seenItems[k];
+            float ta = (e.Z0 - (body.Z + half)) / speed;
+            float tb = (e.Z1 - (body.Z - half)) / speed;
             if (tb < 0f || ta > first || ta > Horizon) continue;
             if (ta < 0f) ta = 0f;
             SweptBody(side, body, landing, lane, laneOffset, uStart, u, flipTime, steerTime, ta, tb, gateTime, gateSide, out var bmin, out var bmax);
-            if (bmin.X - half < box.Center.X + ih.X && bmax.X + half > box.Center.X - ih.X && bmin.Y - half < box.Center.Y + ih.Y && bmax.Y + half > box.Center.Y - ih.Y)
+            if (bmin.X - half < e.Max.X && bmax.X + half > e.Min.X && bmin.Y - half < e.Max.Y && bmax.Y + half > e.Min.Y)
                 itemGain += 1.5f;
         }
         return first;

@@ -13,6 +13,7 @@ public sealed class RoutineRunner
     private readonly Engine _engine;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _endOfFrame = new();
+    private readonly List<Routine> _endBatch = new();
 
     internal RoutineRunner(Engine engine) => _engine = engine;
 
@@ -91,11 +92,18 @@ public sealed class RoutineRunner
     internal void ResumeEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        // Routines that wait again for the end of frame resume at the next frame's end.
-        var batch = _endOfFrame.ToArray();
+        // Routines that wait again for the end of frame resume at the next frame's end. The batch
+        // list is kept between frames so this pass allocates nothing.
+        var batch = _endBatch;
+        batch.Clear();
+        batch.AddRange(_endOfFrame);
         _endOfFrame.Clear();
-        foreach (var r in batch)
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var r = batch[i];
             if (!r.IsDone && r.Kind == WaitKind.EndOfFrame) Step(r);
+        }
+        batch.Clear();
         Compact();
     }
 
