@@ -30,7 +30,8 @@ public static class GameSceneBuilder
         return ctx;
     }
 
-    private static void BuildManagerObjects(GameSceneContext ctx)
+    /// <summary>The game manager object with its audio sources, snapshots, the light and the timeline holder.</summary>
+    public static void BuildManagerObjects(GameSceneContext ctx)
     {
         var managerObj = new SceneObject("GameManager");
         managerObj.AddComponent<kt_Ad>();
@@ -78,7 +79,8 @@ public static class GameSceneBuilder
         ctx.Camera = camera;
     }
 
-    private static void WireGameManager(GameSceneContext ctx)
+    /// <summary>Fills every field of the game manager from the context and attaches it.</summary>
+    public static void WireGameManager(GameSceneContext ctx)
     {
         var gm = ctx.GameManager!;
         var o = ctx.Options;
