@@ -228,7 +228,6 @@ public static class Level1Content
         flow.Nivel = scene.Engine.Scenes.Exists("Level2") ? "Level2" : MenuScene.Name;
         var (home, _) = Button("ButtonHome", card.Transform, "MENU", Magenta, 0.5f, 0.14f, 380, 130, flow.IrAlMenu, dx: -220, fontSize: 56);
         var (next, _) = Button("ButtonNext", card.Transform, "NEXT", Green, 0.5f, 0.14f, 380, 130, flow.IrAlSigueinteNivel, dx: 220, fontSize: 56);
-        next.Owner.Tag = "Submit";
         home.Owner.SetActive(false);
         next.Owner.SetActive(false);
         panel.SetActive(false);
