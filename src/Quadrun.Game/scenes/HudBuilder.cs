@@ -48,8 +48,11 @@ public static class HudBuilder
         // Level mode: score, progress bar. Infinity mode: the progressive score.
         var levelPanel = Node(root, "ScoreLevelMode", r => r.At(0.5f, 1f, 900, 260, 0, -24));
         var scoreUI = Node(levelPanel.Transform, "ScoreUI", r => r.Fill());
-        var fillBack = Image(scoreUI.Transform, "LevelFillBack", "rounded", Cyan.WithAlpha(0.22f), r => r.At(0.5f, 0f, 620, 22, 0, 10));
-        var fill = Image(fillBack.Owner.Transform, "LevelFill", "rounded", Cyan, r => r.Fill(3, 3, 3, 3));
+        // The palette paints the backing in the fill's own colour; its group keeps it a faint track.
+        var bar = Node(scoreUI.Transform, "LevelBar", r => r.At(0.5f, 0f, 620, 22, 0, 10));
+        var fillBack = Image(bar.Transform, "LevelFillBack", "rounded", Cyan, r => r.Fill());
+        fillBack.Owner.AddComponent<CanvasGroup>().Alpha = 0.22f;
+        var fill = Image(bar.Transform, "LevelFill", "rounded", Cyan, r => r.Fill(3, 3, 3, 3));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
