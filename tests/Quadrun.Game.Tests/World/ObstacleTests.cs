@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kelvari;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Tests.World;
+
+public class ObstacleTests
+{
+    [Fact]
+    public void In_level_mode_items_go_on_the_walls_or_ceiling_never_the_floor()
+    {
+        using var f = new WorldFixture();
+        f.StartRun(waitIntro: false);
+        f.Pc.CanControll = false;
+        f.Pc.Owner.SetActive(false); // keep the body out of the way: nothing is collected or hit
+        int placed = 0;
+        for (int frame = 0; frame < 60 * 40; frame++)
+        {
+            f.Host.Step();
+            foreach (var group in f.Om.PoolArray)
+            {
+                if (!group.ActiveSelf) continue;
+                var root = group.GetComponent<kt_ObstacleRoot>()!;
+                var variant = root.TheObstacle;
+                if (variant?.cacheObject is null || !variant.cacheObject.ActiveSelf) continue;
+                if (!ReferenceEquals(variant.cacheObject.Transform.Parent, variant.Transform)) continue;
+                var spot = variant.InstancePosition;
+                bool wall = spot.X == root.HorizontalLimit.X || spot.X == root.HorizontalLimit.Y;
+                bool ceiling = spot.Y == root.VerticalLimit.Y;
+                Assert.True(wall || ceiling, $"item at {spot} is not on a wall or the ceiling");
+                Assert.InRange(spot.Y, root.VerticalLimit.X, root.VerticalLimit.Y);
+                placed++;
+            }
+        }
+        Assert.True(placed > 0);
+    }
+
+    [Fact]
+    public void In_infinity_mode_no_item_is_placed()
+    {
+        using var f = new WorldFixture(seed: p => p.SetInt(KeyMasters.GameMode, 2));
+        Assert.Equal(GameMode.Free, f.Gm.m_GameMode);
+        f.StartRun(waitIntro: false);
+        f.Pc.Owner.SetActive(false);
+        for (int i = 0; i < 20; i++)
+        {
+            f.Host.StepSeconds(1f);
+            Assert.DoesNotContain(f.Om.PoolItemArray, item => item.ActiveInHierarchy);
+        }
+        Assert.Contains(f.Om.PoolArray, g => g.ActiveSelf);
+    }
+
+    [Fact]
+    public void Two_lethal_parts_touched_in_one_step_give_two_explosions_and_one_failure()
+    {
+        using var f = new WorldFixture();
+        f.StartRun();
+        f.Om.StartObstacles = false;
+        // A group with two lethal parts over the body.
+        var group = SceneObject.Instantiate(f.Ctx.ObstacleTemplates!.Groups[0]);
+        var root = group.GetComponent<kt_ObstacleRoot>()!;
+        foreach (var v in root.AllObstacles) v.Owner.SetActive(false);
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new SceneObject("Lethal", group.Transform);
+            part.Transform.Position = f.Body.Position + new Vector3(i * 0.2f, 0, 0);
+            part.AddComponent<BoxCollider>();
+            part.AddComponent<kt_ObstacleCollision>();
+        }
+        f.Messages.Clear();
+        f.Host.Step(3);
+        Assert.Equal(new[] { "fail" }, f.Messages.FindAll(m => m == "fail"));
+        int explosions = 0;
+        foreach (var r in f.Host.Engine.Scenes.Active!.Roots) if (r.Name == "Explosion(Clone)") explosions++;
+        Assert.Equal(2, explosions);
+        Assert.False(f.Body.Owner.ActiveSelf);
+        // Explosions clear away after their life.
+        f.Host.StepSeconds(kt_ObstacleRoot.ExplosionLife + 0.1f);
+        foreach (var r in f.Host.Engine.Scenes.Active!.Roots) Assert.NotEqual("Explosion(Clone)", r.Name);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_passed_group_scores_only_in_infinity_mode_and_is_recycled(int mode, bool scores)
+    {
+        using var f = new WorldFixture(seed: p => p.SetInt(KeyMasters.GameMode, mode));
+        f.StartRun(waitIntro: false);
+        f.Pc.Owner.SetActive(false);
+        Assert.True(f.Host.StepUntil(() => f.Om.PoolArray[1].ActiveSelf, 600));
+        var g = f.Om.PoolArray[1];
+        var root = g.GetComponent<kt_ObstacleRoot>()!;
+        int before = 0;
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            if (!g.ActiveSelf) return true;
+            before = f.Gm.progresiveScore;
+            return false;
+        }, 60 * 30));
+        Assert.True(root.PassPlayer);
+        Assert.True(root.distance < 1f);
+        // What the recycling frame added (the time-driven score adds 3 to 7 now and then as well).
+        int gained = f.Gm.progresiveScore - before;
+        if (scores) Assert.True(gained >= f.Om.ProgresivePointsPerObstacles);
+        else Assert.Equal(0, gained);
+    }
+}
