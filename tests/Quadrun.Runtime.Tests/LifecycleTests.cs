@@ -127,3 +127,29 @@ public class LifecycleTests
         protected override void OnCreate() => Created = true;
     }
 }
+
+public class InterfaceCopyTests
+{
+    [Fact]
+    public void A_copied_button_gets_its_own_listener_list_and_a_shown_control_is_clickable_at_once()
+    {
+        using var host = TestScenes.Host(_ => { });
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var template = new SceneObject("Button", canvas.Transform);
+        template.AddComponent<UiRect>().At(0.5f, 0.5f, 200, 100);
+        template.AddComponent<UiImage>();
+        var button = template.AddComponent<UiButton>();
+        int originalClicks = 0, copyClicks = 0;
+        button.OnClick.AddListener(() => originalClicks++);
+
+        var copy = SceneObject.Instantiate(template, canvas.Transform).GetComponent<UiButton>()!;
+        copy.OnClick.AddListener(() => copyClicks++);
+        template.SetActive(false);
+        Assert.True(host.Click(copy));
+        Assert.Equal((1, 1), (originalClicks, copyClicks)); // the copy keeps the listener it was made with, plus its own
+        template.SetActive(true);
+        Assert.True(button.Press());
+        Assert.Equal((2, 1), (originalClicks, copyClicks));
+    }
+}

@@ -1,9 +1,10 @@
 namespace Quadrun.Runtime;
 
-/// <summary>Listeners called in the order they were added.</summary>
-public sealed class UiEvent
+/// <summary>Listeners called in the order they were added. A copied control gets its own list.</summary>
+public sealed class UiEvent : ICopiedWithObject
 {
     private readonly List<Action> _listeners = new();
+    object ICopiedWithObject.CopyForClone() { var e = new UiEvent(); e._listeners.AddRange(_listeners); return e; }
     public void AddListener(Action a) => _listeners.Add(a);
     public void RemoveListener(Action a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
@@ -16,10 +17,11 @@ public sealed class UiEvent
     }
 }
 
-/// <summary>Listeners with an argument, called in the order they were added.</summary>
-public sealed class UiEvent<T>
+/// <summary>Listeners with an argument, called in the order they were added. A copied control gets its own list.</summary>
+public sealed class UiEvent<T> : ICopiedWithObject
 {
     private readonly List<Action<T>> _listeners = new();
+    object ICopiedWithObject.CopyForClone() { var e = new UiEvent<T>(); e._listeners.AddRange(_listeners); return e; }
     public void AddListener(Action<T> a) => _listeners.Add(a);
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();

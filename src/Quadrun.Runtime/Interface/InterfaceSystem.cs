@@ -25,15 +25,14 @@ public sealed class InterfaceSystem
     private readonly Dictionary<int, Selectable> _captured = new();
     private UiDropdown? _expanded;
     private UiInputField? _focused;
-    private long _layoutFrame = -1;
-    private int _layoutW, _layoutH;
 
     internal InterfaceSystem(Engine engine) => _engine = engine;
 
     /// <summary>Where the mouse hovers (pixels, bottom-left origin), or null with no mouse.</summary>
     public Vector2? HoverPosition { get; set; }
 
-    public IReadOnlyList<UiDrawItem> DrawList { get { EnsureLayout(); return _draw; } }
+    /// <summary>Every element in drawing order, laid out afresh (so objects shown during the frame are placed).</summary>
+    public IReadOnlyList<UiDrawItem> DrawList { get { Layout(); return _draw; } }
 
     /// <summary>The open drop-down, drawn by the front end above everything.</summary>
     public UiDropdown? ExpandedDropdown => _expanded;
@@ -50,7 +49,6 @@ public sealed class InterfaceSystem
         _captured.Clear();
         _expanded = null;
         _focused = null;
-        _layoutFrame = -1;
     }
 
     /// <summary>Lays out now for the current screen size (again, even if done this frame).</summary>
@@ -68,14 +66,11 @@ public sealed class InterfaceSystem
             if (rt is not null) { rt.LocalRect = root; rt.ScreenRect = new Rect(0, 0, w, h); }
             LayoutChildren(canvas.Owner, root, Vector2.Zero, Vector2.One, canvas, scale);
         }
-        _layoutFrame = _engine.Clock.FrameCount;
-        _layoutW = (int)w; _layoutH = (int)h;
     }
 
-    private void EnsureLayout()
-    {
-        if (_layoutFrame != _engine.Clock.FrameCount || _layoutW != _engine.Input.ScreenWidth || _layoutH != _engine.Input.ScreenHeight) Layout();
-    }
+    // Queries from outside the input pass lay out again: a control shown since the last layout
+    // must be found where it is now.
+    private void EnsureLayout() => Layout();
 
     private void RefreshCanvases()
     {

@@ -94,6 +94,7 @@ internal static class ObjectCloner
             return copy;
         }
         if (value is Array primitiveArray) return primitiveArray.Clone();
+        if (value is ICopiedWithObject own) return own.CopyForClone();
         var vt = value.GetType();
         if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(List<>))
         {
@@ -104,6 +105,12 @@ internal static class ObjectCloner
         }
         return value;
     }
+}
+
+/// <summary>A value a component owns outright (an event's listener list): each copy of the component gets its own copy.</summary>
+public interface ICopiedWithObject
+{
+    object CopyForClone();
 }
 
 /// <summary>Lets a component fix up what the generic copy cannot (for example delegates bound to copied objects).</summary>
