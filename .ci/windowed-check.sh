@@ -1,19 +1,24 @@
 #!/usr/bin/env bash
 # Runs the game in a window under Xvfb with software OpenGL and a PulseAudio null sink, records the
-# sink, and fails when the screenshot is missing or one flat colour, or the recording is silent.
+# sink, and fails when the game fails, the screenshot is missing or one flat colour, or the recording is
+# silent (or its beats are uneven, or a pick-up sound comes late).
 #   .ci/windowed-check.sh [SECONDS] [SCENE]
+# WINDOWED_CHECK_OUT=DIR keeps the screenshot, recording and logs there.
+# The display, the sound server, the recorder and the game are all our own: each is started here in the
+# background, its process id kept, and stopped by that id when the script ends, however it ends.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 SECONDS_TO_RUN="${1:-6}"
 SCENE="${2:-}"
 OUT="${WINDOWED_CHECK_OUT:-$(mktemp -d /tmp/quadrun-windowed.XXXXXX)}"
 mkdir -p "$OUT"
+OUT="$(cd "$OUT" && pwd)"
 
 need() { command -v "$1" >/dev/null 2>&1; }
-if ! need xvfb-run || ! need parec || ! need pulseaudio || [ ! -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ]; then
+if ! need Xvfb || ! need parec || ! need pulseaudio || ! need pactl || [ ! -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ]; then
   if [ "$(id -u)" = 0 ]; then
     apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri libgl1 libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends xvfb libgl1-mesa-dri libgl1 libglx-mesa0 pulseaudio pulseaudio-utils fonts-dejavu-core >/dev/null
   else
     echo "windowed-check: xvfb, mesa and pulseaudio are missing and we are not root" >&2; exit 1
   fi
@@ -22,36 +27,78 @@ fi
 dotnet build src/Quadrun.Desktop -c Release -nologo -v q >/dev/null
 BIN=src/Quadrun.Desktop/bin/Release/net10.0/quadrun.dll
 
-# A sound server of our own when none runs.
-PA_PID=""
-PAREC_PID=""
+XVFB_PID="" PA_PID="" PAREC_PID="" GAME_PID=""
+stop() { # stop PID: TERM, a short grace, then KILL; never by name
+  local pid="$1"
+  [ -n "$pid" ] || return 0
+  kill "$pid" 2>/dev/null || return 0
+  for _ in $(seq 30); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+  kill -9 "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+}
 cleanup() {
-  [ -n "$PAREC_PID" ] && kill "$PAREC_PID" 2>/dev/null || true
-  [ -n "$PA_PID" ] && kill "$PA_PID" 2>/dev/null || true
+  stop "$GAME_PID"; GAME_PID=""
+  stop "$PAREC_PID"; PAREC_PID=""
+  stop "$PA_PID"; PA_PID=""
+  stop "$XVFB_PID"; XVFB_PID=""
 }
 trap cleanup EXIT
-export XDG_RUNTIME_DIR="${XDG_RUNTIME_DIR:-$OUT/xdg}"
-mkdir -p "$XDG_RUNTIME_DIR"; chmod 700 "$XDG_RUNTIME_DIR"
+trap 'exit 130' INT TERM
+
+# A display of our own: Xvfb picks a free number and tells it on fd 3.
+rm -f "$OUT/display"
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$OUT/display" >"$OUT/xvfb.log" 2>&1 &
+XVFB_PID=$!
+for _ in $(seq 100); do [ -s "$OUT/display" ] && break; kill -0 "$XVFB_PID" 2>/dev/null || break; sleep 0.05; done
+[ -s "$OUT/display" ] || { echo "windowed-check: Xvfb did not start" >&2; cat "$OUT/xvfb.log" >&2; exit 1; }
+export DISPLAY=":$(tr -dc 0-9 < "$OUT/display")"
+
+# A sound server of our own, in a private runtime folder, with a null sink as the default output.
+unset PULSE_SERVER
+export XDG_RUNTIME_DIR="$OUT/xdg"
+rm -rf "$XDG_RUNTIME_DIR"; mkdir -p "$XDG_RUNTIME_DIR"; chmod 700 "$XDG_RUNTIME_DIR"
 SINK=quadrun_check
-if ! pactl info >/dev/null 2>&1; then
-  pulseaudio --daemonize=yes --exit-idle-time=-1 -n --load="module-null-sink sink_name=$SINK" --load=module-native-protocol-unix >/dev/null 2>&1
-  for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
-  PA_PID="$(pgrep -n -u "$(id -u)" -x pulseaudio || true)"
-else
-  pactl load-module module-null-sink sink_name=$SINK >/dev/null
-fi
+pulseaudio -n --daemonize=no --use-pid-file=no --exit-idle-time=-1 --disallow-exit \
+  --load="module-null-sink sink_name=$SINK rate=44100" --load="module-native-protocol-unix auth-anonymous=1" >"$OUT/pulseaudio.log" 2>&1 &
+PA_PID=$!
+for _ in $(seq 100); do pactl info >/dev/null 2>&1 && break; kill -0 "$PA_PID" 2>/dev/null || break; sleep 0.05; done
+pactl info >/dev/null 2>&1 || { echo "windowed-check: the sound server did not start" >&2; tail -5 "$OUT/pulseaudio.log" >&2; exit 1; }
 pactl set-default-sink $SINK
 
-parec -d $SINK.monitor --format=s16le --rate=44100 --channels=1 --raw > "$OUT/sound.raw" &
+parec -d $SINK.monitor --format=s16le --rate=44100 --channels=1 --latency-msec=10 --raw > "$OUT/sound.raw" &
 PAREC_PID=$!
-REC_START="$(date +%s.%N)"
+# The recorder takes a moment to connect; once bytes arrive they come at the sink's pace, so the wall
+# time of the recording's first sample is the time now less what is already in the file.
+REC_START="$(python3 - "$OUT/sound.raw" <<'PY'
+import os, sys, time
+deadline = time.time() + 15
+while time.time() < deadline:
+    n = os.path.getsize(sys.argv[1]) if os.path.exists(sys.argv[1]) else 0
+    if n > 0:
+        print('%.6f' % (time.time() - n / 2 / 44100.0)); break
+    time.sleep(0.002)
+PY
+)"
+[ -n "$REC_START" ] || { echo "windowed-check: the recorder got no sound" >&2; exit 1; }
+echo "$REC_START" > "$OUT/recording-start"
 
-ARGS=(--autoplay --seconds "$SECONDS_TO_RUN" --screenshot "$OUT/shot.png" --data-dir "$OUT/data")
+ARGS=(--autoplay --seconds "$SECONDS_TO_RUN" --screenshot "$OUT/shot.png" --data-dir "$OUT/data" --audio-log "$OUT/audio-events.log")
 [ -n "$SCENE" ] && ARGS+=(--scene "$SCENE")
-QUADRUN_AUDIO_LOG="$OUT/audio-events.log" xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$BIN" "${ARGS[@]}" > "$OUT/game.log" 2>&1 || {
-  echo "windowed-check: the game failed" >&2; tail -20 "$OUT/game.log" >&2; exit 1; }
+rm -f "$OUT/shot.png" "$OUT/audio-events.log"
+# The game gets its seconds, start-up and a margin; past that it counts as hung.
+LIMIT=$(python3 -c "import sys; print(int(float(sys.argv[1])) + 40)" "$SECONDS_TO_RUN")
+${GAME_ENV:-} dotnet "$BIN" "${ARGS[@]}" > "$OUT/game.log" 2>&1 &
+GAME_PID=$!
+GAME_RC=0
+for _ in $(seq $((LIMIT * 10))); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.1; done
+if kill -0 "$GAME_PID" 2>/dev/null; then
+  echo "windowed-check: the game did not finish within ${LIMIT} s" >&2; tail -20 "$OUT/game.log" >&2; exit 1
+fi
+wait "$GAME_PID" || GAME_RC=$?
+GAME_PID=""
+[ "$GAME_RC" = 0 ] || { echo "windowed-check: the game failed (exit $GAME_RC)" >&2; tail -20 "$OUT/game.log" >&2; exit 1; }
 sleep 0.3
-kill "$PAREC_PID" 2>/dev/null || true; wait "$PAREC_PID" 2>/dev/null || true; PAREC_PID=""
+stop "$PAREC_PID"; PAREC_PID=""
 
 [ -s "$OUT/shot.png" ] || { echo "windowed-check: no screenshot" >&2; exit 1; }
 COLOURS="$(python3 - "$OUT/shot.png" <<'PY'
@@ -78,7 +125,9 @@ PY
 echo "windowed-check: screenshot $OUT/shot.png with $COLOURS sampled colours"
 [ "$COLOURS" -gt 1 ] || { echo "windowed-check: the screenshot is one flat colour" >&2; exit 1; }
 
-python3 tools/audio_check.py "$OUT/sound.raw" --raw --events "$OUT/audio-events.log" --start "$REC_START" || {
+[ -s "$OUT/audio-events.log" ] || { echo "windowed-check: the game wrote no audio events" >&2; exit 1; }
+dotnet "$BIN" export-sound Pickup "$OUT/pickup.wav" >/dev/null
+python3 tools/audio_check.py "$OUT/sound.raw" --raw --list --events "$OUT/audio-events.log" --start "$REC_START" --clip "$OUT/pickup.wav" || {
   echo "windowed-check: sound check failed" >&2; exit 1; }
 grep -E "First frame drawn" "$OUT/game.log" || true
 echo "windowed-check: OK ($OUT)"

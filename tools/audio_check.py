@@ -1,13 +1,16 @@
 #!/usr/bin/env python3
 """Checks a recording of the game's sound (16-bit mono WAV or raw s16le at 44.1 kHz).
 
-  audio_check.py RECORDING [--raw] [--events EVENTS --start UNIX_TIME] [--bpm BPM]
+  audio_check.py RECORDING [--raw] [--events EVENTS --start UNIX_TIME --clip PICKUP.wav] [--bpm BPM] [--list]
 
 Prints the RMS level (fails when silent), the onset times of the loudest low-frequency hits (the
-kicks) and how evenly they are spaced, and, given the game's audio event log and the recording's
-start time, how long after the frame that queued it each pick-up sound is heard.
+kicks) and how evenly they are spaced (--list prints every onset), and, given the game's audio event
+log, the wall-clock time of the recording's first sample and the pick-up sound itself (from
+`quadrun export-sound Pickup FILE`), how long after the frame that queued it each pick-up is heard.
+The pick-up is placed by matched filtering: the lag where the recording best correlates with the
+clip's own waveform, which does not depend on levels or on the music playing under it.
 """
-import math, struct, sys, wave
+import math, operator, struct, sys, wave
 
 RATE = 44100
 
@@ -22,31 +25,33 @@ def load(path, raw):
         s = struct.unpack('<%dh' % (len(frames) // 2), frames)
         return list(s[::ch])
 
-def _unused(x, win):
-    # Energy of a crude low-pass (kick band) in windows of `win` samples.
-    lp = 0.0
-    out = []
-    acc = 0.0
-    k = 1 - math.exp(-2 * math.pi * 150 / RATE)
-    for i, v in enumerate(x):
-        lp += k * (v - lp)
-        acc += lp * lp
-        if (i + 1) % win == 0:
-            out.append(acc / win)
-            acc = 0.0
-    return out
-
-def tone_env(x, hz, win):
-    # Goertzel power at `hz` per window.
-    out = []
-    coeff = 2 * math.cos(2 * math.pi * hz / RATE)
-    for start in range(0, len(x) - win, win):
-        s1 = s2 = 0.0
-        for v in x[start:start + win]:
-            s0 = v + coeff * s1 - s2
-            s2, s1 = s1, s0
-        out.append(s1 * s1 + s2 * s2 - coeff * s1 * s2)
-    return out
+def find_clip(x, clip, centre, before, after):
+    """The lag (in samples, from `centre`) in [-before, after] where x best matches clip, and the
+    normalised correlation there."""
+    n = len(clip)
+    cn = math.sqrt(sum(c * c for c in clip)) or 1.0
+    lo, hi = max(0, centre - before), min(len(x) - n, centre + after)
+    if hi <= lo:
+        return None, 0.0
+    # Segment energies from running sums of squares.
+    sq = [0.0]
+    for v in x[lo:hi + n]:
+        sq.append(sq[-1] + v * v)
+    def corr(i):
+        e = sq[i - lo + n] - sq[i - lo]
+        if e <= 0:
+            return 0.0
+        return sum(map(operator.mul, x[i:i + n], clip)) / (math.sqrt(e) * cn)
+    best_i, best = lo, -2.0
+    for i in range(lo, hi, 4):
+        c = corr(i)
+        if c > best:
+            best_i, best = i, c
+    for i in range(max(lo, best_i - 4), min(hi, best_i + 5)):
+        c = corr(i)
+        if c > best:
+            best_i, best = i, c
+    return best_i - centre, best
 
 def main(argv):
     args = argv[1:]
@@ -102,28 +107,40 @@ def main(argv):
     else:
         print('beats: too few onsets found (%d)' % len(onsets))
 
-    events, start = opt('--events'), opt('--start')
-    if events and start:
+    if '--list' in args:
+        print('  onsets (s): ' + ' '.join('%.4f' % t for t in onsets))
+
+    events, start, clip_path = opt('--events'), opt('--start'), opt('--clip')
+    if events and start and clip_path:
         t0 = float(start)
+        clip = load(clip_path, False)
         pickups = [float(l.split()[0]) for l in open(events) if ' oneshot Pickup' in l]
-        tone = tone_env(x, 988.0, 44)  # 1 ms windows
-        tpeak = max(tone) or 1.0
-        delays = []
+        delays, unheard, outside = [], [], 0
         for t in pickups:
             rel = t - t0
-            i0 = int(rel * 1000) - 20
-            if i0 < 0 or i0 + 150 >= len(tone):
+            centre = int(rel * RATE)
+            if centre - int(0.02 * RATE) < 0 or centre + int(0.2 * RATE) + len(clip) > len(x):
+                outside += 1
                 continue
-            for i in range(max(0, i0), i0 + 150):
-                if tone[i] > 0.2 * tpeak:
-                    delays.append(i / 1000.0 - rel); break
+            lag, c = find_clip(x, clip, centre, int(0.02 * RATE), int(0.2 * RATE))
+            if lag is None or c < 0.3:
+                unheard.append(rel)
+            else:
+                delays.append((lag / RATE, c, rel))
         if delays:
-            delays.sort()
-            print('pick-ups: %d heard, delay from the scoring frame: median %.1f ms, max %.1f ms' % (len(delays), delays[len(delays) // 2] * 1000, delays[-1] * 1000))
-            if delays[-1] > 0.050:
-                print('FAIL: a pick-up sound came later than 50 ms'); return 1
-        else:
-            print('pick-ups: none found in the recording window (%d in the log)' % len(pickups))
+            ds = sorted(d for d, _, _ in delays)
+            print('pick-ups: %d heard, delay from the scoring frame: median %.1f ms, max %.1f ms' % (len(ds), ds[len(ds) // 2] * 1000, ds[-1] * 1000))
+            if '--list' in args:
+                for d, c, rel in delays:
+                    print('  pick-up at %.3f s: heard %.1f ms later (correlation %.2f)' % (rel, d * 1000, c))
+        if outside:
+            print('pick-ups: %d outside the recording' % outside)
+        if unheard:
+            print('FAIL: %d pick-up(s) not heard within 200 ms: %s' % (len(unheard), ', '.join('%.3f s' % r for r in unheard))); return 1
+        if delays and max(d for d, _, _ in delays) > 0.050:
+            print('FAIL: a pick-up sound came later than 50 ms'); return 1
+        if not delays:
+            print('pick-ups: none in the recording (%d in the log)' % len(pickups))
     print('OK')
     return 0
 

@@ -8,6 +8,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "translate-bundle")
             return Marrowick.BundleTranslateCommand.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == SoundExport.Command)
+            return SoundExport.Run(args[1..], Console.Out, Console.Error);
 
         LaunchOptions options;
         try

@@ -14,6 +14,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: quadrun [options]
                quadrun translate-bundle --to LANGUAGE [--data-dir DIR]
+               quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
 
         Options:
           --help              show this text and exit

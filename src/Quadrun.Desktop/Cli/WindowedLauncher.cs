@@ -40,10 +40,12 @@ public static class WindowedLauncher
             ScreenshotPath = o.ScreenshotPath,
             Benchmark = o.Benchmark,
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
-            AudioEventLog = o.AudioEventLog,
+            AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
         };
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, engine, engine.Clock.FrameCount);
         return code;
     }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

@@ -19,25 +19,8 @@ namespace Quadrun.Desktop.Windowed;
 /// </summary>
 public static class DesktopGame
 {
-    /// <summary>Environment variable naming a file for the audio event log (timing checks).</summary>
+    /// <summary>Environment variable naming a file for the audio event log (timing checks); --audio-log comes first.</summary>
     public const string AudioLogVariable = "QUADRUN_AUDIO_LOG";
-
-    /// <summary>Runs the windowed game from the command line's options.</summary>
-    public static int Run(Cli.LaunchOptions o, Engine engine, Action? beforeFrame, TextWriter stdout, TextWriter stderr)
-    {
-        var d = new DesktopOptions
-        {
-            Width = o.Width,
-            Height = o.Height,
-            Fullscreen = o.Fullscreen,
-            Seconds = o.Seconds ?? 0,
-            Frames = o.Frames ?? 0,
-            ScreenshotPath = o.ScreenshotPath,
-            Benchmark = o.Benchmark,
-            AudioEventLog = Environment.GetEnvironmentVariable(AudioLogVariable),
-        };
-        return Run(d, engine, beforeFrame is null ? null : _ => beforeFrame(), stdout);
-    }
 
     /// <summary>Runs the windowed game; returns the process exit code.</summary>
     public static int Run(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame = null, TextWriter? stdout = null)

@@ -1,0 +1,58 @@
+using Quadrun.Desktop.Audio;
+using Quadrun.Game.Content;
+using Quadrun.Runtime;
+
+namespace Quadrun.Desktop.Cli;
+
+/// <summary>
+/// <c>quadrun export-sound NAME FILE.wav</c>: writes one of the game's effect sounds as a WAV file, so a
+/// recording of the game can be searched for it (the windowed check's pick-up timing does this).
+/// </summary>
+public static class SoundExport
+{
+    public const string Command = "export-sound";
+
+    public static readonly string[] Names = { "Pickup", "Passed", "Explosion", "SlowIn", "SlowOut", "Win", "Click" };
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Count != 2 || string.IsNullOrWhiteSpace(args[1]) || args[1].IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            stderr.WriteLine($"quadrun: usage: {Command} NAME FILE.wav (NAME: {string.Join(", ", Names)})");
+            return 2;
+        }
+        var clip = Find(args[0]);
+        if (clip is null)
+        {
+            stderr.WriteLine($"quadrun: no sound named '{args[0]}' (sounds: {string.Join(", ", Names)})");
+            return 2;
+        }
+        try
+        {
+            WavWriter.Save(clip, args[1]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"quadrun: could not write '{args[1]}': {e.Message}");
+            return 1;
+        }
+        stdout.WriteLine(FormattableString.Invariant($"{clip.Name}: {clip.Length:0.000} s at {clip.Frequency} Hz written to {args[1]}"));
+        return 0;
+    }
+
+    public static AudioClip? Find(string name)
+    {
+        var b = SoundBank.Get();
+        return name switch
+        {
+            "Pickup" => b.Pickup,
+            "Passed" => b.Passed,
+            "Explosion" => b.Explosion,
+            "SlowIn" => b.SlowIn,
+            "SlowOut" => b.SlowOut,
+            "Win" => b.Win,
+            "Click" => b.Click,
+            _ => null,
+        };
+    }
+}
