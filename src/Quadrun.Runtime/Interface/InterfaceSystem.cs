@@ -25,6 +25,8 @@ public sealed class InterfaceSystem
     private readonly Dictionary<int, Selectable> _captured = new();
     private UiDropdown? _expanded;
     private UiInputField? _focused;
+    private long _layoutFrame = -1;
+    private int _layoutVersion, _layoutW, _layoutH;
 
     internal InterfaceSystem(Engine engine) => _engine = engine;
 
@@ -49,6 +51,7 @@ public sealed class InterfaceSystem
         _captured.Clear();
         _expanded = null;
         _focused = null;
+        _layoutFrame = -1;
     }
 
     /// <summary>Lays out now for the current screen size (again, even if done this frame).</summary>
@@ -66,11 +69,19 @@ public sealed class InterfaceSystem
             if (rt is not null) { rt.LocalRect = root; rt.ScreenRect = new Rect(0, 0, w, h); }
             LayoutChildren(canvas.Owner, root, Vector2.Zero, Vector2.One, canvas, scale);
         }
+        _layoutFrame = _engine.Clock.FrameCount;
+        _layoutVersion = SceneObject.HierarchyVersion;
+        _layoutW = (int)w; _layoutH = (int)h;
     }
 
-    // Queries from outside the input pass lay out again: a control shown since the last layout
-    // must be found where it is now.
-    private void EnsureLayout() => Layout();
+    // Queries reuse this frame's layout unless an object was shown, hidden, moved between parents or
+    // destroyed since: a control shown since the last layout must be found where it is now.
+    private void EnsureLayout()
+    {
+        if (_layoutFrame == _engine.Clock.FrameCount && _layoutVersion == SceneObject.HierarchyVersion
+            && _layoutW == _engine.Input.ScreenWidth && _layoutH == _engine.Input.ScreenHeight) return;
+        Layout();
+    }
 
     private void RefreshCanvases()
     {
@@ -184,8 +195,10 @@ public sealed class InterfaceSystem
 
     internal void ProcessInput()
     {
-        Layout();
         var input = _engine.Input;
+        // Nothing to hit-test: no touch, no hover, no field taking keys, nothing held or open.
+        if (input.AllTouches.Count == 0 && HoverPosition is null && _focused is null && _captured.Count == 0 && _expanded is null) return;
+        Layout();
         UpdateHover();
         var touches = input.AllTouches;
         for (int i = 0; i < touches.Count; i++)

@@ -12,6 +12,10 @@ public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> ComponentList = new();
 
+    /// <summary>Changes whenever an object is made, shown, hidden, re-parented or destroyed (for caches of layout).</summary>
+    public static int HierarchyVersion { get => _hierarchyVersion; internal set => _hierarchyVersion = value; }
+    [ThreadStatic] private static int _hierarchyVersion;
+
     /// <summary>Creates an object at the root of the engine's current scene.</summary>
     public SceneObject(string name = "Object") : this(name, Engine.Current?.Scenes.SceneForNewObjects) { }
 
@@ -24,6 +28,7 @@ public sealed class SceneObject : EngineObject
     private SceneObject(string name, Scene? scene)
     {
         Name = name;
+        HierarchyVersion++;
         Transform = new Transform(this);
         Scene = scene;
         scene?.AddRoot(this);
@@ -59,6 +64,7 @@ public sealed class SceneObject : EngineObject
         if (ActiveSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         ActiveSelf = value;
+        HierarchyVersion++;
         OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -209,6 +215,7 @@ public sealed class SceneObject : EngineObject
     internal void DestroyObject()
     {
         if (IsDestroyed) return;
+        HierarchyVersion++;
         bool live = IsLive;
         // Children first, so that parents still exist while children clean up.
         for (int i = Transform.ChildCount - 1; i >= 0; i--)

@@ -60,6 +60,20 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>World position, rotation and scale in one walk up the parent chain.</summary>
+    public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (Parent is null)
+        {
+            position = LocalPosition; rotation = LocalRotation; scale = _localScale;
+            return;
+        }
+        Parent.GetWorld(out var pp, out var pr, out var ps);
+        position = pp + Vector3.Transform(LocalPosition * ps, pr);
+        rotation = MathUtil.Mul(pr, LocalRotation);
+        scale = ps * _localScale;
+    }
+
     /// <summary>Local point to world point.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -119,6 +133,7 @@ public sealed class Transform
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot become its own descendant.");
 
         bool wasActive = Owner.ActiveInHierarchy;
+        SceneObject.HierarchyVersion++;
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         Parent?._children.Remove(this);
         if (Parent is null) Owner.Scene?.RemoveRoot(Owner);

@@ -16,10 +16,8 @@ public sealed class BoxCollider : Collider
 
     internal override void ComputeWorldBox(out OrientedBox box)
     {
-        var t = Transform;
-        var rot = t.Rotation;
-        var scale = t.LossyScale;
-        box.Center = t.TransformPoint(Center);
+        Transform.GetWorld(out var pos, out var rot, out var scale);
+        box.Center = Center == Vector3.Zero ? pos : Transform.TransformPoint(Center);
         box.AxisX = Vector3.Transform(Vector3.UnitX, rot);
         box.AxisY = Vector3.Transform(Vector3.UnitY, rot);
         box.AxisZ = Vector3.Transform(Vector3.UnitZ, rot);
