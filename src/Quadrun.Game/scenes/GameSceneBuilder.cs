@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvari;
+using Marrowick;
 using Quadrun.Game.Content;
 using Quadrun.Runtime;
 
@@ -8,7 +9,7 @@ namespace Quadrun.Game.Scenes;
 /// <summary>
 /// Assembles a game scene (a level or the infinity scene): the world and the manager objects first,
 /// then the HUD and the camera rig, then the level's own content, and last the game manager's wiring
-/// from the context.
+/// from the context and the scene's translator of fixed texts.
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -27,6 +28,7 @@ public static class GameSceneBuilder
         options.AddLevelContent?.Invoke(ctx);
 
         WireGameManager(ctx);
+        LocalizationSetup.EnsureSceneTranslatable(ctx.HudCanvas!.Owner);
         return ctx;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvari;
+using Marrowick;
 using Quadrun.Game.Content;
 using Quadrun.Runtime;
 
@@ -9,7 +10,8 @@ namespace Quadrun.Game.Scenes;
 /// The overlay of a game scene: running score and level progress, infinity score, level
 /// announcement, start and game-over panels, pause pages with the options, slow-motion buttons,
 /// combo badge and the screen flashes; plus the palette component over the world's shared materials.
-/// Neon on a dark tunnel, laid out on the 1920×1080 reference canvas.
+/// Neon on a dark tunnel, laid out on the 1920×1080 reference canvas. Fixed texts carry their bundle
+/// keys (<see cref="HudTexts.Keys"/>); texts the HUD's code writes (scores, combo, option captions) do not.
 /// </summary>
 public static class HudBuilder
 {
@@ -77,6 +79,7 @@ public static class HudBuilder
         plate.RaycastTarget = false;
         var instruction = Text(root, "InstructionText", HudTexts.Instruction, 38, Color.White, r => r.At(0.5f, 0f, 1200, 84, 0, 190));
         instruction.Bold = true;
+        LocalizationSetup.AttachId(instruction, HudTexts.Keys.Instruction);
         var follow = plate.Owner.AddComponent<HudAlphaFollow>();
         follow.Source = instruction;
 
@@ -107,6 +110,7 @@ public static class HudBuilder
         stamp.AddComponent<CanvasGroup>().Alpha = 0f;
         var stampText = Text(stamp.Transform, "Text", HudTexts.NewHighScore, 120, Gold, r => r.Fill());
         stampText.Bold = true;
+        LocalizationSetup.AttachId(stampText, HudTexts.Keys.NewHighScore);
         var stampAnim = HudAnimations.Attach(stamp, HudAnimations.HighScoreStamp());
         stamp.SetActive(false);
 
@@ -209,17 +213,19 @@ public static class HudBuilder
         Card(panel.Transform, Cyan);
         var title = Text(panel.Transform, "Title", HudTexts.Title, 150, Cyan, r => r.At(0.5f, 1f, 1100, 180, 0, -30));
         title.Bold = true;
-        Text(panel.Transform, "Tagline", HudTexts.Tagline, 36, Soft, r => r.At(0.5f, 1f, 1100, 60, 0, -205));
+        LocalizationSetup.AttachId(title, HudTexts.Keys.Title);
+        Keyed(Text(panel.Transform, "Tagline", HudTexts.Tagline, 36, Soft, r => r.At(0.5f, 1f, 1100, 60, 0, -205)), HudTexts.Keys.Tagline);
 
-        var start = Button(panel.Transform, "StartButton", HudTexts.Start, Cyan, r => r.At(0.5f, 1f, 520, 130, 0, -300), null);
+        var start = Button(panel.Transform, "StartButton", HudTexts.Start, Cyan, r => r.At(0.5f, 1f, 520, 130, 0, -300), null, key: HudTexts.Keys.Start);
         start.Tag = "Submit";
         Image(start.Transform, "PlayIcon", "play", new Color(0.02f, 0.05f, 0.1f), r => r.At(0f, 0.5f, 70, 70, 40, 0)).RaycastTarget = false;
 
-        Text(panel.Transform, "ControlsHeader", HudTexts.ControlsHeader, 34, Magenta, r => r.At(0.5f, 1f, 1000, 50, 0, -470)).Bold = true;
+        Keyed(Text(panel.Transform, "ControlsHeader", HudTexts.ControlsHeader, 34, Magenta, r => r.At(0.5f, 1f, 1000, 50, 0, -470)), HudTexts.Keys.ControlsHeader).Bold = true;
         string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey + "      " + HudTexts.StartKey };
+        string[] lineKeys = { HudTexts.Keys.SteerKeys, HudTexts.Keys.FlipKeys, HudTexts.Keys.PauseAndStartKeys };
         for (int i = 0; i < lines.Length; i++)
-            Text(panel.Transform, "Controls" + i, lines[i], 36, Color.White, r => r.At(0.5f, 1f, 1000, 48, 0, -525 - i * 50));
-        var thirds = Text(panel.Transform, "Thirds", HudTexts.Thirds, 28, Soft, r => r.At(0.5f, 0f, 1100, 44, 0, 56));
+            Keyed(Text(panel.Transform, "Controls" + i, lines[i], 36, Color.White, r => r.At(0.5f, 1f, 1000, 48, 0, -525 - i * 50)), lineKeys[i]);
+        var thirds = Keyed(Text(panel.Transform, "Thirds", HudTexts.Thirds, 28, Soft, r => r.At(0.5f, 0f, 1100, 44, 0, 56)), HudTexts.Keys.Thirds);
         thirds.Wrap = false;
 
         var tapInit = Text(panel.Transform, "TapInitText", "", 30, Soft, r => r.At(0.5f, 0f, 1000, 40, 0, -50));
@@ -242,7 +248,7 @@ public static class HudBuilder
         var panel = Node(root, "GameOverPanel", r => r.At(0.5f, 0.5f, 1280, 860));
         panel.AddComponent<CanvasGroup>().Alpha = 0f;
         Card(panel.Transform, Magenta);
-        var title = Text(panel.Transform, "Title", HudTexts.GameOver, 110, Magenta, r => r.At(0.5f, 1f, 1200, 140, 0, -26));
+        var title = Keyed(Text(panel.Transform, "Title", HudTexts.GameOver, 110, Magenta, r => r.At(0.5f, 1f, 1200, 140, 0, -26)), HudTexts.Keys.GameOver);
         title.Bold = true;
 
         parts.Score = Text(panel.Transform, "GameOverScore", "", 54, Color.White, r => r.At(0.5f, 1f, 700, 300, -200, -160));
@@ -250,19 +256,19 @@ public static class HudBuilder
         parts.Last = Text(panel.Transform, "LastScore", "", 40, Soft, r => r.At(0.5f, 1f, 380, 200, 330, -350));
 
         var levelBox = Node(panel.Transform, "LevelBox", r => r.At(0.5f, 1f, 700, 80, -200, -470));
-        Text(levelBox.Transform, "Caption", HudTexts.LevelReached, 40, Soft, r => r.At(0f, 0.5f, 260, 80, 150, 0));
+        Keyed(Text(levelBox.Transform, "Caption", HudTexts.LevelReached, 40, Soft, r => r.At(0f, 0.5f, 260, 80, 150, 0)), HudTexts.Keys.LevelReached);
         parts.Level = Text(levelBox.Transform, "LevelGameOverText", "1", 64, Gold, r => r.At(0f, 0.5f, 160, 80, 390, 0));
         parts.Level.Bold = true;
 
         parts.NewBestBox = Node(panel.Transform, "NewHighScoreBox", r => r.At(0.5f, 1f, 300, 64, -200, -130));
         Image(parts.NewBestBox.Transform, "Back", "rounded", Gold, r => r.Fill()).RaycastTarget = false;
-        Text(parts.NewBestBox.Transform, "Text", HudTexts.NewBest, 36, new Color(0.1f, 0.05f, 0f), r => r.Fill()).Bold = true;
+        Keyed(Text(parts.NewBestBox.Transform, "Text", HudTexts.NewBest, 36, new Color(0.1f, 0.05f, 0f), r => r.Fill()), HudTexts.Keys.NewBest).Bold = true;
         parts.NewBestBox.SetActive(false);
 
-        parts.PlayAgain = Button(panel.Transform, "PlayAgainButton", HudTexts.PlayAgain, Cyan, r => r.At(0.5f, 0f, 480, 120, -150, 50), null);
+        parts.PlayAgain = Button(panel.Transform, "PlayAgainButton", HudTexts.PlayAgain, Cyan, r => r.At(0.5f, 0f, 480, 120, -150, 50), null, key: HudTexts.Keys.PlayAgain);
         parts.PlayAgain.Tag = "Submit";
         Image(parts.PlayAgain.Transform, "Icon", "restart", new Color(0.02f, 0.05f, 0.1f), r => r.At(0f, 0.5f, 64, 64, 30, 0)).RaycastTarget = false;
-        var menu = Button(panel.Transform, "MenuButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 300, 120, 270, 50), QuitToMenu);
+        var menu = Button(panel.Transform, "MenuButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 300, 120, 270, 50), QuitToMenu, key: HudTexts.Keys.Menu);
         Image(menu.Transform, "Icon", "home", new Color(0.1f, 0.02f, 0.08f), r => r.At(0f, 0.5f, 60, 60, 26, 0)).RaycastTarget = false;
 
         var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(1f, 0f, 320, 180, 340, 60));
@@ -298,20 +304,20 @@ public static class HudBuilder
 
         // Page 0: the pause menu.
         var main = Node(pagesObj.Transform, "PageMain", r => r.Fill());
-        Text(main.Transform, "Title", HudTexts.Paused, 110, Cyan, r => r.At(0.5f, 1f, 900, 140, 0, -40)).Bold = true;
-        Button(main.Transform, "ResumeButton", HudTexts.Resume, Cyan, r => r.At(0.5f, 1f, 560, 110, 0, -220), () => kt_GameManager.Instance?.Pause());
-        parts.PageButtons.Add((Button(main.Transform, "OptionsButton", HudTexts.Options, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -360), null).GetComponent<UiButton>()!, 1));
-        parts.PageButtons.Add((Button(main.Transform, "ControlsButton", HudTexts.ControlsHeader, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -500), null).GetComponent<UiButton>()!, 2));
-        Button(main.Transform, "QuitButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 560, 110, 0, 40), QuitToMenu);
+        Keyed(Text(main.Transform, "Title", HudTexts.Paused, 110, Cyan, r => r.At(0.5f, 1f, 900, 140, 0, -40)), HudTexts.Keys.Paused).Bold = true;
+        Button(main.Transform, "ResumeButton", HudTexts.Resume, Cyan, r => r.At(0.5f, 1f, 560, 110, 0, -220), () => kt_GameManager.Instance?.Pause(), key: HudTexts.Keys.Resume);
+        parts.PageButtons.Add((Button(main.Transform, "OptionsButton", HudTexts.Options, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -360), null, key: HudTexts.Keys.Options).GetComponent<UiButton>()!, 1));
+        parts.PageButtons.Add((Button(main.Transform, "ControlsButton", HudTexts.ControlsHeader, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -500), null, key: HudTexts.Keys.ControlsHeader).GetComponent<UiButton>()!, 2));
+        Button(main.Transform, "QuitButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 560, 110, 0, 40), QuitToMenu, key: HudTexts.Keys.Menu);
 
         // Page 1: options.
         var options = Node(pagesObj.Transform, "PageOptions", r => r.Fill());
-        Text(options.Transform, "Title", HudTexts.Options, 90, Cyan, r => r.At(0.5f, 1f, 900, 120, 0, -40)).Bold = true;
-        Text(options.Transform, "QualityCaption", HudTexts.Quality, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -200)).Alignment = TextAnchor.MiddleLeft;
+        Keyed(Text(options.Transform, "Title", HudTexts.Options, 90, Cyan, r => r.At(0.5f, 1f, 900, 120, 0, -40)), HudTexts.Keys.Options).Bold = true;
+        Keyed(Text(options.Transform, "QualityCaption", HudTexts.Quality, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -200)), HudTexts.Keys.Quality).Alignment = TextAnchor.MiddleLeft;
         var quality = Button(options.Transform, "QualityButton", HudTexts.Quality, Cyan, r => r.At(1f, 1f, 380, 100, -90, -200), null);
-        Text(options.Transform, "SoundCaption", HudTexts.Sound, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -330)).Alignment = TextAnchor.MiddleLeft;
+        Keyed(Text(options.Transform, "SoundCaption", HudTexts.Sound, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -330)), HudTexts.Keys.Sound).Alignment = TextAnchor.MiddleLeft;
         var sound = Button(options.Transform, "SoundButton", HudTexts.Sound, Cyan, r => r.At(1f, 1f, 380, 100, -90, -330), null);
-        Text(options.Transform, "VolumeCaption", HudTexts.Volume, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -460)).Alignment = TextAnchor.MiddleLeft;
+        Keyed(Text(options.Transform, "VolumeCaption", HudTexts.Volume, 44, Soft, r => r.At(0f, 1f, 360, 100, 90, -460)), HudTexts.Keys.Volume).Alignment = TextAnchor.MiddleLeft;
         var sliderObj = Node(options.Transform, "VolumeSlider", r => r.At(1f, 1f, 380, 60, -90, -480));
         var track = sliderObj.AddComponent<UiImage>();
         track.Sprite = new Sprite("rounded");
@@ -322,17 +328,18 @@ public static class HudBuilder
         sliderFill.RaycastTarget = false;
         sliderFill.FillAmount = 0f;
         slider.OnValueChanged.AddListener(v => sliderFill.FillAmount = v);
-        parts.PageButtons.Add((Button(options.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null).GetComponent<UiButton>()!, 0));
+        parts.PageButtons.Add((Button(options.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null, key: HudTexts.Keys.Back).GetComponent<UiButton>()!, 0));
         options.SetActive(false);
 
         // Page 2: controls.
         var controls = Node(pagesObj.Transform, "PageControls", r => r.Fill());
-        Text(controls.Transform, "Title", HudTexts.ControlsHeader, 90, Cyan, r => r.At(0.5f, 1f, 900, 120, 0, -40)).Bold = true;
+        Keyed(Text(controls.Transform, "Title", HudTexts.ControlsHeader, 90, Cyan, r => r.At(0.5f, 1f, 900, 120, 0, -40)), HudTexts.Keys.ControlsHeader).Bold = true;
         string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey, HudTexts.StartKey };
+        string[] lineKeys = { HudTexts.Keys.SteerKeys, HudTexts.Keys.FlipKeys, HudTexts.Keys.PauseKey, HudTexts.Keys.StartKey };
         for (int i = 0; i < lines.Length; i++)
-            Text(controls.Transform, "Line" + i, lines[i], 42, Color.White, r => r.At(0.5f, 1f, 900, 60, 0, -200 - i * 70));
-        Text(controls.Transform, "Thirds", HudTexts.Thirds, 30, Soft, r => r.At(0.5f, 1f, 900, 100, 0, -480));
-        parts.PageButtons.Add((Button(controls.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null).GetComponent<UiButton>()!, 0));
+            Keyed(Text(controls.Transform, "Line" + i, lines[i], 42, Color.White, r => r.At(0.5f, 1f, 900, 60, 0, -200 - i * 70)), lineKeys[i]);
+        Keyed(Text(controls.Transform, "Thirds", HudTexts.Thirds, 30, Soft, r => r.At(0.5f, 1f, 900, 100, 0, -480)), HudTexts.Keys.Thirds);
+        parts.PageButtons.Add((Button(controls.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null, key: HudTexts.Keys.Back).GetComponent<UiButton>()!, 0));
         controls.SetActive(false);
 
         parts.Windows = new[] { main, options, controls };
@@ -357,7 +364,7 @@ public static class HudBuilder
 
     private static SceneObject SlowButton(Transform root, string name, float anchorX, float offsetX)
     {
-        var o = Button(root, name, HudTexts.Slow, Gold, r => r.At(anchorX, 0f, 200, 200, offsetX, 60), () =>
+        var o = Button(root, name, HudTexts.Slow, Gold, r => r.At(anchorX, 0f, 200, 200, offsetX, 60), key: HudTexts.Keys.Slow, onClick: () =>
         {
             var gm = kt_GameManager.Instance;
             if (gm == null) return;
@@ -394,6 +401,13 @@ public static class HudBuilder
         return img;
     }
 
+    /// <summary>Marks a fixed label with its bundle key (the scene's translator rewrites it in the chosen language).</summary>
+    private static Label Keyed(Label label, string key)
+    {
+        LocalizationSetup.AttachId(label, key);
+        return label;
+    }
+
     private static Label Text(Transform parent, string name, string text, int size, Color color, Action<UiRect> place)
     {
         var o = Node(parent, name, place);
@@ -411,7 +425,8 @@ public static class HudBuilder
         Image(parent, "Card", "rounded", Ink with { A = 0.94f }, r => r.Fill(5, 5, 5, 5)).RaycastTarget = false;
     }
 
-    private static SceneObject Button(Transform parent, string name, string caption, Color color, Action<UiRect> place, Action? onClick, string sprite = "rounded")
+    /// <summary>A rounded button with a caption; a <paramref name="key"/> marks the caption as a fixed, translated text.</summary>
+    private static SceneObject Button(Transform parent, string name, string caption, Color color, Action<UiRect> place, Action? onClick, string sprite = "rounded", string? key = null)
     {
         var o = Node(parent, name, place);
         var img = o.AddComponent<UiImage>();
@@ -426,6 +441,7 @@ public static class HudBuilder
         if (sounds?.Click is { } click) b.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
         var t = Text(o.Transform, "Text", caption, 52, new Color(0.02f, 0.03f, 0.08f), r => r.Fill());
         t.Bold = true;
+        if (key is not null) LocalizationSetup.AttachId(t, key);
         return o;
     }
 

@@ -28,4 +28,37 @@ public static class HudTexts
     public const string Volume = "VOLUME";
     public const string Slow = "SLOW";
     public const string ComboPlaceholder = "COMBO x2";
+
+    /// <summary>
+    /// The bundle key of each fixed text above (same English text). The combo placeholder and the option
+    /// captions are written by the HUD's code at run time and carry no key.
+    /// </summary>
+    public static class Keys
+    {
+        public const string Title = "GAME_TITLE";
+        public const string Tagline = "TAGLINE";
+        public const string Start = "START";
+        public const string ControlsHeader = "CONTROLS";
+        public const string SteerKeys = "KEYS_STEER";
+        public const string FlipKeys = "KEYS_FLIP";
+        public const string PauseKey = "KEYS_PAUSE";
+        public const string StartKey = "KEYS_START";
+        public const string PauseAndStartKeys = "KEYS_PAUSE_START";
+        public const string Thirds = "TOUCH_THIRDS";
+        public const string Instruction = "HUD_INSTRUCTION";
+        public const string GameOver = "GAME_OVER";
+        public const string LevelReached = "LEVEL";
+        public const string NewBest = "NEW_BEST_BADGE";
+        public const string NewHighScore = "NEW_HIGH_SCORE";
+        public const string PlayAgain = "PLAY_AGAIN";
+        public const string Menu = "MENU";
+        public const string Paused = "PAUSED";
+        public const string Resume = "RESUME";
+        public const string Options = "OPTIONS";
+        public const string Back = "BACK";
+        public const string Quality = "QUALITY";
+        public const string Sound = "SOUND";
+        public const string Volume = "VOLUME";
+        public const string Slow = "SLOW";
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvari;
+using Marrowick;
 using Quadrun.Game.Content;
 using Quadrun.Runtime;
 using static Quadrun.Game.Scenes.MenuUiKit;
@@ -199,7 +200,7 @@ public static class Level1Content
         Outline(card, Cyan, 5f);
 
         var texto = Node("Texto", card.Transform, 0.5f, 0.83f, 1000, 200);
-        Text(texto, "LEVEL 1\n<size=96><b>COMPLETE</b></size>", 56, Cyan);
+        LocalizationSetup.AttachId(Text(texto, "LEVEL 1\n<size=96><b>COMPLETE</b></size>", 56, Cyan), "LEVEL_1_COMPLETE");
         texto.SetActive(false);
 
         var empty = new SceneObject[3];
@@ -226,8 +227,10 @@ public static class Level1Content
         flow.DarkFade = dark;
         // The next level when its scene exists; until then the button leads back to the menu.
         flow.Nivel = scene.Engine.Scenes.Exists("Level2") ? "Level2" : MenuScene.Name;
-        var (home, _) = Button("ButtonHome", card.Transform, "MENU", Magenta, 0.5f, 0.14f, 380, 130, flow.IrAlMenu, dx: -220, fontSize: 56);
-        var (next, _) = Button("ButtonNext", card.Transform, "NEXT", Green, 0.5f, 0.14f, 380, 130, flow.IrAlSigueinteNivel, dx: 220, fontSize: 56);
+        var (home, homeCaption) = Button("ButtonHome", card.Transform, "MENU", Magenta, 0.5f, 0.14f, 380, 130, flow.IrAlMenu, dx: -220, fontSize: 56);
+        var (next, nextCaption) = Button("ButtonNext", card.Transform, "NEXT", Green, 0.5f, 0.14f, 380, 130, flow.IrAlSigueinteNivel, dx: 220, fontSize: 56);
+        LocalizationSetup.AttachId(homeCaption, "MENU");
+        LocalizationSetup.AttachId(nextCaption, "NEXT");
         home.Owner.SetActive(false);
         next.Owner.SetActive(false);
         panel.SetActive(false);

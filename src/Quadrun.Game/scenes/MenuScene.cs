@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kelvari;
+using Marrowick;
 using Quadrun.Runtime;
 using static Quadrun.Game.Scenes.MenuUiKit;
 
@@ -9,7 +10,8 @@ namespace Quadrun.Game.Scenes;
 /// <summary>
 /// The main menu: title, the carousel (PLAY, OPTIONS, CREDITS, INFO, QUIT) with its arrows, the play
 /// button and the game-mode chooser, the level list of seventeen levels, the options, credits,
-/// information and quit panels, and the loading overlay.
+/// information and quit panels, and the loading overlay. Fixed texts carry their bundle keys and the
+/// options offer the language; the carousel's captions are keys, shown in the chosen language.
 /// </summary>
 public static class MenuScene
 {
@@ -28,8 +30,8 @@ public static class MenuScene
 
         Backdrop(root);
 
-        Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true);
-        Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70);
+        Keyed(Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true), "GAME_TITLE");
+        Keyed(Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70), "SUBTITLE");
 
         // The carousel: arrows around the select button, whose caption follows the entry. The arrows lie
         // where the desktop's left and right keys touch the screen, the button where the flip key does.
@@ -37,15 +39,17 @@ public static class MenuScene
         var select = Button("SelectButton", carousel.Transform, "PLAY", Cyan, 0.5f, 0.5f, 640, 170, () => menu.LoadOption(), fontSize: 80);
         var selectAnim = select.Button.Owner.AddComponent<Animator>();
         selectAnim.Controller = PopController("CarouselButton");
+        select.Caption.Owner.AddComponent(new KeyedCaption { Label = select.Caption });
         IconButton("ArrowLeft", carousel.Transform, "arrow_left", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(false), dx: -640);
         IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(true), dx: 640);
 
         // The play button opens the game-mode chooser.
         SceneObject? chooser = null;
-        var (play, _) = Button("BotonPlay", root, "START RUN", Magenta, 0.5f, 0.24f, 560, 140, () => chooser?.SetActive(true), fontSize: 64);
+        var (play, playCaption) = Button("BotonPlay", root, "START RUN", Magenta, 0.5f, 0.24f, 560, 140, () => chooser?.SetActive(true), fontSize: 64);
         play.Owner.Tag = "Submit";
+        Keyed(playCaption, "START_RUN");
 
-        Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50);
+        Keyed(Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50), "MENU_HINT");
         Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);
 
         // The chooser lies above everything of the main screen.
@@ -70,6 +74,7 @@ public static class MenuScene
         levelsMenu.SetActive(false);
 
         var loading = LoadingOverlay(root);
+        LocalizationSetup.EnsureSceneTranslatable(canvas);
 
         var links = MenuLinks.Current;
         menu.MenuNames = new[] { "PLAY", "OPTIONS", "CREDITS", "INFO", "QUIT" };
@@ -131,29 +136,29 @@ public static class MenuScene
         var card = Node("Card", ui.Transform, 0.5f, 0.5f, 1100, 720);
         Image(card, "white", Panel, raycast: true);
         Outline(card, Cyan, 5f);
-        Text("Heading", card.Transform, "CHOOSE A MODE", 72, Cyan, 0.5f, 0.86f, 1000, 110, bold: true);
+        Keyed(Text("Heading", card.Transform, "CHOOSE A MODE", 72, Cyan, 0.5f, 0.86f, 1000, 110, bold: true), "CHOOSE_MODE");
 
         var buttons = new UiButton[2];
         UiButton? levels = null, infinity = null;
-        levels = Button("ModeLevels", card.Transform, "LEVELS", Cyan, 0.5f, 0.58f, 420, 190, () =>
+        levels = KeyedButton(Button("ModeLevels", card.Transform, "LEVELS", Cyan, 0.5f, 0.58f, 420, 190, () =>
         {
             menu.SelectGameModeButton(levels!);
             menu.SelectGameMode((int)Quadrun.Game.GameMode.PickUp);
-        }, dx: -230, fontSize: 60).Button;
-        infinity = Button("ModeInfinity", card.Transform, "INFINITY", Magenta, 0.5f, 0.58f, 420, 190, () =>
+        }, dx: -230, fontSize: 60), "LEVELS");
+        infinity = KeyedButton(Button("ModeInfinity", card.Transform, "INFINITY", Magenta, 0.5f, 0.58f, 420, 190, () =>
         {
             menu.SelectGameModeButton(infinity!);
             menu.SelectGameMode((int)Quadrun.Game.GameMode.Free);
-        }, dx: 230, fontSize: 60).Button;
+        }, dx: 230, fontSize: 60), "MODE_INFINITY");
         // A chosen mode shows as pressed: its button is no longer interactable, drawn bright.
         levels.DisabledTint = infinity.DisabledTint = new Color(1.6f, 1.6f, 1.6f, 1f);
         buttons[0] = levels;
         buttons[1] = infinity;
-        Text("LevelsNote", card.Transform, "17 authored levels", 30, Dim, 0.5f, 0.4f, 420, 50, dx: -230);
-        Text("InfinityNote", card.Transform, "endless, ever faster", 30, Dim, 0.5f, 0.4f, 420, 50, dx: 230);
+        Keyed(Text("LevelsNote", card.Transform, "17 authored levels", 30, Dim, 0.5f, 0.4f, 420, 50, dx: -230), "LEVELS_NOTE");
+        Keyed(Text("InfinityNote", card.Transform, "endless, ever faster", 30, Dim, 0.5f, 0.4f, 420, 50, dx: 230), "INFINITY_NOTE");
 
-        var hint = Text("NonSelectGMText", card.Transform, "Choose a game mode first", 40, Gold, 0.5f, 0.29f, 900, 60);
-        var (start, _) = Button("StartButton", card.Transform, "PLAY", Green, 0.5f, 0.13f, 460, 130, () => menu.LoadScene(), fontSize: 64);
+        var hint = Keyed(Text("NonSelectGMText", card.Transform, "Choose a game mode first", 40, Gold, 0.5f, 0.29f, 900, 60), "CHOOSE_MODE_HINT");
+        var start = KeyedButton(Button("StartButton", card.Transform, "PLAY", Green, 0.5f, 0.13f, 460, 130, () => menu.LoadScene(), fontSize: 64), "PLAY");
         start.Owner.Tag = "Submit";
         IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => menu.CloseSelectGM(), dx: -30, dy: -30);
         return (buttons, hint);
@@ -163,7 +168,7 @@ public static class MenuScene
     {
         var t = levelsMenu.Transform;
         Image(FullNode("Backdrop", t), "white", Night, raycast: true);
-        Text("Heading", t, "SELECT LEVEL", 90, Cyan, 0.5f, 0.925f, 1400, 120, bold: true);
+        Keyed(Text("Heading", t, "SELECT LEVEL", 90, Cyan, 0.5f, 0.925f, 1400, 120, bold: true), "SELECT_LEVEL_TITLE");
 
         var cell = new Vector2(230, 190);
         var spacing = new Vector2(36, 86);
@@ -219,7 +224,7 @@ public static class MenuScene
         levelsMenu.AddComponent(save);
 
         BackButton(t);
-        Text("Legend", t, "Stars: best run.  Green: most of the level reached.", 30, Dim, 0.5f, 0.05f, 1400, 50);
+        Keyed(Text("Legend", t, "Stars: best run.  Green: most of the level reached.", 30, Dim, 0.5f, 0.05f, 1400, 50), "LEVELS_LEGEND");
     }
 
     private static SceneObject SmallStar(Transform cell, float dx)
@@ -272,17 +277,20 @@ public static class MenuScene
 
     private static SceneObject OptionsPanel(Transform parent, kt_MenuManager menu)
     {
-        var card = Card("OptionsPanel", parent, "OPTIONS", Cyan);
+        var card = Card("OptionsPanel", parent, "OPTIONS", Cyan, "OPTIONS");
         var t = card.Transform;
-        Text("QualityName", t, "GRAPHICS", 54, Dim, 0.5f, 0.66f, 500, 80, dx: -300);
-        var (_, quality) = Button("Quality", t, "GOOD", Cyan, 0.5f, 0.66f, 420, 120,
+        // The language row comes first: its list opens downwards over the rows below it.
+        Keyed(Text("LanguageName", t, "LANGUAGE", 54, Dim, 0.5f, 0.69f, 500, 80, dx: -300), "LANGUAGE");
+        LocalizationSetup.AddLanguageDropdown(Dropdown("Language", t, Cyan, 0.5f, 0.69f, 420, 110, dx: 250));
+        Keyed(Text("QualityName", t, "GRAPHICS", 54, Dim, 0.5f, 0.55f, 500, 80, dx: -300), "GRAPHICS");
+        var (_, quality) = Button("Quality", t, "GOOD", Cyan, 0.5f, 0.55f, 420, 110,
             () => menu.ChangeQuality(Engine.Current!.Prefs.GetInt(KeyMasters.Quality, 0) != 1), dx: 250);
-        Text("SoundName", t, "SOUND", 54, Dim, 0.5f, 0.5f, 500, 80, dx: -300);
-        var (_, audio) = Button("Sound", t, "ENABLE", Cyan, 0.5f, 0.5f, 420, 120,
+        Keyed(Text("SoundName", t, "SOUND", 54, Dim, 0.5f, 0.41f, 500, 80, dx: -300), "SOUND");
+        var (_, audio) = Button("Sound", t, "ENABLE", Cyan, 0.5f, 0.41f, 420, 110,
             () => menu.ChangeAudio(Engine.Current!.Prefs.GetInt(KeyMasters.Sound, 1) != 1), dx: 250);
-        Text("VolumeName", t, "VOLUME", 54, Dim, 0.5f, 0.34f, 500, 80, dx: -300);
+        Keyed(Text("VolumeName", t, "VOLUME", 54, Dim, 0.5f, 0.27f, 500, 80, dx: -300), "VOLUME");
         const float track = 420f;
-        var sliderObj = Node("Volume", t, 0.5f, 0.34f, track, 40, 250, 0);
+        var sliderObj = Node("Volume", t, 0.5f, 0.27f, track, 40, 250, 0);
         Image(sliderObj, "rounded", new Color(0.1f, 0.15f, 0.25f, 1f), raycast: true);
         var slider = sliderObj.AddComponent<UiSlider>();
         var fillObj = FullNode("Fill", sliderObj.Transform);
@@ -307,35 +315,51 @@ public static class MenuScene
 
     private static SceneObject CreditsPanel(Transform parent)
     {
-        var card = Card("CreditsPanel", parent, "CREDITS", Magenta);
+        var card = Card("CreditsPanel", parent, "CREDITS", Magenta, "CREDITS");
         var t = card.Transform;
-        Text("Lines", t, "<b>Quadrun</b>\n\nGame design, code, music and sound\n<size=40>the Quadrun team</size>\n\nEvery sound and picture is made by the game itself.", 48, Color.White, 0.5f, 0.5f, 1400, 560);
+        var lines = Text("Lines", t, "<b>Quadrun</b>\n\nGame design, code, music and sound\n<size=40>the Quadrun team</size>\n\nEvery sound and picture is made by the game itself.", 48, Color.White, 0.5f, 0.5f, 1400, 560);
+        Keyed(lines, "CREDITS_LINES");
         BackButton(t);
         return card;
     }
 
     private static SceneObject InfoPanel(Transform parent, kt_MenuManager menu)
     {
-        var card = Card("InfoPanel", parent, "HOW TO PLAY", Gold);
+        var card = Card("InfoPanel", parent, "HOW TO PLAY", Gold, "HOW_TO_PLAY");
         var t = card.Transform;
-        Text("Lines", t, "Steer with LEFT / RIGHT (A / D) or the side thirds of the screen.\nFlip to the opposite side with SPACE / UP or the middle third.\nCatch the cubes, dodge the rest. ESC pauses.", 44, Color.White, 0.5f, 0.58f, 1600, 360);
-        Button("Rate", t, "STORE PAGE", Gold, 0.5f, 0.26f, 460, 120, () => menu.RateApp(), dx: -260, fontSize: 46);
-        Button("Follow", t, "FOLLOW US", Cyan, 0.5f, 0.26f, 460, 120, () => menu.FollowFacebook(), dx: 260, fontSize: 46);
+        var lines = Text("Lines", t, "Steer with LEFT / RIGHT (A / D) or the side thirds of the screen.\nFlip to the opposite side with SPACE / UP or the middle third.\nCatch the cubes, dodge the rest. ESC pauses.", 44, Color.White, 0.5f, 0.58f, 1600, 360);
+        Keyed(lines, "HOW_TO_PLAY_LINES");
+        KeyedButton(Button("Rate", t, "STORE PAGE", Gold, 0.5f, 0.26f, 460, 120, () => menu.RateApp(), dx: -260, fontSize: 46), "STORE_PAGE");
+        KeyedButton(Button("Follow", t, "FOLLOW US", Cyan, 0.5f, 0.26f, 460, 120, () => menu.FollowFacebook(), dx: 260, fontSize: 46), "FOLLOW");
         BackButton(t);
         return card;
     }
 
     private static SceneObject QuitPanel(Transform parent, kt_MenuManager menu)
     {
-        var card = Card("QuitPanel", parent, "QUIT", Magenta);
+        var card = Card("QuitPanel", parent, "QUIT", Magenta, "QUIT");
         var t = card.Transform;
-        Text("Question", t, "Leave the tunnel?", 64, Color.White, 0.5f, 0.6f, 1200, 100);
-        Button("Yes", t, "QUIT", Magenta, 0.5f, 0.4f, 400, 130, () => menu.Quit(), dx: -240, fontSize: 58);
-        var (no, _) = Button("No", t, "STAY", Cyan, 0.5f, 0.4f, 400, 130, () => { }, dx: 240, fontSize: 58);
+        Keyed(Text("Question", t, "Leave the tunnel?", 64, Color.White, 0.5f, 0.6f, 1200, 100), "QUIT_QUESTION");
+        KeyedButton(Button("Yes", t, "QUIT", Magenta, 0.5f, 0.4f, 400, 130, () => menu.Quit(), dx: -240, fontSize: 58), "QUIT");
+        var no = KeyedButton(Button("No", t, "STAY", Cyan, 0.5f, 0.4f, 400, 130, () => { }, dx: 240, fontSize: 58), "STAY");
         var goTo = no.Owner.AddComponent<GoToMenu>();
         no.OnClick.RemoveAllListeners();
         no.OnClick.AddListener(goTo.Menu);
         return card;
+    }
+
+    /// <summary>Marks a fixed label with its bundle key.</summary>
+    private static Label Keyed(Label label, string key)
+    {
+        LocalizationSetup.AttachId(label, key);
+        return label;
+    }
+
+    /// <summary>Marks a button's fixed caption with its bundle key.</summary>
+    private static UiButton KeyedButton((UiButton Button, Label Caption) button, string key)
+    {
+        LocalizationSetup.AttachId(button.Caption, key);
+        return button.Button;
     }
 
     private static void BackButton(Transform parent)
@@ -350,7 +374,7 @@ public static class MenuScene
     {
         var o = FullNode("Loading", root);
         Image(o, "white", Night, raycast: true);
-        Text("Text", o.Transform, "LOADING", 90, Cyan, 0.5f, 0.55f, 1000, 130, bold: true);
+        Keyed(Text("Text", o.Transform, "LOADING", 90, Cyan, 0.5f, 0.55f, 1000, 130, bold: true), "LOADING_TITLE");
         var barBack = Node("BarBack", o.Transform, 0.5f, 0.42f, 800, 16);
         Image(barBack, "white", new Color(0.1f, 0.15f, 0.25f, 1f));
         var bar = FullNode("Bar", barBack.Transform);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marrowick;
 using Quadrun.Runtime;
 
 namespace Quadrun.Game.Scenes;
@@ -112,14 +113,35 @@ internal static class MenuUiKit
         return b;
     }
 
-    /// <summary>A full-screen opaque card for a panel, with a heading.</summary>
-    public static SceneObject Card(string name, Transform parent, string heading, Color accent)
+    /// <summary>A full-screen opaque card for a panel, with a heading (marked with its bundle key when given).</summary>
+    public static SceneObject Card(string name, Transform parent, string heading, Color accent, string? headingKey = null)
     {
         var o = FullNode(name, parent);
         Image(o, "white", Night, raycast: true);
-        Text("Heading", o.Transform, heading, 96, accent, 0.5f, 0.91f, 1400, 130, bold: true);
+        var title = Text("Heading", o.Transform, heading, 96, accent, 0.5f, 0.91f, 1400, 130, bold: true);
+        if (headingKey is not null) LocalizationSetup.AttachId(title, headingKey);
         Image("Rule", o.Transform, "white", accent.WithAlpha(0.8f), 0.5f, 0.815f, 520, 4);
         return o;
+    }
+
+    /// <summary>
+    /// A drop-down list in the look of <see cref="Button"/>: dark fill, neon outline, the chosen option as
+    /// its caption and a chevron at the right. The options open below it.
+    /// </summary>
+    public static UiDropdown Dropdown(string name, Transform parent, Color accent, float x, float y, float w, float h, float dx = 0, float dy = 0, int fontSize = 48)
+    {
+        var o = Node(name, parent, x, y, w, h, dx, dy);
+        var bg = Image(o, "white", new Color(accent.R * 0.18f, accent.G * 0.18f, accent.B * 0.18f, 0.95f), raycast: true);
+        var d = o.AddComponent<UiDropdown>();
+        d.TargetGraphic = bg;
+        d.HighlightedTint = new Color(1.25f, 1.25f, 1.25f, 1f);
+        Outline(o, accent, 5f);
+        var caption = Node("Caption", o.Transform, 0.5f, 0.5f, w - h, h, -h * 0.35f, 0);
+        d.CaptionText = Text(caption, "", fontSize, Color.White, bold: true);
+        var chevron = Node("Chevron", o.Transform, 1f, 0.5f, h * 0.45f, h * 0.45f, -h * 0.45f, 0);
+        chevron.Transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
+        Image(chevron, "arrow_right", accent);
+        return d;
     }
 
     /// <summary>An animation controller whose "change" state gives a quick squash-and-grow of the object.</summary>

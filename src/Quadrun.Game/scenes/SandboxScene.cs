@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvari;
+using Marrowick;
 using Quadrun.Runtime;
 
 namespace Quadrun.Game.Scenes;
@@ -43,5 +44,6 @@ public static class SandboxScene
         if (ctx.StartButton?.GetComponent<UiButton>() is { } start) start.OnClick.AddListener(ctx.GameManager!.StartGame);
         CameraRigBuilder.Build(ctx);
         GameSceneBuilder.WireGameManager(ctx);
+        LocalizationSetup.EnsureSceneTranslatable(ctx.HudCanvas!.Owner);
     }
 }

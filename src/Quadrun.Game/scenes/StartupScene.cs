@@ -1,3 +1,4 @@
+using Marrowick;
 using Quadrun.Runtime;
 using static Quadrun.Game.Scenes.MenuUiKit;
 
@@ -22,10 +23,13 @@ public static class StartupScene
         var title = Text("Title", root, "QUADRUN", 220, Cyan, 0.5f, 0.55f, 1600, 280, bold: true);
         title.SetAlpha(0f);
         title.CrossFadeAlpha(1f, 1.5f, false);
-        Text("Tagline", root, "RUN THE SQUARE TUNNEL", 48, Magenta, 0.5f, 0.4f, 1200, 80);
-        Text("Loading", root, "loading...", 32, Dim, 0.5f, 0.08f, 600, 50);
+        LocalizationSetup.AttachId(title, "GAME_TITLE");
+        LocalizationSetup.AttachId(Text("Tagline", root, "RUN THE SQUARE TUNNEL", 48, Magenta, 0.5f, 0.4f, 1200, 80), "SUBTITLE");
+        LocalizationSetup.AttachId(Text("Loading", root, "loading...", 32, Dim, 0.5f, 0.08f, 600, 50), "LOADING_HINT");
         Image(FullNode("Vignette", root), "vignette", new Color(1, 1, 1, 0.85f));
 
-        new SceneObject("Loader").AddComponent<loadMenu>();
+        var loader = new SceneObject("Loader");
+        loader.AddComponent<loadMenu>();
+        LocalizationSetup.EnsureSceneTranslatable(canvas);
     }
 }
