@@ -139,7 +139,6 @@ internal static class MenuUiKit
         var caption = Node("Caption", o.Transform, 0.5f, 0.5f, w - h, h, -h * 0.35f, 0);
         d.CaptionText = Text(caption, "", fontSize, Color.White, bold: true);
         var chevron = Node("Chevron", o.Transform, 1f, 0.5f, h * 0.45f, h * 0.45f, -h * 0.45f, 0);
-        chevron.Transform.LocalEulerAngles = new Vector3(0f, 0f, -90f);
         Image(chevron, "arrow_right", accent);
         return d;
     }
