@@ -58,9 +58,43 @@ public sealed class Bundle
     /// <summary>The first entry whose key is exactly <paramref name="key"/> (no normalization), or null.</summary>
     public BundleData? Get(string key)
     {
-        foreach (var entry in BundleData)
-            if (string.Equals(entry.Key, key, StringComparison.Ordinal)) return entry;
+        // Lookups run every frame for every marked label, so they go through an index of first
+        // positions by key. The entry list is a public field, so the index is checked against it and
+        // rebuilt whenever the list was changed behind its back.
+        if (!IndexIsCurrent()) RebuildIndex();
+        if (_index!.TryGetValue(key, out int at))
+        {
+            var found = BundleData[at];
+            if (string.Equals(found.Key, key, StringComparison.Ordinal)) return found;
+            RebuildIndex();
+            return _index.TryGetValue(key, out at) ? BundleData[at] : null;
+        }
         return null;
+    }
+
+    private Dictionary<string, int>? _index;
+    private List<BundleData>? _indexedList;
+    private int _indexedCount = -1;
+    private BundleData? _indexedFirst, _indexedLast;
+
+    private bool IndexIsCurrent()
+    {
+        var list = BundleData;
+        if (_index is null || !ReferenceEquals(list, _indexedList) || list.Count != _indexedCount) return false;
+        return list.Count == 0 || (ReferenceEquals(list[0], _indexedFirst) && ReferenceEquals(list[^1], _indexedLast));
+    }
+
+    private void RebuildIndex()
+    {
+        var list = BundleData;
+        _index ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        _index.Clear();
+        for (int i = 0; i < list.Count; i++)
+            if (list[i]?.Key is { } k) _index.TryAdd(k, i);
+        _indexedList = list;
+        _indexedCount = list.Count;
+        _indexedFirst = list.Count > 0 ? list[0] : null;
+        _indexedLast = list.Count > 0 ? list[^1] : null;
     }
 
     public bool Contains(string key) => Get(key) is not null;

@@ -42,6 +42,9 @@ public sealed class BundleManager
         }
     }
 
+    /// <summary>Changes at every language change: a text looked up under an older version may be stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Name of the current language.</summary>
     public string BundleName => _bundleName;
     public Bundle? CurrentBundle => _currentBundle;
@@ -53,6 +56,7 @@ public sealed class BundleManager
     /// </summary>
     public void Reassign(DeviceLanguage language)
     {
+        Version++;
         _upperKeys.Clear();
         _withLineBreaks.Clear();
         _defaultBundle = BundleUtils.GetDefaultBundle();

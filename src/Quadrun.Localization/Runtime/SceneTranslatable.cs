@@ -37,27 +37,23 @@ public class SceneTranslatable : Component
         var scene = (Owner?.Engine ?? Engine.Current)?.Scenes.Active;
         if (scene is null) return;
         var texts = BundleManager.Instance;
+        Refresh(scene);
 
-        Collect(scene, _buttons);
-        foreach (var button in _buttons)
+        for (int i = 0; i < _markedCount; i++)
         {
-            var key = button.GetComponent<ID>();
-            if (key == null || key.id is null) continue;
-            string text = texts.GetText(key.id.Trim(), key.parameters);
-            _buttonLabels.Clear();
-            CollectActiveLabels(button.Owner, _buttonLabels);
-            foreach (var label in _buttonLabels) label.Text = text;
+            var m = _marked[i];
+            var key = m.Key!;
+            if (key.IsDestroyed || key.id is null) continue;
+            string text = m.TextFor(texts, key);
+            if (m.Button is { } button)
+            {
+                _buttonLabels.Clear();
+                CollectActiveLabels(button.Owner, _buttonLabels);
+                foreach (var label in _buttonLabels) label.Text = text;
+            }
+            else m.Label!.Text = text;
         }
 
-        Collect(scene, _labels);
-        foreach (var label in _labels)
-        {
-            var key = label.GetComponent<ID>();
-            if (key == null || key.id is null) continue;
-            label.Text = texts.GetText(key.id.Trim(), key.parameters);
-        }
-
-        Collect(scene, _dropdowns);
         foreach (var dropdown in _dropdowns)
         {
             var options = dropdown.Options;
@@ -65,11 +61,74 @@ public class SceneTranslatable : Component
                 if (options[i] is { } option) options[i] = texts.GetText(option.Trim());
             dropdown.RefreshShownValue();
         }
+        _buttonLabels.Clear();
+    }
 
+    /// <summary>A marked button or label, with the text last looked up for its key.</summary>
+    private sealed class Marked
+    {
+        public UiButton? Button;
+        public Label? Label;
+        public ID? Key;
+        private string? _id;
+        private readonly List<string> _params = new();
+        private int _version = -1;
+        private string _text = "";
+
+        public void Set(UiButton? button, Label? label, ID key)
+        {
+            Button = button; Label = label; Key = key;
+            _version = -1;
+        }
+
+        // A lookup answers the same while the language, the key and the parameters are the same.
+        public string TextFor(BundleManager texts, ID key)
+        {
+            if (_version == texts.Version && ReferenceEquals(_id, key.id) && SameParams(key.parameters)) return _text;
+            _text = texts.GetText(key.id!.Trim(), key.parameters);
+            _id = key.id;
+            _version = texts.Version;
+            _params.Clear();
+            if (key.parameters is { } p) _params.AddRange(p);
+            return _text;
+        }
+
+        private bool SameParams(List<string>? now)
+        {
+            int n = now?.Count ?? 0;
+            if (n != _params.Count) return false;
+            for (int i = 0; i < n; i++)
+                if (!string.Equals(now![i], _params[i], StringComparison.Ordinal)) return false;
+            return true;
+        }
+    }
+
+    // The scene walk (inactive objects included) finds the same components until an object or a
+    // component comes, goes or moves, so its result is kept until the scene's structure changes.
+    private readonly List<Marked> _marked = new();
+    private int _markedCount;
+    private Scene? _walkedScene;
+    private int _walkedVersion = -1;
+
+    private void Refresh(Scene scene)
+    {
+        if (ReferenceEquals(scene, _walkedScene) && _walkedVersion == SceneObject.StructureVersion) return;
+        _walkedScene = scene;
+        _walkedVersion = SceneObject.StructureVersion;
+        _markedCount = 0;
+        Collect(scene, _buttons);
+        foreach (var b in _buttons) if (b.GetComponent<ID>() is { } id) Mark(b, null, id);
+        Collect(scene, _labels);
+        foreach (var l in _labels) if (l.GetComponent<ID>() is { } id) Mark(null, l, id);
+        Collect(scene, _dropdowns);
         _buttons.Clear();
         _labels.Clear();
-        _dropdowns.Clear();
-        _buttonLabels.Clear();
+    }
+
+    private void Mark(UiButton? button, Label? label, ID key)
+    {
+        if (_markedCount == _marked.Count) _marked.Add(new Marked());
+        _marked[_markedCount++].Set(button, label, key);
     }
 
     /// <summary>The labels on <paramref name="o"/> and its children, skipping inactive objects.</summary>

@@ -117,6 +117,7 @@ public abstract class Component : EngineObject
             if (Created) OnDestroy();
         }
         IsDestroyed = true;
+        SceneObject.StructureChanged();
         if (detach) Owner.ComponentList.Remove(this);
     }
 

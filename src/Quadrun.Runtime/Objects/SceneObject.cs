@@ -12,9 +12,25 @@ public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> ComponentList = new();
 
-    /// <summary>Changes whenever an object is made, shown, hidden, re-parented or destroyed (for caches of layout).</summary>
+    /// <summary>
+    /// Changes whenever an object is made, shown, hidden, re-parented or destroyed, or a component is
+    /// added or removed: caches of scene walks (interface layout, text passes) compare it.
+    /// </summary>
     public static int HierarchyVersion { get => _hierarchyVersion; internal set => _hierarchyVersion = value; }
     [ThreadStatic] private static int _hierarchyVersion;
+
+    /// <summary>
+    /// Like <see cref="HierarchyVersion"/>, but showing and hiding objects leave it alone: caches of
+    /// walks that include inactive objects compare this one.
+    /// </summary>
+    public static int StructureVersion { get => _structureVersion; internal set => _structureVersion = value; }
+    [ThreadStatic] private static int _structureVersion;
+
+    internal static void StructureChanged()
+    {
+        _hierarchyVersion++;
+        _structureVersion++;
+    }
 
     /// <summary>Creates an object at the root of the engine's current scene.</summary>
     public SceneObject(string name = "Object") : this(name, Engine.Current?.Scenes.SceneForNewObjects) { }
@@ -28,7 +44,7 @@ public sealed class SceneObject : EngineObject
     private SceneObject(string name, Scene? scene)
     {
         Name = name;
-        HierarchyVersion++;
+        StructureChanged();
         Transform = new Transform(this);
         Scene = scene;
         scene?.AddRoot(this);
@@ -124,6 +140,7 @@ public sealed class SceneObject : EngineObject
         if (component.Owner is not null) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
         ComponentList.Add(component);
+        StructureChanged();
         if (IsLive && ActiveInHierarchy) component.RunCreateAndEnable();
         return component;
     }
@@ -215,7 +232,7 @@ public sealed class SceneObject : EngineObject
     internal void DestroyObject()
     {
         if (IsDestroyed) return;
-        HierarchyVersion++;
+        StructureChanged();
         bool live = IsLive;
         // Children first, so that parents still exist while children clean up.
         for (int i = Transform.ChildCount - 1; i >= 0; i--)

@@ -7,13 +7,24 @@ public enum Space { Self, World }
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World space: x right,
-/// y up, z forward (away from the viewer). World values are recomputed from the parent chain on
-/// each read; hierarchies in this game are shallow, so no caching is needed.
+/// y up, z forward (away from the viewer). The world values are cached and recomputed only when
+/// this transform's local values or anything up its parent chain changed since.
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // World cache: valid while the local values and the parent's stamp are what they were.
+    private static int s_lastStamp;
+    private int _localVersion, _cachedLocalVersion = -1, _cachedParentStamp, _stamp;
+    private Transform? _cachedParent;
+    private Matrix4x4 _world, _inverse;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+    private bool _inverseKnown, _inverseExists;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -25,9 +36,37 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localVersion++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localVersion++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localVersion++; } }
+
+    /// <summary>Brings the world cache up to date and returns a stamp that changes whenever it changes.</summary>
+    private int EnsureWorld()
+    {
+        int parentStamp = Parent?.EnsureWorld() ?? 0;
+        if (_stamp != 0 && _cachedLocalVersion == _localVersion && _cachedParentStamp == parentStamp && ReferenceEquals(_cachedParent, Parent))
+            return _stamp;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (Parent is null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _world = local * Parent._world;
+            _worldRotation = Quaternion.Normalize(MathUtil.Mul(Parent._worldRotation, _localRotation));
+            _worldScale = Parent._worldScale * _localScale;
+        }
+        _inverseKnown = false;
+        _cachedLocalVersion = _localVersion;
+        _cachedParentStamp = parentStamp;
+        _cachedParent = Parent;
+        _stamp = Interlocked.Increment(ref s_lastStamp);
+        if (_stamp == 0) _stamp = Interlocked.Increment(ref s_lastStamp);
+        return _stamp;
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -37,7 +76,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? LocalRotation : Quaternion.Normalize(MathUtil.Mul(Parent.Rotation, LocalRotation));
+        get { EnsureWorld(); return _worldRotation; }
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(MathUtil.Mul(Quaternion.Inverse(Parent.Rotation), value));
     }
 
@@ -49,12 +88,12 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get { EnsureWorld(); return _world.Translation; }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>Scale of the whole chain, ignoring rotation skew.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { EnsureWorld(); return _worldScale; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -63,28 +102,35 @@ public sealed class Transform
     /// <summary>World position, rotation and scale in one walk up the parent chain.</summary>
     public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
-        if (Parent is null)
-        {
-            position = LocalPosition; rotation = LocalRotation; scale = _localScale;
-            return;
-        }
-        Parent.GetWorld(out var pp, out var pr, out var ps);
-        position = pp + Vector3.Transform(LocalPosition * ps, pr);
-        rotation = MathUtil.Mul(pr, LocalRotation);
-        scale = ps * _localScale;
+        EnsureWorld();
+        position = _world.Translation;
+        rotation = _worldRotation;
+        scale = _worldScale;
     }
 
     /// <summary>Local point to world point.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, LocalRotation) + LocalPosition;
-        return Parent is null ? p : Parent.TransformPoint(p);
+        EnsureWorld();
+        return Vector3.Transform(local, _world);
     }
 
     /// <summary>World point to local point.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        EnsureWorld();
+        if (!_inverseKnown)
+        {
+            _inverseExists = Matrix4x4.Invert(_world, out _inverse);
+            _inverseKnown = true;
+        }
+        return _inverseExists ? Vector3.Transform(world, _inverse) : InverseTransformPointByChain(world);
+    }
+
+    // A flattened axis (scale 0) has no inverse matrix: undo each level, mapping that axis to 0.
+    private Vector3 InverseTransformPointByChain(Vector3 world)
+    {
+        var p = Parent is null ? world : Parent.InverseTransformPointByChain(world);
         p = Vector3.Transform(p - LocalPosition, Quaternion.Inverse(LocalRotation));
         return new Vector3(
             _localScale.X == 0 ? 0 : p.X / _localScale.X,
@@ -96,14 +142,7 @@ public sealed class Transform
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
 
     /// <summary>World matrix (scale, then rotation, then translation, then the parent's).</summary>
-    public Matrix4x4 LocalToWorld
-    {
-        get
-        {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-            return Parent is null ? m : m * Parent.LocalToWorld;
-        }
-    }
+    public Matrix4x4 LocalToWorld { get { EnsureWorld(); return _world; } }
 
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
@@ -133,7 +172,7 @@ public sealed class Transform
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot become its own descendant.");
 
         bool wasActive = Owner.ActiveInHierarchy;
-        SceneObject.HierarchyVersion++;
+        SceneObject.StructureChanged();
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         Parent?._children.Remove(this);
         if (Parent is null) Owner.Scene?.RemoveRoot(Owner);
@@ -148,7 +187,7 @@ public sealed class Transform
         {
             Position = pos; Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(ps.X == 0 ? 0 : scale.X / ps.X, ps.Y == 0 ? 0 : scale.Y / ps.Y, ps.Z == 0 ? 0 : scale.Z / ps.Z);
+            LocalScale = new Vector3(ps.X == 0 ? 0 : scale.X / ps.X, ps.Y == 0 ? 0 : scale.Y / ps.Y, ps.Z == 0 ? 0 : scale.Z / ps.Z);
         }
         Owner.OnHierarchyActiveMaybeChanged(wasActive);
     }

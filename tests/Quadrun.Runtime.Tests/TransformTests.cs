@@ -1,0 +1,62 @@
+using System.Numerics;
+using Quadrun.Runtime;
+
+namespace Quadrun.Runtime.Tests;
+
+public class TransformTests
+{
+    // The plain definition: scale, rotate, translate, then the parent's.
+    private static Vector3 Reference(Transform t, Vector3 local)
+    {
+        var p = Vector3.Transform(local * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+        return t.Parent is null ? p : Reference(t.Parent, p);
+    }
+
+    [Fact]
+    public void Cached_world_values_follow_every_change_up_the_chain()
+    {
+        var rng = new GameRandom(7);
+        float R() => rng.Range(-3f, 3f);
+        var root = SceneObject.CreateTemplate("root");
+        var nodes = new List<Transform> { root.Transform };
+        for (int i = 0; i < 12; i++)
+        {
+            var parent = nodes[rng.Range(0, nodes.Count)];
+            var o = new SceneObject("n" + i, parent);
+            nodes.Add(o.Transform);
+        }
+        for (int round = 0; round < 60; round++)
+        {
+            var t = nodes[rng.Range(0, nodes.Count)];
+            switch (round % 4)
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.LocalEulerAngles = new Vector3(R() * 60, R() * 60, R() * 60); break;
+                case 2: t.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1 + R() / 4); break;
+                case 3: t.Position = new Vector3(R(), R(), R()); break;
+            }
+            foreach (var n in nodes)
+            {
+                var expected = Reference(n, Vector3.Zero);
+                Assert.True(Vector3.Distance(expected, n.Position) < 1e-3f, $"round {round}: {n.Name} at {n.Position}, expected {expected}");
+                var probe = new Vector3(0.5f, -1f, 2f);
+                Assert.True(Vector3.Distance(Reference(n, probe), n.TransformPoint(probe)) < 1e-3f);
+                Assert.True(Vector3.Distance(probe, n.InverseTransformPoint(n.TransformPoint(probe))) < 1e-3f);
+            }
+        }
+        var mover = nodes[^1];
+        mover.Position = new Vector3(1, 2, 3);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), mover.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_flattened_parent_still_maps_points_back_without_failing()
+    {
+        var root = SceneObject.CreateTemplate("flat");
+        root.Transform.LocalScale = new Vector3(1, 0, 1);
+        var child = new SceneObject("c", root.Transform).Transform;
+        child.Position = new Vector3(2, 5, 1);
+        Assert.Equal(new Vector3(2, 0, 1), child.Position);
+        Assert.True(float.IsFinite(child.LocalPosition.Y));
+    }
+}
