@@ -64,6 +64,7 @@ public static class RunReport
             w.WriteBoolean("isGameOver", gm.isGameOver);
             w.WriteNumber("lastLevel", gm.lastLevel);
             w.WriteNumber("playTimes", gm.PlayTimes);
+            if (kt_ChangerManager.Instance is { } changer) w.WriteString("floorSide", changer.Side.ToString());
             w.WriteEndObject();
         }
 

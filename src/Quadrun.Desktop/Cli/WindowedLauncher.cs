@@ -42,6 +42,12 @@ public static class WindowedLauncher
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
         };
+        string? keys = Environment.GetEnvironmentVariable(Windowed.DesktopGame.PressKeysVariable);
+        if (!Windowed.DesktopGame.TryParseScriptedKeys(keys, desktop.ScriptedKeys))
+        {
+            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes SECONDS:KEY[,SECONDS:KEY...], not '{keys}'");
+            return 2;
+        }
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, engine, engine.Clock.FrameCount);
         return code;

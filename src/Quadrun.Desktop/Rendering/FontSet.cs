@@ -55,12 +55,16 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The face to draw at <paramref name="pixelSize"/>, and the scale from its rasterised size.</summary>
     public (Font Font, float Scale) Pick(float pixelSize, bool bold)
     {
-        var set = bold ? _bold : _regular;
-        int k = Sizes.Length - 1;
-        for (int i = 0; i < Sizes.Length; i++)
-            if (Sizes[i] >= pixelSize * 0.9f) { k = i; break; }
-        var f = set[k];
+        var f = (bold ? _bold : _regular)[SizeIndex(pixelSize)];
         return (f, pixelSize / Math.Max(1, f.BaseSize));
+    }
+
+    /// <summary>Which of the rasterised sizes text of <paramref name="pixelSize"/> is drawn from.</summary>
+    public int SizeIndex(float pixelSize)
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= pixelSize * 0.9f) return i;
+        return Sizes.Length - 1;
     }
 
     private static Font Load(byte[] data, int size, int[] cps)

@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<MeshData, (int Version, Mesh Mesh)> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
     private readonly RuntimeLog _log;
 
     private Shader _surface, _bright, _blur, _composite;
@@ -277,6 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
             _textures.Clear();
+            _byName.Clear();
         }
         _textureLimit = limit;
         _aniso = q.AnisotropicFiltering;
@@ -297,8 +299,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RTexture TextureFor(string name)
     {
+        name ??= "";
+        if (_byName.TryGetValue(name, out var known)) return known;
         if (!SpriteFactory.IsKnown(name) && _unknownTextures.Add(name)) _log.Warning($"Unknown texture '{name}': drawn plain.");
-        string key = SpriteFactory.Resolve(name);
+        var t = MakeTexture(SpriteFactory.Resolve(name));
+        _byName[name] = t;
+        return t;
+    }
+
+    private RTexture MakeTexture(string key)
+    {
         if (_textures.TryGetValue(key, out var t)) return t;
         int size = key == "white" ? 4 : Math.Max(32, 512 >> Math.Max(0, _textureLimit));
         var px = SpriteFactory.Make(key, size);
@@ -311,6 +321,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFilter(t);
         _textures[key] = t;
         return t;
+    }
+
+    /// <summary>Makes the material textures for the engine's quality now, so a run never waits for one.</summary>
+    public void Preload(QualitySettings quality)
+    {
+        ApplyQuality(quality);
+        foreach (var name in SpriteFactory.TextureNames) _byName[name] = MakeTexture(name);
     }
 
     private static Mesh Upload(MeshArrays a)

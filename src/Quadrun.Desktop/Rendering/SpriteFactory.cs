@@ -32,6 +32,15 @@ public static class SpriteFactory
 
     public static readonly string[] TextureNames = { "grid", "stripes", "white" };
 
+    /// <summary>Pixel size of the interface sprites (the vignette is larger, plain white smaller).</summary>
+    public const int UiSpriteSize = 128;
+
+    /// <summary>
+    /// For sliced drawing: the share of the picture's width each border (corner) takes; 0 for pictures
+    /// that are only ever stretched whole.
+    /// </summary>
+    public static float SliceBorder(string canonicalName) => canonicalName is "rounded" or "frame" ? 0.25f : 0f;
+
     /// <summary>Canonical name for a sprite or texture name (aliases and unknown names map to "white").</summary>
     public static string Resolve(string? name)
     {

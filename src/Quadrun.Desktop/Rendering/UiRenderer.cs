@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Quadrun.Runtime;
 using RColor = Raylib_cs.Color;
@@ -20,19 +19,33 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly RuntimeLog _log;
     private readonly Dictionary<string, RTexture> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<GameTexture, (int Version, RTexture Tex)> _runtime = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
     private readonly List<TextRun> _runs = new();
-    private readonly List<Piece> _pieces = new();
-    private readonly List<LineInfo> _lines = new();
-    private readonly StringBuilder _word = new();
+    private readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Label> _stale = new();
+    private readonly TextLayout _scratch = new();
     private int _h;
+    private int _frame;
 
+    /// <summary>A word (its trailing spaces in <see cref="Width"/> only) placed on a line, in the text's units.</summary>
     private struct Piece
     {
-        public string Text; public Font Font; public float Size; public float Width; public GameColor? Color; public int Line; public float X;
+        public string Text; public Font Font; public float Size; public float Width, InkWidth; public GameColor? Color; public int Line; public float X;
     }
 
     private struct LineInfo { public float Width, Height, Ascent; }
+
+    /// <summary>A text laid out once and drawn every frame until something it depends on changes.</summary>
+    private sealed class TextLayout
+    {
+        public string? Text;
+        public bool Rich, Bold, Wrap;
+        public float Size, LineSpacing, MaxWidth, Total;
+        public int Face;
+        public int LastUsedFrame;
+        public readonly List<Piece> Pieces = new();
+        public readonly List<LineInfo> Lines = new();
+    }
 
     public UiRenderer(FontSet fonts, RuntimeLog log)
     {
@@ -43,6 +56,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(Engine engine, int width, int height, double realTime)
     {
         _h = height;
+        if (++_frame % 300 == 0) SweepLayouts();
         Rlgl.DisableBackfaceCulling();
         var ui = engine.Interface;
         var list = ui.DrawList;
@@ -52,7 +66,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var g = item.Graphic;
             if (g is not null && g.Owner.ActiveInHierarchy)
             {
-                if (g is UiImage img) DrawImage(img, item.ScreenRect);
+                if (g is UiImage img) DrawImage(img, item.ScreenRect, item.Scale);
                 else if (g is Label label) DrawLabel(label, item.ScreenRect, item.Scale, null);
             }
             var rect = item.Rect;
@@ -88,7 +102,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ---- images ----
 
-    private void DrawImage(UiImage img, Rect r)
+    private void DrawImage(UiImage img, Rect r, float scale)
     {
         var color = TintOf(img);
         if (color.A <= 0.002f || r.Width <= 0 || r.Height <= 0) return;
@@ -122,7 +136,39 @@ internal sealed unsafe class UiRenderer : IDisposable
                     return;
             }
         }
+        else if (img.Type == ImageType.Sliced && img.Sprite?.Texture is null)
+        {
+            float border = SpriteFactory.SliceBorder(SpriteFactory.Resolve(img.Sprite?.Name));
+            if (border > 0f)
+            {
+                DrawSliced(tex, dst, border, scale, tint);
+                return;
+            }
+        }
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>
+    /// Nine pieces: the corners keep their shape at the canvas's scale (as many layout units as the picture
+    /// has pixels at the reference size), the edges stretch one way and the middle both.
+    /// </summary>
+    private static void DrawSliced(RTexture tex, Rectangle dst, float borderFraction, float scale, RColor tint)
+    {
+        float sb = tex.Width * borderFraction;
+        float db = MathF.Min(SpriteFactory.UiSpriteSize * borderFraction * scale, MathF.Min(dst.Width, dst.Height) / 2f);
+        float sw = tex.Width, sh = tex.Height;
+        ReadOnlySpan<float> sx = stackalloc float[] { 0, sb, sw - sb, sw };
+        ReadOnlySpan<float> sy = stackalloc float[] { 0, sb, sh - sb, sh };
+        ReadOnlySpan<float> dx = stackalloc float[] { dst.X, dst.X + db, dst.X + dst.Width - db, dst.X + dst.Width };
+        ReadOnlySpan<float> dy = stackalloc float[] { dst.Y, dst.Y + db, dst.Y + dst.Height - db, dst.Y + dst.Height };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (dx[i + 1] - dx[i] <= 0.01f || dy[j + 1] - dy[j] <= 0.01f) continue;
+                Raylib.DrawTexturePro(tex,
+                    new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0f, tint);
+            }
     }
 
     /// <summary>A clockwise pie of the picture, from the origin side (0 bottom, 1 right, 2 top, 3 left).</summary>
@@ -175,10 +221,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             return tex;
         }
         string name = sprite?.Name ?? "";
-        if (!SpriteFactory.IsKnown(name) && _unknown.Add(name)) _log.Warning($"Unknown sprite '{name}': drawn plain white.");
-        string key = SpriteFactory.Resolve(name);
+        if (_byName.TryGetValue(name, out var known)) return known;
+        if (!SpriteFactory.IsKnown(name)) _log.Warning($"Unknown sprite '{name}': drawn plain white.");
+        var made = MakeSprite(SpriteFactory.Resolve(name));
+        _byName[name] = made;
+        return made;
+    }
+
+    /// <summary>The generated picture of a canonical sprite name, made on first use.</summary>
+    private RTexture MakeSprite(string key)
+    {
         if (_sprites.TryGetValue(key, out var s)) return s;
-        int size = key switch { "white" => 4, "vignette" => 256, _ => 128 };
+        int size = key switch { "white" => 4, "vignette" => 256, _ => SpriteFactory.UiSpriteSize };
         var px = SpriteFactory.Make(key, size);
         RTexture made;
         fixed (Color32* p = px)
@@ -187,6 +241,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
         _sprites[key] = made;
         return made;
+    }
+
+    /// <summary>
+    /// Makes every generated sprite now, so none is drawn (and uploaded) for the first time in the middle
+    /// of a run, where it would cost a frame.
+    /// </summary>
+    public void Preload()
+    {
+        foreach (var name in SpriteFactory.SpriteNames) _byName[name] = MakeSprite(name);
     }
 
     private static RTexture Upload(GameTexture t)
@@ -207,58 +270,49 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(Label label, Rect r, float scale, GameColor? overrideColor)
     {
         var color = overrideColor ?? TintOf(label);
-        if (color.A <= 0.002f || string.IsNullOrEmpty(label.Text)) return;
-        DrawText(label.Text, label.RichText, label.FontSize * scale, label.Bold, label.Alignment, label.Wrap, label.LineSpacing, r, color);
-    }
-
-    /// <summary>Lays out and draws text in a rectangle; returns the pixel x where the text ends on its last line.</summary>
-    private float DrawText(string text, bool rich, float px, bool bold, TextAnchor align, bool wrap, float lineSpacing, Rect r, GameColor color, bool draw = true)
-    {
-        if (px < 1f) return 0f;
-        RichText.Parse(text, px, bold, rich, _runs);
-        Layout(r.Width, wrap, lineSpacing);
-        float total = 0;
-        foreach (var l in _lines) total += l.Height;
-        var box = ToScreen(r);
-        int col = (int)align % 3, row = (int)align / 3;
-        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
-        float endX = box.X;
-        int line = -1;
-        float x = 0, lineTop = y;
-        for (int i = 0; i < _pieces.Count; i++)
+        if (color.A <= 0.002f || string.IsNullOrEmpty(label.Text) || label.FontSize * scale < 1f) return;
+        if (!_layouts.TryGetValue(label, out var layout))
         {
-            var p = _pieces[i];
-            if (p.Line != line)
-            {
-                if (line >= 0) lineTop += _lines[line].Height;
-                line = p.Line;
-                var li = _lines[line];
-                x = col switch { 0 => box.X, 1 => box.X + (box.Width - li.Width) / 2, _ => box.X + box.Width - li.Width };
-            }
-            var info = _lines[line];
-            float baseY = lineTop + info.Ascent - p.Size * 0.9f;
-            var c = p.Color is { } pc ? new GameColor(pc.R, pc.G, pc.B, pc.A * color.A) : color;
-            if (draw) DrawString(p.Text, p.Font, p.Size, new Vector2(x + p.X, baseY + (info.Height - info.Ascent - p.Size * 0.25f) * 0.0f), SceneRenderer.ToRaylib(c, 1f));
-            endX = x + p.X + p.Width;
+            layout = new TextLayout();
+            _layouts[label] = layout;
         }
-        return endX;
+        layout.LastUsedFrame = _frame;
+        LayOut(layout, label.Text, label.RichText, label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale);
+        DrawLayout(layout, label.Alignment, r, scale, color);
     }
 
-    private void Layout(float maxWidth, bool wrap, float lineSpacing)
+    /// <summary>Lays out and draws text that has no label of its own (fields, drop-down options): not kept.</summary>
+    private void DrawText(string text, bool rich, float px, bool bold, TextAnchor align, bool wrap, float lineSpacing, Rect r, GameColor color)
     {
-        _pieces.Clear();
-        _lines.Clear();
+        if (px < 1f || text.Length == 0) return;
+        _scratch.Text = null;
+        LayOut(_scratch, text, rich, px, bold, wrap, lineSpacing, r.Width, 1f);
+        DrawLayout(_scratch, align, r, 1f, color);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="l"/> for the text unless it already holds it. Sizes, positions and widths are
+    /// kept in the text's own units (before <paramref name="scale"/>): widths grow in proportion to the size
+    /// for a given rasterised face, so a layout stays right while a label's scale animates, and is made again
+    /// only when the text, its look, its wrapping width or the face it is drawn from changes.
+    /// </summary>
+    private void LayOut(TextLayout l, string text, bool rich, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, float scale)
+    {
+        int face = _fonts.SizeIndex(size * scale);
+        if (l.Text is not null && (ReferenceEquals(l.Text, text) || string.Equals(l.Text, text, StringComparison.Ordinal))
+            && l.Rich == rich && l.Size == size && l.Bold == bold && l.Wrap == wrap && l.LineSpacing == lineSpacing
+            && l.Face == face && (!wrap || MathF.Abs(l.MaxWidth - maxWidth) < 0.01f))
+            return;
+        l.Text = text; l.Rich = rich; l.Size = size; l.Bold = bold; l.Wrap = wrap; l.LineSpacing = lineSpacing; l.Face = face; l.MaxWidth = maxWidth;
+        l.Pieces.Clear();
+        l.Lines.Clear();
+        RichText.Parse(text, size, bold, rich, _runs);
         int line = 0;
-        float x = 0;
-        float lineMax = 0;
-        void EndLine(float width)
-        {
-            float size = lineMax <= 0 ? 0 : lineMax;
-            _lines.Add(new LineInfo { Width = width, Height = size * 1.2f * MathF.Max(0.1f, lineSpacing), Ascent = size * 1.05f });
-        }
+        float x = 0, lineMax = 0;
         foreach (var run in _runs)
         {
-            var (font, _) = _fonts.Pick(run.Size, run.Bold);
+            // The face is picked for the size drawn; measures stay in the text's units.
+            var (font, _) = _fonts.Pick(run.Size * scale, run.Bold);
             string t = run.Text;
             int i = 0;
             while (i < t.Length)
@@ -266,43 +320,82 @@ internal sealed unsafe class UiRenderer : IDisposable
                 if (t[i] == '\n')
                 {
                     if (lineMax == 0) lineMax = run.Size;
-                    EndLine(x); line++; x = 0; lineMax = 0; i++;
+                    EndLine(l, x, lineMax, lineSpacing); line++; x = 0; lineMax = 0; i++;
                     continue;
                 }
                 // A word with the spaces that follow it.
-                _word.Clear();
-                while (i < t.Length && t[i] != ' ' && t[i] != '\n') _word.Append(t[i++]);
-                while (i < t.Length && t[i] == ' ') _word.Append(t[i++]);
-                string w = _word.ToString();
-                float width = Measure(w, font, run.Size);
-                float inkWidth = Measure(w.TrimEnd(' '), font, run.Size);
+                int start = i;
+                while (i < t.Length && t[i] != ' ' && t[i] != '\n') i++;
+                int ink = i;
+                while (i < t.Length && t[i] == ' ') i++;
+                float inkWidth = Measure(t.AsSpan(start, ink - start), font, run.Size);
+                float width = inkWidth + Measure(t.AsSpan(ink, i - ink), font, run.Size);
                 if (wrap && x > 0 && x + inkWidth > maxWidth + 0.5f)
                 {
-                    EndLine(TrimmedWidth(line, x)); line++; x = 0; lineMax = 0;
+                    EndLine(l, TrimmedWidth(l, line, x), lineMax, lineSpacing); line++; x = 0; lineMax = 0;
                 }
                 lineMax = MathF.Max(lineMax, run.Size);
-                _pieces.Add(new Piece { Text = w, Font = font, Size = run.Size, Width = width, Color = run.Color, Line = line, X = x });
+                l.Pieces.Add(new Piece { Text = t.Substring(start, ink - start), Font = font, Size = run.Size, Width = width, InkWidth = inkWidth, Color = run.Color, Line = line, X = x });
                 x += width;
             }
         }
         if (lineMax == 0 && _runs.Count > 0) lineMax = _runs[^1].Size;
-        EndLine(TrimmedWidth(line, x));
+        EndLine(l, TrimmedWidth(l, line, x), lineMax, lineSpacing);
+        l.Total = 0;
+        foreach (var li in l.Lines) l.Total += li.Height;
     }
 
-    private float TrimmedWidth(int line, float x)
+    private static void EndLine(TextLayout l, float width, float lineMax, float lineSpacing)
     {
-        // Trailing spaces do not count for alignment.
-        for (int i = _pieces.Count - 1; i >= 0 && _pieces[i].Line == line; i--)
-        {
-            var p = _pieces[i];
-            string trimmed = p.Text.TrimEnd(' ');
-            if (trimmed.Length == p.Text.Length) break;
-            return p.X + Measure(trimmed, p.Font, p.Size);
-        }
-        return x;
+        float size = lineMax <= 0 ? 0 : lineMax;
+        l.Lines.Add(new LineInfo { Width = width, Height = size * 1.2f * MathF.Max(0.1f, lineSpacing), Ascent = size * 1.05f });
     }
 
-    private static float Measure(string s, Font font, float size)
+    /// <summary>Trailing spaces do not count for alignment.</summary>
+    private static float TrimmedWidth(TextLayout l, int line, float x)
+    {
+        int last = l.Pieces.Count - 1;
+        if (last < 0 || l.Pieces[last].Line != line) return x;
+        var p = l.Pieces[last];
+        return p.X + p.InkWidth;
+    }
+
+    private void DrawLayout(TextLayout l, TextAnchor align, Rect r, float scale, GameColor color)
+    {
+        var box = ToScreen(r);
+        int col = (int)align % 3, row = (int)align / 3;
+        float total = l.Total * scale;
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2, _ => box.Y + box.Height - total };
+        int line = -1;
+        float x = 0, lineTop = y;
+        var pieces = l.Pieces;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            if (p.Line != line)
+            {
+                if (line >= 0) lineTop += l.Lines[line].Height * scale;
+                line = p.Line;
+                float lw = l.Lines[line].Width * scale;
+                x = col switch { 0 => box.X, 1 => box.X + (box.Width - lw) / 2, _ => box.X + box.Width - lw };
+            }
+            var info = l.Lines[line];
+            float baseY = lineTop + (info.Ascent - p.Size * 0.9f) * scale;
+            var c = p.Color is { } pc ? new GameColor(pc.R, pc.G, pc.B, pc.A * color.A) : color;
+            DrawString(p.Text, p.Font, p.Size * scale, new Vector2(x + p.X * scale, baseY), SceneRenderer.ToRaylib(c, 1f));
+        }
+    }
+
+    /// <summary>Forgets the layouts of labels that are gone.</summary>
+    private void SweepLayouts()
+    {
+        _stale.Clear();
+        foreach (var kv in _layouts)
+            if (kv.Key.IsDestroyed || _frame - kv.Value.LastUsedFrame > 600) _stale.Add(kv.Key);
+        foreach (var k in _stale) _layouts.Remove(k);
+    }
+
+    internal static float Measure(ReadOnlySpan<char> s, Font font, float size)
     {
         float scale = size / Math.Max(1, font.BaseSize);
         float w = 0;

@@ -22,6 +22,31 @@ public static class DesktopGame
     /// <summary>Environment variable naming a file for the audio event log (timing checks); --audio-log comes first.</summary>
     public const string AudioLogVariable = "QUADRUN_AUDIO_LOG";
 
+    /// <summary>Environment variable with scripted key presses (<see cref="DesktopOptions.ScriptedKeys"/>).</summary>
+    public const string PressKeysVariable = "QUADRUN_PRESS_KEYS";
+
+    /// <summary>Reads "SECONDS:KEY[,SECONDS:KEY...]" (key names as in <see cref="Key"/>); false on anything else.</summary>
+    public static bool TryParseScriptedKeys(string? text, List<(double Seconds, Key Key)> into)
+    {
+        into.Clear();
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int colon = part.IndexOf(':');
+            if (colon <= 0
+                || !double.TryParse(part.AsSpan(0, colon), NumberStyles.Float, CultureInfo.InvariantCulture, out double at)
+                || !double.IsFinite(at) || at < 0
+                || !Enum.TryParse(part.AsSpan(colon + 1), ignoreCase: true, out Key key)
+                || key <= Key.None || key >= Key.Count)
+            {
+                into.Clear();
+                return false;
+            }
+            into.Add((at, key));
+        }
+        return true;
+    }
+
     /// <summary>Runs the windowed game; returns the process exit code.</summary>
     public static int Run(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame = null, TextWriter? stdout = null)
     {
@@ -58,6 +83,8 @@ public static class DesktopGame
         var fonts = new FontSet(log);
         var scene = new SceneRenderer(log);
         var ui = new UiRenderer(fonts, log);
+        scene.Preload(engine.Quality);
+        ui.Preload();
         var mapper = new InputMapper();
         var raw = new RawInputFrame();
         RenderTexture2D frame = default;
@@ -66,9 +93,15 @@ public static class DesktopGame
         engine.Capture.Provider = () => fw > 0 ? Read(frame) : null;
 
         var stats = new FrameStats();
+        // Allocation figures start after a warm-up, once first-use caches (fonts, sprites, layouts) are filled.
+        const int WarmupFrames = 120;
+        long allocStart = 0;
+        int gc0 = 0, gc1 = 0, gc2 = 0;
         var clock = Stopwatch.StartNew();
         long frames = 0;
         bool focused = true;
+        o.ScriptedKeys.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+        int scriptedDone = 0;
         double lastTick = clock.Elapsed.TotalSeconds;
         int exit = 0;
         try
@@ -88,6 +121,8 @@ public static class DesktopGame
                 focused = nowFocused;
 
                 RaylibInput.Read(raw);
+                for (int k = scriptedDone; k < o.ScriptedKeys.Count && clock.Elapsed.TotalSeconds >= o.ScriptedKeys[k].Seconds; k++, scriptedDone++)
+                    raw.Held[(int)o.ScriptedKeys[k].Key] = true;
                 if (alt) raw.Held[(int)Key.Enter] = false; // Alt+Enter is the window's
                 beforeFrame?.Invoke(engine);
                 if (focused) mapper.Apply(raw, engine);
@@ -126,6 +161,11 @@ public static class DesktopGame
 
                 frames++;
                 if (frames > 1) stats.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+                if (frames == WarmupFrames)
+                {
+                    allocStart = GC.GetAllocatedBytesForCurrentThread();
+                    gc0 = GC.CollectionCount(0); gc1 = GC.CollectionCount(1); gc2 = GC.CollectionCount(2);
+                }
                 if (engine.App.QuitRequested) break;
                 if (o.Seconds > 0 && clock.Elapsed.TotalSeconds >= o.Seconds) break;
                 if (o.Frames > 0 && frames >= o.Frames) break;
@@ -135,6 +175,13 @@ public static class DesktopGame
             if (o.Benchmark)
             {
                 string line = stats.Report(FormattableString.Invariant($"Windowed benchmark {fw}x{fh}, bloom {(scene.BloomActive ? "on" : "off")}"));
+                if (frames > WarmupFrames)
+                {
+                    long measured = frames - WarmupFrames;
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                    line += FormattableString.Invariant(
+                        $"; after {WarmupFrames} warm-up frames: {(double)bytes / measured:0.#} bytes allocated per frame on the frame thread, collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
+                }
                 stdout.WriteLine(line);
                 log.Info(line);
             }

@@ -22,6 +22,13 @@ public sealed class DesktopOptions
     /// <summary>Folder for F12 screenshots; default "screenshots" beside the player data.</summary>
     public string? ScreenshotFolder { get; set; }
 
+    /// <summary>
+    /// Scripted key presses, for pictures and checks of states a player reaches by keys (start, pause):
+    /// each key is held for one frame once the loop has run that many seconds of real time. Set from the
+    /// environment variable <c>QUADRUN_PRESS_KEYS</c>, e.g. <c>"1.5:Enter,6:Escape"</c>.
+    /// </summary>
+    public List<(double Seconds, Quadrun.Runtime.Key Key)> ScriptedKeys { get; } = new();
+
     /// <summary>When set, one line per played sound and per music start is written here (wall-clock times), for timing checks.</summary>
     public string? AudioEventLog { get; set; }
 }

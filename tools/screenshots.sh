@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Makes the pictures in docs/screenshots from the real game in a window (Xvfb, software OpenGL):
+#   start, run-floor, run-ceiling, gameover and pause, at 1280x720 and 1920x1080.
+#   tools/screenshots.sh [OUT_DIR]   (default docs/screenshots)
+# Each picture is the last frame of a timed run of Level1; keys a player would press come from
+# QUADRUN_PRESS_KEYS. The run's report is checked for the state the picture should show (the floor
+# side, whether the run is over), so a picture of the wrong moment fails instead of being kept.
+# Every display and game started here is stopped by its process id.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+OUT="${1:-docs/screenshots}"
+mkdir -p "$OUT"
+dotnet build src/Quadrun.Desktop -c Release -nologo -v q >/dev/null
+BIN="$(pwd)/src/Quadrun.Desktop/bin/Release/net10.0/quadrun.dll"
+WORK="$(mktemp -d /tmp/quadrun-shots.XXXXXX)"
+PIDS=()
+cleanup() { for p in "${PIDS[@]}"; do kill "$p" 2>/dev/null || true; wait "$p" 2>/dev/null || true; done; rm -rf "$WORK"; }
+trap cleanup EXIT
+trap 'exit 130' INT TERM
+
+# shot NAME W H SECONDS KEYS EXPECT_SIDE EXPECT_OVER [game options...]
+shot() {
+  local name=$1 w=$2 h=$3 s=$4 keys=$5 side=$6 over=$7; shift 7
+  local d="$WORK/$name-${w}x$h"; mkdir -p "$d"
+  Xvfb -displayfd 3 -screen 0 "${w}x${h}x24" -nolisten tcp 3>"$d/display" >/dev/null 2>&1 &
+  SHOT_XVFB=$!   # not local: the subshell's exit trap needs it after the function returns
+  trap 'kill "$SHOT_XVFB" 2>/dev/null || true' EXIT
+  for _ in $(seq 100); do [ -s "$d/display" ] && break; sleep 0.05; done
+  QUADRUN_PRESS_KEYS="$keys" DISPLAY=":$(tr -dc 0-9 < "$d/display")" timeout 120 dotnet "$BIN" --scene Level1 --seed 7 \
+    --width "$w" --height "$h" --seconds "$s" --data-dir "$d/data" --report "$d/report.json" \
+    --screenshot "$OUT/$name-${w}x$h.png" "$@" > "$d/log" 2>&1 || echo "screenshots: $name-${w}x$h: the game failed" >&2
+  kill "$SHOT_XVFB" 2>/dev/null || true; wait "$SHOT_XVFB" 2>/dev/null || true
+  python3 - "$d/report.json" "$name-${w}x$h" "$side" "$over" <<'PY'
+import json, sys
+r = json.load(open(sys.argv[1])); g = r.get('gameManager', {})
+side, over = g.get('floorSide'), g.get('isGameOver')
+ok = (sys.argv[3] == '-' or side == sys.argv[3]) and str(over) == sys.argv[4]
+print('%s: side %s, game over %s, %.2f s%s' % (sys.argv[2], side, over, r['realTime'], '' if ok else '  <-- NOT THE STATE WANTED'))
+sys.exit(0 if ok else 1)
+PY
+}
+
+STATUS=0
+for size in "1280 720" "1920 1080"; do
+  set -- $size
+  # start panel; a run on the floor (autopilot); a run on the ceiling (started, then one flip);
+  # the moment after a crash (started, no steering); the pause panel (started, then Escape).
+  # (Before the first run the game counts as over: no run is on.)
+  shot start "$1" "$2" 2 "" Down True & PIDS+=($!)
+  shot run-floor "$1" "$2" 8 "" Down False --autoplay & PIDS+=($!)
+  shot run-ceiling "$1" "$2" 6 "1.5:Enter,3.5:Space" Up False & PIDS+=($!)
+  shot gameover "$1" "$2" 19.2 "1.5:Enter" - True & PIDS+=($!)
+  shot pause "$1" "$2" 6 "1.5:Enter,4.5:Escape" Down False & PIDS+=($!)
+  for p in "${PIDS[@]}"; do wait "$p" || STATUS=1; done
+  PIDS=()
+done
+exit $STATUS
