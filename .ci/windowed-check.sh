@@ -87,7 +87,7 @@ ARGS=(--autoplay --seconds "$SECONDS_TO_RUN" --screenshot "$OUT/shot.png" --data
 rm -f "$OUT/shot.png" "$OUT/audio-events.log"
 # The game gets its seconds, start-up and a margin; past that it counts as hung.
 LIMIT=$(python3 -c "import sys; print(int(float(sys.argv[1])) + 40)" "$SECONDS_TO_RUN")
-${GAME_ENV:-} dotnet "$BIN" "${ARGS[@]}" > "$OUT/game.log" 2>&1 &
+dotnet "$BIN" "${ARGS[@]}" > "$OUT/game.log" 2>&1 &
 GAME_PID=$!
 GAME_RC=0
 for _ in $(seq $((LIMIT * 10))); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.1; done
