@@ -49,7 +49,7 @@ for size in "1280 720" "1920 1080"; do
   shot start "$1" "$2" 2 "" Down True & PIDS+=($!)
   shot run-floor "$1" "$2" 8 "" Down False --autoplay & PIDS+=($!)
   shot run-ceiling "$1" "$2" 6 "1.5:Enter,3.5:Space" Up False & PIDS+=($!)
-  shot gameover "$1" "$2" 19.2 "1.5:Enter" - True & PIDS+=($!)
+  shot gameover "$1" "$2" 24 "1.5:Enter" - True & PIDS+=($!)
   shot pause "$1" "$2" 6 "1.5:Enter,4.5:Escape" Down False & PIDS+=($!)
   for p in "${PIDS[@]}"; do wait "$p" || STATUS=1; done
   PIDS=()

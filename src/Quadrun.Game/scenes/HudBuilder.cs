@@ -271,7 +271,7 @@ public static class HudBuilder
         var menu = Button(panel.Transform, "MenuButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 300, 120, 270, 50), QuitToMenu, key: HudTexts.Keys.Menu);
         Image(menu.Transform, "Icon", "home", new Color(0.1f, 0.02f, 0.08f), r => r.At(0f, 0.5f, 60, 60, 26, 0)).RaycastTarget = false;
 
-        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(1f, 0f, 320, 180, 340, 60));
+        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(1f, 0f, 320, 180, 340, 300));
         shot.PreserveAspect = true;
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
@@ -305,10 +305,10 @@ public static class HudBuilder
         // Page 0: the pause menu.
         var main = Node(pagesObj.Transform, "PageMain", r => r.Fill());
         Keyed(Text(main.Transform, "Title", HudTexts.Paused, 110, Cyan, r => r.At(0.5f, 1f, 900, 140, 0, -40)), HudTexts.Keys.Paused).Bold = true;
-        Button(main.Transform, "ResumeButton", HudTexts.Resume, Cyan, r => r.At(0.5f, 1f, 560, 110, 0, -220), () => kt_GameManager.Instance?.Pause(), key: HudTexts.Keys.Resume);
-        parts.PageButtons.Add((Button(main.Transform, "OptionsButton", HudTexts.Options, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -360), null, key: HudTexts.Keys.Options).GetComponent<UiButton>()!, 1));
-        parts.PageButtons.Add((Button(main.Transform, "ControlsButton", HudTexts.ControlsHeader, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -500), null, key: HudTexts.Keys.ControlsHeader).GetComponent<UiButton>()!, 2));
-        Button(main.Transform, "QuitButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 560, 110, 0, 40), QuitToMenu, key: HudTexts.Keys.Menu);
+        Button(main.Transform, "ResumeButton", HudTexts.Resume, Cyan, r => r.At(0.5f, 1f, 560, 110, 0, -200), () => kt_GameManager.Instance?.Pause(), key: HudTexts.Keys.Resume);
+        parts.PageButtons.Add((Button(main.Transform, "OptionsButton", HudTexts.Options, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -335), null, key: HudTexts.Keys.Options).GetComponent<UiButton>()!, 1));
+        parts.PageButtons.Add((Button(main.Transform, "ControlsButton", HudTexts.ControlsHeader, Soft, r => r.At(0.5f, 1f, 560, 110, 0, -470), null, key: HudTexts.Keys.ControlsHeader).GetComponent<UiButton>()!, 2));
+        Button(main.Transform, "QuitButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 1f, 560, 110, 0, -605), QuitToMenu, key: HudTexts.Keys.Menu);
 
         // Page 1: options.
         var options = Node(pagesObj.Transform, "PageOptions", r => r.Fill());
@@ -398,6 +398,8 @@ public static class HudBuilder
         var img = o.AddComponent<UiImage>();
         img.Sprite = new Sprite(sprite);
         img.Color = color;
+        // Rounded shapes keep their corners at any size.
+        if (sprite is "rounded" or "frame") img.Type = ImageType.Sliced;
         return img;
     }
 
@@ -432,6 +434,7 @@ public static class HudBuilder
         var img = o.AddComponent<UiImage>();
         img.Sprite = new Sprite(sprite);
         img.Color = color;
+        if (sprite is "rounded" or "frame") img.Type = ImageType.Sliced;
         var b = o.AddComponent<UiButton>();
         b.TargetGraphic = img;
         b.HighlightedTint = new Color(1.15f, 1.15f, 1.15f, 1f);
