@@ -30,7 +30,17 @@ internal sealed class PresentationStage : IDisposable
 
     private void Build(Scene scene)
     {
-        var ctx = new GameSceneContext(scene, new GameSceneOptions { SceneName = SceneName });
+        var ctx = new GameSceneContext(scene, new GameSceneOptions
+        {
+            SceneName = SceneName,
+            WithSound = false,
+            Levels = new List<kt_LevelInfo>
+            {
+                new() { Name = "LEVEL 1", Speed = 1, PointsNeeded = 3, ProgresiveNeeded = 100 },
+                new() { Name = "LEVEL 2", Speed = 2, PointsNeeded = 8, ProgresiveNeeded = 300, isNewLevel = true },
+                new() { Name = "LEVEL 3", Speed = 3, PointsNeeded = int.MaxValue, ProgresiveNeeded = int.MaxValue, isNewLevel = true },
+            },
+        });
         Ctx = ctx;
         var player = new SceneObject("Player") { Tag = "Player" };
         player.Transform.Position = new Vector3(0f, -2.5f, 0f);
@@ -42,34 +52,10 @@ internal sealed class PresentationStage : IDisposable
         new SceneObject("SideChanger").AddComponent(changer);
         ctx.Changer = changer;
         ctx.Materials = new WorldMaterials();
-        ctx.SfxSource = new SceneObject("Sfx").AddComponent<AudioSource>();
-        var gmObj = new SceneObject("GameManager");
-        ctx.GameManagerObject = gmObj;
-        ctx.GameManager = new kt_GameManager
-        {
-            Levels = new List<kt_LevelInfo>
-            {
-                new() { Name = "LEVEL 1", Speed = 1, PointsNeeded = 3, ProgresiveNeeded = 100 },
-                new() { Name = "LEVEL 2", Speed = 2, PointsNeeded = 8, ProgresiveNeeded = 300, isNewLevel = true },
-                new() { Name = "LEVEL 3", Speed = 3, PointsNeeded = int.MaxValue, ProgresiveNeeded = int.MaxValue, isNewLevel = true },
-            },
-        };
+        GameSceneBuilder.BuildManagerObjects(ctx);
         HudBuilder.Build(ctx);
         CameraRigBuilder.Build(ctx);
-        var gm = ctx.GameManager;
-        gm.player = player.Transform;
-        gm.SfxSource = ctx.SfxSource;
-        gm.LevelText = ctx.LevelText;
-        gm.SubLevelText = ctx.SubLevelText;
-        gm.ProgresiveScoreText = ctx.ProgresiveScoreText;
-        gm.ScreenShotImage = ctx.ScreenShotImage;
-        gm.FilledScoreImg = ctx.FilledScoreImg;
-        gm.GameModeScore = ctx.GameModeScore;
-        gm.ScorePAnim = ctx.ScorePAnim;
-        gm.PauseAnim = ctx.PauseAnim;
-        gm.Boton = ctx.Boton;
-        gm.Boton2 = ctx.Boton2;
-        gmObj.AddComponent(gm);
+        GameSceneBuilder.WireGameManager(ctx);
     }
 
     public void Dispose()
