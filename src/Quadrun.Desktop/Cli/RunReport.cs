@@ -33,21 +33,7 @@ public static class RunReport
         w.WriteNumber("seed", engine.Random.Seed);
 
         w.WriteStartArray("preferences");
-        foreach (var (key, v) in engine.Prefs.Entries)
-        {
-            w.WriteStartObject();
-            w.WriteString("key", key);
-            switch (v.Type)
-            {
-                case PrefType.Int: w.WriteString("type", "int"); w.WriteNumber("value", v.Int); break;
-                case PrefType.Float:
-                    w.WriteString("type", "float");
-                    if (float.IsFinite(v.Float)) w.WriteNumber("value", v.Float); else w.WriteString("value", v.ToString());
-                    break;
-                default: w.WriteString("type", "string"); w.WriteString("value", v.String); break;
-            }
-            w.WriteEndObject();
-        }
+        foreach (var (key, v) in engine.Prefs.Entries) PreferenceStore.WriteEntry(w, key, v);
         w.WriteEndArray();
 
         w.WriteStartArray("log");

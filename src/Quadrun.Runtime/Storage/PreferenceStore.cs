@@ -117,23 +117,26 @@ public sealed class PreferenceStore
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteStartArray("entries");
-        foreach (var (key, v) in Entries)
-        {
-            w.WriteStartObject();
-            w.WriteString("key", key);
-            switch (v.Type)
-            {
-                case PrefType.Int: w.WriteString("type", "int"); w.WriteNumber("value", v.Int); break;
-                case PrefType.Float:
-                    w.WriteString("type", "float");
-                    if (float.IsFinite(v.Float)) w.WriteNumber("value", v.Float);
-                    else w.WriteString("value", v.Float.ToString(CultureInfo.InvariantCulture));
-                    break;
-                default: w.WriteString("type", "string"); w.WriteString("value", v.String); break;
-            }
-            w.WriteEndObject();
-        }
+        foreach (var (key, v) in Entries) WriteEntry(w, key, v);
         w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>One entry as a JSON object: key, type ("int", "float", "string") and value.</summary>
+    public static void WriteEntry(Utf8JsonWriter w, string key, PrefValue v)
+    {
+        w.WriteStartObject();
+        w.WriteString("key", key);
+        switch (v.Type)
+        {
+            case PrefType.Int: w.WriteString("type", "int"); w.WriteNumber("value", v.Int); break;
+            case PrefType.Float:
+                w.WriteString("type", "float");
+                if (float.IsFinite(v.Float)) w.WriteNumber("value", v.Float);
+                else w.WriteString("value", v.Float.ToString(CultureInfo.InvariantCulture));
+                break;
+            default: w.WriteString("type", "string"); w.WriteString("value", v.String); break;
+        }
         w.WriteEndObject();
     }
 
