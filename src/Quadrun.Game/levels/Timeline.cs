@@ -146,6 +146,20 @@ public static class TimelineSteps
     }
 
     /// <summary>Scaled seconds from the start of a routine to the start of the step that holds the first action of a kind.</summary>
+    /// <summary>Seconds from the routine's start of every step that holds an action of <paramref name="kind"/>.</summary>
+    public static List<double> TimesOf(IReadOnlyList<TimelineStep> steps, TimelineActionKind kind)
+    {
+        var times = new List<double>();
+        double t = 0;
+        foreach (var s in steps)
+        {
+            foreach (var a in s.Actions)
+                if (a.Kind == kind) { times.Add(t); break; }
+            t += s.Wait;
+        }
+        return times;
+    }
+
     public static double TimeOfFirst(IReadOnlyList<TimelineStep> steps, TimelineActionKind kind)
     {
         double t = 0;

@@ -17,8 +17,11 @@ public static class Level1Content
     /// <summary>Beat of level 1's kick pulses, in seconds.</summary>
     public const float Beat = 0.46f;
 
-    /// <summary>Level 1's music: a track on the timeline's beat, as long as the timeline.</summary>
-    public static AudioClip Music() => SoundBank.Get().LevelMusic(60f / Beat, 100f, 1);
+    /// <summary>Level 1's music, made from its timeline: a kick on every pulse, the beat kept between them.</summary>
+    public static AudioClip Music() => _music ??= SoundBank.Get().TimelineMusic(
+        TimelineSteps.TimesOf(ColorAmbienceLevel1.Table["Main"], TimelineActionKind.Pulse), 100f, 1);
+
+    private static AudioClip? _music;
 
     public static void Add(GameSceneContext ctx)
     {

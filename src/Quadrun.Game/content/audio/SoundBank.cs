@@ -210,9 +210,58 @@ public sealed class SoundBank
     /// <summary>Kick on each beat, off-beat bass, sixteenth hats, a seeded arpeggio every other bar.</summary>
     private static float[] Song(float bpm, float seconds, int root, int seed, bool loopable)
     {
+        double beat = 60.0 / bpm;
+        int beats = (int)Math.Ceiling(seconds / beat);
+        var times = new double[beats + 1];
+        for (int b = 0; b <= beats; b++) times[b] = b * beat;
+        return Song(times, seconds, root, seed, loopable);
+    }
+
+    /// <summary>
+    /// A level track whose kicks land on the given beat times (seconds from the start, rising): the
+    /// level's pulses. Between two pulses farther apart than a beat, and before the first, the track
+    /// keeps the beat going on an even grid that meets the next pulse.
+    /// </summary>
+    public AudioClip TimelineMusic(IReadOnlyList<double> pulses, float seconds, int seed)
+    {
+        seconds = float.IsFinite(seconds) ? Math.Clamp(seconds, 1f, 900f) : 60f;
+        var times = BeatGrid(pulses, seconds);
+        var rng = new Random(seed);
+        int root = 38 + rng.Next(10);
+        return new AudioClip($"TimelineMusic_{seed}", Song(times, seconds, root, seed, loopable: false), 1, SampleRate);
+    }
+
+    /// <summary>Beat times covering [0, seconds]: every pulse, with gaps filled at about the usual beat.</summary>
+    public static double[] BeatGrid(IReadOnlyList<double> pulses, double seconds)
+    {
+        var anchors = new List<double>();
+        foreach (var p in pulses) if (p >= 0 && p <= seconds && (anchors.Count == 0 || p > anchors[^1] + 1e-6)) anchors.Add(p);
+        if (anchors.Count < 2) return new[] { 0.0, seconds };
+        // The usual beat: the median spacing of the pulses.
+        var gaps = new List<double>();
+        for (int i = 1; i < anchors.Count; i++) gaps.Add(anchors[i] - anchors[i - 1]);
+        gaps.Sort();
+        double beat = Math.Clamp(gaps[gaps.Count / 2], 0.25, 2.0);
+
+        var times = new List<double>();
+        for (double t = anchors[0]; t > 1e-6; t -= beat) times.Insert(0, t);
+        times.RemoveAt(times.Count - 1);
+        for (int i = 0; i + 1 < anchors.Count; i++)
+        {
+            double a = anchors[i], b = anchors[i + 1];
+            int n = Math.Max(1, (int)Math.Round((b - a) / beat));
+            for (int k = 0; k < n; k++) times.Add(a + (b - a) * k / n);
+        }
+        for (double t = anchors[^1]; t <= seconds + beat; t += beat) times.Add(t);
+        return times.ToArray();
+    }
+
+    /// <summary>The song over explicit beat times; each beat's parts scale with its own length.</summary>
+    private static float[] Song(IReadOnlyList<double> beatTimes, float seconds, int root, int seed, bool loopable)
+    {
         int total = (int)(seconds * SampleRate);
         var outBuf = new float[total];
-        double beat = 60.0 * SampleRate / bpm;
+        double beat = beatTimes.Count > 1 ? (beatTimes[1] - beatTimes[0]) * SampleRate : 0.5 * SampleRate;
         var rng = new Random(seed);
 
         float[] kick = Kick();
@@ -228,10 +277,12 @@ public sealed class SoundBank
         int[] pattern = new int[8];
         for (int i = 0; i < pattern.Length; i++) pattern[i] = minorScale[rng.Next(minorScale.Length)];
 
-        int beats = (int)Math.Ceiling(total / beat);
-        for (int b = 0; b < beats; b++)
+        for (int b = 0; b + 1 < beatTimes.Count; b++)
         {
-            long at = (long)Math.Round(b * beat);
+            double start = beatTimes[b] * SampleRate;
+            beat = (beatTimes[b + 1] - beatTimes[b]) * SampleRate;
+            if (start >= total) break;
+            long at = (long)Math.Round(start);
             int bar = b / 4;
             int chord = root + progression[bar % progression.Length];
             Mix(outBuf, kick, at, 1f);
@@ -239,11 +290,11 @@ public sealed class SoundBank
             int bassNote = chord;
             if (!bassCache.TryGetValue(bassNote, out var bass))
                 bassCache[bassNote] = bass = BassNote(MidiHz(bassNote), bassLen);
-            Mix(outBuf, bass, (long)Math.Round((b + 0.5) * beat), 0.3f);
+            Mix(outBuf, bass, (long)Math.Round(start + 0.5 * beat), 0.3f);
             // Hats on the sixteenths, open one on the off-beat.
             for (int q = 0; q < 4; q++)
             {
-                long h = (long)Math.Round((b + q * 0.25) * beat);
+                long h = (long)Math.Round(start + q * 0.25 * beat);
                 if (q == 2) Mix(outBuf, openHat, h, 0.16f);
                 else if (q != 0) Mix(outBuf, hat, h, 0.1f);
             }
@@ -256,7 +307,7 @@ public sealed class SoundBank
                     int note = chord + 24 + pattern[step];
                     if (!leadCache.TryGetValue(note, out var lead))
                         leadCache[note] = lead = Pluck(MidiHz(note), leadLen);
-                    Mix(outBuf, lead, (long)Math.Round((b + e * 0.5) * beat), 0.16f);
+                    Mix(outBuf, lead, (long)Math.Round(start + e * 0.5 * beat), 0.16f);
                 }
             }
         }
