@@ -79,8 +79,17 @@ public sealed class LocalGameServices : IGameServicesPlatform
             string name = "";
             if (File.Exists(path))
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                if (doc.RootElement.TryGetProperty("name", out var n)) name = n.GetString() ?? "";
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
+                        name = n.GetString() ?? "";
+                }
+                catch (JsonException e)
+                {
+                    // An unreadable profile is kept aside and a fresh one is made, so sign-in still works.
+                    KeepAside(path, "Player profile", e.Message);
+                }
             }
             if (name.Length == 0)
             {
@@ -142,11 +151,25 @@ public sealed class LocalGameServices : IGameServicesPlatform
                 _unlocked[id] = e.TryGetProperty("at", out var at) && at.TryGetDateTime(out var when) ? when : DateTime.UtcNow;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            // Kept aside before the next save writes a fresh file over it.
+            KeepAside(path, "Achievements file", e.Message);
+            _unlocked.Clear();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"Achievements file '{path}' could not be read ({e.Message}); it is started again.");
             _unlocked.Clear();
         }
+    }
+
+    private void KeepAside(string path, string what, string reason)
+    {
+        string kept = path + ".corrupt";
+        try { File.Copy(path, kept, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = "(could not be kept)"; }
+        _log?.Warning($"{what} '{path}' is unreadable ({reason}); it was kept as '{kept}' and a fresh one is started.");
     }
 
     private bool Save()

@@ -112,4 +112,27 @@ public class AchievementTests
         s.Logros.Logro3();
         Assert.Single(s.Services.UnlockedIds);
     }
+
+    [Fact]
+    public void Unreadable_profile_and_achievement_files_are_kept_aside_and_play_goes_on()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quadrun-ach-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, LocalGameServices.ProfileFile), "nonsense");
+            File.WriteAllText(Path.Combine(folder, LocalGameServices.AchievementsFile), "{ broken");
+            var services = new LocalGameServices(folder);
+            bool signedIn = false;
+            services.Authenticate(ok => signedIn = ok);
+            Assert.True(signedIn);
+            bool unlocked = false;
+            services.ReportProgress("any-id", 100.0, ok => unlocked = ok);
+            Assert.True(unlocked);
+            Assert.Equal("nonsense", File.ReadAllText(Path.Combine(folder, LocalGameServices.ProfileFile + ".corrupt")));
+            Assert.Equal("{ broken", File.ReadAllText(Path.Combine(folder, LocalGameServices.AchievementsFile + ".corrupt")));
+            Assert.Contains("any-id", new LocalGameServices(folder).UnlockedIds);
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
 }
