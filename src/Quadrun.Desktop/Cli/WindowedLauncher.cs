@@ -10,6 +10,12 @@ public static class WindowedLauncher
     {
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
+        if (!HasDisplay())
+        {
+            // The window library would fail deep inside its start-up; say so plainly instead.
+            stderr.WriteLine("quadrun: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without one");
+            return 2;
+        }
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
         using var engine = new Engine(new EngineOptions
         {
@@ -54,4 +60,12 @@ public static class WindowedLauncher
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display; elsewhere the system always has one.</summary>
+    private static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
 }
