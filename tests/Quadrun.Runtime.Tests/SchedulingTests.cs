@@ -138,4 +138,20 @@ public class SchedulingTests
         host.Engine.EndFrame();
         Assert.True(resumed);
     }
+
+    [Fact]
+    public void A_routine_that_yields_another_runs_it_to_the_end_then_goes_on()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        var order = new List<string>();
+        IEnumerator Inner() { order.Add("inner start"); yield return new WaitSeconds(0.5f); order.Add("inner end"); }
+        IEnumerator Outer() { order.Add("outer start"); yield return Inner(); order.Add("outer end"); }
+        w.StartRoutine(Outer());
+        Assert.Equal(new[] { "outer start", "inner start" }, order);
+        host.StepSeconds(0.4f);
+        Assert.Equal(2, order.Count);
+        host.StepSeconds(0.2f);
+        Assert.Equal(new[] { "outer start", "inner start", "inner end", "outer end" }, order);
+    }
 }

@@ -5,7 +5,9 @@ namespace Quadrun.Runtime;
 /// <summary>A running timed routine of a component. Yield <c>null</c> to wait a frame.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    // The running body; bodies it is waiting on (nested routines) push the outer ones here.
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
     internal WaitKind Kind;
     internal double Until;
     internal object? WaitObject;
@@ -16,7 +18,7 @@ public sealed class Routine
     {
         Owner = owner;
         Name = name;
-        Stack.Push(body);
+        Top = body;
     }
 
     public Component Owner { get; }

@@ -125,14 +125,14 @@ public sealed class RoutineRunner
         while (true)
         {
             if (r.IsDone) return;
-            if (r.Stack.Count == 0) { r.IsDone = true; return; }
-            var top = r.Stack.Peek();
+            if (r.Top is null) { r.IsDone = true; return; }
+            var top = r.Top;
             bool moved = top.MoveNext();
             if (r.IsDone) return; // stopped from inside its own body
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.IsDone = true; return; }
+                r.Top = r.Outer is { Count: > 0 } outer ? outer.Pop() : null;
+                if (r.Top is null) { r.IsDone = true; return; }
                 continue;
             }
             object? y = top.Current;
@@ -163,7 +163,8 @@ public sealed class RoutineRunner
                     r.Kind = WaitKind.Routine;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    r.Top = nested;
                     continue;
                 default:
                     r.Kind = WaitKind.Frame;
