@@ -145,7 +145,6 @@ public static class TimelineSteps
         yield return new TimelineStep(0f, TimelineAction.Disable("MusicaLevel"));
     }
 
-    /// <summary>Scaled seconds from the start of a routine to the start of the step that holds the first action of a kind.</summary>
     /// <summary>Seconds from the routine's start of every step that holds an action of <paramref name="kind"/>.</summary>
     public static List<double> TimesOf(IReadOnlyList<TimelineStep> steps, TimelineActionKind kind)
     {
@@ -160,6 +159,7 @@ public static class TimelineSteps
         return times;
     }
 
+    /// <summary>Scaled seconds from the start of a routine to the start of the step that holds the first action of a kind.</summary>
     public static double TimeOfFirst(IReadOnlyList<TimelineStep> steps, TimelineActionKind kind)
     {
         double t = 0;
