@@ -154,4 +154,18 @@ public class SchedulingTests
         host.StepSeconds(0.2f);
         Assert.Equal(new[] { "outer start", "inner start", "inner end", "outer end" }, order);
     }
+
+    [Fact]
+    public void A_delayed_destroy_happens_even_when_the_object_that_asked_is_gone_first()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        var effect = new SceneObject("Effect");
+        SceneObject.Destroy(effect, 1f);
+        SceneObject.Destroy(w.Owner);
+        host.StepSeconds(0.9f);
+        Assert.False(effect == null);
+        host.StepSeconds(0.2f);
+        Assert.True(effect == null);
+    }
 }

@@ -93,6 +93,7 @@ public class kt_ObstacleRoot : Component
     {
         if (explosion is null) return;
         var copy = SceneObject.Instantiate(explosion, t.Position, Quaternion.Identity);
-        Invoke(() => SceneObject.Destroy(copy), "DestroyExplosion", ExplosionLife);
+        // The copy outlives the group that made it (a group may be destroyed first when not pooled).
+        SceneObject.Destroy(copy, ExplosionLife);
     }
 }

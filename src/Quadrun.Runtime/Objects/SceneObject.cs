@@ -229,6 +229,18 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Destroys <paramref name="target"/> after <paramref name="delay"/> scaled seconds, whatever
+    /// happens meanwhile to the object that asked for it.
+    /// </summary>
+    public static void Destroy(EngineObject? target, float delay)
+    {
+        if (target is null || target.IsDestroyed) return;
+        var engine = (target as SceneObject)?.Engine ?? (target as Component)?.Owner?.Engine ?? Engine.Current;
+        if (engine is null || delay <= 0f) { Destroy(target); return; }
+        engine.DelayedCalls.ScheduleUnowned("Destroy", () => Destroy(target), delay);
+    }
+
     internal void DestroyObject()
     {
         if (IsDestroyed) return;

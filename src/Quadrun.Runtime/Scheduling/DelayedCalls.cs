@@ -8,7 +8,7 @@ public sealed class DelayedCalls
 {
     private struct Entry
     {
-        public Component Owner;
+        public Component? Owner;
         public string Name;
         public Action Action;
         public double Due;
@@ -24,7 +24,12 @@ public sealed class DelayedCalls
 
     public int Count => _count;
 
-    public void Schedule(Component owner, string name, Action action, float delay, float rate)
+    /// <summary>A call owned by no component: it runs even when the object that asked for it is gone.</summary>
+    public void ScheduleUnowned(string name, Action action, float delay) => Add(null, name, action, delay, -1f);
+
+    public void Schedule(Component owner, string name, Action action, float delay, float rate) => Add(owner, name, action, delay, rate);
+
+    private void Add(Component? owner, string name, Action action, float delay, float rate)
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
         if (rate >= 0f && rate < 1e-4f) rate = 1e-4f;
@@ -60,7 +65,7 @@ public sealed class DelayedCalls
         {
             ref var e = ref _entries[i];
             if (e.Cancelled || e.Due > now) continue;
-            if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
+            if (e.Owner is not null && e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Rate < 0f) e.Cancelled = true; else e.Due += e.Rate;
             var action = e.Action;
             action();
