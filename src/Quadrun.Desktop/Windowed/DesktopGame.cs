@@ -122,8 +122,13 @@ public static class DesktopGame
 
                 RaylibInput.Read(raw);
                 for (int k = scriptedDone; k < o.ScriptedKeys.Count && clock.Elapsed.TotalSeconds >= o.ScriptedKeys[k].Seconds; k++, scriptedDone++)
-                    raw.Held[(int)o.ScriptedKeys[k].Key] = true;
-                if (alt) raw.Held[(int)Key.Enter] = false; // Alt+Enter is the window's
+                    raw.Tap(o.ScriptedKeys[k].Key);
+                if (alt)
+                {
+                    // Alt+Enter is the window's.
+                    raw.Held[(int)Key.Enter] = false;
+                    raw.KeyEvents.RemoveAll(e => e.Key == Key.Enter);
+                }
                 beforeFrame?.Invoke(engine);
                 if (focused) mapper.Apply(raw, engine);
                 else { engine.Input.ScreenWidth = Math.Max(1, raw.ScreenWidth); engine.Input.ScreenHeight = Math.Max(1, raw.ScreenHeight); }

@@ -49,7 +49,19 @@ public abstract class Selectable : Component
     public Color PressedTint = new(0.7f, 0.7f, 0.7f, 1f);
     public Color DisabledTint = new(0.55f, 0.55f, 0.55f, 0.6f);
 
-    internal bool Hovered, Pressed;
+    /// <summary>
+    /// Reached by the arrow keys and the d-pad. Controls used during play (pause, slow motion) turn this
+    /// off so those keys keep steering; a screen with no navigable control leaves every key to the game.
+    /// </summary>
+    public bool Navigable = true;
+
+    /// <summary>Where the focus starts when this control's screen opens (before a control tagged "Submit").</summary>
+    public bool FocusFirst;
+
+    /// <summary>Explicit neighbours; where one is null the nearest control in that direction is taken.</summary>
+    public Selectable? NavUp, NavDown, NavLeft, NavRight;
+
+    internal bool Hovered, Pressed, Focused;
 
     /// <summary>Interactable here and in every enclosing group.</summary>
     public bool IsInteractable()
@@ -64,7 +76,7 @@ public abstract class Selectable : Component
     }
 
     public SelectionState State =>
-        !IsInteractable() ? SelectionState.Disabled : Pressed ? SelectionState.Pressed : Hovered ? SelectionState.Highlighted : SelectionState.Normal;
+        !IsInteractable() ? SelectionState.Disabled : Pressed ? SelectionState.Pressed : Hovered || Focused ? SelectionState.Highlighted : SelectionState.Normal;
 
     public Color CurrentTint => State switch
     {
@@ -78,7 +90,19 @@ public abstract class Selectable : Component
 
     protected override void OnDisable()
     {
-        Hovered = Pressed = false;
+        Hovered = Pressed = Focused = false;
+    }
+
+    /// <summary>True when this control has the keyboard focus.</summary>
+    public bool HasFocus => Focused;
+
+    /// <summary>Left (-1) or Right (+1) on the focused control; true when the control used it instead of moving the focus.</summary>
+    internal virtual bool Step(int direction)
+    {
+        var stepper = GetComponent<UiStepper>();
+        if (stepper is null || !stepper.IsActiveAndEnabled) return false;
+        stepper.OnStep.Invoke(direction > 0);
+        return true;
     }
 
     internal virtual void PointerDown(System.Numerics.Vector2 position, Rect rect) { }
@@ -152,6 +176,14 @@ public sealed class UiSlider : Selectable
 
     internal override void PointerDown(System.Numerics.Vector2 p, Rect r) => SetFrom(p, r);
     internal override void PointerDrag(System.Numerics.Vector2 p, Rect r) => SetFrom(p, r);
+
+    /// <summary>Left and Right move the value by a tenth of the range (one step for whole numbers).</summary>
+    internal override bool Step(int direction)
+    {
+        float step = WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
+        Value = _value + direction * step;
+        return true;
+    }
 
     private void SetFrom(System.Numerics.Vector2 p, Rect r)
     {
@@ -240,6 +272,9 @@ public sealed class UiDropdown : Selectable
 
     public bool IsExpanded { get; internal set; }
 
+    /// <summary>The option the keys point at while the list is open.</summary>
+    public int HighlightedOption { get; internal set; }
+
     public int Value
     {
         get => _value;
@@ -270,5 +305,15 @@ public sealed class UiDropdown : Selectable
     public Rect OptionRect(Rect control, int index) =>
         new(control.X, control.Y - (index + 1) * control.Height, control.Width, control.Height);
 
-    internal override void PointerClick(System.Numerics.Vector2 position, Rect rect) => IsExpanded = !IsExpanded;
+    internal override void PointerClick(System.Numerics.Vector2 position, Rect rect)
+    {
+        IsExpanded = !IsExpanded;
+        HighlightedOption = _value;
+    }
+}
+
+/// <summary>On a control, Left and Right run <see cref="OnStep"/> (true for Right) instead of moving the focus: a carousel.</summary>
+public sealed class UiStepper : Component
+{
+    public UiEvent<bool> OnStep = new();
 }
