@@ -83,7 +83,7 @@ public class LifecycleTests
         Assert.True(j == null);
         Assert.Null(host.Engine.Scenes.Find("A"));
         host.Step(); // no further calls, no failure
-        Assert.Equal("destroy", j.Calls[^1]);
+        Assert.Equal("destroy", j!.Calls[^1]);
     }
 
     [Fact]
@@ -104,8 +104,8 @@ public class LifecycleTests
         Assert.Same(h.Target, h.Parts[0]);
         Assert.NotSame(holder.Parts, h.Parts);
         Assert.Equal("authored", h.Shared);
-        Assert.True(h.Created);
-        Assert.False(holder.Created);
+        Assert.True(h.Woken);
+        Assert.False(holder.Woken);
     }
 
     private sealed class SpawnOnce : Component
@@ -123,8 +123,8 @@ public class LifecycleTests
         public SceneObject? Target;
         public List<SceneObject> Parts = new();
         public string Shared = "";
-        public bool Created;
-        protected override void OnCreate() => Created = true;
+        public bool Woken;
+        protected override void OnCreate() => Woken = true;
     }
 }
 
