@@ -129,10 +129,12 @@ public static class DesktopGame
                 else { engine.Input.ScreenWidth = Math.Max(1, raw.ScreenWidth); engine.Input.ScreenHeight = Math.Max(1, raw.ScreenHeight); }
 
                 double now = clock.Elapsed.TotalSeconds;
+                // The wall time this frame's clock stands for: game-time music is held to it.
+                double frameWall = SoftwareMixer.StopwatchSeconds();
                 float dt = frames == 0 ? 1f / 60f : (float)(now - lastTick);
                 lastTick = now;
                 engine.Update(dt);
-                mixer.Sync(engine.Audio, engine.Clock.RealTimeD);
+                mixer.Sync(engine.Audio, engine.Clock.RealTimeD, frameWall);
 
                 int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
                 if (w != fw || h != fh)
