@@ -113,12 +113,9 @@ public static class DesktopGame
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(width, height);
 
                 bool nowFocused = Raylib.IsWindowFocused();
-                if (focused && !nowFocused)
-                {
-                    mapper.ReleaseAll(engine.Input);
-                    engine.Scenes.FindComponent<Kelvari.kt_GameManager>()?.PauseIfRunning();
-                }
+                if (focused && !nowFocused) mapper.ReleaseAll(engine.Input);
                 focused = nowFocused;
+                engine.SetFocus(focused);
 
                 RaylibInput.Read(raw);
                 for (int k = scriptedDone; k < o.ScriptedKeys.Count && clock.Elapsed.TotalSeconds >= o.ScriptedKeys[k].Seconds; k++, scriptedDone++)

@@ -343,6 +343,12 @@ public class kt_GameManager : Singleton<kt_GameManager>
         if (!isGameOver && !isPause) Pause();
     }
 
+    /// <summary>A window that loses the focus pauses a run in progress.</summary>
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (!focused) PauseIfRunning();
+    }
+
     private IEnumerator HidePausePanel()
     {
         float wait = PauseAnim != null ? PauseAnim.CurrentStateLength(0) : 0f;
