@@ -113,12 +113,9 @@ public static class DesktopGame
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(width, height);
 
                 bool nowFocused = Raylib.IsWindowFocused();
-                if (focused && !nowFocused)
-                {
-                    mapper.ReleaseAll(engine.Input);
-                    engine.Scenes.FindComponent<Kelvari.kt_GameManager>()?.PauseIfRunning();
-                }
+                if (focused && !nowFocused) mapper.ReleaseAll(engine.Input);
                 focused = nowFocused;
+                engine.SetFocus(focused);
 
                 RaylibInput.Read(raw);
                 for (int k = scriptedDone; k < o.ScriptedKeys.Count && clock.Elapsed.TotalSeconds >= o.ScriptedKeys[k].Seconds; k++, scriptedDone++)
@@ -134,10 +131,12 @@ public static class DesktopGame
                 else { engine.Input.ScreenWidth = Math.Max(1, raw.ScreenWidth); engine.Input.ScreenHeight = Math.Max(1, raw.ScreenHeight); }
 
                 double now = clock.Elapsed.TotalSeconds;
+                // The wall time this frame's clock stands for: game-time music is held to it.
+                double frameWall = SoftwareMixer.StopwatchSeconds();
                 float dt = frames == 0 ? 1f / 60f : (float)(now - lastTick);
                 lastTick = now;
                 engine.Update(dt);
-                mixer.Sync(engine.Audio, engine.Clock.RealTimeD);
+                mixer.Sync(engine.Audio, engine.Clock.RealTimeD, frameWall);
 
                 int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
                 if (w != fw || h != fh)
