@@ -97,10 +97,12 @@ public sealed class WindowedSession : IDisposable
         ReadInput();
 
         double now = _clock.Elapsed.TotalSeconds;
+        // The wall time this frame's clock stands for: game-time music is held to it.
+        double frameWall = SoftwareMixer.StopwatchSeconds();
         float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastTick);
         _lastTick = now;
         _engine.Update(dt);
-        _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD);
+        _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD, frameWall);
 
         Draw();
         if (Frames == 0)
