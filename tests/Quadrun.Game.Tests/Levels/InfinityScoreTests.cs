@@ -43,8 +43,6 @@ public class InfinityScoreTests
             Assert.True(record.Score > 0 && record.InputLog.Count > 0);
         }
 
-        // The game's components share process-wide slots (the event bus, the single instances), so
-        // a run is played back with no other game running beside it.
         var outcome = RunReplay.Play(record);
         Assert.Equal(new ReplayOutcome(true, record.Score, record.Frames), outcome);
 
