@@ -90,6 +90,9 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
     public ScreenCapture Capture { get; } = new();
 
+    /// <summary>Per-game state reached through static entry points; see <see cref="EngineLocals"/>.</summary>
+    public EngineLocals Locals { get; } = new();
+
     /// <summary>When true, an exception from a component is logged as an error and the frame goes on.</summary>
     public bool ContainExceptions { get; set; }
 
@@ -248,6 +251,27 @@ public sealed class Engine : IDisposable
         Animation.Clear();
         Audio.ClearSources();
         Interface.Clear();
+    }
+
+    /// <summary>True while the window has the player's focus.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>
+    /// The front end reports that the window gained or lost the focus; on a change every active,
+    /// enabled component of the loaded scene hears it, so the game can pause itself.
+    /// </summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            foreach (var c in Scenes.FindComponents<Component>())
+                if (c.IsActiveAndEnabled) Guard(() => c.CallFocusChanged(focused));
+        }
+        finally { _current = previous ?? this; }
     }
 
     /// <summary>Clean shutdown: the scene is destroyed (its objects get their last calls), the store flushed, the log closed.</summary>

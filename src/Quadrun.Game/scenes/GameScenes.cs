@@ -15,5 +15,6 @@ public static class GameScenes
         LevelScenes.Register(scenes);
         scenes.Register(global::Quadrun.Game.Scenes.StartupScene.Name, global::Quadrun.Game.Scenes.StartupScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(InfinityScene.Name, InfinityScene.Build);
     }
 }

@@ -98,6 +98,8 @@ public static class HudBuilder
 
         // Pause control.
         var pauseButton = IconButton(root, "PauseButton", "pause", r => r.At(0f, 1f, 110, 110, 40, -40), () => kt_GameManager.Instance?.Pause());
+        // Controls of the run itself stay out of the keys' reach: during play the keys steer (Escape pauses, C slows).
+        pauseButton.GetComponent<UiButton>()!.Navigable = false;
 
         // Start panel.
         var (beginPanel, beginAnim, startButton, tapInit, flipHint) = BuildStartPanel(root);
@@ -139,7 +141,12 @@ public static class HudBuilder
         ui.ScoreUI = scoreUI;
         ui.PauseWindows = pause.Windows;
 
-        over.PlayAgain.GetComponent<UiButton>()!.OnClick.AddListener(ui.OnPlayAgain);
+        // A failed level attempt starts the level again from its beginning: the scene reloads.
+        var reload = new SceneObject("ReLoadLevel");
+        reload.AddComponent<ReLoadLevel>().Level = ctx.Scene.Name;
+        reload.SetActive(false);
+        ui.ReloadLevel = reload;
+        over.PlayAgain.GetComponent<UiButton>()!.OnClick.AddListener(ui.PlayAgain);
         pause.QualityButton.OnClick.AddListener(ui.SetQuality);
         pause.AudioButton.OnClick.AddListener(ui.SetAudioEnable);
         pause.Volume.OnValueChanged.AddListener(ui.SetVolume);
@@ -378,6 +385,7 @@ public static class HudBuilder
         o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.At(0.5f, 0f, 200, 60, 0, 28);
         Image(o.Transform, "Icon", "slowmo", new Color(0.12f, 0.07f, 0f), r => r.At(0.5f, 0.5f, 90, 90, 0, 22)).RaycastTarget = false;
         o.GetComponent<UiButton>()!.Interactable = false;
+        o.GetComponent<UiButton>()!.Navigable = false;
         return o;
     }
 

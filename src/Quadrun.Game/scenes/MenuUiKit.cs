@@ -15,6 +15,9 @@ internal static class MenuUiKit
     public static readonly Color Green = new(0.3f, 1f, 0.5f, 1f);
     public static readonly Color Dim = new(0.55f, 0.6f, 0.75f, 1f);
 
+    /// <summary>Tag of a screen's back control: Escape and the pad's east button press it.</summary>
+    public const string BackTag = "Back";
+
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {
         var o = new SceneObject(name);

@@ -63,6 +63,8 @@ public class LevelCatalogueTests
         var t = gm.Ambience!;
         Assert.Equal("ColorAmbienceLevel" + level, t.GetType().Name);
         Assert.Empty(t.ResolveTargets());
+        // No obstacles: the run lasts to the end of the show (a failed attempt ends the show where it is).
+        kt_ObstaclesManager.Instance!.StartObstacles = false;
         gm.StartGame();
         double start = host.Clock.TimeD;
         double Since() => host.Clock.TimeD - start;

@@ -51,7 +51,7 @@ public class TimelineTextTests
     private sealed class Probe : TimelineComponent
     {
         public static IReadOnlyDictionary<string, TimelineStep[]> Table = new Dictionary<string, TimelineStep[]>();
-        public SceneObject? Marker;
+        public SceneObject? Marker = null;
         public override IReadOnlyDictionary<string, TimelineStep[]> Timeline => Table;
     }
 
