@@ -17,9 +17,8 @@ public static class Level1Content
     /// <summary>Beat of level 1's kick pulses, in seconds.</summary>
     public const float Beat = 0.46f;
 
-    /// <summary>Level 1's music, made from its timeline: a kick on every pulse, the beat kept between them.</summary>
-    public static AudioClip Music() => _music ??= SoundBank.Get().TimelineMusic(
-        TimelineSteps.TimesOf(ColorAmbienceLevel1.Table["Main"], TimelineActionKind.Pulse), 100f, 1);
+    /// <summary>Level 1's music, written from its timeline: a kick on every pulse, harmony that follows its colours.</summary>
+    public static AudioClip Music() => _music ??= SoundBank.Get().TimelineMusic(ColorAmbienceLevel1.Table, 100f, 1);
 
     private static AudioClip? _music;
 
