@@ -157,6 +157,7 @@ public static class HudBuilder
         recharge.Boton1 = slow1;
         recharge.Boton2 = slow2;
         recharge.Conteo = scoreText.Owner;
+        recharge.ConteoLibre = progresive.Owner;
 
         var stylish = canvasObj.AddComponent<kt_Stylish>();
         stylish.Palettes = Palettes.All();
