@@ -33,7 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _textureLimit = -1;
     private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
 
-    private int _locColor, _locRim, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
+    private int _locColor, _locRim, _locEmission, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
     private int _locCurve, _locBrightTexel, _locStep, _locBloomTex, _locBloomIntensity, _locCompTexel, _locSmooth;
 
     public SceneRenderer(RuntimeLog log)
@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locColor = Raylib.GetShaderLocation(_surface, "uColor");
         _locRim = Raylib.GetShaderLocation(_surface, "uRim");
         _locMode = Raylib.GetShaderLocation(_surface, "uMode");
+        _locEmission = Raylib.GetShaderLocation(_surface, "uEmission");
         _locTexST = Raylib.GetShaderLocation(_surface, "uTexST");
         _locAmbient = Raylib.GetShaderLocation(_surface, "uAmbient");
         _locLightDir = Raylib.GetShaderLocation(_surface, "uLightDir");
@@ -201,12 +202,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var c = m.Color;
         var rim = m.HasColor(ShaderProperty.RimColor) ? m.GetColor(ShaderProperty.RimColor) : GameColor.Black;
-        int mode = m.Shader switch { "Unlit" => 1, "Additive" => 2, "Grid" => 3, _ => 0 };
+        int mode = m.Shader switch { "Unlit" => 1, "Additive" => 2, "Grid" => 3, "Skin" => 4, _ => 0 };
+        var em = mode == 4 ? m.GetColor(ShaderProperty.EmissionColor) : GameColor.Black;
         var off = m.GetTextureOffset(ShaderProperty.MainTex);
         var sc = m.GetTextureScale(ShaderProperty.MainTex);
         Raylib.SetShaderValue(_surface, _locColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_surface, _locRim, new Vector4(rim.R, rim.G, rim.B, rim.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_surface, _locMode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_surface, _locEmission, new Vector4(em.R, em.G, em.B, em.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_surface, _locTexST, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.MainTexture);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));

@@ -23,7 +23,8 @@ internal static class Shaders
         }
         """;
 
-    // uMode: 0 rim-lit, 1 unlit, 2 additive, 3 grid (emissive lines).
+    // uMode: 0 rim-lit, 1 unlit, 2 additive, 3 grid (emissive lines), 4 skin (rim-lit body with its
+    // pattern, the texture's alpha, glowing in the emission colour).
     public const string SurfaceFs = """
         #version 330
         in vec3 vWorld;
@@ -32,6 +33,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 uColor;
         uniform vec4 uRim;
+        uniform vec4 uEmission;
         uniform int uMode;
         uniform vec3 uAmbient;
         uniform vec3 uLightDir;
@@ -53,6 +55,14 @@ internal static class Shaders
                 col = base * (uAmbient * 0.55 + 0.25 + uLightColor * diff);
                 float rim = 1.0 - max(dot(n, v), 0.0);
                 col += uRim.rgb * pow(rim, 2.2) * 1.6;
+            } else if (uMode == 4) {
+                float diff = max(dot(n, -uLightDir), 0.0);
+                float p = tex.a;
+                vec3 lit = uColor.rgb * (uAmbient * 0.55 + 0.3 + uLightColor * diff);
+                col = mix(lit, uEmission.rgb * 1.6, p * step(0.001, dot(uEmission.rgb, vec3(1.0))));
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                col += uRim.rgb * pow(rim, 2.0) * 1.8;
+                alpha = uColor.a;
             } else if (uMode == 3) {
                 float line = tex.r;
                 col = uColor.rgb * (line * 1.8) + uColor.rgb * uAmbient * 0.08;

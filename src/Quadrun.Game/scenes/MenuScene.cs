@@ -10,7 +10,7 @@ namespace Quadrun.Game.Scenes;
 /// <summary>
 /// The main menu: title, the carousel (PLAY, OPTIONS, CREDITS, INFO, QUIT) with its arrows, the play
 /// button and the game-mode chooser, the level list of seventeen levels, the options, credits,
-/// information and quit panels, and the loading overlay. Fixed texts carry their bundle keys and the
+/// information and quit panels, the skins panel, and the loading overlay. Fixed texts carry their bundle keys and the
 /// options offer the language; the carousel's captions are keys, shown in the chosen language.
 /// </summary>
 public static class MenuScene
@@ -49,6 +49,11 @@ public static class MenuScene
         play.Owner.Tag = "Submit";
         Keyed(playCaption, "START_RUN");
 
+        // The skins panel opens from a button at the top right of the main screen.
+        SceneObject? skins = null;
+        var (_, skinsCaption) = Button("BotonSkins", root, "SKINS", Gold, 1f, 1f, 300, 100, () => skins?.SetActive(true), dx: -190, dy: -80, fontSize: 46);
+        Keyed(skinsCaption, "SKINS");
+
         Keyed(Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50), "MENU_HINT");
         Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);
 
@@ -57,6 +62,7 @@ public static class MenuScene
         chooser = gameModeUI;
         var (modeButtons, hint) = ModeChooser(gameModeUI, menu);
         gameModeUI.SetActive(false);
+        skins = SkinsPanel.Build(root).Panel;
 
         // Opening an entry shows the backdrop and the level panel; the other panels lie on top of it.
         var white = FullNode("White", root);
@@ -93,7 +99,9 @@ public static class MenuScene
         menu.StorePage = links.StorePage;
         menu.SocialPage = links.SocialPage;
         managerObj.AddComponent(menu);
-        managerObj.AddComponent<MenuBackKey>().Menu = menu;
+        var back = managerObj.AddComponent<MenuBackKey>();
+        back.Menu = menu;
+        back.Skins = skins;
     }
 
     private static void Backdrop(Transform root)
@@ -389,14 +397,16 @@ public static class MenuScene
     }
 }
 
-/// <summary>Escape leaves an open panel of the main menu (the menu scene loads again).</summary>
+/// <summary>Escape closes the skins panel, or leaves an open panel of the main menu (the menu scene loads again).</summary>
 public class MenuBackKey : Component
 {
     public kt_MenuManager? Menu;
+    public SceneObject? Skins;
 
     protected override void OnUpdate()
     {
         if (!Input.KeyDown(Key.Escape) || Menu is null) return;
+        if (Skins is { ActiveSelf: true }) { Skins.SetActive(false); return; }
         if (Menu.LevelsMenu is { ActiveSelf: true } || Menu.GameModeUI is { ActiveSelf: true }) Engine.Scenes.Load(MenuScene.Name);
     }
 }
