@@ -90,6 +90,9 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
     public ScreenCapture Capture { get; } = new();
 
+    /// <summary>Per-game state reached through static entry points; see <see cref="EngineLocals"/>.</summary>
+    public EngineLocals Locals { get; } = new();
+
     /// <summary>When true, an exception from a component is logged as an error and the frame goes on.</summary>
     public bool ContainExceptions { get; set; }
 

@@ -12,15 +12,20 @@ public interface IGameServicesPlatform
     void ReportProgress(string achievementId, double progress, Action<bool> done);
 }
 
-/// <summary>The game-services platform the game talks to (set by activating one).</summary>
+/// <summary>The game-services platform the running game talks to (set by activating one).</summary>
 public static class Social
 {
-    public static IGameServicesPlatform? Active { get; private set; }
+    private sealed class Slot
+    {
+        public IGameServicesPlatform? Active;
+    }
 
-    public static void Activate(IGameServicesPlatform platform) => Active = platform;
+    public static IGameServicesPlatform? Active => EngineLocal<Slot>.Current.Active;
+
+    public static void Activate(IGameServicesPlatform platform) => EngineLocal<Slot>.Current.Active = platform;
 
     /// <summary>Forgets the active platform (tests).</summary>
-    public static void Reset() => Active = null;
+    public static void Reset() => EngineLocal<Slot>.Current.Active = null;
 }
 
 /// <summary>

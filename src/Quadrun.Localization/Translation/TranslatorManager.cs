@@ -1,3 +1,4 @@
+using Quadrun.Runtime;
 using System.Globalization;
 
 namespace Marrowick;
@@ -14,7 +15,13 @@ public sealed class TranslatorManager
     /// <summary>What a failed translation starts with, before the untranslated text.</summary>
     public const string DefaultTextPrefix = "[DEFAULT TEXT] ";
 
-    private static TranslatorManager? _instance;
+    // Each running game keeps its own copy (see EngineLocals).
+    private sealed class PerEngine
+    {
+        public TranslatorManager? _instance;
+    }
+
+    private static TranslatorManager? _instance { get => EngineLocal<PerEngine>.Current._instance; set => EngineLocal<PerEngine>.Current._instance = value; }
     private readonly TranslatorService _translatorService;
 
     internal TranslatorManager(TranslatorService service) => _translatorService = service;
