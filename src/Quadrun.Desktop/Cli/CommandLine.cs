@@ -28,6 +28,8 @@ public static class CommandLine
           --autoplay          let the autopilot play
           --benchmark         measure frame times (headless: frames per second and bytes
                               allocated per frame; windowed: median, p95 and p99 frame times)
+          --glitch            windowed: hold the camera's glitch filter on at full strength
+                              (to look at it, or to measure its cost with --benchmark)
           --screenshot FILE   save the last drawn frame as PNG before exiting (windowed)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
@@ -53,6 +55,7 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--glitch": o.HoldGlitch = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value();

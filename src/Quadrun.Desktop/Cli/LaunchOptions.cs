@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     public string? ReportPath { get; set; }
     public bool Autoplay { get; set; }
     public bool Benchmark { get; set; }
+
+    /// <summary>Windowed: keep the glitch filter on at full strength.</summary>
+    public bool HoldGlitch { get; set; }
     public string? ScreenshotPath { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;

@@ -35,6 +35,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int _locColor, _locRim, _locEmission, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
     private int _locCurve, _locBrightTexel, _locStep, _locBloomTex, _locBloomIntensity, _locCompTexel, _locSmooth;
+    private int _locGlitchAmount, _locGlitchFrame, _locGlitchPixel;
+    private float _glitchAmount, _glitchFrame;
+    private Vector2 _glitchPixel;
 
     public SceneRenderer(RuntimeLog log)
     {
@@ -61,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locBloomIntensity = Raylib.GetShaderLocation(_composite, "uBloomIntensity");
         _locCompTexel = Raylib.GetShaderLocation(_composite, "uTexel");
         _locSmooth = Raylib.GetShaderLocation(_composite, "uSmooth");
+        _locGlitchAmount = Raylib.GetShaderLocation(_composite, "uGlitchAmount");
+        _locGlitchFrame = Raylib.GetShaderLocation(_composite, "uGlitchFrame");
+        _locGlitchPixel = Raylib.GetShaderLocation(_composite, "uGlitchPixel");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _surface;
         for (int i = 0; i < _shapes.Length; i++) _shapes[i] = Upload(Primitives.Build((MeshShape)i));
@@ -98,7 +104,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var bloom = cam?.GetComponent<BloomEffect>();
         BloomActive = bloom is { IsActiveAndEnabled: true } && bloom.Intensity > 0f;
-        if (BloomActive) RunBloom(bloom!);
+        if (BloomActive) RunBloom(bloom!, engine.Render.BloomScale);
+        ReadGlitch(cam?.GetComponent<Kelvari.FastGlitch>());
+    }
+
+    /// <summary>Whether the last frame's picture went through a glitch.</summary>
+    public bool GlitchActive => _glitchAmount > 0f || _glitchFrame > 0f || _glitchPixel != Vector2.Zero;
+
+    // The glitch material's parameters as the final pass uses them; a keyword that is off zeroes its part.
+    private void ReadGlitch(Kelvari.FastGlitch? glitch)
+    {
+        var m = glitch is { IsActiveAndEnabled: true } ? glitch.material : null;
+        if (m is null) { _glitchAmount = _glitchFrame = 0f; _glitchPixel = Vector2.Zero; return; }
+        _glitchAmount = MathF.Max(0f, m.GetFloat(Kelvari.FastGlitch.AmountId));
+        _glitchFrame = m.IsKeywordEnabled(Kelvari.FastGlitch.FrameKeyword) ? MathF.Max(0f, m.GetFloat(Kelvari.FastGlitch.FrameId)) : 0f;
+        var p = m.GetVector(Kelvari.FastGlitch.PixelId);
+        _glitchPixel = m.IsKeywordEnabled(Kelvari.FastGlitch.PixelKeyword) ? new Vector2(MathF.Max(0f, p.X), MathF.Max(0f, p.Y)) : Vector2.Zero;
     }
 
     /// <summary>Draws the picture with its glow over the whole target.</summary>
@@ -110,6 +131,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_composite, _locBloomIntensity, intensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locCompTexel, new Vector2(1f / _w, 1f / _h), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_composite, _locSmooth, smooth ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_composite, _locGlitchAmount, _glitchAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_composite, _locGlitchFrame, _glitchFrame, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_composite, _locGlitchPixel, _glitchPixel, ShaderUniformDataType.Vec2);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _w, -_h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
     }
@@ -216,7 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void RunBloom(BloomEffect b)
+    private void RunBloom(BloomEffect b, float scale)
     {
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
         float threshold = MathF.Max(0f, b.Threshold);
@@ -239,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             BlurPass(_bloomA, _bloomB, new Vector2(spread / bw, 0));
             BlurPass(_bloomB, _bloomA, new Vector2(0, spread / bh));
         }
-        LastBloomIntensity = b.Intensity;
+        LastBloomIntensity = b.Intensity * Math.Clamp(scale, 0f, 1f);
     }
 
     private void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 step)

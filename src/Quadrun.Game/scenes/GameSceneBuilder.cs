@@ -15,6 +15,7 @@ public static class GameSceneBuilder
 {
     public static GameSceneContext Build(Scene scene, GameSceneOptions options)
     {
+        ComfortSettings.Apply(scene.Engine);
         var ctx = new GameSceneContext(scene, options);
         ctx.Sounds = options.WithSound ? SoundBank.Get() : null;
 

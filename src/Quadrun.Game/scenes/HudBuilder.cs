@@ -46,6 +46,7 @@ public static class HudBuilder
         white.RaycastTarget = false;
         white.SetAlpha(0f);
         HudAnimations.Attach(white.Owner, HudAnimations.WhiteWash(), unscaled: true);
+        white.Owner.AddComponent<ComfortDimmer>();
 
         // Level mode: score, progress bar. Infinity mode: the progressive score.
         var levelPanel = Node(root, "ScoreLevelMode", r => r.At(0.5f, 1f, 900, 260, 0, -24));
@@ -72,7 +73,12 @@ public static class HudBuilder
         // Speed-level announcement.
         var levelText = Text(root, "LevelText", "", 132, Cyan, r => r.At(0.5f, 0.66f, 1500, 170));
         levelText.Bold = true;
+        // A dark outline keeps the announcement readable over a bright palette; the second line is spaced out.
+        var levelOutline = levelText.Owner.AddComponent<kt_NiceOutLine>();
+        levelOutline.effectColor = new Color(0f, 0f, 0.05f, 0.85f);
+        levelOutline.effectDistance = new Vector2(4f, -4f);
         var subLevelText = Text(root, "SubLevelText", "", 58, Soft, r => r.At(0.5f, 0.66f, 1500, 90, 0, -120));
+        subLevelText.Owner.AddComponent<kt_TextSpace>().spacing = 18f;
 
         // Play hint during the first seconds of a run, on a light plate (the hint fades to black text).
         var plate = Image(root, "InstructionPlate", "rounded", new Color(0.85f, 0.97f, 1f, 0.82f), r => r.At(0.5f, 0f, 1240, 84, 0, 190));
@@ -198,6 +204,7 @@ public static class HudBuilder
         image.RaycastTarget = false;
         image.SetAlpha(0f);
         var anim = HudAnimations.Attach(image.Owner, HudAnimations.Flash(), unscaled: true);
+        image.Owner.AddComponent<ComfortDimmer>();
         var wave = image.Owner.AddComponent<kt_Showwave>();
         wave.Vignette = new Sprite("vignette");
         wave.Full = new Sprite("white");

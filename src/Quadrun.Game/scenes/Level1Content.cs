@@ -53,6 +53,7 @@ public static class Level1Content
         var kickAnim = kick.AddComponent<Animator>();
         kickAnim.Controller = new AnimatorController("Kick")
             .State("Kick", new AnimationClip("kick", 0.3f, (_, t) => kickImage.Color = kickImage.Color.WithAlpha(0.55f * (1f - t / 0.3f))));
+        kick.AddComponent<ComfortDimmer>();
         kick.SetActive(false);
 
         var progress = ProgressBar(root, ambience, out var counter);
@@ -70,9 +71,11 @@ public static class Level1Content
         whiteAnim.Controller = new AnimatorController("White")
             .State("Flash", new AnimationClip("flash", 3.6f, (_, t) =>
                 whiteImage.Color = whiteImage.Color.WithAlpha(t < 1.6f ? t / 1.6f : MathF.Max(0f, 1f - (t - 1.6f) / 0.8f))));
+        white.AddComponent<ComfortDimmer>();
         white.SetActive(false);
         var white2 = FullNode("White2", root);
         Image(white2, "white", new Color(1f, 1f, 1f, 0.5f));
+        white2.AddComponent<ComfortDimmer>();
         white2.SetActive(false);
 
         var soundWin = new SceneObject("SoundWin");

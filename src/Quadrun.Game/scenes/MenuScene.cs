@@ -30,8 +30,13 @@ public static class MenuScene
 
         Backdrop(root);
 
-        Keyed(Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true), "GAME_TITLE");
-        Keyed(Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70), "SUBTITLE");
+        var title = Keyed(Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true), "GAME_TITLE");
+        title.Owner.AddComponent<kt_TextSpace>().spacing = 6f;
+        var titleGlow = title.Owner.AddComponent<kt_NiceOutLine>();
+        titleGlow.effectColor = Magenta.WithAlpha(0.45f);
+        titleGlow.effectDistance = new Vector2(5f, -5f);
+        var subtitle = Keyed(Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70), "SUBTITLE");
+        subtitle.Owner.AddComponent<kt_TextSpace>().spacing = 24f;
 
         // The carousel: arrows around the select button, whose caption follows the entry. The arrows lie
         // where the desktop's left and right keys touch the screen, the button where the flip key does.
@@ -79,6 +84,7 @@ public static class MenuScene
         foreach (var p in panels) p?.SetActive(false);
         levelsMenu.SetActive(false);
 
+        FlashNoticePanel(root, managerObj);
         var loading = LoadingOverlay(root);
         LocalizationSetup.EnsureSceneTranslatable(canvas);
 
@@ -314,6 +320,16 @@ public static class MenuScene
         view.Handle = handleRect;
         view.TrackWidth = track;
         slider.OnValueChanged.AddListener(menu.Volume);
+        // Fewer flashes: softer flashes, shake and glow, no glitch.
+        Keyed(Text("FlashesName", t, "FEWER FLASHES", 54, Dim, 0.5f, 0.13f, 500, 80, dx: -300), "FEWER_FLASHES");
+        var comfort = new ComfortToggle();
+        var (flashes, flashesCaption) = Button("Flashes", t, "", Cyan, 0.5f, 0.13f, 420, 110, comfort.Toggle, dx: 250);
+        comfort.OffCaption = Keyed(flashesCaption, "OFF").Owner;
+        var onCaption = FullNode("CaptionOn", flashes.Owner.Transform);
+        Keyed(Text(onCaption, "ON", 52, Color.White, bold: true), "ON");
+        comfort.OnCaption = onCaption;
+        flashesCaption.Text = "OFF";
+        flashes.Owner.AddComponent(comfort);
         BackButton(t);
         menu.QualityText = quality;
         menu.AudioText = audio;
@@ -376,6 +392,24 @@ public static class MenuScene
         var goTo = back.Owner.AddComponent<GoToMenu>();
         back.OnClick.RemoveAllListeners();
         back.OnClick.AddListener(goTo.Menu);
+    }
+
+    /// <summary>The first start's notice about flashing pictures, over everything else of the menu.</summary>
+    private static void FlashNoticePanel(Transform root, SceneObject managerObj)
+    {
+        var ui = FullNode("FlashNotice", root);
+        Image(ui, "white", new Color(0, 0, 0, 0.8f), raycast: true);
+        var card = Node("Card", ui.Transform, 0.5f, 0.5f, 1300, 640);
+        Image(card, "white", Panel, raycast: true);
+        Outline(card, Gold, 5f);
+        Keyed(Text("Heading", card.Transform, "A WORD ON FLASHES", 70, Gold, 0.5f, 0.84f, 1200, 100, bold: true), "FLASH_NOTICE_TITLE");
+        var body = Text("Body", card.Transform, "This game uses flashing lights, camera shake and glitch effects. If they trouble you, turn on Fewer flashes: every flash, shake and glow gets softer and the glitch is left out. It is in the options at any time.", 38, Color.White, 0.5f, 0.52f, 1140, 300);
+        body.Wrap = true;
+        Keyed(body, "FLASH_NOTICE");
+        var notice = managerObj.AddComponent<FlashNotice>();
+        notice.Panel = ui;
+        KeyedButton(Button("Reduce", card.Transform, "FEWER FLASHES", Gold, 0.5f, 0.15f, 520, 120, notice.FewerFlashes, dx: -290, fontSize: 46), "FEWER_FLASHES");
+        KeyedButton(Button("Continue", card.Transform, "CONTINUE", Cyan, 0.5f, 0.15f, 520, 120, notice.Continue, dx: 290, fontSize: 46), "CONTINUE");
     }
 
     private static Animator LoadingOverlay(Transform root)

@@ -63,11 +63,13 @@ public static class SkinsPanel
     {
         var o = Node("Skin" + skin.Number, parent, 0.5f, 0.5f, w, h, dx, dy);
         var bg = Image(o, "white", new Color(0.05f, 0.07f, 0.14f, 0.95f), raycast: true);
+        var cut = o.AddComponent<Kelvari.kt_CornerCut>();
+        cut.cornerSize = new System.Numerics.Vector2(34f, 34f);
+        cut.cutLR = true;
         var b = o.AddComponent<UiButton>();
         b.TargetGraphic = bg;
         b.HighlightedTint = new Color(1.3f, 1.3f, 1.3f, 1f);
         b.DisabledTint = new Color(0.55f, 0.55f, 0.65f, 0.9f);
-        Outline(o, Dim.WithAlpha(0.5f), 3f);
 
         // The highlight: a bright frame just outside the cell.
         var line = Node("Line", o.Transform, 0.5f, 0.5f, w + 22, h + 22);

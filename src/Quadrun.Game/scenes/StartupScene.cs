@@ -11,6 +11,7 @@ public static class StartupScene
 
     public static void Build(Scene scene)
     {
+        ComfortSettings.Apply(scene.Engine);
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.AddComponent<Camera>().BackgroundColor = Night;
 
