@@ -283,6 +283,7 @@ public static class HudBuilder
         shot.PreserveAspect = true;
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
+        ShareButton(panel.Transform, r => r.At(1f, 0f, 320, 100, 340, 150), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: false);
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);
@@ -359,6 +360,31 @@ public static class HudBuilder
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("PausePanel", Vector2.Zero, slide: 0f), unscaled: true);
         panel.SetActive(false);
         return parts;
+    }
+
+    /// <summary>
+    /// The share control of an end-of-run panel: a SHARE button, and under it, once a picture is saved,
+    /// where it went. <paramref name="captureOnShow"/> photographs the screen soon after the panel shows
+    /// (for panels without a capture of their own).
+    /// </summary>
+    public static ShareControl ShareButton(Transform panel, Action<UiRect> placeButton, Action<UiRect> placePath, bool captureOnShow)
+    {
+        var o = Button(panel, "ShareButton", HudTexts.Share, Gold, placeButton, null, key: HudTexts.Keys.Share);
+        var caption = o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!;
+        caption.At(0.5f, 0.5f, 220, 100, 36, 0);
+        Image(o.Transform, "Icon", "share", new Color(0.12f, 0.07f, 0f), r => r.At(0f, 0.5f, 60, 60, 44, 0)).RaycastTarget = false;
+        var box = Node(panel, "SharedTo", placePath);
+        Image(box.Transform, "Back", "rounded", Ink, r => r.Fill()).RaycastTarget = false;
+        Keyed(Text(box.Transform, "Caption", HudTexts.SavedTo, 30, Gold, r => r.At(0f, 0.5f, 260, 110, 140, 0)), HudTexts.Keys.SavedTo).Bold = true;
+        var path = Text(box.Transform, "Path", "", 26, Soft, r => r.Fill(280, 10, 20, 10));
+        path.Alignment = TextAnchor.MiddleLeft;
+        box.SetActive(false);
+        var share = o.AddComponent<ShareControl>();
+        share.PathText = path;
+        share.SavedBox = box;
+        share.CaptureOnShow = captureOnShow;
+        o.GetComponent<UiButton>()!.OnClick.AddListener(share.Share);
+        return share;
     }
 
     private static void QuitToMenu()

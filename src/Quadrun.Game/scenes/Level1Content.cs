@@ -239,6 +239,7 @@ public static class Level1Content
         LocalizationSetup.AttachId(nextCaption, "NEXT");
         home.Owner.SetActive(false);
         next.Owner.SetActive(false);
+        HudBuilder.ShareButton(card.Transform, r => r.At(0.5f, 0f, 320, 100, 0, 230), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: true);
         panel.SetActive(false);
         return new CompletionUi(panel, texto, empty, filled, home.Owner, next.Owner);
     }
