@@ -253,6 +253,27 @@ public sealed class Engine : IDisposable
         Interface.Clear();
     }
 
+    /// <summary>True while the window has the player's focus.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>
+    /// The front end reports that the window gained or lost the focus; on a change every active,
+    /// enabled component of the loaded scene hears it, so the game can pause itself.
+    /// </summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            foreach (var c in Scenes.FindComponents<Component>())
+                if (c.IsActiveAndEnabled) Guard(() => c.CallFocusChanged(focused));
+        }
+        finally { _current = previous ?? this; }
+    }
+
     /// <summary>Clean shutdown: the scene is destroyed (its objects get their last calls), the store flushed, the log closed.</summary>
     public void Dispose()
     {

@@ -50,7 +50,7 @@ public static class WindowedLauncher
             AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
         };
         string? keys = Environment.GetEnvironmentVariable(Windowed.DesktopGame.PressKeysVariable);
-        if (!Windowed.DesktopGame.TryParseScriptedKeys(keys, desktop.ScriptedKeys))
+        if (!Windowed.ScriptedKeys.TryParse(keys, desktop.ScriptedKeys))
         {
             stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes SECONDS:KEY[,SECONDS:KEY...], not '{keys}'");
             return 2;

@@ -333,15 +333,22 @@ public class kt_GameManager : Singleton<kt_GameManager>
             PauseAnim?.SetBool("show", false);
             StartRoutine(HidePausePanel(), nameof(HidePausePanel));
             NormalSnap?.TransitionTo(1.5f);
-            PlayRandomMusic();
+            ResumeMusic();
         }
-        Clock.TimeScale = isPause ? 0f : 1f;
+        // A slow-motion spell that was running when the game paused goes on where it was.
+        Clock.TimeScale = isPause ? 0f : SpellClock.ResumeScale;
     }
 
     /// <summary>Pauses a run in progress (the window lost focus); does nothing when over or already paused.</summary>
     public void PauseIfRunning()
     {
         if (!isGameOver && !isPause) Pause();
+    }
+
+    /// <summary>A window that loses the focus pauses a run in progress.</summary>
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (!focused) PauseIfRunning();
     }
 
     private IEnumerator HidePausePanel()
@@ -418,11 +425,19 @@ public class kt_GameManager : Singleton<kt_GameManager>
         audioSource.Play();
     }
 
+    /// <summary>Holds the track where it is (a level's track is locked to its timeline, which a pause holds too).</summary>
     public void pauseMusic()
     {
         if (Prefs.GetInt(KeyMasters.Sound, 1) == 0 || audioSource == null || musics.Length == 0) return;
-        audioSource.Clip = musics[Random.Range(0, musics.Length)];
         audioSource.Pause();
+    }
+
+    /// <summary>After a pause: the held track goes on from where it was; with none held, a track is drawn.</summary>
+    public void ResumeMusic()
+    {
+        if (Prefs.GetInt(KeyMasters.Sound, 1) == 0 || audioSource == null || musics.Length == 0) return;
+        if (audioSource.IsPaused) audioSource.UnPause();
+        else if (!audioSource.IsPlaying) PlayRandomMusic();
     }
 
     public void StopRandomMusic()

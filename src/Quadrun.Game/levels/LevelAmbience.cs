@@ -46,6 +46,20 @@ public abstract class LevelAmbience : TimelineComponent
 
     #endregion
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        kt_Event.Global.AddListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
+    }
+
+    protected override void OnDisable() => kt_Event.Global.RemoveListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
+
+    /// <summary>
+    /// A failed attempt ends the level's show where it is: a scene left open behind the game-over panel
+    /// must not go on to complete the level (a retry reloads the scene and starts the show again).
+    /// </summary>
+    private void OnFailGame(kt_GlobalEvents.OnFailGame e) => StopAllRoutines();
+
     /// <summary>The preference key of the level's star score ("PuntajeRecord", "PuntajeRecordL2" ...).</summary>
     public abstract string StarKey { get; }
 

@@ -42,6 +42,8 @@ public static class GameSceneBuilder
         var music = managerObj.AddComponent<AudioSource>();
         music.MixerGroup = "Music";
         music.Loop = true;
+        // The track keeps the show's clock: it holds in a pause and slows in slow motion with the timeline.
+        music.GameTime = true;
         ctx.GameManagerObject = managerObj;
         ctx.MusicSource = music;
         ctx.GameManager = new kt_GameManager();

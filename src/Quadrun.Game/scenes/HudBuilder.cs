@@ -145,7 +145,12 @@ public static class HudBuilder
         ui.ScoreUI = scoreUI;
         ui.PauseWindows = pause.Windows;
 
-        over.PlayAgain.GetComponent<UiButton>()!.OnClick.AddListener(ui.OnPlayAgain);
+        // A failed level attempt starts the level again from its beginning: the scene reloads.
+        var reload = new SceneObject("ReLoadLevel");
+        reload.AddComponent<ReLoadLevel>().Level = ctx.Scene.Name;
+        reload.SetActive(false);
+        ui.ReloadLevel = reload;
+        over.PlayAgain.GetComponent<UiButton>()!.OnClick.AddListener(ui.PlayAgain);
         pause.QualityButton.OnClick.AddListener(ui.SetQuality);
         pause.AudioButton.OnClick.AddListener(ui.SetAudioEnable);
         pause.Volume.OnValueChanged.AddListener(ui.SetVolume);

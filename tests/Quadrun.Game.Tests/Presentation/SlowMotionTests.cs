@@ -136,4 +136,38 @@ public class SlowMotionTests
         s.Host.Step();
         Assert.True(a.Interactable);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pause_holds_through_a_spell_and_the_resume_brings_the_spell_back_for_its_remaining_time(bool buttonSpell)
+    {
+        using var s = new PresentationStage();
+        s.Gm.StartGame();
+        s.Host.Step();
+        float duration = buttonSpell ? 4f : 2f;
+        if (buttonSpell) camaraLentaScript.Instance!.DoSlow(duration, 0.1f, false);
+        else kt_SlowMotion.Instance!.DoSlow(duration, 0.1f, true);
+        s.Host.StepSeconds(0.5f);
+        s.Gm.Pause();
+        Assert.Equal(0f, s.Clock.TimeScale);
+        // Far past the spell's end: still paused, the world does not move.
+        double g0 = s.Clock.TimeD;
+        s.Host.StepSeconds(duration + 3f);
+        Assert.Equal(0f, s.Clock.TimeScale);
+        Assert.Equal(g0, s.Clock.TimeD);
+        Assert.True(s.Gm.isPause);
+
+        s.Gm.Pause();
+        Assert.Equal(0.1f, s.Clock.TimeScale);
+        s.Host.StepSeconds(duration - 0.5f - 0.1f);
+        Assert.Equal(0.1f, s.Clock.TimeScale);
+        s.Host.StepSeconds(0.2f);
+        Assert.Equal(1f, s.Clock.TimeScale);
+
+        // Paused after the spell: resume is plain speed.
+        s.Gm.Pause();
+        s.Gm.Pause();
+        Assert.Equal(1f, s.Clock.TimeScale);
+    }
 }
