@@ -15,7 +15,6 @@ public static class GameSceneBuilder
 {
     public static GameSceneContext Build(Scene scene, GameSceneOptions options)
     {
-        ComfortSettings.Apply(scene.Engine);
         var ctx = new GameSceneContext(scene, options);
         ctx.Sounds = options.WithSound ? SoundBank.Get() : null;
 

@@ -27,6 +27,8 @@ public static class HudBuilder
     public static void Build(GameSceneContext ctx)
     {
         sounds = ctx.Sounds;
+        // The overlay's flashes and the camera's bloom follow the player's comfort setting.
+        ComfortSettings.Apply(ctx.Scene.Engine);
         try { BuildHud(ctx); }
         finally { sounds = null; }
     }

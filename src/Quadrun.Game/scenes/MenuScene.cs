@@ -84,7 +84,6 @@ public static class MenuScene
         foreach (var p in panels) p?.SetActive(false);
         levelsMenu.SetActive(false);
 
-        FlashNoticePanel(root, managerObj);
         var loading = LoadingOverlay(root);
         LocalizationSetup.EnsureSceneTranslatable(canvas);
 
@@ -322,14 +321,7 @@ public static class MenuScene
         slider.OnValueChanged.AddListener(menu.Volume);
         // Fewer flashes: softer flashes, shake and glow, no glitch.
         Keyed(Text("FlashesName", t, "FEWER FLASHES", 54, Dim, 0.5f, 0.13f, 500, 80, dx: -300), "FEWER_FLASHES");
-        var comfort = new ComfortToggle();
-        var (flashes, flashesCaption) = Button("Flashes", t, "", Cyan, 0.5f, 0.13f, 420, 110, comfort.Toggle, dx: 250);
-        comfort.OffCaption = Keyed(flashesCaption, "OFF").Owner;
-        var onCaption = FullNode("CaptionOn", flashes.Owner.Transform);
-        Keyed(Text(onCaption, "ON", 52, Color.White, bold: true), "ON");
-        comfort.OnCaption = onCaption;
-        flashesCaption.Text = "OFF";
-        flashes.Owner.AddComponent(comfort);
+        ComfortSwitch("Flashes", t, 0.5f, 0.13f, 420, 110, dx: 250);
         BackButton(t);
         menu.QualityText = quality;
         menu.AudioText = audio;
@@ -372,6 +364,19 @@ public static class MenuScene
         return card;
     }
 
+    /// <summary>The "fewer flashes" switch: a button whose caption reads ON or OFF.</summary>
+    internal static ComfortToggle ComfortSwitch(string name, Transform parent, float x, float y, float w, float h, float dx = 0, float dy = 0)
+    {
+        var comfort = new ComfortToggle();
+        var (button, offCaption) = Button(name, parent, "OFF", Cyan, x, y, w, h, comfort.Toggle, dx, dy);
+        comfort.OffCaption = Keyed(offCaption, "OFF").Owner;
+        var onCaption = FullNode("CaptionOn", button.Owner.Transform);
+        Keyed(Text(onCaption, "ON", 52, Gold, bold: true), "ON");
+        comfort.OnCaption = onCaption;
+        button.Owner.AddComponent(comfort);
+        return comfort;
+    }
+
     /// <summary>Marks a fixed label with its bundle key.</summary>
     private static Label Keyed(Label label, string key)
     {
@@ -392,24 +397,6 @@ public static class MenuScene
         var goTo = back.Owner.AddComponent<GoToMenu>();
         back.OnClick.RemoveAllListeners();
         back.OnClick.AddListener(goTo.Menu);
-    }
-
-    /// <summary>The first start's notice about flashing pictures, over everything else of the menu.</summary>
-    private static void FlashNoticePanel(Transform root, SceneObject managerObj)
-    {
-        var ui = FullNode("FlashNotice", root);
-        Image(ui, "white", new Color(0, 0, 0, 0.8f), raycast: true);
-        var card = Node("Card", ui.Transform, 0.5f, 0.5f, 1300, 640);
-        Image(card, "white", Panel, raycast: true);
-        Outline(card, Gold, 5f);
-        Keyed(Text("Heading", card.Transform, "A WORD ON FLASHES", 70, Gold, 0.5f, 0.84f, 1200, 100, bold: true), "FLASH_NOTICE_TITLE");
-        var body = Text("Body", card.Transform, "This game uses flashing lights, camera shake and glitch effects. If they trouble you, turn on Fewer flashes: every flash, shake and glow gets softer and the glitch is left out. It is in the options at any time.", 38, Color.White, 0.5f, 0.52f, 1140, 300);
-        body.Wrap = true;
-        Keyed(body, "FLASH_NOTICE");
-        var notice = managerObj.AddComponent<FlashNotice>();
-        notice.Panel = ui;
-        KeyedButton(Button("Reduce", card.Transform, "FEWER FLASHES", Gold, 0.5f, 0.15f, 520, 120, notice.FewerFlashes, dx: -290, fontSize: 46), "FEWER_FLASHES");
-        KeyedButton(Button("Continue", card.Transform, "CONTINUE", Cyan, 0.5f, 0.15f, 520, 120, notice.Continue, dx: 290, fontSize: 46), "CONTINUE");
     }
 
     private static Animator LoadingOverlay(Transform root)

@@ -50,8 +50,11 @@ public static class SkinsPanel
         selector.Skin8 = buttons[7].Owner;
         (highlight.Skin1Line, highlight.Skin2Line, highlight.Skin3Line, highlight.Skin4Line) = (lines[0], lines[1], lines[2], lines[3]);
         (highlight.Skin5Line, highlight.Skin6Line, highlight.Skin7Line, highlight.Skin8Line) = (lines[4], lines[5], lines[6], lines[7]);
-        ui.AddComponent(selector);
-        ui.AddComponent(highlight);
+        // On an object of their own that is active from the scene's start: the unlocks are read then,
+        // and the highlight follows the stored choice while the panel is closed too.
+        var keeper = new SceneObject("SkinsManager");
+        keeper.AddComponent(selector);
+        keeper.AddComponent(highlight);
 
         var close = IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => ui.SetActive(false), dx: -30, dy: -30);
         ui.SetActive(false);

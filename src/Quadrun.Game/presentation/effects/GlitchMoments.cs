@@ -12,6 +12,8 @@ namespace Kelvari;
 public class GlitchMoments : Component
 {
     public FastGlitch? Glitch;
+    /// <summary>The scene's game manager, looked up (never made) on first use.</summary>
+    public kt_GameManager? Manager;
 
     public float DeathChromatic = 1.2f, DeathFrame = 0.8f, DeathPixel = 1.2f, DeathSeconds = 0.6f;
     public float LevelChromatic = 0.9f, LevelFrame = 0f, LevelPixel = 0.6f, LevelSeconds = 0.4f;
@@ -42,7 +44,7 @@ public class GlitchMoments : Component
 
     protected override void OnUpdate()
     {
-        var gm = kt_GameManager.Instance;
+        var gm = Manager != null ? Manager : Manager = Engine.Scenes.FindComponent<kt_GameManager>();
         if (gm != null)
         {
             // The speed level moves on only through the level announcement; a new run starts again at 0.

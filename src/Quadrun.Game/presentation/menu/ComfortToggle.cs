@@ -24,8 +24,8 @@ public class ComfortToggle : Component
 }
 
 /// <summary>
-/// The notice about flashing pictures on the first start: shown once, until the player either goes
-/// on as it is or turns the "fewer flashes" option on from it.
+/// The notice about flashing pictures and the "fewer flashes" switch, on the first start only: once
+/// shown it is not shown again (the switch stays in the options).
 /// </summary>
 public class FlashNotice : Component
 {
@@ -33,17 +33,8 @@ public class FlashNotice : Component
 
     protected override void OnStart()
     {
-        if (Panel != null) Panel.SetActive(Prefs.GetInt(ComfortSettings.NoticeShownKey, 0) != 1);
-    }
-
-    public void Continue() => Close(false);
-
-    public void FewerFlashes() => Close(true);
-
-    private void Close(bool reduce)
-    {
-        if (reduce) ComfortSettings.SetReduced(Engine, true);
+        bool first = Prefs.GetInt(ComfortSettings.NoticeShownKey, 0) != 1;
         Prefs.SetInt(ComfortSettings.NoticeShownKey, 1);
-        Panel?.SetActive(false);
+        if (!first) Panel?.SetActive(false);
     }
 }

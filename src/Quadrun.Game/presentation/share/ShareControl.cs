@@ -18,8 +18,12 @@ public class ShareControl : Component
     public SceneObject? SavedBox;
     public bool CaptureOnShow;
     public float CaptureDelay = 1.2f;
+    /// <summary>The scene's game manager, looked up (never made) on first use.</summary>
+    public kt_GameManager? Manager;
 
     protected override void OnCreate() => Button ??= GetComponent<UiButton>();
+
+    private kt_GameManager? Gm => Manager != null ? Manager : Manager = Engine.Scenes.FindComponent<kt_GameManager>();
 
     protected override void OnEnable()
     {
@@ -29,7 +33,7 @@ public class ShareControl : Component
 
     protected override void OnUpdate()
     {
-        var gm = kt_GameManager.Instance;
+        var gm = Gm;
         bool ready = gm != null && !gm.takeInProgress && gm.cacheScreenShot is not null;
         if (Button != null && Button.Interactable != ready) Button.Interactable = ready;
     }
@@ -37,7 +41,7 @@ public class ShareControl : Component
     /// <summary>Bound to the button: shares the last capture and shows the saved file's path.</summary>
     public void Share()
     {
-        var gm = kt_GameManager.Instance;
+        var gm = Gm;
         if (gm == null) return;
         gm.ShareScreenshot();
         if (!gm.shareSaved) return;
@@ -47,7 +51,7 @@ public class ShareControl : Component
 
     private IEnumerator CaptureSoon()
     {
-        var gm = kt_GameManager.Instance;
+        var gm = Gm;
         if (gm == null) yield break;
         gm.takeInProgress = true;
         yield return new WaitRealSeconds(CaptureDelay);
