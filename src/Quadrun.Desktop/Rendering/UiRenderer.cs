@@ -84,8 +84,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (sel is UiSlider slider) DrawSlider(slider, item.ScreenRect, AlphaOf(g));
             else if (sel is UiInputField field) DrawField(field, item.ScreenRect, item.Scale, realTime);
         }
+        if (ui.FocusVisible && ui.FocusedControl is { } focus) DrawFocus(ui.ScreenRectOf(focus), realTime);
         var dd = ui.ExpandedDropdown;
-        if (dd is not null && dd.IsExpanded && dd.IsActiveAndEnabled) DrawOptions(dd, ui.ScreenRectOf(dd), ui.HoverPosition);
+        if (dd is not null && dd.IsExpanded && dd.IsActiveAndEnabled) DrawOptions(dd, ui.ScreenRectOf(dd), ui.HoverPosition, ui.FocusVisible);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -581,15 +582,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         return Measure(s, font, px);
     }
 
-    private void DrawOptions(UiDropdown dd, Rect control, Vector2? hover)
+    /// <summary>The keyboard focus: a white ring a little outside the control, pulsing gently.</summary>
+    private void DrawFocus(Rect r, double realTime)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float pad = MathF.Max(4f, MathF.Min(r.Width, r.Height) * 0.06f);
+        var box = ToScreen(new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
+        float thick = MathF.Max(3f, _h / 240f);
+        int a = 190 + (int)(65 * (0.5 + 0.5 * Math.Sin(realTime * 5.0)));
+        Raylib.DrawRectangleRoundedLinesEx(box, 0.25f, 8, thick, new RColor(255, 255, 255, a));
+    }
+
+    private void DrawOptions(UiDropdown dd, Rect control, Vector2? hover, bool keys)
     {
         for (int i = 0; i < dd.Options.Count; i++)
         {
             var r = dd.OptionRect(control, i);
-            bool over = hover is { } h && r.Contains(h);
+            bool over = keys ? i == dd.HighlightedOption : hover is { } h && r.Contains(h);
             bool chosen = i == dd.Value;
             var box = ToScreen(r);
-            Raylib.DrawRectangleRec(box, over ? new RColor(40, 90, 160, 245) : new RColor(14, 18, 34, 240));
+            // Opaque: the rows below must not show through the list.
+            Raylib.DrawRectangleRec(box, over ? new RColor(40, 90, 160, 255) : new RColor(14, 18, 34, 255));
             Raylib.DrawRectangleLinesEx(box, 1, new RColor(90, 200, 255, 160));
             var text = new Rect(r.X + r.Height * 0.3f, r.Y, r.Width - r.Height * 0.6f, r.Height);
             DrawText(dd.Options[i], false, r.Height * 0.45f, chosen, TextAnchor.MiddleLeft, false, 1f, text, chosen ? new GameColor(0.5f, 0.9f, 1f) : GameColor.White);

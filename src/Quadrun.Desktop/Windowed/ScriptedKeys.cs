@@ -6,7 +6,7 @@ namespace Quadrun.Desktop.Windowed;
 
 /// <summary>
 /// Key presses scripted by time, for pictures and checks of states a player reaches by keys: each key
-/// is held for one frame once the loop has run that many seconds.
+/// is pressed and released within one frame (a tap) once the loop has run that many seconds.
 /// </summary>
 public sealed class ScriptedKeys
 {
@@ -19,11 +19,11 @@ public sealed class ScriptedKeys
         _presses.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
     }
 
-    /// <summary>Holds, in this frame's raw input, every key whose time has come.</summary>
+    /// <summary>Taps, in this frame's raw input, every key whose time has come.</summary>
     public void Apply(RawInputFrame raw, double elapsedSeconds)
     {
         for (; _done < _presses.Count && elapsedSeconds >= _presses[_done].Seconds; _done++)
-            raw.Held[(int)_presses[_done].Key] = true;
+            raw.Tap(_presses[_done].Key);
     }
 
     /// <summary>Reads "SECONDS:KEY[,SECONDS:KEY...]" (key names as in <see cref="Key"/>); false on anything else.</summary>

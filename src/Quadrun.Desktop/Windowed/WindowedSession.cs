@@ -142,7 +142,12 @@ public sealed class WindowedSession : IDisposable
 
         RaylibInput.Read(_raw);
         _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds);
-        if (alt) _raw.Held[(int)Key.Enter] = false; // Alt+Enter is the window's
+        if (alt)
+        {
+            // Alt+Enter is the window's.
+            _raw.Held[(int)Key.Enter] = false;
+            _raw.KeyEvents.RemoveAll(e => e.Key == Key.Enter);
+        }
         _beforeFrame?.Invoke(_engine);
         if (_focused) _mapper.Apply(_raw, _engine);
         else

@@ -15,11 +15,11 @@ namespace Quadrun.Game.Scenes;
 /// </summary>
 public static class HudBuilder
 {
-    public static readonly Color Cyan = new(0.15f, 0.95f, 1f);
-    public static readonly Color Magenta = new(1f, 0.22f, 0.78f);
-    public static readonly Color Gold = new(1f, 0.84f, 0.25f);
-    public static readonly Color Ink = new(0.02f, 0.02f, 0.07f, 0.88f);
-    public static readonly Color Soft = new(0.82f, 0.86f, 1f);
+    public static readonly Color Cyan = InterfaceColors.Cyan;
+    public static readonly Color Magenta = InterfaceColors.Magenta;
+    public static readonly Color Gold = InterfaceColors.Gold;
+    public static readonly Color Ink = InterfaceColors.Ink;
+    public static readonly Color Soft = InterfaceColors.Soft;
 
     // The click sound of the scene being built (none when it is built without sound).
     [ThreadStatic] private static SoundBank? sounds;
@@ -106,6 +106,8 @@ public static class HudBuilder
 
         // Pause control.
         var pauseButton = IconButton(root, "PauseButton", "pause", r => r.At(0f, 1f, 110, 110, 40, -40), () => kt_GameManager.Instance?.Pause());
+        // Controls of the run itself stay out of the keys' reach: during play the keys steer (Escape pauses, C slows).
+        pauseButton.GetComponent<UiButton>()!.Navigable = false;
 
         // Start panel.
         var (beginPanel, beginAnim, startButton, tapInit, flipHint) = BuildStartPanel(root);
@@ -419,6 +421,7 @@ public static class HudBuilder
         o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.At(0.5f, 0f, 200, 60, 0, 28);
         Image(o.Transform, "Icon", "slowmo", new Color(0.12f, 0.07f, 0f), r => r.At(0.5f, 0.5f, 90, 90, 0, 22)).RaycastTarget = false;
         o.GetComponent<UiButton>()!.Interactable = false;
+        o.GetComponent<UiButton>()!.Navigable = false;
         return o;
     }
 

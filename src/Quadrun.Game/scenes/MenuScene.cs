@@ -45,8 +45,11 @@ public static class MenuScene
         var selectAnim = select.Button.Owner.AddComponent<Animator>();
         selectAnim.Controller = PopController("CarouselButton");
         select.Caption.Owner.AddComponent(new KeyedCaption { Label = select.Caption });
-        IconButton("ArrowLeft", carousel.Transform, "arrow_left", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(false), dx: -640);
-        IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(true), dx: 640);
+        // The keys browse on the select button itself (Left / Right), so the arrows are for the pointer.
+        select.Button.FocusFirst = true;
+        select.Button.Owner.AddComponent<UiStepper>().OnStep.AddListener(forward => menu.ChangeMenu(forward));
+        IconButton("ArrowLeft", carousel.Transform, "arrow_left", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(false), dx: -640).Navigable = false;
+        IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(true), dx: 640).Navigable = false;
 
         // The play button opens the game-mode chooser.
         SceneObject? chooser = null;
@@ -165,6 +168,8 @@ public static class MenuScene
         }, dx: 230, fontSize: 60), "MODE_INFINITY");
         // A chosen mode shows as pressed: its button is no longer interactable, drawn bright.
         levels.DisabledTint = infinity.DisabledTint = new Color(1.6f, 1.6f, 1.6f, 1f);
+        // The keys start on a mode; once it is chosen the focus moves on to PLAY (tagged Submit).
+        levels.FocusFirst = true;
         buttons[0] = levels;
         buttons[1] = infinity;
         Keyed(Text("LevelsNote", card.Transform, "17 authored levels", 30, Dim, 0.5f, 0.4f, 420, 50, dx: -230), "LEVELS_NOTE");
@@ -173,7 +178,7 @@ public static class MenuScene
         var hint = Keyed(Text("NonSelectGMText", card.Transform, "Choose a game mode first", 40, Gold, 0.5f, 0.29f, 900, 60), "CHOOSE_MODE_HINT");
         var start = KeyedButton(Button("StartButton", card.Transform, "PLAY", Green, 0.5f, 0.13f, 460, 130, () => menu.LoadScene(), fontSize: 64), "PLAY");
         start.Owner.Tag = "Submit";
-        IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => menu.CloseSelectGM(), dx: -30, dy: -30);
+        IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => menu.CloseSelectGM(), dx: -30, dy: -30).Owner.Tag = BackTag;
         return (buttons, hint);
     }
 
@@ -259,6 +264,7 @@ public static class MenuScene
         var bg = Image(o, "white", new Color(0.06f, 0.12f, 0.2f, 0.95f), raycast: true);
         var b = o.AddComponent<UiButton>();
         b.TargetGraphic = bg;
+        b.FocusFirst = true; // the keys start on the first open level
         b.DisabledTint = new Color(0.45f, 0.45f, 0.55f, 0.7f);
         Outline(o, Cyan, 4f);
         var labelObj = new SceneObject("Label", o.Transform);
@@ -358,6 +364,9 @@ public static class MenuScene
         Keyed(Text("Question", t, "Leave the tunnel?", 64, Color.White, 0.5f, 0.6f, 1200, 100), "QUIT_QUESTION");
         KeyedButton(Button("Yes", t, "QUIT", Magenta, 0.5f, 0.4f, 400, 130, () => menu.Quit(), dx: -240, fontSize: 58), "QUIT");
         var no = KeyedButton(Button("No", t, "STAY", Cyan, 0.5f, 0.4f, 400, 130, () => { }, dx: 240, fontSize: 58), "STAY");
+        // Staying is the safe answer: the keys start there and Escape means it.
+        no.FocusFirst = true;
+        no.Owner.Tag = BackTag;
         var goTo = no.Owner.AddComponent<GoToMenu>();
         no.OnClick.RemoveAllListeners();
         no.OnClick.AddListener(goTo.Menu);
@@ -394,6 +403,7 @@ public static class MenuScene
     private static void BackButton(Transform parent)
     {
         var back = IconButton("Back", parent, "home", Magenta, 0f, 1f, 110, () => { }, dx: 50, dy: -50);
+        back.Owner.Tag = BackTag;
         var goTo = back.Owner.AddComponent<GoToMenu>();
         back.OnClick.RemoveAllListeners();
         back.OnClick.AddListener(goTo.Menu);
@@ -418,7 +428,11 @@ public static class MenuScene
     }
 }
 
-/// <summary>Escape closes the skins panel, or leaves an open panel of the main menu (the menu scene loads again).</summary>
+/// <summary>
+/// Escape on the main menu. A panel's back control takes the key first (the interface presses it); what
+/// reaches here leaves an open panel (the menu scene loads again) or, on the carousel itself, asks
+/// whether to quit.
+/// </summary>
 public class MenuBackKey : Component
 {
     public kt_MenuManager? Menu;
@@ -428,6 +442,13 @@ public class MenuBackKey : Component
     {
         if (!Input.KeyDown(Key.Escape) || Menu is null) return;
         if (Skins is { ActiveSelf: true }) { Skins.SetActive(false); return; }
-        if (Menu.LevelsMenu is { ActiveSelf: true } || Menu.GameModeUI is { ActiveSelf: true }) Engine.Scenes.Load(MenuScene.Name);
+        if (Menu.LevelsMenu is { ActiveSelf: true } || Menu.GameModeUI is { ActiveSelf: true })
+        {
+            Engine.Scenes.Load(MenuScene.Name);
+            return;
+        }
+        Menu.CurrentMenu = (int)MenuStates.QUIT;
+        Menu.ChangeButtonText();
+        Menu.LoadOption();
     }
 }

@@ -56,7 +56,7 @@ public static class SkinsPanel
         keeper.AddComponent(selector);
         keeper.AddComponent(highlight);
 
-        var close = IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => ui.SetActive(false), dx: -30, dy: -30);
+        IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => ui.SetActive(false), dx: -30, dy: -30).Owner.Tag = BackTag;
         ui.SetActive(false);
         return new Parts(ui, selector, highlight, buttons);
     }
