@@ -48,7 +48,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     public Vector3 CacheDefaultPlayerScale;
     public Vector3 cacheDeafultPlayerPosition;
     public UiButton? desSlowMotion, desSlowMotion2;
-    public ColorAmbienceLevel1? Ambience;
+    public LevelAmbience? Ambience;
     public int _point;
     public int PointByLevel;
     public int NextScoreByLevel;
@@ -104,7 +104,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         }
         desSlowMotion = Boton?.GetComponent<UiButton>();
         desSlowMotion2 = Boton2?.GetComponent<UiButton>();
-        Ambience = ambienceColor?.GetComponent<ColorAmbienceLevel1>();
+        Ambience = ambienceColor?.GetComponent<LevelAmbience>();
     }
 
     public void LoadSettings()

@@ -15,11 +15,11 @@ namespace Quadrun.Game.Scenes;
 /// </summary>
 public static class HudBuilder
 {
-    public static readonly Color Cyan = new(0.15f, 0.95f, 1f);
-    public static readonly Color Magenta = new(1f, 0.22f, 0.78f);
-    public static readonly Color Gold = new(1f, 0.84f, 0.25f);
-    public static readonly Color Ink = new(0.02f, 0.02f, 0.07f, 0.88f);
-    public static readonly Color Soft = new(0.82f, 0.86f, 1f);
+    public static readonly Color Cyan = InterfaceColors.Cyan;
+    public static readonly Color Magenta = InterfaceColors.Magenta;
+    public static readonly Color Gold = InterfaceColors.Gold;
+    public static readonly Color Ink = InterfaceColors.Ink;
+    public static readonly Color Soft = InterfaceColors.Soft;
 
     // The click sound of the scene being built (none when it is built without sound).
     [ThreadStatic] private static SoundBank? sounds;
