@@ -11,25 +11,15 @@ public static class GameScenes
     public static void Register(Engine engine)
     {
         var scenes = engine.Scenes;
-<<<<<<< HEAD
-        scenes.Register(SandboxScene.Name, WithSaveNotice(SandboxScene.Build));
-        scenes.Register(Level1Scene.Name, WithSaveNotice(Level1Scene.Build));
-        scenes.Register(global::Quadrun.Game.Scenes.StartupScene.Name, WithSaveNotice(global::Quadrun.Game.Scenes.StartupScene.Build));
-        scenes.Register(MenuScene.Name, WithSaveNotice(MenuScene.Build));
-        scenes.Register(InfinityScene.Name, WithSaveNotice(InfinityScene.Build));
-=======
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         LevelScenes.Register(scenes);
         scenes.Register(global::Quadrun.Game.Scenes.StartupScene.Name, global::Quadrun.Game.Scenes.StartupScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(InfinityScene.Name, InfinityScene.Build);
->>>>>>> main
+        scenes.SceneBuilt -= AddSaveNotice;
+        scenes.SceneBuilt += AddSaveNotice;
     }
 
     /// <summary>Every scene tells the player when progress cannot be saved.</summary>
-    private static Action<Scene> WithSaveNotice(Action<Scene> build) => scene =>
-    {
-        build(scene);
-        SaveNotice.Create();
-    };
+    private static void AddSaveNotice(Scene scene) => SaveNotice.Create();
 }
