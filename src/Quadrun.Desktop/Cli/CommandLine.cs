@@ -39,6 +39,8 @@ public static class CommandLine
           --record FILE       headless: the autopilot plays until the run ends (a level's
                               completion, an endless run's game over); save the run to FILE
           --replay FILE       with --benchmark: replay this recorded run
+          --glitch            windowed: hold the camera's glitch filter on at full strength
+                              (to look at it, or to measure its cost with --benchmark)
           --screenshot FILE   save the last drawn frame as PNG before exiting (windowed)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
@@ -64,6 +66,7 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--glitch": o.HoldGlitch = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value();

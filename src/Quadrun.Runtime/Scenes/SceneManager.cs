@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Scenes;
 
 /// <summary>
 /// Scene builders registered by name, and the loaded scene. <see cref="Load"/> takes effect at the end

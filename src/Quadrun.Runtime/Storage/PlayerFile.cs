@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Storage;
 
 /// <summary>What reading a player file gave.</summary>
 public enum PlayerFileState

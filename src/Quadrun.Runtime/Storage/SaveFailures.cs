@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Storage;
 
 /// <summary>Why the game could not save, in the words the player is told.</summary>
 public enum SaveFailureKind
