@@ -17,6 +17,9 @@ public sealed class LaunchOptions
     /// <summary>False with --autosteer: the autopilot steers but leaves starting a run to the keys.</summary>
     public bool AutopilotStartsRuns { get; set; } = true;
     public bool Benchmark { get; set; }
+
+    /// <summary>Windowed: keep the glitch filter on at full strength.</summary>
+    public bool HoldGlitch { get; set; }
     public string? ScreenshotPath { get; set; }
 
     /// <summary>Headless: the autopilot plays until the run ends and the run is saved here for the benchmark.</summary>

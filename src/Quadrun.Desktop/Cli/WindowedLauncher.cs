@@ -45,6 +45,7 @@ public static class WindowedLauncher
             var pilot = AutopilotFactory.Create(engine, o.AutopilotStartsRuns);
             beforeFrame = _ => pilot();
         }
+        if (o.HoldGlitch) beforeFrame = HoldGlitch(beforeFrame);
         var desktop = new Windowed.DesktopOptions
         {
             Width = o.Width,
@@ -69,4 +70,22 @@ public static class WindowedLauncher
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    /// <summary>Runs <paramref name="next"/>, then keeps the active scene's glitch filter at full strength.</summary>
+    private static Action<Engine> HoldGlitch(Action<Engine>? next)
+    {
+        Scene? seen = null;
+        Kelvari.FastGlitch? glitch = null;
+        return engine =>
+        {
+            next?.Invoke(engine);
+            if (!ReferenceEquals(engine.Scenes.Active, seen))
+            {
+                seen = engine.Scenes.Active;
+                glitch = engine.Scenes.FindComponent<Kelvari.FastGlitch>();
+            }
+            if (glitch is null) return;
+            glitch.ChromaticGlitch = glitch.FrameGlitch = glitch.PixelGlitch = 1f;
+        };
+    }
 }
