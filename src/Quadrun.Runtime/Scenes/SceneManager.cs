@@ -20,6 +20,9 @@ public sealed class SceneManager
     public IReadOnlyList<string> RegisteredNames => _order;
     public string? PendingLoad => _pending;
 
+    /// <summary>Fires right after a scene's own builder ran, before it goes live; objects made here belong to the scene.</summary>
+    public event Action<Scene>? SceneBuilt;
+
     /// <summary>Fires after a scene went live.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -65,7 +68,11 @@ public sealed class SceneManager
             }
             var scene = new Scene(name, _engine);
             _building = scene;
-            try { build(scene); }
+            try
+            {
+                build(scene);
+                SceneBuilt?.Invoke(scene);
+            }
             finally { _building = null; }
             Active = scene;
             scene.IsLive = true;

@@ -34,6 +34,9 @@ public static class PlayerFile
 
     public const string CorruptSuffix = ".corrupt";
 
+    /// <summary>Whether <paramref name="path"/> (links followed) is a regular file and not a pipe, device or socket.</summary>
+    public static bool IsRegularFile(string path) => File.Exists(path) && NativeFiles.IsRegularFile(path);
+
     public static PlayerFileRead Read(string path, int maxBytes = DefaultMaxBytes)
     {
         try
