@@ -1,3 +1,5 @@
+using Quadrun.Runtime.Mathematics;
+
 namespace Quadrun.Game.Content;
 
 /// <summary>
