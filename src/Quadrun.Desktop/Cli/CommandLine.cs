@@ -15,6 +15,8 @@ public static class CommandLine
         Usage: quadrun [options]
                quadrun translate-bundle --to LANGUAGE [--data-dir DIR]
                quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
+               quadrun --dump-timeline NAME         (a timeline's routines as JSON: Level1 ... Level17,
+                                                     Infinity; exit 2 for an unknown name)
 
         Options:
           --help              show this text and exit
