@@ -48,6 +48,7 @@ public static class LevelShell
         var kick = KickOverlay(root, "KickWhite", look.Kick, look.KickLength);
         var kick2 = FullNode("KickWhite2", root);
         Image(kick2, "vignette", look.Kick2);
+        kick2.AddComponent<ComfortDimmer>();
         kick2.SetActive(false);
 
         var counter = row.PercentKey is null ? null : new ScorePorcentaje
@@ -71,9 +72,11 @@ public static class LevelShell
         whiteAnim.Controller = new AnimatorController("White")
             .State("Flash", new AnimationClip("flash", 3.6f, (_, t) =>
                 whiteImage.Color = whiteImage.Color.WithAlpha(t < 1.6f ? t / 1.6f : MathF.Max(0f, 1f - (t - 1.6f) / 0.8f))));
+        white.AddComponent<ComfortDimmer>();
         white.SetActive(false);
         var white2 = FullNode("White2", root);
         Image(white2, "white", new Color(1f, 1f, 1f, 0.5f));
+        white2.AddComponent<ComfortDimmer>();
         white2.SetActive(false);
 
         var soundWin = new SceneObject("SoundWin");
@@ -170,6 +173,7 @@ public static class LevelShell
         var kickAnim = kick.AddComponent<Animator>();
         kickAnim.Controller = new AnimatorController("Kick")
             .State("Kick", new AnimationClip("kick", length, (_, t) => kickImage.Color = kickImage.Color.WithAlpha(0.55f * (1f - t / length))));
+        kick.AddComponent<ComfortDimmer>();
         kick.SetActive(false);
         return kick;
     }
@@ -270,6 +274,7 @@ public static class LevelShell
         LocalizationSetup.AttachId(nextCaption, "NEXT");
         home.Owner.SetActive(false);
         next.Owner.SetActive(false);
+        HudBuilder.ShareButton(card.Transform, r => r.At(0.5f, 0f, 320, 100, 0, 230), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: true);
         panel.SetActive(false);
         return new CompletionUi(panel, texto, empty, filled, home.Owner, next.Owner);
     }
