@@ -24,7 +24,8 @@ if ! need Xvfb || ! need parec || ! need pulseaudio || ! need pactl || [ ! -e /u
   fi
 fi
 
-dotnet build src/Quadrun.Desktop -c Release -nologo -v q >/dev/null
+# .ci/run has built the game already and says so; run on its own, the script builds it.
+[ -n "${QUADRUN_PREBUILT:-}" ] || dotnet build src/Quadrun.Desktop -c Release -nologo -v q >/dev/null
 BIN=src/Quadrun.Desktop/bin/Release/net10.0/quadrun.dll
 
 XVFB_PID="" PA_PID="" PAREC_PID="" GAME_PID=""

@@ -47,7 +47,8 @@ public sealed class Engine : IDisposable
             if (options.LogToFile) Log.OpenFile(Path.Combine(options.DataFolder, "quadrun.log"));
         }
         App = new AppServices(options.DataFolder ?? Path.Combine(Path.GetTempPath(), "quadrun-nodata"), Log);
-        Prefs = options.DataFolder is null ? new PreferenceStore(Log) : new PreferenceStore(Path.Combine(options.DataFolder, "prefs.json"), Log);
+        SaveFailures = new SaveFailures(Log);
+        Prefs = options.DataFolder is null ? new PreferenceStore(Log) : new PreferenceStore(Path.Combine(options.DataFolder, "prefs.json"), Log) { Failures = SaveFailures };
         Random = new GameRandom(options.Seed);
         Resources = new ResourceLoader(options.ResourceFolder ?? DataFolders.ResourceFolder);
         Scenes = new SceneManager(this);
@@ -77,6 +78,9 @@ public sealed class Engine : IDisposable
     public RuntimeLog Log { get; }
     public AppServices App { get; }
     public PreferenceStore Prefs { get; }
+
+    /// <summary>Saves that failed; the interface tells the player once per kind.</summary>
+    public SaveFailures SaveFailures { get; }
     public GameRandom Random { get; }
     public ResourceLoader Resources { get; }
     public SceneManager Scenes { get; }
@@ -89,6 +93,9 @@ public sealed class Engine : IDisposable
     public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
     public ScreenCapture Capture { get; } = new();
+
+    /// <summary>Per-game state reached through static entry points; see <see cref="EngineLocals"/>.</summary>
+    public EngineLocals Locals { get; } = new();
 
     /// <summary>When true, an exception from a component is logged as an error and the frame goes on.</summary>
     public bool ContainExceptions { get; set; }
@@ -248,6 +255,27 @@ public sealed class Engine : IDisposable
         Animation.Clear();
         Audio.ClearSources();
         Interface.Clear();
+    }
+
+    /// <summary>True while the window has the player's focus.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>
+    /// The front end reports that the window gained or lost the focus; on a change every active,
+    /// enabled component of the loaded scene hears it, so the game can pause itself.
+    /// </summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            foreach (var c in Scenes.FindComponents<Component>())
+                if (c.IsActiveAndEnabled) Guard(() => c.CallFocusChanged(focused));
+        }
+        finally { _current = previous ?? this; }
     }
 
     /// <summary>Clean shutdown: the scene is destroyed (its objects get their last calls), the store flushed, the log closed.</summary>

@@ -83,7 +83,7 @@ public class LifecycleTests
         Assert.True(j == null);
         Assert.Null(host.Engine.Scenes.Find("A"));
         host.Step(); // no further calls, no failure
-        Assert.Equal("destroy", j.Calls[^1]);
+        Assert.Equal("destroy", j!.Calls[^1]);
     }
 
     [Fact]
@@ -104,8 +104,8 @@ public class LifecycleTests
         Assert.Same(h.Target, h.Parts[0]);
         Assert.NotSame(holder.Parts, h.Parts);
         Assert.Equal("authored", h.Shared);
-        Assert.True(h.Created);
-        Assert.False(holder.Created);
+        Assert.True(h.Woken);
+        Assert.False(holder.Woken);
     }
 
     private sealed class SpawnOnce : Component
@@ -123,8 +123,38 @@ public class LifecycleTests
         public SceneObject? Target;
         public List<SceneObject> Parts = new();
         public string Shared = "";
-        public bool Created;
-        protected override void OnCreate() => Created = true;
+        public bool Woken;
+        public System.Numerics.Vector3 Offset;
+        public Transform[] Ends = Array.Empty<Transform>();
+        public int[] Counts = Array.Empty<int>();
+        private readonly List<float> _weights = new();
+        public List<float> Weights => _weights;
+        protected override void OnCreate() => Woken = true;
+    }
+
+    [Fact]
+    public void Copies_get_value_fields_as_they_are_and_arrays_and_private_lists_of_their_own()
+    {
+        var template = SceneObject.CreateTemplate("Group");
+        var end = new SceneObject("End", template.Transform);
+        var outside = new SceneObject("Outside").Transform;
+        var holder = template.AddComponent<Holder>();
+        holder.Offset = new System.Numerics.Vector3(1, 2, 3);
+        holder.Ends = new[] { end.Transform, outside };
+        holder.Counts = new[] { 4, 5 };
+        holder.Weights.Add(0.5f);
+
+        using var host = TestScenes.Host(_ => { });
+        var h = SceneObject.Instantiate(holder);
+        Assert.NotSame(holder, h);
+        Assert.Equal(holder.Offset, h.Offset);
+        Assert.NotSame(holder.Ends, h.Ends);
+        Assert.Same(h.Owner.Transform.GetChild(0), h.Ends[0]);
+        Assert.Same(outside, h.Ends[1]);
+        Assert.NotSame(holder.Counts, h.Counts);
+        Assert.Equal(holder.Counts, h.Counts);
+        Assert.NotSame(holder.Weights, h.Weights);
+        Assert.Equal(new[] { 0.5f }, h.Weights);
     }
 }
 

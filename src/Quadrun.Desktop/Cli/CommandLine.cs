@@ -26,8 +26,15 @@ public static class CommandLine
           --data-dir DIR      folder for player data (default: the user data folder)
           --report FILE       write a JSON report of the run to FILE when it ends
           --autoplay          let the autopilot play
-          --benchmark         measure frame times (headless: frames per second and bytes
-                              allocated per frame; windowed: median, p95 and p99 frame times)
+          --benchmark         measure frame times (headless: replays the recorded runs and
+                              prints frames per second, bytes allocated per frame and the worst
+                              frame, cold and warm; with --autoplay, the autopilot plays --frames
+                              frames instead; windowed: median, p95 and p99 frame times)
+          --record FILE       headless: the autopilot plays until the run ends (a level's
+                              completion, an endless run's game over); save the run to FILE
+          --replay FILE       with --benchmark: replay this recorded run
+          --glitch            windowed: hold the camera's glitch filter on at full strength
+                              (to look at it, or to measure its cost with --benchmark)
           --screenshot FILE   save the last drawn frame as PNG before exiting (windowed)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
@@ -53,6 +60,7 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--glitch": o.HoldGlitch = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value();
@@ -82,6 +90,8 @@ public static class CommandLine
                 case "--report": o.ReportPath = PathValue(a, Value()); break;
                 case "--screenshot": o.ScreenshotPath = PathValue(a, Value()); break;
                 case "--audio-log": o.AudioEventLog = PathValue(a, Value()); break;
+                case "--record": o.RecordPath = PathValue(a, Value()); break;
+                case "--replay": o.ReplayPath = PathValue(a, Value()); break;
                 case "--width": o.Width = Size(a, Value()); break;
                 case "--height": o.Height = Size(a, Value()); break;
                 default:
@@ -90,6 +100,9 @@ public static class CommandLine
         }
         if (o.Seconds is not null && o.Frames is not null) throw new CommandLineException("give --seconds or --frames, not both");
         if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs a window; drop --headless");
+        if (o.RecordPath is not null && !o.Headless) throw new CommandLineException("--record runs headless; add --headless");
+        if (o.RecordPath is not null && o.Benchmark) throw new CommandLineException("give --record or --benchmark, not both");
+        if (o.ReplayPath is not null && !(o.Benchmark && o.Headless)) throw new CommandLineException("--replay goes with --headless --benchmark");
         return o;
     }
 

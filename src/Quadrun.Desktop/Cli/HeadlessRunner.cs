@@ -13,8 +13,16 @@ public static class HeadlessRunner
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        if (o.RecordPath is not null) return RunRecorder.Run(o, o.RecordPath, stdout, stderr);
+        if (o.Benchmark && !o.Autoplay && RunsToReplay(o) is { Length: > 0 } runs) return ReplayBenchmark.Run(runs, stdout, stderr);
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
+        using var instance = InstanceLock.TryTake(o.DataDir ?? DataFolders.DefaultUserDataFolder(), out string? busy);
+        if (instance is null)
+        {
+            stderr.WriteLine("quadrun: " + busy);
+            return WindowedLauncher.InstanceLockedExit;
+        }
         using var host = CreateHost(o);
         host.LoadScene(scene);
         AttachAutopilot(host, o);
@@ -27,6 +35,21 @@ public static class HeadlessRunner
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, host.Engine, host.FramesStepped);
         stdout.WriteLine($"Ran '{scene}' headless: {host.FramesStepped} frames, {host.Clock.RealTimeD:0.##} s real time, {host.Clock.TimeD:0.##} s game time; now in '{host.SceneName}'.");
         return 0;
+    }
+
+    /// <summary>The given run, else the shipped runs (those of --scene when it is given).</summary>
+    private static string[] RunsToReplay(LaunchOptions o)
+    {
+        if (o.ReplayPath is not null) return new[] { o.ReplayPath };
+        var all = ReplayBenchmark.ShippedRuns();
+        if (o.Scene is null) return all;
+        return Array.FindAll(all, f => RecordedRunScene(f) == o.Scene);
+    }
+
+    private static string? RecordedRunScene(string file)
+    {
+        try { return RecordedRun.Load(file).Scene; }
+        catch (RecordedRunException) { return null; }
     }
 
     public static HeadlessHost CreateHost(LaunchOptions o) => new(new HeadlessHostOptions

@@ -14,7 +14,16 @@ public sealed class LaunchOptions
     public string? ReportPath { get; set; }
     public bool Autoplay { get; set; }
     public bool Benchmark { get; set; }
+
+    /// <summary>Windowed: keep the glitch filter on at full strength.</summary>
+    public bool HoldGlitch { get; set; }
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Headless: the autopilot plays until the run ends and the run is saved here for the benchmark.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Benchmark: the recorded run to replay instead of the shipped ones.</summary>
+    public string? ReplayPath { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }

@@ -4,25 +4,29 @@ namespace Kelvari;
 
 /// <summary>
 /// Base of the central components: one shared instance per type, found in the loaded scene or created
-/// on a new object named after the type. The slot outlives scene loads; a destroyed instance counts as
-/// missing, so the next read searches again.
+/// on a new object named after the type. The slot belongs to the running engine and outlives its
+/// scene loads; a destroyed instance counts as missing, so the next read searches again.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
-    private static T? _instance;
+    private sealed class Slot
+    {
+        public T? Instance;
+    }
 
     public static T? mInstance
     {
         get
         {
-            if (_instance != null) return _instance;
+            var slot = EngineLocal<Slot>.Current;
+            if (slot.Instance != null) return slot.Instance;
             var engine = Engine.Current;
             if (engine is null) return null;
             var found = engine.Scenes.FindComponents<T>(includeInactive: false);
             if (found.Count == 1)
             {
-                _instance = found[0];
-                return _instance;
+                slot.Instance = found[0];
+                return slot.Instance;
             }
             if (found.Count > 1)
             {
@@ -31,9 +35,9 @@ public abstract class Singleton<T> : Component where T : Component, new()
                 return null;
             }
             var holder = new SceneObject(typeof(T).Name);
-            _instance = holder.AddComponent<T>();
-            return _instance;
+            slot.Instance = holder.AddComponent<T>();
+            return slot.Instance;
         }
-        set => _instance = value;
+        set => EngineLocal<Slot>.Current.Instance = value;
     }
 }

@@ -1,15 +1,17 @@
+using Quadrun.Runtime;
+
 namespace Kelvari;
 
 /// <summary>
-/// The process-wide message bus. Subscribers register a callback per message type; a message goes to
+/// The game's message bus. Subscribers register a callback per message type; a message goes to
 /// every callback of its exact type in subscription order. The same method of the same object is
 /// subscribed at most once. Delivery is synchronous, catches nothing, and uses the list of callbacks
 /// that stood when it began.
 /// </summary>
 public class kt_Event
 {
-    /// <summary>The one bus every part uses; it outlives scene loads.</summary>
-    public static readonly kt_Event Global = new();
+    /// <summary>The one bus every part of the running game uses; it outlives scene loads.</summary>
+    public static kt_Event Global => EngineLocal<kt_Event>.Current;
 
     public interface IEventContainer
     {

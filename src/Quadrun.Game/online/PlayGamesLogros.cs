@@ -8,7 +8,17 @@ namespace Quadrun.Game;
 /// </summary>
 public class PlayGamesLogros : Component
 {
-    public static PlayGamesLogros? instance;
+    private sealed class Slot
+    {
+        public PlayGamesLogros? Instance;
+    }
+
+    /// <summary>The running game's achievement reporter (the last one created).</summary>
+    public static PlayGamesLogros? instance
+    {
+        get => EngineLocal<Slot>.Current.Instance;
+        set => EngineLocal<Slot>.Current.Instance = value;
+    }
 
     private static readonly Action<bool> Ignore = static _ => { };
     private bool _signInAsked;

@@ -1,3 +1,4 @@
+using Quadrun.Runtime;
 using System.Globalization;
 
 namespace Marrowick;
@@ -14,8 +15,15 @@ public static class BundleUtils
     /// <summary>Images of the authoring side; not read at run time.</summary>
     public const string BUNDLE_SPRITES_RESOURCE_URI = "Marrowick/Sprites";
 
-    private static List<Bundle>? _bundleListCache;
-    private static bool _obsoleteCache;
+    // Each running game keeps its own copy (see EngineLocals).
+    private sealed class PerEngine
+    {
+        public List<Bundle>? _bundleListCache;
+        public bool _obsoleteCache;
+    }
+
+    private static List<Bundle>? _bundleListCache { get => EngineLocal<PerEngine>.Current._bundleListCache; set => EngineLocal<PerEngine>.Current._bundleListCache = value; }
+    private static bool _obsoleteCache { get => EngineLocal<PerEngine>.Current._obsoleteCache; set => EngineLocal<PerEngine>.Current._obsoleteCache = value; }
 
     /// <summary>The loaded bundles, loading them first when missing, empty or a reload was requested.</summary>
     public static List<Bundle> BundleListCache

@@ -1,3 +1,4 @@
+using Quadrun.Runtime;
 using System.Globalization;
 
 namespace Marrowick;
@@ -14,7 +15,13 @@ public sealed class BundleManager
     /// <summary>The two characters backslash and n, which stand for a line break in bundle texts.</summary>
     public const string SPECIAL_CHAR_NEW_LINE = "\\n";
 
-    private static BundleManager? _instance;
+    // Each running game keeps its own copy (see EngineLocals).
+    private sealed class PerEngine
+    {
+        public BundleManager? _instance;
+    }
+
+    private static BundleManager? _instance { get => EngineLocal<PerEngine>.Current._instance; set => EngineLocal<PerEngine>.Current._instance = value; }
 
     private string _bundleName = DeviceLanguage.Unknown.ToString();
     private Bundle? _currentBundle;

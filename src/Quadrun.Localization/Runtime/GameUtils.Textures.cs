@@ -8,7 +8,7 @@ public static partial class GameUtils
     /// Decodes image file bytes into a texture, or returns null for a format it does not read. A front
     /// end may install a decoder for more formats; the built-in one reads PNG.
     /// </summary>
-    public static Func<byte[], Texture2D?> ImageDecoder { get; set; } = PngImage.Decode;
+    public static Func<byte[], Texture2D?> ImageDecoder { get; set; } = PngDecoder.Decode;
 
     /// <summary>A new 20 × 20 texture of one colour.</summary>
     public static Texture2D GetTexture2DFromColor(Color color)

@@ -9,7 +9,13 @@ namespace Marrowick;
 /// </summary>
 public class SceneTranslatable : Component
 {
-    private static SceneTranslatable? _instance;
+    // Each running game keeps its own copy (see EngineLocals).
+    private sealed class PerEngine
+    {
+        public SceneTranslatable? _instance;
+    }
+
+    private static SceneTranslatable? _instance { get => EngineLocal<PerEngine>.Current._instance; set => EngineLocal<PerEngine>.Current._instance = value; }
 
     private readonly List<UiButton> _buttons = new();
     private readonly List<Label> _labels = new();

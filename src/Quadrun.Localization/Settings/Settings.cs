@@ -1,3 +1,5 @@
+using Quadrun.Runtime;
+
 namespace Marrowick;
 
 /// <summary>
@@ -9,9 +11,17 @@ public sealed class Settings : ISettings
 {
     private readonly Config _config;
 
-    private static Settings? _instanceGame;
-    private static Settings? _instanceUser;
-    private static Settings? _instanceGraphic;
+    // Each running game keeps its own copy (see EngineLocals).
+    private sealed class PerEngine
+    {
+        public Settings? _instanceGame;
+        public Settings? _instanceUser;
+        public Settings? _instanceGraphic;
+    }
+
+    private static Settings? _instanceGame { get => EngineLocal<PerEngine>.Current._instanceGame; set => EngineLocal<PerEngine>.Current._instanceGame = value; }
+    private static Settings? _instanceUser { get => EngineLocal<PerEngine>.Current._instanceUser; set => EngineLocal<PerEngine>.Current._instanceUser = value; }
+    private static Settings? _instanceGraphic { get => EngineLocal<PerEngine>.Current._instanceGraphic; set => EngineLocal<PerEngine>.Current._instanceGraphic = value; }
 
     public Settings(Config config) => _config = config;
 

@@ -1,3 +1,5 @@
+using Quadrun.Runtime;
+
 namespace Marrowick;
 
 /// <summary>The section a settings file's values live in.</summary>
@@ -93,11 +95,19 @@ public sealed class SettingsResult<T> : ISettingsResult<T>
 /// </summary>
 public static class SettingsPath
 {
-    private static string? _user, _game, _graphics;
+    // Each running game keeps its own paths (see EngineLocals).
+    private sealed class PerEngine
+    {
+        public string? User, Game, Graphics;
+    }
 
-    public static string ConfigUser => _user ??= Path.Combine(LocalizationHost.Current.PersistentDataPath, "yourSettingsFile.ini");
-    public static string ConfigGame => _game ??= Path.Combine(LocalizationHost.Current.DataPath, "Resources", "yourInternalSettingsFile.ini");
-    public static string ConfigGraphics => _graphics ??= Path.Combine(LocalizationHost.Current.DataPath, "Resources", "yourInternalSettingsFile2.ini");
+    public static string ConfigUser => EngineLocal<PerEngine>.Current.User ??= Path.Combine(LocalizationHost.Current.PersistentDataPath, "yourSettingsFile.ini");
+    public static string ConfigGame => EngineLocal<PerEngine>.Current.Game ??= Path.Combine(LocalizationHost.Current.DataPath, "Resources", "yourInternalSettingsFile.ini");
+    public static string ConfigGraphics => EngineLocal<PerEngine>.Current.Graphics ??= Path.Combine(LocalizationHost.Current.DataPath, "Resources", "yourInternalSettingsFile2.ini");
 
-    internal static void Reset() => _user = _game = _graphics = null;
+    internal static void Reset()
+    {
+        var paths = EngineLocal<PerEngine>.Current;
+        paths.User = paths.Game = paths.Graphics = null;
+    }
 }

@@ -39,6 +39,16 @@ public sealed class InputLog : IInputRecorder
 
     public void Record(InputEvent e) => _events.Add((_clock?.FrameCount ?? 0, e));
 
+    /// <summary>Adds an event read back from a file, to be applied before frame <paramref name="framesDone"/> + 1.</summary>
+    public void Add(long framesDone, InputEvent e) => _events.Add((framesDone, e));
+
+    /// <summary>Stops recording from the engine it records.</summary>
+    public void StopRecording(Engine engine)
+    {
+        if (ReferenceEquals(engine.Input.Recorder, this)) engine.Input.Recorder = null;
+        _clock = null;
+    }
+
     /// <summary>Writes the events recorded before frame <paramref name="framesDone"/> + 1 into the input.</summary>
     public void ApplyBefore(long framesDone, InputState input)
     {

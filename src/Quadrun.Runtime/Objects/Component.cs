@@ -65,6 +65,9 @@ public abstract class Component : EngineObject
     protected virtual void OnTriggerStay(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>The window gained or lost the player's focus (called on active, enabled components).</summary>
+    protected virtual void OnFocusChanged(bool focused) { }
+
     internal void CallStart() => OnStart();
     internal void CallUpdate() => OnUpdate();
     internal void CallLateUpdate() => OnLateUpdate();
@@ -72,6 +75,7 @@ public abstract class Component : EngineObject
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallTriggerStay(Collider other) => OnTriggerStay(other);
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallFocusChanged(bool focused) => OnFocusChanged(focused);
 
     internal void Attach(SceneObject owner)
     {

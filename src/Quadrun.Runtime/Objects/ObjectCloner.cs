@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 
 namespace Quadrun.Runtime;
 
@@ -10,32 +7,56 @@ namespace Quadrun.Runtime;
 /// into the copied hierarchy (objects, transforms, components) are redirected to the copies; lists and
 /// arrays are copied element by element with the same redirection; other references are shared.
 /// Templates are never run, so their run-time fields are still at their initial values when copied.
+/// The per-type work is done by <see cref="ComponentCopier"/>s built once per component type.
 /// </summary>
 internal static class ObjectCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    // One copy at a time per thread reuses these; a copy made from inside a copy gets its own.
+    [ThreadStatic] private static Dictionary<object, object>? s_map;
+    [ThreadStatic] private static List<(Component From, Component To)>? s_components;
+    [ThreadStatic] private static bool s_busy;
 
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldStays, Vector3? pos, Quaternion? rot)
-        => Clone(original, parent, worldStays, pos, rot, out _);
+        => Clone(original, parent, worldStays, pos, rot, null, out _);
 
+    /// <summary>Copies the hierarchy; <paramref name="copyOfWanted"/> is the copy of <paramref name="wanted"/>.</summary>
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldStays, Vector3? pos, Quaternion? rot,
-        out Dictionary<object, object> map)
+        Component? wanted, out Component? copyOfWanted)
     {
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var scene = parent?.Owner.Scene ?? Engine.Current?.Scenes.SceneForNewObjects;
-        var copy = CopyTree(original, scene, map);
-        copy.Name = original.Name + "(Clone)";
-        foreach (var pair in map)
-            if (pair.Key is Component src) CopyFields(src, (Component)pair.Value, map);
+        bool pooled = !s_busy;
+        var map = pooled ? s_map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance) : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var components = pooled ? s_components ??= new List<(Component, Component)>() : new List<(Component, Component)>();
+        s_busy = true;
+        try
+        {
+            var scene = parent?.Owner.Scene ?? Engine.Current?.Scenes.SceneForNewObjects;
+            var copy = CopyTree(original, scene, map, components);
+            copy.Name = original.Name + "(Clone)";
+            foreach (var (from, to) in components)
+            {
+                ComponentCopier.For(from.GetType()).CopyFields(from, to, map);
+                if (from is ICloneAware aware) aware.AfterCloned(to, map);
+            }
+            copyOfWanted = wanted is not null && map.TryGetValue(wanted, out var w) ? (Component)w : null;
 
-        if (parent is not null) copy.Transform.SetParent(parent, worldStays);
-        if (pos is not null) copy.Transform.Position = pos.Value;
-        if (rot is not null) copy.Transform.Rotation = rot.Value;
-        if (copy.IsLive && copy.ActiveInHierarchy) copy.Activate();
-        return copy;
+            if (parent is not null) copy.Transform.SetParent(parent, worldStays);
+            if (pos is not null) copy.Transform.Position = pos.Value;
+            if (rot is not null) copy.Transform.Rotation = rot.Value;
+            if (copy.IsLive && copy.ActiveInHierarchy) copy.Activate();
+            return copy;
+        }
+        finally
+        {
+            if (pooled)
+            {
+                map.Clear();
+                components.Clear();
+                s_busy = false;
+            }
+        }
     }
 
-    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> components)
     {
         var dst = SceneObject.NewForClone(src.Name, scene);
         dst.Tag = src.Tag;
@@ -47,63 +68,24 @@ internal static class ObjectCloner
         t.LocalScale = src.Transform.LocalScale;
         map[src] = dst;
         map[src.Transform] = t;
-        foreach (var c in src.ComponentList)
+        var list = src.ComponentList;
+        dst.ComponentList.Capacity = Math.Max(dst.ComponentList.Capacity, list.Count);
+        foreach (var c in list)
         {
-            var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var cc = ComponentCopier.For(c.GetType()).Create();
             cc.Enabled = c.Enabled;
             cc.Attach(dst);
             dst.ComponentList.Add(cc);
             map[c] = cc;
+            components.Add((c, cc));
         }
         foreach (var child in src.Transform.ChildList)
         {
-            var cc = CopyTree(child.Owner, null, map);
+            var cc = CopyTree(child.Owner, null, map, components);
             cc.Transform.SetParent(t, keepWorld: false);
             cc.MoveToScene(scene);
         }
         return dst;
-    }
-
-    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var x = t; x is not null && x != typeof(Component) && x != typeof(EngineObject); x = x.BaseType)
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                list.Add(f);
-        return list.ToArray();
-    });
-
-    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
-    {
-        foreach (var f in Fields(src.GetType()))
-        {
-            var value = f.GetValue(src);
-            f.SetValue(dst, Redirect(value, map, f.FieldType));
-        }
-        if (src is ICloneAware aware) aware.AfterCloned((Component)dst, map);
-    }
-
-    private static object? Redirect(object? value, Dictionary<object, object> map, Type declared)
-    {
-        if (value is null) return null;
-        if (map.TryGetValue(value, out var mapped)) return mapped;
-        if (value is Array arr && value.GetType().GetElementType() is { } et && !et.IsPrimitive)
-        {
-            var copy = Array.CreateInstance(et, arr.Length);
-            for (int i = 0; i < arr.Length; i++) copy.SetValue(Redirect(arr.GetValue(i), map, et), i);
-            return copy;
-        }
-        if (value is Array primitiveArray) return primitiveArray.Clone();
-        if (value is ICopiedWithObject own) return own.CopyForClone();
-        var vt = value.GetType();
-        if (vt.IsGenericType && vt.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var list = (IList)Activator.CreateInstance(vt)!;
-            var et2 = vt.GetGenericArguments()[0];
-            foreach (var item in (IList)value) list.Add(Redirect(item, map, et2));
-            return list;
-        }
-        return value;
     }
 }
 

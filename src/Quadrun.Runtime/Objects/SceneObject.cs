@@ -272,8 +272,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Copies the component's object and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        var copy = ObjectCloner.Clone(original.Owner, parent, false, null, null, out var map);
-        return (T)map[original];
+        ObjectCloner.Clone(original.Owner, parent, false, null, null, original, out var copy);
+        return (T)copy!;
     }
 
     internal static SceneObject NewForClone(string name, Scene? scene) => new(name, scene);

@@ -106,4 +106,44 @@ public class SoftwareMixerTests
         Assert.Equal(0f, buf[800], 4);
         Assert.Equal(0, mixer.VoiceCount);
     }
+
+    [Fact]
+    public void A_game_time_voice_plays_where_the_game_clock_is_through_slow_motion_and_a_pause()
+    {
+        // A ramp: each sample tells the clip position it was read at (0.1 per second).
+        var ramp = new float[20 * 44100];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 441000f;
+        var (e, s) = Setup(new AudioClip("ramp", ramp));
+        double wall = 100.0;
+        var mixer = new SoftwareMixer(44100, () => wall);
+        s.GameTime = true;
+        s.Play();
+        var buf = new float[735]; // one 60 Hz frame of samples
+        double worst = 0, last = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            e.Step(1f / 60f);
+            // Changes made by the game during a frame take hold of the clock from the next frame.
+            if (frame == 120) e.Clock.TimeScale = 0.1f;
+            if (frame == 240) e.Clock.TimeScale = 1f;
+            if (frame == 300) { s.Pause(); e.Clock.TimeScale = 0f; }
+            if (frame == 360) { s.UnPause(); e.Clock.TimeScale = 1f; }
+            double frameWall = wall;
+            // The frame's work takes 3 ms before the mixer hears of it; the device asks for sound after that.
+            wall += 0.003;
+            mixer.Sync(e.Audio, e.Clock.RealTimeD, frameWall);
+            mixer.Render(buf);
+            // Where the game clock says the source is at the buffer's last sample.
+            double rate = s.IsPaused ? 0 : s.PlayRate(e.Clock.TimeScale);
+            double expected = s.TimeD + rate * (wall + (buf.Length - 1) / 44100.0 - frameWall);
+            last = Math.Abs(buf[^1] * 10 - expected);
+            if (frame > 10 && !s.IsPaused) worst = Math.Max(worst, last);
+            wall = frameWall + 1.0 / 60;
+        }
+        // A change is heard of 3 ms late (under 3 ms off for a moment), then closed.
+        Assert.True(worst < 0.003, $"the voice was {worst * 1000:0.00} ms off the game clock");
+        Assert.True(last < 0.0002, $"the voice ended {last * 1000:0.00} ms off the game clock");
+        // 2 s at normal speed, 2 s at a tenth, 1 s, 1 s paused, 4 s: the clip is 7.2 s in.
+        Assert.Equal(7.2, s.TimeD, 2);
+    }
 }

@@ -16,6 +16,9 @@ public class CommandLineTests
     [InlineData(new[] { "--width", "99999" }, "--width takes a size in pixels")]
     [InlineData(new[] { "--seconds", "2", "--frames", "5" }, "give --seconds or --frames, not both")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--record", "a.qrun" }, "--record runs headless")]
+    [InlineData(new[] { "--headless", "--benchmark", "--record", "a.qrun" }, "give --record or --benchmark, not both")]
+    [InlineData(new[] { "--headless", "--replay", "a.qrun" }, "--replay goes with --headless --benchmark")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string reason)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

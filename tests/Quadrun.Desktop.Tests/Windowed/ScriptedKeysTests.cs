@@ -13,7 +13,7 @@ public class ScriptedKeysTests
     public void Presses_are_read_as_seconds_and_key(string text, string expected)
     {
         var into = new List<(double Seconds, Key Key)>();
-        Assert.True(DesktopGame.TryParseScriptedKeys(text, into));
+        Assert.True(ScriptedKeys.TryParse(text, into));
         Assert.Equal(expected, string.Join("|", into.Select(p => FormattableString.Invariant($"{p.Seconds} {p.Key}"))));
     }
 
@@ -30,7 +30,7 @@ public class ScriptedKeysTests
     public void Anything_else_is_refused_and_leaves_no_presses(string text)
     {
         var into = new List<(double Seconds, Key Key)> { (9, Key.Space) };
-        Assert.False(DesktopGame.TryParseScriptedKeys(text, into));
+        Assert.False(ScriptedKeys.TryParse(text, into));
         Assert.Empty(into);
     }
 }

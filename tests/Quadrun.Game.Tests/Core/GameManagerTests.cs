@@ -157,6 +157,24 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_window_that_loses_the_focus_pauses_a_run_once_and_regaining_it_does_not_resume()
+    {
+        using var f = new SandboxFixture();
+        var gm = f.Gm;
+        f.Host.Engine.SetFocus(false);
+        Assert.False(gm.isPause); // no run yet: nothing to pause
+        f.Host.Engine.SetFocus(true);
+        gm.StartGame();
+        f.Host.Step();
+        f.Host.Engine.SetFocus(false);
+        Assert.True(gm.isPause);
+        f.Host.Engine.SetFocus(false);
+        Assert.True(gm.isPause); // no change, no second toggle
+        f.Host.Engine.SetFocus(true);
+        Assert.True(gm.isPause); // the player resumes, not the window
+    }
+
+    [Fact]
     public void The_floor_texture_scrolls_from_game_time_times_speed()
     {
         using var f = new SandboxFixture();

@@ -23,7 +23,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void A_seed_and_the_recorded_input_reproduce_a_run_exactly()
+    public void A_seed_and_the_recorded_input_reproduce_a_run_exactly_also_through_a_run_file()
     {
         const int frames = 40 * 60;
         string recorded;
@@ -39,9 +39,24 @@ public class ReplayTests
         }
         Assert.NotEmpty(log.Events);
 
-        using var b = Level1(seed: 11);
-        log.ReplayInto(b);
-        b.Step(frames);
-        Assert.Equal(recorded, Snapshot(b));
+        using (var b = Level1(seed: 11))
+        {
+            log.ReplayInto(b);
+            b.Step(frames);
+            Assert.Equal(recorded, Snapshot(b));
+        }
+
+        string file = Path.Combine(Path.GetTempPath(), "quadrun-replay-" + Guid.NewGuid().ToString("N") + ".qrun");
+        try
+        {
+            new RecordedRun { Scene = "Level1", Seed = 11, Frames = frames, Input = log }.Save(file);
+            var run = RecordedRun.Load(file);
+            Assert.Equal(log.Events, run.Input.Events);
+            using var c = Level1(run.Seed);
+            run.Input.ReplayInto(c);
+            c.Step((int)run.Frames, run.FrameTime);
+            Assert.Equal(recorded, Snapshot(c));
+        }
+        finally { File.Delete(file); }
     }
 }

@@ -55,4 +55,33 @@ public class SingletonTests
         Assert.True(first == null);
         Assert.Equal("Fresh", Probe.mInstance!.Owner.Name);
     }
+
+    [Fact]
+    public void Two_games_on_two_threads_keep_their_own_instances_and_their_own_bus()
+    {
+        using var first = Host(0);
+        var mine = Probe.mInstance;
+        int heardHere = 0;
+        void Count(kt_GlobalEvents.OnPoint _) => heardHere++;
+        kt_Event.Global.AddListener<kt_GlobalEvents.OnPoint>(Count);
+
+        Probe? theirs = null;
+        kt_Event? theirBus = null;
+        var other = new Thread(() =>
+        {
+            using var second = Host(0);
+            theirs = Probe.mInstance;
+            theirBus = kt_Event.Global;
+            _ = new kt_GlobalEvents.OnPoint(1); // delivers itself on this game's bus
+        });
+        other.Start();
+        other.Join();
+
+        Assert.NotNull(theirs);
+        Assert.NotSame(mine, theirs);
+        Assert.NotSame(kt_Event.Global, theirBus);
+        Assert.Same(mine, Probe.mInstance);
+        Assert.Equal(0, heardHere);
+        kt_Event.Global.RemoveListener<kt_GlobalEvents.OnPoint>(Count);
+    }
 }

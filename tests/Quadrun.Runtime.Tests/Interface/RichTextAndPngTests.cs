@@ -62,6 +62,24 @@ public class PngEncoderTests
     }
 
     [Fact]
+    public void The_decoder_reads_back_what_the_encoder_wrote_and_refuses_other_bytes()
+    {
+        var t = new Texture2D(4, 3);
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 4; x++)
+                t.SetPixel(x, y, new Color32(90, 90, 90)); // the encoder writes opaque RGB
+        t.SetPixel(0, 0, new Color32(255, 0, 0));
+        t.SetPixel(3, 2, new Color32(0, 0, 255));
+        t.SetPixel(1, 1, new Color32(10, 200, 30));
+        var back = PngDecoder.Decode(PngEncoder.Encode(t))!;
+        Assert.Equal((4, 3), (back.Width, back.Height));
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 4; x++)
+                Assert.Equal(t.GetPixel(x, y), back.GetPixel(x, y));
+        Assert.Null(PngDecoder.Decode("not an image"u8.ToArray()));
+    }
+
+    [Fact]
     public void Chunk_checksums_match()
     {
         var png = PngEncoder.Encode(new Texture2D(5, 5));

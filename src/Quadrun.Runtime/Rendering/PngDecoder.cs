@@ -1,11 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Quadrun.Runtime;
 
-namespace Marrowick;
+namespace Quadrun.Runtime;
 
 /// <summary>Reads non-interlaced PNG images of every colour type at 8 bits per sample (and fewer for grey and palette images).</summary>
-internal static class PngImage
+public static class PngDecoder
 {
     private static ReadOnlySpan<byte> Signature => new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 };
 

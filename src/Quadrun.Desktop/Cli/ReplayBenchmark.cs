@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using Quadrun.Game;
+using Quadrun.Game.Scenes;
+using Quadrun.Runtime;
+
+namespace Quadrun.Desktop.Cli;
+
+/// <summary>
+/// Measures play: replays recorded runs (seed and input, no autopilot) from the scene load to the
+/// run's end, each in a fresh host and data folder. The first pass in the process is the cold figure
+/// (first-use compilation and caches included); the passes after it are warm. Reports only.
+/// </summary>
+public static class ReplayBenchmark
+{
+    public const string FolderName = "bench";
+    public const string Extension = ".qrun";
+    public const int WarmPasses = 5;
+
+    /// <summary>The recorded runs shipped beside the executable, in name order.</summary>
+    public static string[] ShippedRuns()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, FolderName);
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        var files = Directory.GetFiles(dir, "*" + Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>One pass over a run.</summary>
+    public readonly record struct Pass(long Frames, double Seconds, long Bytes, double WorstMs, double LoadMs, long LoadBytes, string? Ending, int Gen0, int Gen1);
+
+    public static Pass Replay(RecordedRun run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = run.Seed, ContainExceptions = true, RegisterScenes = GameScenes.Register });
+        var input = run.Input;
+        input.ReplayInto(host);
+
+        long loadBytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long loadStart = Stopwatch.GetTimestamp();
+        host.LoadScene(run.Scene);
+        double loadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+        long loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes0;
+
+        var oldMode = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+        long worst = 0;
+        float ft = run.FrameTime;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp(), last = start;
+        for (long i = 0; i < run.Frames; i++)
+        {
+            host.Step(1, ft);
+            long now = Stopwatch.GetTimestamp();
+            if (now - last > worst) worst = now - last;
+            last = now;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        GCSettings.LatencyMode = oldMode;
+        return new Pass(run.Frames, seconds, bytes, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
+            RunEnding.Check(host.Engine), GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1);
+    }
+
+    public static int Run(IReadOnlyList<string> files, TextWriter stdout, TextWriter stderr)
+    {
+        var runs = new List<(string File, RecordedRun Run)>();
+        foreach (var f in files)
+        {
+            try { runs.Add((f, RecordedRun.Load(f))); }
+            catch (RecordedRunException e) { stderr.WriteLine("quadrun: " + e.Message); return 2; }
+        }
+        foreach (var (file, run) in runs)
+        {
+            if (!SceneNames.Check(run.Scene, stderr)) return 2;
+            var cold = Replay(run);
+            var warm = new Pass[WarmPasses];
+            for (int i = 0; i < warm.Length; i++) warm[i] = Replay(run);
+            Print(stdout, Path.GetFileName(file), run, cold, warm);
+        }
+        return 0;
+    }
+
+    private static void Print(TextWriter o, string name, RecordedRun run, Pass cold, Pass[] warm)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var byFps = (Pass[])warm.Clone();
+        Array.Sort(byFps, (a, b) => (a.Frames / a.Seconds).CompareTo(b.Frames / b.Seconds));
+        var median = byFps[byFps.Length / 2];
+        double worst = 0, loadMs = 0;
+        bool sameBytes = true;
+        var loads = new double[warm.Length];
+        for (int i = 0; i < warm.Length; i++)
+        {
+            worst = Math.Max(worst, warm[i].WorstMs);
+            sameBytes &= warm[i].Bytes == warm[0].Bytes;
+            loads[i] = warm[i].LoadMs;
+        }
+        Array.Sort(loads);
+        loadMs = loads[loads.Length / 2];
+        o.WriteLine(string.Create(inv, $"benchmark {name}: scene {run.Scene}, seed {run.Seed}, {run.Frames} frames, recorded ending: {run.Ending}"));
+        o.WriteLine(string.Create(inv, $"  scene load: cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm"));
+        o.WriteLine(string.Create(inv, $"  cold: {cold.Frames / cold.Seconds:0} frames/s, {(double)cold.Bytes / cold.Frames:0.##} bytes/frame ({cold.Bytes} bytes), worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}"));
+        o.WriteLine(string.Create(inv, $"  warm: {median.Frames / median.Seconds:0} frames/s (median of {warm.Length}), {(double)warm[0].Bytes / warm[0].Frames:0.##} bytes/frame ({warm[0].Bytes} bytes{(sameBytes ? ", the same in every pass" : ", differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv))))}), worst frame {worst:0.###} ms"));
+        string? ending = median.Ending;
+        if (ending != run.Ending)
+            o.WriteLine($"  warning: the replay ended as '{ending ?? "still running"}', not '{run.Ending}' as recorded; the game changed since the run was recorded (record it again with --record)");
+    }
+}

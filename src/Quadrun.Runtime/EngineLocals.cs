@@ -1,0 +1,44 @@
+namespace Quadrun.Runtime;
+
+/// <summary>
+/// State that game code reaches through static entry points (the single-instance slots, the global
+/// event bus, the text library's managers) but that belongs to one game: each engine keeps its own
+/// copy, so two engines in one process, on two threads, never see each other's state.
+/// </summary>
+public sealed class EngineLocals
+{
+    private static int s_nextSlot;
+    private object?[] _slots = new object?[32];
+
+    /// <summary>This engine's instance of <typeparamref name="T"/>, made on first use.</summary>
+    public T Get<T>() where T : class, new()
+    {
+        int slot = Slot<T>.Index;
+        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
+        return (T)(_slots[slot] ??= new T());
+    }
+
+    /// <summary>Drops this engine's instance of <typeparamref name="T"/>; the next read makes a fresh one.</summary>
+    public void Reset<T>() where T : class, new()
+    {
+        int slot = Slot<T>.Index;
+        if (slot < _slots.Length) _slots[slot] = null;
+    }
+
+    // One index per type, handed out once for the whole process.
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_nextSlot) - 1;
+    }
+}
+
+/// <summary>
+/// The running engine's instance of <typeparamref name="T"/> (see <see cref="EngineLocals"/>); outside
+/// any engine (command-line tools, start-up before the first engine) one process-wide instance.
+/// </summary>
+public static class EngineLocal<T> where T : class, new()
+{
+    private static readonly T s_outsideAnyEngine = new();
+
+    public static T Current => Engine.Current is { } engine ? engine.Locals.Get<T>() : s_outsideAnyEngine;
+}
