@@ -1,18 +1,15 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text;
-using Kelvari;
-using Quadrun.Game.Online;
-using Quadrun.Game.Scenes;
 using Quadrun.Leaderboard.Hosting;
 using Quadrun.Leaderboard.Storage;
-using Quadrun.Runtime;
+using Quadrun.Leaderboard.Verification;
 
 namespace Quadrun.Leaderboard;
 
 /// <summary>
 /// Measures the service on loopback over a fresh SQLite file (or the database given): board reads per
-/// second, and verified uploads per second (each upload re-plays a recorded level-1 run). Limits are
+/// second, and verified uploads per second (each upload re-plays a recorded infinity run). Limits are
 /// lifted for the measurement; it reports only.
 /// </summary>
 public static class Benchmark
@@ -33,7 +30,7 @@ public static class Benchmark
         try
         {
             var (runJson, score, frames) = RecordRun();
-            string key = await app.Services.GetRequiredService<LeaderboardStore>().CreateBoardAsync("Level1", 0);
+            string key = await app.Services.GetRequiredService<LeaderboardStore>().CreateBoardAsync("Infinity", 0);
             using var http = new HttpClient { BaseAddress = address };
             var tokens = new string[Clients];
             for (int i = 0; i < Clients; i++)
@@ -92,18 +89,9 @@ public static class Benchmark
         return (done, sw.Elapsed.TotalSeconds, failed);
     }
 
-    /// <summary>A level-1 run the autopilot plays to its first game over, as the game records it.</summary>
-    private static (string Json, int Score, int Frames) RecordRun()
+    private static (string Json, int Score, long Frames) RecordRun()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { InMemory = true, Seed = 1, RegisterScenes = GameScenes.Register });
-        host.LoadScene("Level1");
-        var recorder = new RunRecorder(host.Engine, 1);
-        var pilot = new Quadrun.Game.Autopilot.Autopilot(host.Engine);
-        var gm = host.Engine.Scenes.FindComponent<kt_GameManager>()!;
-        host.BeforeFrame += _ => pilot.BeforeFrame();
-        bool started = false;
-        host.StepUntil(() => (started |= !gm.isGameOver) && gm.isGameOver, 60 * 200);
-        var run = recorder.Finish();
-        return (RunRecordCodec.Write(run), gm.CacheScore, run.Frames);
+        var run = AutopilotRuns.RecordInfinity(1) ?? throw new InvalidOperationException("the autopilot's infinity run did not end");
+        return (run.ToJson(), run.Score, run.Frames);
     }
 }

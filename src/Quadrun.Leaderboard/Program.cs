@@ -48,6 +48,11 @@ public static class Program
         {
             case "create-board":
             {
+                if (!Quadrun.Game.RunReplay.IsReplayable(scene))
+                {
+                    Console.Error.WriteLine($"quadrun-leaderboard: runs of scene '{scene}' cannot be re-played, so no board can rank them");
+                    return 2;
+                }
                 using var db = new Database(options.Database);
                 await Schema.EnsureAsync(db);
                 string key = await new LeaderboardStore(db).CreateBoardAsync(scene, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());

@@ -104,9 +104,9 @@ public class FuzzTests(ITestOutputHelper output)
             value = value?.DeepClone();
             var root = JsonNode.Parse(validBody)!.AsObject();
             var runObject = root["run"]!.AsObject();
-            var events = runObject["events"]!.AsArray();
+            var events = runObject["input"]!.AsArray();
             string[] top = { "name", "score", "run" };
-            string[] inRun = { "rules", "scene", "seed", "mode", "frames", "frameTime", "frameTimes", "events" };
+            string[] inRun = { "format", "version", "rulesVersion", "scene", "seed", "screenWidth", "screenHeight", "sound", "frames", "frameTimes", "input", "score" };
             switch (where)
             {
                 case 0: root[top[index % 3]] = value; break;

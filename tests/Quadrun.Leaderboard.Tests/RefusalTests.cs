@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Quadrun.Game.Online;
+using Quadrun.Game;
 
 namespace Quadrun.Leaderboard.Tests;
 
@@ -19,10 +19,10 @@ public class RefusalTests
     /// <summary>The input log with every steering touch moved to the other side of the screen (the start click kept).</summary>
     private static string MirroredSteering(RecordedRuns.Recorded r) => Tampered(r, o =>
     {
-        foreach (var e in o["events"]!.AsArray())
+        foreach (var e in o["input"]!.AsArray())
         {
             var a = e!.AsArray();
-            if ((int)a[1]! is 0 or 1 && (int)a[2]! != 9) a[3] = 1920 - (float)a[3]!;
+            if ((string)a[1]! is "Pointer" or "GamePointer" && (int)a[2]! != 9) a[3] = 1920 - (float)a[3]!;
         }
     });
 
@@ -31,7 +31,6 @@ public class RefusalTests
     {
         await using var s = await ServiceInstance.StartAsync(database);
         string key = await s.CreateBoardAsync();
-        string infinityBoard = await s.CreateBoardAsync("Infinity");
         var run = RecordedRuns.Three[0];
         string aged = await s.AgedIdentityAsync();
         string fresh = await s.NewIdentityAsync();
@@ -40,10 +39,10 @@ public class RefusalTests
         {
             ("forged score", aged, key, "F", run.Score + 50, run.Json, HttpStatusCode.UnprocessableEntity, "does not match"),
             ("tampered input log", aged, key, "T", run.Score, MirroredSteering(run), HttpStatusCode.UnprocessableEntity, "the run"),
-            ("input events dropped", aged, key, "T", run.Score, Tampered(run, o => o["events"] = new JsonArray()), HttpStatusCode.UnprocessableEntity, "does not end"),
+            ("input events dropped", aged, key, "T", run.Score, Tampered(run, o => o["input"] = new JsonArray()), HttpStatusCode.UnprocessableEntity, "does not end"),
             ("another seed", aged, key, "T", run.Score, Tampered(run, o => o["seed"] = 999), HttpStatusCode.UnprocessableEntity, "the run"),
-            ("older rules", aged, key, "R", run.Score, Tampered(run, o => o["rules"] = "0.1"), HttpStatusCode.UnprocessableEntity, "rules version"),
-            ("scene of another board", aged, infinityBoard, "S", run.Score, run.Json, HttpStatusCode.UnprocessableEntity, "ranks runs of scene 'Infinity'"),
+            ("older rules", aged, key, "R", run.Score, Tampered(run, o => o["rulesVersion"] = RunRecord.CurrentRulesVersion - 1), HttpStatusCode.UnprocessableEntity, "rules version"),
+            ("run of another scene", aged, key, "S", run.Score, Tampered(run, o => o["scene"] = "Level1"), HttpStatusCode.UnprocessableEntity, "ranks runs of scene 'Infinity'"),
             ("longer than the identity's age", fresh, key, "Y", run.Score, run.Json, HttpStatusCode.UnprocessableEntity, "could not have been played"),
             ("malformed run", aged, key, "M", run.Score, Tampered(run, o => o["frames"] = -3), HttpStatusCode.BadRequest, "malformed run"),
             ("negative score", aged, key, "N", -1, run.Json, HttpStatusCode.BadRequest, "'score'"),
@@ -96,12 +95,10 @@ public class RefusalTests
     }
 
     [Fact]
-    public async Task A_replayed_run_reproduces_its_score_and_a_changed_run_does_not()
+    public void The_tampered_log_of_the_table_really_plays_out_differently()
     {
         var run = RecordedRuns.Three[1];
-        Assert.Equal(new RunOutcome(true, run.Score, run.Run.Frames, ""), RunReplay.Replay(run.Run));
-        Assert.True(RunRecordCodec.TryRead(MirroredSteering(run), out var tampered, out _));
-        var o = RunReplay.Replay(tampered!);
-        Assert.False(o.Ended && o.Score == run.Score && o.FramesPlayed == run.Run.Frames);
+        Assert.Equal(new ReplayOutcome(true, run.Score, run.Run.Frames), RunReplay.Play(run.Run));
+        Assert.NotEqual(new ReplayOutcome(true, run.Score, run.Run.Frames), RunReplay.Play(RunRecord.Parse(MirroredSteering(run))));
     }
 }

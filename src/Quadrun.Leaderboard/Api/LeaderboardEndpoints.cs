@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Quadrun.Game.Online;
+using Quadrun.Game;
 using Quadrun.Leaderboard.Hosting;
 using Quadrun.Leaderboard.Players;
 using Quadrun.Leaderboard.Storage;
@@ -106,29 +106,41 @@ public static class LeaderboardEndpoints
             if (!root.TryGetProperty("score", out var sc) || sc.ValueKind != JsonValueKind.Number || !sc.TryGetInt32(out int claimed) || claimed < 0)
                 return Refuse(400, "'score' must be a whole number from 0 to 2147483647");
             if (!root.TryGetProperty("run", out var runElement)) return Refuse(400, "the upload has no run");
-            if (!RunRecordCodec.TryRead(runElement, out var run, out string runError)) return Refuse(400, "malformed run: " + runError);
+            string runJson = runElement.GetRawText();
+            RunRecord run;
+            try { run = RunRecord.Parse(runJson); }
+            catch (FormatException e) { return Refuse(400, "malformed run: " + e.Message); }
 
-            if (run!.RulesVersion != RulesVersion.Current)
-                return Refuse(422, $"the run was played with rules version '{run.RulesVersion}'; this board ranks runs of version '{RulesVersion.Current}'");
+            if (run.RulesVersion != RunRecord.CurrentRulesVersion)
+                return Refuse(422, $"the run was played with rules version {run.RulesVersion}; this board ranks runs of version {RunRecord.CurrentRulesVersion}");
             if (run.Scene != scene) return Refuse(422, $"this board ranks runs of scene '{scene}', not '{run.Scene}'");
-            double age = (now - issuedAt) / 1000.0;
-            if (run.RealSeconds > age + s.Options.PlayTimeSlackSeconds)
-                return Refuse(422, $"the run lasts {run.RealSeconds:0.#} s but this identity was issued {age:0.#} s ago: it could not have been played");
+            if (run.Frames > s.Options.MaxRunFrames) return Refuse(422, $"the run is longer than the {s.Options.MaxRunFrames} frames this board replays");
+            double played = RealSeconds(run), age = (now - issuedAt) / 1000.0;
+            if (played > age + s.Options.PlayTimeSlackSeconds)
+                return Refuse(422, $"the run lasts {played:0.#} s but this identity was issued {age:0.#} s ago: it could not have been played");
 
-            var outcome = await s.Replays.ReplayAsync(runElement.GetRawText(), http.RequestAborted);
-            if (outcome is null) return TooMany(http, 5, "runs waiting to be verified");
-            var o = outcome.Value;
-            if (!o.Valid) return Refuse(422, "the run cannot be replayed: " + o.Error);
+            var verified = await s.Replays.ReplayAsync(runJson, http.RequestAborted);
+            if (verified is null) return TooMany(http, 5, "runs waiting to be verified");
+            var o = verified.Value;
+            if (o.Refusal is not null) return Refuse(422, "the run cannot be replayed: " + o.Refusal);
             if (!o.Ended) return Refuse(422, "the run does not end within its frames");
             if (o.Score != claimed)
             {
                 s.Log.LogInformation("Refused an upload to board {Board}: claimed {Claimed}, replay scored {Score}", key[..8], claimed, o.Score);
                 return Refuse(422, $"the score does not match the run: it claims {claimed}, replaying it scores {o.Score}");
             }
-            var (kept, rank) = await s.Store.UpsertAsync(key, hash!, name, o.Score, o.FramesPlayed, now);
+            var (kept, rank) = await s.Store.UpsertAsync(key, hash!, name, o.Score, (int)Math.Min(o.Frames, int.MaxValue), now);
             s.Log.LogInformation("Ranked a verified run on board {Board}: score {Score}, rank {Rank}", key[..8], o.Score, rank);
             return Results.Json(new { name, score = kept, verifiedScore = o.Score, rank });
         }
+    }
+
+    /// <summary>The real seconds a run took to play: the least time its player needed.</summary>
+    private static double RealSeconds(RunRecord run)
+    {
+        double sum = 0;
+        foreach (var (seconds, count) in run.FrameTimes) sum += (double)seconds * count;
+        return sum;
     }
 
     /// <summary>The identity of a request: its token's hash and issue time, or the refusal to send.</summary>

@@ -30,6 +30,9 @@ public sealed class LeaderboardOptions
     /// <summary>Uploads that may wait for a replay slot before new ones are told to come back later.</summary>
     public int ReplayQueue { get; set; } = 64;
 
+    /// <summary>The longest run replayed: two hours at 60 frames per second (a replay of that takes seconds of CPU).</summary>
+    public long MaxRunFrames { get; set; } = 2L * 60 * 60 * 60;
+
     /// <summary>Seconds of slack allowed between a run's length and the age of the identity that uploads it.</summary>
     public double PlayTimeSlackSeconds { get; set; } = 5;
 

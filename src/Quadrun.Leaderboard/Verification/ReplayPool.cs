@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
-using Quadrun.Game.Online;
 
 namespace Quadrun.Leaderboard.Verification;
 
@@ -24,7 +22,7 @@ public sealed class ReplayPool
     }
 
     /// <summary>The outcome of replaying a run, or null when too many replays are waiting already.</summary>
-    public async Task<RunOutcome?> ReplayAsync(string runJson, CancellationToken ct)
+    public async Task<VerifiedRun?> ReplayAsync(string runJson, CancellationToken ct)
     {
         try
         {
@@ -32,10 +30,10 @@ public sealed class ReplayPool
             await _slots.WaitAsync(ct);
             try
             {
-                return await Task.Factory.StartNew(() =>
+                return await Task.Factory.StartNew<VerifiedRun?>(() =>
                 {
                     var game = _idle.TryTake(out var g) ? g : new IsolatedGame();
-                    try { return Parse(game.Replay(runJson)); }
+                    try { return game.Replay(runJson); }
                     finally { _idle.Add(game); }
                 }, ct, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             }
@@ -44,11 +42,4 @@ public sealed class ReplayPool
         finally { Interlocked.Decrement(ref _inPool); }
     }
 
-    private static RunOutcome Parse(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        var r = doc.RootElement;
-        return new RunOutcome(r.GetProperty("ended").GetBoolean(), r.GetProperty("score").GetInt32(),
-            r.GetProperty("frames").GetInt32(), r.GetProperty("error").GetString() ?? "");
-    }
 }
