@@ -11,9 +11,15 @@ public sealed class CommandLineException : Exception
 /// <summary>Parses the executable's options.</summary>
 public static class CommandLine
 {
+    /// <summary>Longest run --seconds asks for: a day.</summary>
+    public const float MaxSeconds = 86_400f;
+
+    /// <summary>Most frames --frames asks for: more than a day at 60 frames per second.</summary>
+    public const long MaxFrames = 10_000_000;
+
     public const string Usage = """
         Usage: quadrun [options]
-               quadrun translate-bundle --to LANGUAGE [--data-dir DIR]
+               quadrun translate-bundle --to LANGUAGE [--dir DIR] [--host HOST] [--timeout S] [--all]
                quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
 
         Options:
@@ -72,8 +78,8 @@ public static class CommandLine
                 case "--frames":
                     {
                         string v = Value();
-                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
-                            throw new CommandLineException($"--frames takes a whole number above 0, not '{v}'");
+                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0 || n > MaxFrames)
+                            throw new CommandLineException($"--frames takes a whole number above 0 and up to {MaxFrames}, not '{v}'");
                         o.Frames = n;
                         break;
                     }
@@ -108,8 +114,8 @@ public static class CommandLine
 
     private static float PositiveFloat(string option, string v)
     {
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0)
-            throw new CommandLineException($"{option} takes a number of seconds above 0, not '{v}'");
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0 || f > MaxSeconds)
+            throw new CommandLineException($"{option} takes a number of seconds above 0 and up to {MaxSeconds:0}, not '{v}'");
         return f;
     }
 

@@ -4,7 +4,7 @@ using Quadrun.Runtime;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
-using GameColor = Quadrun.Runtime.Color;
+using GameColor = Quadrun.Runtime.Mathematics.Color;
 
 namespace Quadrun.Desktop.Rendering;
 
@@ -339,7 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_textures.TryGetValue(key, out var t)) return t;
         int size = key == "white" ? 4 : Math.Max(32, 512 >> Math.Max(0, _textureLimit));
         var px = SpriteFactory.Make(key, size);
-        fixed (Quadrun.Runtime.Color32* p = px)
+        fixed (Quadrun.Runtime.Mathematics.Color32* p = px)
         {
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);

@@ -3,8 +3,8 @@ using Raylib_cs;
 using Quadrun.Runtime;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
-using GameColor = Quadrun.Runtime.Color;
-using GameTexture = Quadrun.Runtime.Texture2D;
+using GameColor = Quadrun.Runtime.Mathematics.Color;
+using GameTexture = Quadrun.Runtime.Rendering.Texture2D;
 
 namespace Quadrun.Desktop.Rendering;
 

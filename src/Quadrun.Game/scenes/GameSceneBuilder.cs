@@ -48,6 +48,7 @@ public static class GameSceneBuilder
         ctx.GameManager = new kt_GameManager();
 
         var sfx = new SceneObject("Sfx", managerObj.Transform).AddComponent<AudioSource>();
+        if (ctx.Sounds is { } bank) sfx.Owner.AddComponent<FlipSound>().Clip = bank.Flip;
         var voice = new SceneObject("Voice", managerObj.Transform).AddComponent<AudioSource>();
         voice.MixerGroup = "Voice";
         ctx.SfxSource = sfx;

@@ -25,6 +25,7 @@ public static class MenuScene
 
         var canvas = Canvas("MenuCanvas");
         var root = canvas.Transform;
+        MenuMusic.Create();
         var managerObj = new SceneObject("MenuManager");
         var menu = new kt_MenuManager();
 

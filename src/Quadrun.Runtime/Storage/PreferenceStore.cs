@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Storage;
 
 public enum PrefType { Int, Float, String }
 
