@@ -226,9 +226,11 @@ public static class InfinityContent
         // Past the last stage the darkness goes for good: its overlays, meter and drone are destroyed.
         reliefs[4].AddComponent(new DestroyGO { GO1 = overlay, GO2 = vignette, GO3 = meter, GO4 = drone });
 
+        var mixer = ctx.Scene.Engine.Audio.Mixer;
+        mixer.DarkeningParameter = Darkness.Parameter;
         holder.AddComponent(new Darkness
         {
-            mixer = ctx.Scene.Engine.Audio.Mixer,
+            mixer = mixer,
             DarkSlider = slider,
             TextoPickUp = count,
             Killer1 = killers[0], Killer2 = killers[1], Killer3 = killers[2], Killer4 = killers[3], Killer5 = killers[4],

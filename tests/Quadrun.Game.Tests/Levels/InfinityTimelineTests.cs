@@ -90,4 +90,28 @@ public class InfinityTimelineTests
         Assert.Equal(look, env.AmbientLight);
         Assert.False(timeline.ScriptCamera2.Enabled);
     }
+
+    [Fact]
+    public void Passed_groups_push_the_darkness_back_and_a_failed_run_switches_it_off_and_lightens_the_sound()
+    {
+        using var f = new InfinityFixture(randomSeed: 5);
+        var pilot = new Quadrun.Game.Autopilot.Autopilot(f.Host.Engine);
+        f.Host.BeforeFrame += _ => pilot.BeforeFrame();
+        var counter = f.Host.Engine.Scenes.FindComponent<DodgeCounter>(includeInactive: true)!;
+        var killer1 = f.Find("Killer1");
+        var mixer = f.Host.Engine.Audio.Mixer;
+        Assert.True(f.Host.StepUntil(() => counter.Count >= 1, 60 * 60));
+        Assert.True(killer1.ActiveSelf);
+        Assert.True(mixer.Darkening > 0f);
+        Assert.Equal(counter.Count.ToString(), counter.Text!.Text);
+        Assert.True(f.Host.StepUntil(() => counter.Count >= 10, 60 * 60));
+        f.Host.Step(2);
+        Assert.True(killer1.IsDestroyed);
+        Assert.True(f.Find("Killer2").ActiveSelf && f.Find("AudioDarkOFF1").ActiveSelf);
+        Assert.True(f.Host.StepUntil(() => f.Manager.isGameOver, 60 * 600));
+        f.Host.Step(2);
+        Assert.False(f.Find("Darkness").ActiveInHierarchy);
+        Assert.Equal(0f, mixer.Darkening);
+        Assert.True(f.Find("SaveInfinityScore").ActiveSelf);
+    }
 }
