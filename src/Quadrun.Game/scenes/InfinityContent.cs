@@ -217,14 +217,16 @@ public static class InfinityContent
                 DarknesSlider = animSlider,
             });
             killers[i].SetActive(false);
-            reliefs[i] = new SceneObject("AudioDarkOFF" + (i + 1), holder.Transform);
+            // The relief sounds live beside the countdown, so the last one outlasts it.
+            reliefs[i] = new SceneObject("AudioDarkOFF" + (i + 1), ambience.Transform);
             var relief = reliefs[i].AddComponent<AudioSource>();
             relief.Clip = sounds?.SlowOut;
             relief.PlayOnAwake = true;
             reliefs[i].SetActive(false);
         }
-        // Past the last stage the darkness goes for good: its overlays, meter and drone are destroyed.
-        reliefs[4].AddComponent(new DestroyGO { GO1 = overlay, GO2 = vignette, GO3 = meter, GO4 = drone });
+        // Past the last stage the darkness goes for good: its overlays, its meter and the countdown
+        // itself (with its drone) are destroyed, and the sound is light again.
+        reliefs[4].AddComponent(new DestroyGO { GO1 = overlay, GO2 = vignette, GO3 = meter, GO4 = holder });
 
         var mixer = ctx.Scene.Engine.Audio.Mixer;
         mixer.DarkeningParameter = Darkness.Parameter;

@@ -92,9 +92,9 @@ public class InfinityTimelineTests
     }
 
     [Fact]
-    public void Passed_groups_push_the_darkness_back_and_a_failed_run_switches_it_off_and_lightens_the_sound()
+    public void Passed_groups_push_the_darkness_back_and_fifty_end_it_for_good()
     {
-        using var f = new InfinityFixture(randomSeed: 5);
+        using var f = new InfinityFixture(randomSeed: 6);
         var pilot = new Quadrun.Game.Autopilot.Autopilot(f.Host.Engine);
         f.Host.BeforeFrame += _ => pilot.BeforeFrame();
         var counter = f.Host.Engine.Scenes.FindComponent<DodgeCounter>(includeInactive: true)!;
@@ -108,10 +108,16 @@ public class InfinityTimelineTests
         f.Host.Step(2);
         Assert.True(killer1.IsDestroyed);
         Assert.True(f.Find("Killer2").ActiveSelf && f.Find("AudioDarkOFF1").ActiveSelf);
+        // Fifty passes end the countdowns: the darkness is destroyed and the sound is light again.
+        var holder = f.Find("Darkness");
+        Assert.True(f.Host.StepUntil(() => holder.IsDestroyed, 60 * 120));
+        Assert.Equal(50, counter.Count);
+        Assert.Equal(0f, mixer.Darkening);
+        Assert.True(f.Find("AudioDarkOFF5").ActiveSelf);
+        Assert.Null(f.Host.Engine.Scenes.Find("DarknessMeter", includeInactive: true));
+        Assert.False(f.Manager.isGameOver);
         Assert.True(f.Host.StepUntil(() => f.Manager.isGameOver, 60 * 600));
         f.Host.Step(2);
-        Assert.False(f.Find("Darkness").ActiveInHierarchy);
-        Assert.Equal(0f, mixer.Darkening);
         Assert.True(f.Find("SaveInfinityScore").ActiveSelf);
     }
 }
