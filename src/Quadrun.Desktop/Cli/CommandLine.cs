@@ -15,6 +15,7 @@ public static class CommandLine
         Usage: quadrun [options]
                quadrun translate-bundle --to LANGUAGE [--data-dir DIR]
                quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
+               quadrun filter-name [--mask N] TEXT  (TEXT as the leaderboard's name filter leaves it)
 
         Options:
           --help              show this text and exit

@@ -60,10 +60,11 @@ public class InfinityScoreTests
         Assert.NotEqual(outcome, RunReplay.Play(tampered));
     }
 
-    private sealed class ScoreSink : Component, ILeaderboardPlayerScore
+    private sealed class ScoreSink : Component, ILeaderboardScreen
     {
         public int? Received;
         public void SetPlayerScore(int score) => Received = score;
+        public void Submit() { }
     }
 
     private const string BoardScene = "ScoreBoardStandIn";
