@@ -1,3 +1,4 @@
+using Quadrun.Runtime;
 using Xunit.Abstractions;
 
 namespace Quadrun.Game.Tests.Online;
@@ -51,5 +52,35 @@ public class NameFilterTests
         Assert.Equal(0, none.PatternCount);
         var spanish = ProfanityFilter.FromFolder(folder, new[] { "Spanish" });
         Assert.Equal("hola ****, fuck", spanish.ReplaceAll("hola puta, fuck", FilterMask.BadWords));
+    }
+
+    private sealed class Screen : Component, ILeaderboardScreen
+    {
+        public UiInputField? NameInput;
+        public readonly List<string> Submitted = new();
+        public void SetPlayerScore(int score) { }
+        public void Submit() => Submitted.Add(NameInput!.Text);
+    }
+
+    [Fact]
+    public void Confirming_a_name_filters_the_input_in_place_and_then_submits_it()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            ResourceFolder = Path.Combine(AppContext.BaseDirectory, "Resources"),
+            RegisterScenes = e => e.Scenes.Register("Board", _ => { }),
+        });
+        host.LoadScene("Board");
+        var input = new SceneObject("Name").AddComponent<UiInputField>();
+        var screenObj = new SceneObject("Board");
+        var screen = (Screen)screenObj.AddComponent(new Screen { NameInput = input });
+        var filter = (BadWords)new SceneObject("Filter").AddComponent(new BadWords { Text = input, GO = screenObj });
+        input.Text = "SH1T  lord!!!";
+        filter.Filtro();
+        Assert.Equal("**** lord!", input.Text);
+        filter.Mask = (int)FilterMask.None;
+        input.Text = "SH1T";
+        filter.Filtro();
+        Assert.Equal(new[] { "**** lord!", "SH1T" }, screen.Submitted);
     }
 }
