@@ -47,7 +47,8 @@ public sealed class Engine : IDisposable
             if (options.LogToFile) Log.OpenFile(Path.Combine(options.DataFolder, "quadrun.log"));
         }
         App = new AppServices(options.DataFolder ?? Path.Combine(Path.GetTempPath(), "quadrun-nodata"), Log);
-        Prefs = options.DataFolder is null ? new PreferenceStore(Log) : new PreferenceStore(Path.Combine(options.DataFolder, "prefs.json"), Log);
+        SaveFailures = new SaveFailures(Log);
+        Prefs = options.DataFolder is null ? new PreferenceStore(Log) : new PreferenceStore(Path.Combine(options.DataFolder, "prefs.json"), Log) { Failures = SaveFailures };
         Random = new GameRandom(options.Seed);
         Resources = new ResourceLoader(options.ResourceFolder ?? DataFolders.ResourceFolder);
         Scenes = new SceneManager(this);
@@ -77,6 +78,9 @@ public sealed class Engine : IDisposable
     public RuntimeLog Log { get; }
     public AppServices App { get; }
     public PreferenceStore Prefs { get; }
+
+    /// <summary>Saves that failed; the interface tells the player once per kind.</summary>
+    public SaveFailures SaveFailures { get; }
     public GameRandom Random { get; }
     public ResourceLoader Resources { get; }
     public SceneManager Scenes { get; }

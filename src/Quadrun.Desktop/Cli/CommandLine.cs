@@ -11,9 +11,15 @@ public sealed class CommandLineException : Exception
 /// <summary>Parses the executable's options.</summary>
 public static class CommandLine
 {
+    /// <summary>Longest run --seconds asks for: a day.</summary>
+    public const float MaxSeconds = 86_400f;
+
+    /// <summary>Most frames --frames asks for: more than a day at 60 frames per second.</summary>
+    public const long MaxFrames = 10_000_000;
+
     public const string Usage = """
         Usage: quadrun [options]
-               quadrun translate-bundle --to LANGUAGE [--data-dir DIR]
+               quadrun translate-bundle --to LANGUAGE [--dir DIR] [--host HOST] [--timeout S] [--all]
                quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
                quadrun filter-name [--mask N] TEXT  (TEXT as the leaderboard's name filter leaves it)
 
@@ -34,6 +40,8 @@ public static class CommandLine
           --record FILE       headless: the autopilot plays until the run ends (a level's
                               completion, an endless run's game over); save the run to FILE
           --replay FILE       with --benchmark: replay this recorded run
+          --glitch            windowed: hold the camera's glitch filter on at full strength
+                              (to look at it, or to measure its cost with --benchmark)
           --screenshot FILE   save the last drawn frame as PNG before exiting (windowed)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
@@ -59,6 +67,7 @@ public static class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--glitch": o.HoldGlitch = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value();
@@ -70,8 +79,8 @@ public static class CommandLine
                 case "--frames":
                     {
                         string v = Value();
-                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
-                            throw new CommandLineException($"--frames takes a whole number above 0, not '{v}'");
+                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0 || n > MaxFrames)
+                            throw new CommandLineException($"--frames takes a whole number above 0 and up to {MaxFrames}, not '{v}'");
                         o.Frames = n;
                         break;
                     }
@@ -106,8 +115,8 @@ public static class CommandLine
 
     private static float PositiveFloat(string option, string v)
     {
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0)
-            throw new CommandLineException($"{option} takes a number of seconds above 0, not '{v}'");
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0 || f > MaxSeconds)
+            throw new CommandLineException($"{option} takes a number of seconds above 0 and up to {MaxSeconds:0}, not '{v}'");
         return f;
     }
 

@@ -17,6 +17,12 @@ public static class HeadlessRunner
         if (o.Benchmark && !o.Autoplay && RunsToReplay(o) is { Length: > 0 } runs) return ReplayBenchmark.Run(runs, stdout, stderr);
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
+        using var instance = InstanceLock.TryTake(o.DataDir ?? DataFolders.DefaultUserDataFolder(), out string? busy);
+        if (instance is null)
+        {
+            stderr.WriteLine("quadrun: " + busy);
+            return WindowedLauncher.InstanceLockedExit;
+        }
         using var host = CreateHost(o);
         host.LoadScene(scene);
         AttachAutopilot(host, o);

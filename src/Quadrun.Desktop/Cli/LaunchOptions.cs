@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     public string? ReportPath { get; set; }
     public bool Autoplay { get; set; }
     public bool Benchmark { get; set; }
+
+    /// <summary>Windowed: keep the glitch filter on at full strength.</summary>
+    public bool HoldGlitch { get; set; }
     public string? ScreenshotPath { get; set; }
 
     /// <summary>Headless: the autopilot plays until the run ends and the run is saved here for the benchmark.</summary>

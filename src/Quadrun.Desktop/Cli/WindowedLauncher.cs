@@ -6,17 +6,26 @@ namespace Quadrun.Desktop.Cli;
 /// <summary>Sets up the engine for a windowed run and hands it to the desktop front end.</summary>
 public static class WindowedLauncher
 {
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int InstanceLockedExit = 3;
+
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
-        if (!HasDisplay())
+        if (Windowed.DisplayProbe.WhyNoWindow() is { } noWindow)
         {
-            // The window library would fail deep inside its start-up; say so plainly instead.
-            stderr.WriteLine("quadrun: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without one");
+            // The window library would crash deep inside its start-up; say so plainly instead.
+            stderr.WriteLine("quadrun: " + noWindow);
             return 2;
         }
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
+        using var instance = InstanceLock.TryTake(dataDir, out string? busy);
+        if (instance is null)
+        {
+            stderr.WriteLine("quadrun: " + busy);
+            return InstanceLockedExit;
+        }
         using var engine = new Engine(new EngineOptions
         {
             DataFolder = dataDir,
@@ -36,6 +45,7 @@ public static class WindowedLauncher
             var pilot = AutopilotFactory.Create(engine);
             beforeFrame = _ => pilot();
         }
+        if (o.HoldGlitch) beforeFrame = HoldGlitch(beforeFrame);
         var desktop = new Windowed.DesktopOptions
         {
             Width = o.Width,
@@ -61,11 +71,21 @@ public static class WindowedLauncher
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
-    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display; elsewhere the system always has one.</summary>
-    private static bool HasDisplay()
+    /// <summary>Runs <paramref name="next"/>, then keeps the active scene's glitch filter at full strength.</summary>
+    private static Action<Engine> HoldGlitch(Action<Engine>? next)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Scene? seen = null;
+        Kelvari.FastGlitch? glitch = null;
+        return engine =>
+        {
+            next?.Invoke(engine);
+            if (!ReferenceEquals(engine.Scenes.Active, seen))
+            {
+                seen = engine.Scenes.Active;
+                glitch = engine.Scenes.FindComponent<Kelvari.FastGlitch>();
+            }
+            if (glitch is null) return;
+            glitch.ChromaticGlitch = glitch.FrameGlitch = glitch.PixelGlitch = 1f;
+        };
     }
 }

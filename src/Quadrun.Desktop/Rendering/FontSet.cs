@@ -4,16 +4,18 @@ using Quadrun.Runtime;
 namespace Quadrun.Desktop.Rendering;
 
 /// <summary>
-/// The interface's fonts: a free TrueType face found on the machine (DejaVu Sans first, then other common
-/// faces in the usual font folders), rasterised at a few sizes so text is sharp from small labels to big
-/// titles, in regular and bold. Without any face on the machine, raylib's built-in font is used.
+/// The interface's fonts: DejaVu Sans, shipped with the game under Fonts/ (a free face, its licence beside
+/// it), rasterised at a few sizes so text is sharp from small labels to big titles, in regular and bold.
+/// The machine's own fonts are never used, so every machine shows the same text. Should the shipped files
+/// be missing, raylib's built-in font stands in and the log says so.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 28, 56, 112 };
 
-    private static readonly string[] RegularNames = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "FreeSans.ttf", "arial.ttf", "Arial.ttf", "segoeui.ttf" };
-    private static readonly string[] BoldNames = { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf", "Arial Bold.ttf", "segoeuib.ttf" };
+    /// <summary>The shipped faces, beside the executable.</summary>
+    public static string RegularPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+    public static string BoldPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
 
     private readonly Font[] _regular = new Font[Sizes.Length];
     private readonly Font[] _bold = new Font[Sizes.Length];
@@ -21,10 +23,11 @@ internal sealed unsafe class FontSet : IDisposable
 
     public FontSet(RuntimeLog log)
     {
-        string? reg = Find(RegularNames), bold = Find(BoldNames) ?? reg;
+        string? reg = File.Exists(RegularPath) ? RegularPath : null;
+        string? bold = File.Exists(BoldPath) ? BoldPath : reg;
         if (reg is null)
         {
-            log.Warning("No TrueType font found on this machine: the interface uses the built-in font.");
+            log.Warning($"The interface font '{RegularPath}' is missing: the interface uses the built-in font.");
             var d = Raylib.GetFontDefault();
             for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
             return;
@@ -90,27 +93,6 @@ internal sealed unsafe class FontSet : IDisposable
         list.Add(8482);     // trade mark
         list.Add(9658); list.Add(9664); list.Add(9733); list.Add(9734); // arrows and stars
         return list.ToArray();
-    }
-
-    private static string? Find(string[] names)
-    {
-        var dirs = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts" };
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!string.IsNullOrEmpty(home)) { dirs.Add(Path.Combine(home, ".fonts")); dirs.Add(Path.Combine(home, ".local", "share", "fonts")); }
-        string win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        if (!string.IsNullOrEmpty(win)) dirs.Add(win);
-        foreach (var name in names)
-            foreach (var dir in dirs)
-            {
-                if (!Directory.Exists(dir)) continue;
-                try
-                {
-                    foreach (var f in Directory.EnumerateFiles(dir, name, SearchOption.AllDirectories)) return f;
-                }
-                catch (UnauthorizedAccessException) { }
-                catch (IOException) { }
-            }
-        return null;
     }
 
     public void Dispose()

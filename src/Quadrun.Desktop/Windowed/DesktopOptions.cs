@@ -27,7 +27,7 @@ public sealed class DesktopOptions
     /// each key is held for one frame once the loop has run that many seconds of real time. Set from the
     /// environment variable <c>QUADRUN_PRESS_KEYS</c>, e.g. <c>"1.5:Enter,6:Escape"</c>.
     /// </summary>
-    public List<(double Seconds, Quadrun.Runtime.Key Key)> ScriptedKeys { get; } = new();
+    public List<(double Seconds, Quadrun.Runtime.Input.Key Key)> ScriptedKeys { get; } = new();
 
     /// <summary>When set, one line per played sound and per music start is written here (wall-clock times), for timing checks.</summary>
     public string? AudioEventLog { get; set; }

@@ -125,7 +125,7 @@ public sealed class WindowedSession : IDisposable
     {
         if (!string.IsNullOrEmpty(_o.ScreenshotPath) && _fw > 0) FrameGrabber.Save(_frame, _o.ScreenshotPath!, _log);
         if (!_o.Benchmark) return;
-        string line = _counters.Report(FormattableString.Invariant($"Windowed benchmark {_fw}x{_fh}, bloom {(_scene.BloomActive ? "on" : "off")}"), Frames);
+        string line = _counters.Report(FormattableString.Invariant($"Windowed benchmark {_fw}x{_fh}, bloom {(_scene.BloomActive ? "on" : "off")}, glitch {(_scene.GlitchActive ? "on" : "off")}"), Frames);
         stdout.WriteLine(line);
         _log.Info(line);
     }

@@ -48,7 +48,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     public Vector3 CacheDefaultPlayerScale;
     public Vector3 cacheDeafultPlayerPosition;
     public UiButton? desSlowMotion, desSlowMotion2;
-    public ColorAmbienceLevel1? Ambience;
+    public LevelAmbience? Ambience;
     public int _point;
     public int PointByLevel;
     public int NextScoreByLevel;
@@ -68,6 +68,8 @@ public class kt_GameManager : Singleton<kt_GameManager>
     public int lastLevel;
     public bool takeInProgress;
     public string path = "";
+    /// <summary>Whether the last share wrote its picture (a failed write is not shown to the player as saved).</summary>
+    public bool shareSaved;
 
     #endregion
 
@@ -104,7 +106,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         }
         desSlowMotion = Boton?.GetComponent<UiButton>();
         desSlowMotion2 = Boton2?.GetComponent<UiButton>();
-        Ambience = ambienceColor?.GetComponent<ColorAmbienceLevel1>();
+        Ambience = ambienceColor?.GetComponent<LevelAmbience>();
     }
 
     public void LoadSettings()
@@ -496,6 +498,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     /// </summary>
     public void ShareScreenshot()
     {
+        shareSaved = false;
         if (takeInProgress || cacheScreenShot is null) return;
         path = Engine.App.PersistentDataPath + "/" + "MyRecordImage.png";
         try
@@ -506,6 +509,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         {
             return;
         }
+        shareSaved = true;
         Engine.App.OpenFile(path);
         Log.Info("File exits: " + (File.Exists(path) ? "True" : "False") + " --- " + path);
     }

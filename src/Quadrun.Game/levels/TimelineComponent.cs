@@ -47,6 +47,36 @@ public abstract class TimelineComponent : Component
         else StartRoutine(name);
     }
 
+    /// <summary>
+    /// Resolves the targets of every routine now, as the scene is built. Throws for a target the
+    /// component has no field for and for a start of a routine it does not have; returns the targets
+    /// whose field holds nothing (an unwired scene reference), one line each.
+    /// </summary>
+    public IReadOnlyList<string> ResolveTargets()
+    {
+        var empty = new List<string>();
+        foreach (var (name, steps) in Timeline)
+        {
+            // Checked, not kept: the routine compiles again when it first starts, against the fields as they are then.
+            var compiled = Compile(steps);
+            for (int i = 0; i < compiled.Length; i++)
+                foreach (var a in compiled[i].Actions)
+                {
+                    var kind = a.Source.Kind;
+                    if (kind == TimelineActionKind.Start)
+                    {
+                        if (!Timeline.ContainsKey(a.Source.Target) && GetType().GetMethod(a.Source.Target, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null)
+                            throw new InvalidOperationException($"{GetType().Name}: routine {name} step {i} starts '{a.Source.Target}', which it does not have.");
+                    }
+                    else if (NeedsTarget(kind) && a.Target is null) empty.Add($"{name} step {i}: {a.Source}");
+                }
+        }
+        return empty;
+    }
+
+    private static bool NeedsTarget(TimelineActionKind kind) => kind is not (TimelineActionKind.Ambient or TimelineActionKind.FogOff
+        or TimelineActionKind.Start or TimelineActionKind.StoreInt or TimelineActionKind.Complete);
+
     private IEnumerator Play(Resolved[] steps)
     {
         var wait = new WaitSeconds(0f);

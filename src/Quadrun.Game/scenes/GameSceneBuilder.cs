@@ -19,6 +19,7 @@ public static class GameSceneBuilder
         ctx.Sounds = options.WithSound ? SoundBank.Get() : null;
 
         WorldBuilder.Build(ctx);
+        if (ctx.Player is not null) ctx.Skins = SkinCatalogue.Wearer(ctx.Player);
         BuildManagerObjects(ctx);
 
         HudBuilder.Build(ctx);
@@ -47,6 +48,7 @@ public static class GameSceneBuilder
         ctx.GameManager = new kt_GameManager();
 
         var sfx = new SceneObject("Sfx", managerObj.Transform).AddComponent<AudioSource>();
+        if (ctx.Sounds is { } bank) sfx.Owner.AddComponent<FlipSound>().Clip = bank.Flip;
         var voice = new SceneObject("Voice", managerObj.Transform).AddComponent<AudioSource>();
         voice.MixerGroup = "Voice";
         ctx.SfxSource = sfx;

@@ -10,7 +10,7 @@ namespace Quadrun.Game.Scenes;
 /// <summary>
 /// The main menu: title, the carousel (PLAY, OPTIONS, CREDITS, INFO, QUIT) with its arrows, the play
 /// button and the game-mode chooser, the level list of seventeen levels, the options, credits,
-/// information and quit panels, and the loading overlay. Fixed texts carry their bundle keys and the
+/// information and quit panels, the skins panel, and the loading overlay. Fixed texts carry their bundle keys and the
 /// options offer the language; the carousel's captions are keys, shown in the chosen language.
 /// </summary>
 public static class MenuScene
@@ -25,13 +25,19 @@ public static class MenuScene
 
         var canvas = Canvas("MenuCanvas");
         var root = canvas.Transform;
+        MenuMusic.Create();
         var managerObj = new SceneObject("MenuManager");
         var menu = new kt_MenuManager();
 
         Backdrop(root);
 
-        Keyed(Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true), "GAME_TITLE");
-        Keyed(Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70), "SUBTITLE");
+        var title = Keyed(Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true), "GAME_TITLE");
+        title.Owner.AddComponent<kt_TextSpace>().spacing = 6f;
+        var titleGlow = title.Owner.AddComponent<kt_NiceOutLine>();
+        titleGlow.effectColor = Magenta.WithAlpha(0.45f);
+        titleGlow.effectDistance = new Vector2(5f, -5f);
+        var subtitle = Keyed(Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70), "SUBTITLE");
+        subtitle.Owner.AddComponent<kt_TextSpace>().spacing = 24f;
 
         // The carousel: arrows around the select button, whose caption follows the entry. The arrows lie
         // where the desktop's left and right keys touch the screen, the button where the flip key does.
@@ -52,6 +58,11 @@ public static class MenuScene
         play.Owner.Tag = "Submit";
         Keyed(playCaption, "START_RUN");
 
+        // The skins panel opens from a button at the top right of the main screen.
+        SceneObject? skins = null;
+        var (_, skinsCaption) = Button("BotonSkins", root, "SKINS", Gold, 1f, 1f, 300, 100, () => skins?.SetActive(true), dx: -190, dy: -80, fontSize: 46);
+        Keyed(skinsCaption, "SKINS");
+
         Keyed(Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50), "MENU_HINT");
         Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);
 
@@ -60,6 +71,7 @@ public static class MenuScene
         chooser = gameModeUI;
         var (modeButtons, hint) = ModeChooser(gameModeUI, menu);
         gameModeUI.SetActive(false);
+        skins = SkinsPanel.Build(root).Panel;
 
         // Opening an entry shows the backdrop and the level panel; the other panels lie on top of it.
         var white = FullNode("White", root);
@@ -96,7 +108,9 @@ public static class MenuScene
         menu.StorePage = links.StorePage;
         menu.SocialPage = links.SocialPage;
         managerObj.AddComponent(menu);
-        managerObj.AddComponent<MenuBackKey>().Menu = menu;
+        var back = managerObj.AddComponent<MenuBackKey>();
+        back.Menu = menu;
+        back.Skins = skins;
     }
 
     private static void Backdrop(Transform root)
@@ -312,6 +326,9 @@ public static class MenuScene
         view.Handle = handleRect;
         view.TrackWidth = track;
         slider.OnValueChanged.AddListener(menu.Volume);
+        // Fewer flashes: softer flashes, shake and glow, no glitch.
+        Keyed(Text("FlashesName", t, "FEWER FLASHES", 54, Dim, 0.5f, 0.13f, 500, 80, dx: -300), "FEWER_FLASHES");
+        ComfortSwitch("Flashes", t, 0.5f, 0.13f, 420, 110, dx: 250);
         BackButton(t);
         menu.QualityText = quality;
         menu.AudioText = audio;
@@ -355,6 +372,19 @@ public static class MenuScene
         no.OnClick.RemoveAllListeners();
         no.OnClick.AddListener(goTo.Menu);
         return card;
+    }
+
+    /// <summary>The "fewer flashes" switch: a button whose caption reads ON or OFF.</summary>
+    internal static ComfortToggle ComfortSwitch(string name, Transform parent, float x, float y, float w, float h, float dx = 0, float dy = 0)
+    {
+        var comfort = new ComfortToggle();
+        var (button, offCaption) = Button(name, parent, "OFF", Cyan, x, y, w, h, comfort.Toggle, dx, dy);
+        comfort.OffCaption = Keyed(offCaption, "OFF").Owner;
+        var onCaption = FullNode("CaptionOn", button.Owner.Transform);
+        Keyed(Text(onCaption, "ON", 52, Gold, bold: true), "ON");
+        comfort.OnCaption = onCaption;
+        button.Owner.AddComponent(comfort);
+        return comfort;
     }
 
     /// <summary>Marks a fixed label with its bundle key.</summary>
@@ -407,10 +437,12 @@ public static class MenuScene
 public class MenuBackKey : Component
 {
     public kt_MenuManager? Menu;
+    public SceneObject? Skins;
 
     protected override void OnUpdate()
     {
         if (!Input.KeyDown(Key.Escape) || Menu is null) return;
+        if (Skins is { ActiveSelf: true }) { Skins.SetActive(false); return; }
         if (Menu.LevelsMenu is { ActiveSelf: true } || Menu.GameModeUI is { ActiveSelf: true })
         {
             Engine.Scenes.Load(MenuScene.Name);

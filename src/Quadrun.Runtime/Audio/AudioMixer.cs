@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Audio;
 
 /// <summary>A stored mix: overall level and low-pass cut-off.</summary>
 public sealed class AudioMixerSnapshot

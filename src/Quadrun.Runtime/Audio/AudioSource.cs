@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Audio;
 
 /// <summary>
 /// Plays clips. The engine keeps the play position in real time so the game can ask whether it still

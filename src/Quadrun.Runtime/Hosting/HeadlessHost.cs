@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Hosting;
 
 /// <summary>How a headless host is set up.</summary>
 public sealed class HeadlessHostOptions

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>
 /// The keyboard and gamepad focus: one control of those a pointer could reach now, moved by the arrow

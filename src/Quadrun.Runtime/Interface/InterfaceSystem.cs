@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>One element in drawing order, with its rectangle in pixels.</summary>
 public struct UiDrawItem

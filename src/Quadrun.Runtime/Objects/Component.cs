@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Objects;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls the virtual hooks at fixed points; the order

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>
 /// Screen capture: the front end fills the last drawn frame on request. Headless there is no picture:

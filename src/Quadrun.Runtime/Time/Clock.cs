@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Time;
 
 /// <summary>
 /// The frame clock. It is advanced once at the start of each frame and reads the same for the whole

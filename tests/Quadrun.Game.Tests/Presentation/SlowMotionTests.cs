@@ -98,6 +98,45 @@ public class SlowMotionTests
         Assert.Equal((enabled, enabled), (a.Interactable, b.Interactable));
     }
 
+    [Fact]
+    public void Each_charge_buys_one_spell_in_level_mode_and_in_the_endless_mode()
+    {
+        using var s = new PresentationStage();
+        var a = s.Ctx.Boton!.GetComponent<UiButton>()!;
+        var b = s.Ctx.Boton2!.GetComponent<UiButton>()!;
+        s.Gm.StartGame();
+        s.Host.Step();
+        s.Gm.point = 5;
+        s.Host.Step();
+        Assert.True(s.Host.Click(a));
+        Assert.False(a.Interactable);
+        // The counter still reads "5": the spent charge does not come back.
+        s.Host.StepSeconds(5f);
+        Assert.Equal((false, false), (a.Interactable, b.Interactable));
+        s.Gm.point = 10;
+        s.Host.Step();
+        Assert.True(b.Interactable);
+
+        // Endless mode: the progressive score gives a charge at each further step, at most six.
+        var recharge = s.Ctx.HudCanvas!.Owner.GetComponent<actSlowMotion>()!;
+        var score = s.Ctx.ProgresiveScoreText!;
+        a.Interactable = b.Interactable = false;
+        int charges = 0;
+        for (int v = 0; v <= recharge.PasoLibre * 8; v += 50)
+        {
+            score.Text = v.ToString("000000", System.Globalization.CultureInfo.InvariantCulture);
+            s.Host.Step();
+            if (a.Interactable) { charges++; a.Interactable = b.Interactable = false; }
+        }
+        Assert.Equal(6, charges);
+        // A new run (the score back at 0) earns them again.
+        score.Text = "000000";
+        s.Host.Step();
+        score.Text = recharge.PasoLibre.ToString("000000", System.Globalization.CultureInfo.InvariantCulture);
+        s.Host.Step();
+        Assert.True(a.Interactable);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
