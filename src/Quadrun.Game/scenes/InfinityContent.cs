@@ -19,8 +19,16 @@ public static class InfinityContent
     /// <summary>Length of the infinity track: the timeline and a closing bar; the music source loops it.</summary>
     public const float MusicSeconds = 286f;
 
-    /// <summary>The infinity music, made from the timeline's beats so its kicks land on the pulses.</summary>
-    public static AudioClip Music() => _music ??= SoundBank.Get().TimelineMusic(ColorAmbienceInfinity.BeatTimes(), MusicSeconds, 7);
+    /// <summary>
+    /// The infinity music, written from the whole timeline like a level's (kicks on its pulses, harmony
+    /// that changes with its colours); the game's music source keeps it on the show's clock.
+    /// </summary>
+    public static AudioClip Music()
+    {
+        lock (Gate) return _music ??= SoundBank.Get().TimelineMusic(ColorAmbienceInfinity.Table, MusicSeconds, 18);
+    }
+
+    private static readonly object Gate = new();
 
     private static AudioClip? _music;
 
