@@ -33,6 +33,7 @@ public static class CommandLine
           --data-dir DIR      folder for player data (default: the user data folder)
           --report FILE       write a JSON report of the run to FILE when it ends
           --autoplay          let the autopilot play
+          --autosteer         let the autopilot steer runs, but start none (the keys do)
           --benchmark         measure frame times (headless: replays the recorded runs and
                               prints frames per second, bytes allocated per frame and the worst
                               frame, cold and warm; with --autoplay, the autopilot plays --frames
@@ -66,6 +67,7 @@ public static class CommandLine
                 case "--help": case "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--autosteer": o.Autoplay = true; o.AutopilotStartsRuns = false; break;
                 case "--benchmark": o.Benchmark = true; break;
                 case "--glitch": o.HoldGlitch = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
