@@ -40,6 +40,8 @@ public static class Program
             return Marrowick.BundleTranslateCommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == SoundExport.Command)
             return SoundExport.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == FilterNameCommand.Command)
+            return FilterNameCommand.Run(args[1..], Console.Out, Console.Error);
 
         LaunchOptions options;
         try

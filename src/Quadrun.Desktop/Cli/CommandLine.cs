@@ -21,6 +21,7 @@ public static class CommandLine
         Usage: quadrun [options]
                quadrun translate-bundle --to LANGUAGE [--dir DIR] [--host HOST] [--timeout S] [--all]
                quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
+               quadrun filter-name [--mask N] TEXT  (TEXT as the leaderboard's name filter leaves it)
 
         Options:
           --help              show this text and exit
@@ -32,6 +33,7 @@ public static class CommandLine
           --data-dir DIR      folder for player data (default: the user data folder)
           --report FILE       write a JSON report of the run to FILE when it ends
           --autoplay          let the autopilot play
+          --autosteer         let the autopilot steer runs, but start none (the keys do)
           --benchmark         measure frame times (headless: replays the recorded runs and
                               prints frames per second, bytes allocated per frame and the worst
                               frame, cold and warm; with --autoplay, the autopilot plays --frames
@@ -70,6 +72,7 @@ public static class CommandLine
                 case "--help": case "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--autosteer": o.Autoplay = true; o.AutopilotStartsRuns = false; break;
                 case "--benchmark": o.Benchmark = true; break;
                 case "--glitch": o.HoldGlitch = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;

@@ -70,7 +70,7 @@ public static class HeadlessRunner
     private static void AttachAutopilot(HeadlessHost host, LaunchOptions o)
     {
         if (!o.Autoplay) return;
-        var pilot = AutopilotFactory.Create(host.Engine);
+        var pilot = AutopilotFactory.Create(host.Engine, o.AutopilotStartsRuns);
         host.BeforeFrame += _ => pilot();
     }
 

@@ -13,6 +13,9 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public string? ReportPath { get; set; }
     public bool Autoplay { get; set; }
+
+    /// <summary>False with --autosteer: the autopilot steers but leaves starting a run to the keys.</summary>
+    public bool AutopilotStartsRuns { get; set; } = true;
     public bool Benchmark { get; set; }
 
     /// <summary>Windowed: keep the glitch filter on at full strength.</summary>

@@ -44,7 +44,7 @@ public static class WindowedLauncher
         Action<Engine>? beforeFrame = null;
         if (o.Autoplay)
         {
-            var pilot = AutopilotFactory.Create(engine);
+            var pilot = AutopilotFactory.Create(engine, o.AutopilotStartsRuns);
             beforeFrame = _ => pilot();
         }
         if (o.HoldGlitch) beforeFrame = HoldGlitch(beforeFrame);
@@ -63,7 +63,7 @@ public static class WindowedLauncher
         string? keys = Environment.GetEnvironmentVariable(Windowed.DesktopGame.PressKeysVariable);
         if (!Windowed.ScriptedKeys.TryParse(keys, desktop.ScriptedKeys))
         {
-            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes SECONDS:KEY[,SECONDS:KEY...], not '{keys}'");
+            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes [SCENE[#VISIT]@]SECONDS:KEY[,...], not '{keys}'");
             return 2;
         }
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);

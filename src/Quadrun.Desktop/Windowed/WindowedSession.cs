@@ -141,7 +141,7 @@ public sealed class WindowedSession : IDisposable
         _engine.SetFocus(_focused);
 
         RaylibInput.Read(_raw);
-        _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds);
+        _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds, _engine.Scenes.ActiveName);
         if (alt)
         {
             // Alt+Enter is the window's.
