@@ -93,7 +93,7 @@ public static class Program
             return false;
         }
         o.DataDir = dataDir;
-        foreach (var (option, path) in new[] { ("--report", o.ReportPath), ("--screenshot", o.ScreenshotPath), ("--audio-log", o.AudioEventLog) })
+        foreach (var (option, path) in new[] { ("--report", o.ReportPath), ("--screenshot", o.ScreenshotPath), ("--audio-log", o.AudioEventLog), ("--trace", o.TracePath) })
         {
             if (path is null || UsablePaths.OutputFileProblem(path) is not { } why) continue;
             stderr.WriteLine($"quadrun: {option} '{path}' cannot be written: {why}");
