@@ -43,6 +43,16 @@ public static class Program
         if (args.Length > 0 && args[0] == FilterNameCommand.Command)
             return FilterNameCommand.Run(args[1..], Console.Out, Console.Error);
 
+        if (args.Length > 0 && args[0] == TimelineDump.Option)
+        {
+            if (args.Length != 2)
+            {
+                Console.Error.WriteLine($"quadrun: {TimelineDump.Option} takes one timeline name, such as Level5");
+                return 2;
+            }
+            return TimelineDump.Run(args[1], Console.Out, Console.Error);
+        }
+
         LaunchOptions options;
         try
         {

@@ -22,6 +22,8 @@ public static class CommandLine
                quadrun translate-bundle --to LANGUAGE [--dir DIR] [--host HOST] [--timeout S] [--all]
                quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
                quadrun filter-name [--mask N] TEXT  (TEXT as the leaderboard's name filter leaves it)
+               quadrun --dump-timeline NAME         (a timeline's routines as JSON: Level1 ... Level17,
+                                                     Infinity; exit 2 for an unknown name)
 
         Options:
           --help              show this text and exit

@@ -25,6 +25,8 @@ public static class LevelShell
         var look = LevelLooks.For(level);
         var scene = ctx.Scene;
         var sounds = ctx.Sounds;
+        // The run starts in the level's own colours; the palettes of later speed levels follow.
+        if (level > 1 && ctx.Stylish is { } stylish) stylish.Palettes = LevelLooks.Palettes(level);
         // The level plays its own track, made from its own timeline.
         if (sounds is not null) ctx.Options.Musics ??= new[] { LevelMusic.For(row) };
         var ambience = ctx.ambienceColor ?? new SceneObject("AmbienceColor");
@@ -200,7 +202,7 @@ public static class LevelShell
         Image(Node("Line", plaque.Transform, 0.5f, 0.5f, 760, 4), "white", look.Accent.WithAlpha(0.6f));
         var caption = Node("Caption", plaque.Transform, 0.5f, 0.5f, 300, 60);
         Image(caption, "rounded", Panel);
-        Text(caption, "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 36, look.Accent, bold: true);
+        Text(Node("Text", caption.Transform, 0.5f, 0.5f, 300, 60), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 36, look.Accent, bold: true);
         plaque.SetActive(false);
         return plaque;
     }
