@@ -280,6 +280,11 @@ public static class MenuScene
         look.Lock = lockIcon;
         var lb = o.AddComponent<LevelButton>();
         lb.LevelText = label;
+        var triesObj = new SceneObject("Attempts", o.Transform);
+        triesObj.AddComponent<UiRect>().At(0f, 1f, cell.X - 60, 34, (cell.X - 60) / 2f + 12, -22);
+        var badge = o.AddComponent<LevelAttemptsBadge>();
+        badge.Button = lb;
+        badge.Caption = Text(triesObj, "", 24, Dim, align: TextAnchor.MiddleLeft);
         SceneObject Star(string name, float dx, bool filled)
         {
             var s = new SceneObject(name, o.Transform);
