@@ -13,6 +13,9 @@ public class MenuMusic : Component
     public AudioClip? Theme;
     public AudioSource? Source;
 
+    /// <summary>Starts the theme from its beginning (the start-up screen, the first the player hears).</summary>
+    public bool FromStart;
+
     // Where the theme was when the last menu scene ended; scenes come and go, the tune goes on. Each
     // running game keeps its own (a second game in the process starts its theme from the top).
     private sealed class ThemePosition
@@ -21,12 +24,13 @@ public class MenuMusic : Component
     }
 
     /// <summary>The theme on an object of its own in the scene being built.</summary>
-    public static MenuMusic Create()
+    public static MenuMusic Create(bool fromStart = false)
     {
         var music = new SceneObject("MenuMusic");
         music.AddComponent<AudioSource>();
         var theme = music.AddComponent<MenuMusic>();
         theme.Theme = Quadrun.Game.Content.SoundBank.Get().MenuTheme;
+        theme.FromStart = fromStart;
         return theme;
     }
 
@@ -40,8 +44,9 @@ public class MenuMusic : Component
         Source.MixerGroup = "Music";
         Source.Volume = Math.Clamp(Prefs.GetFloat(KeyMasters.Volume, 1f), 0f, 1f);
         Source.Play();
-        double at = Engine.Locals.Get<ThemePosition>().Seconds;
-        if (at > 0 && at < Theme.Length) Source.Time = (float)at;
+        var position = Engine.Locals.Get<ThemePosition>();
+        if (FromStart) position.Seconds = 0;
+        if (position.Seconds > 0 && position.Seconds < Theme.Length) Source.Time = (float)position.Seconds;
     }
 
     protected override void OnUpdate()
