@@ -87,10 +87,10 @@ public static class DesktopGame
         ui.Preload();
         var mapper = new InputMapper();
         var raw = new RawInputFrame();
-        RenderTexture2D frame = default;
+        var readback = new FrameReadback(log);
         int fw = 0, fh = 0;
         engine.App.UrlOpener ??= new SystemUrlOpener();
-        engine.Capture.Provider = () => fw > 0 ? Read(frame) : null;
+        engine.Capture.Provider = readback.Request;
 
         var stats = new FrameStats();
         // Allocation figures start after a warm-up, once first-use caches (fonts, sprites, layouts) are filled.
@@ -132,29 +132,18 @@ public static class DesktopGame
                 mixer.Sync(engine.Audio, engine.Clock.RealTimeD);
 
                 int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-                if (w != fw || h != fh)
-                {
-                    if (fw > 0) Raylib.UnloadRenderTexture(frame);
-                    frame = Raylib.LoadRenderTexture(w, h);
-                    fw = w; fh = h;
-                }
+                fw = w; fh = h;
                 scene.Render(engine, w, h);
-                Raylib.BeginTextureMode(frame);
-                Raylib.ClearBackground(RColor.Black);
-                scene.Present(w, h, engine.Quality.AntiAliasing > 0, scene.LastBloomIntensity);
-                ui.Draw(engine, w, h, clock.Elapsed.TotalSeconds);
-                Raylib.EndTextureMode();
-
+                // The scene's composite goes straight to the screen, the interface over it: no extra copy.
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(RColor.Black);
-                Raylib.DrawTextureRec(frame.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+                DrawFrame(engine, scene, ui, w, h, clock.Elapsed.TotalSeconds);
+                readback.AfterDraw(w, h);
+                if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12(engine, o, w, h, log);
                 Raylib.EndDrawing();
 
                 if (frames == 0)
                     log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - startedAt).TotalMilliseconds:0} ms after start-up."));
                 engine.EndFrame();
-
-                if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12(engine, o, frame, log);
 
                 frames++;
                 if (frames > 1) stats.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
@@ -168,7 +157,14 @@ public static class DesktopGame
                 if (o.Frames > 0 && frames >= o.Frames) break;
             }
 
-            if (!string.IsNullOrEmpty(o.ScreenshotPath) && fw > 0) SaveShot(frame, o.ScreenshotPath!, log);
+            if (!string.IsNullOrEmpty(o.ScreenshotPath) && fw > 0)
+            {
+                // The last frame is on screen and its back buffer gone: draw it once more and read that.
+                Raylib.BeginDrawing();
+                DrawFrame(engine, scene, ui, fw, fh, clock.Elapsed.TotalSeconds);
+                SaveShot(fw, fh, o.ScreenshotPath!, log);
+                Raylib.EndDrawing();
+            }
             if (o.Benchmark)
             {
                 string line = stats.Report(FormattableString.Invariant($"Windowed benchmark {fw}x{fh}, bloom {(scene.BloomActive ? "on" : "off")}"));
@@ -194,10 +190,10 @@ public static class DesktopGame
             audioLog?.Dispose();
             audio?.Dispose();
             engine.Capture.Provider = null;
+            readback.Dispose();
             ui.Dispose();
             scene.Dispose();
             fonts.Dispose();
-            if (fw > 0) Raylib.UnloadRenderTexture(frame);
             Raylib.CloseWindow();
         }
         return exit;
@@ -218,30 +214,20 @@ public static class DesktopGame
         }
     }
 
-    /// <summary>The frame as a picture, rows from the bottom (as the runtime keeps them).</summary>
-    private static unsafe GameTexture? Read(RenderTexture2D frame)
+    private static void DrawFrame(Engine engine, SceneRenderer scene, UiRenderer ui, int w, int h, double realTime)
     {
-        var img = Raylib.LoadImageFromTexture(frame.Texture);
-        try
-        {
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var t = new GameTexture(img.Width, img.Height) { Name = "ScreenCapture" };
-            var src = new ReadOnlySpan<Color32>(img.Data, img.Width * img.Height);
-            // A render target reads back bottom row first, which is the runtime's order too.
-            src.CopyTo(t.Pixels);
-            for (int i = 0; i < t.Pixels.Length; i++) { var c = t.Pixels[i]; t.Pixels[i] = c with { A = 255 }; }
-            return t;
-        }
-        finally { Raylib.UnloadImage(img); }
+        Raylib.ClearBackground(RColor.Black);
+        scene.Present(w, h, engine.Quality.AntiAliasing > 0, scene.LastBloomIntensity);
+        ui.Draw(engine, w, h, realTime);
     }
 
-    private static void SaveShot(RenderTexture2D frame, string path, RuntimeLog log)
+    /// <summary>Saves what has been drawn so far this frame (call before the frame is shown).</summary>
+    private static void SaveShot(int w, int h, string path, RuntimeLog log)
     {
         try
         {
-            var t = Read(frame);
-            if (t is null) { log.Warning($"No frame to save as '{path}'."); return; }
+            var t = new GameTexture(w, h) { Name = "Screenshot" };
+            FrameReadback.ReadNow(t, w, h);
             PngEncoder.Save(t, path);
             log.Info($"Screenshot saved: {path}");
         }
@@ -251,11 +237,11 @@ public static class DesktopGame
         }
     }
 
-    private static void SaveF12(Engine engine, DesktopOptions o, RenderTexture2D frame, RuntimeLog log)
+    private static void SaveF12(Engine engine, DesktopOptions o, int w, int h, RuntimeLog log)
     {
         string dir = o.ScreenshotFolder ?? Path.Combine(engine.App.PersistentDataPath, "screenshots");
         string name = "quadrun-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-        SaveShot(frame, Path.Combine(dir, name), log);
+        SaveShot(w, h, Path.Combine(dir, name), log);
     }
 
     private static StreamWriter? OpenAudioLog(string? path, RuntimeLog log)
