@@ -16,6 +16,8 @@ public static class WindowedLauncher
             stderr.WriteLine("quadrun: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without one");
             return 2;
         }
+        // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the scene build.
+        var fonts = Rendering.FontSet.Rasterize();
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
         using var engine = new Engine(new EngineOptions
         {
@@ -28,8 +30,11 @@ public static class WindowedLauncher
         engine.App.UrlOpener = new SystemUrlOpener();
         engine.Input.ScreenWidth = o.Width;
         engine.Input.ScreenHeight = o.Height;
+        Rendering.SpriteFactory.MakeAhead(engine.Quality.MasterTextureLimit);
         GameScenes.Register(engine);
+        var build = System.Diagnostics.Stopwatch.StartNew();
         engine.Scenes.LoadNow(scene);
+        engine.Log.Info(FormattableString.Invariant($"Scene '{scene}' built in {build.Elapsed.TotalMilliseconds:0} ms."));
         Action<Engine>? beforeFrame = null;
         if (o.Autoplay)
         {
@@ -45,6 +50,7 @@ public static class WindowedLauncher
             Frames = o.Frames ?? 0,
             ScreenshotPath = o.ScreenshotPath,
             Benchmark = o.Benchmark,
+            Fonts = fonts,
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
         };

@@ -248,12 +248,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private RTexture MakeSprite(string key)
     {
         if (_sprites.TryGetValue(key, out var s)) return s;
-        int size = key switch { "white" => 4, "vignette" => 256, _ => SpriteFactory.UiSpriteSize };
-        var px = SpriteFactory.Make(key, size);
+        int size = SpriteFactory.UiSize(key);
+        var (chain, levels) = SpriteFactory.MakeMipmapped(key, size);
         RTexture made;
-        fixed (Color32* p = px)
-            made = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.GenTextureMipmaps(ref made);
+        fixed (Color32* p = chain)
+            made = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
         _sprites[key] = made;
         return made;

@@ -56,6 +56,7 @@ public static class DesktopGame
         int width = Math.Clamp(o.Width <= 0 ? 1280 : o.Width, 160, 7680);
         int height = Math.Clamp(o.Height <= 0 ? 720 : o.Height, 120, 4320);
 
+        var setup = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!o.Benchmark) flags |= ConfigFlags.VSyncHint;
@@ -80,11 +81,18 @@ public static class DesktopGame
             mixer.SourceStarted += s => audioLog.WriteLine(FormattableString.Invariant($"{UnixNow():0.000000} start {s.Clip?.Name} time {s.Time:0.000}"));
         }
 
-        var fonts = new FontSet(log);
+        double windowMs = setup.Elapsed.TotalMilliseconds;
+        var fonts = new FontSet(o.Fonts ?? FontSet.Rasterize(), log);
+        double fontsMs = setup.Elapsed.TotalMilliseconds;
         var scene = new SceneRenderer(log);
         var ui = new UiRenderer(fonts, log);
+        double shadersMs = setup.Elapsed.TotalMilliseconds;
         scene.Preload(engine.Quality);
         ui.Preload();
+        SpriteFactory.ForgetAhead();
+        double texturesMs = setup.Elapsed.TotalMilliseconds;
+        log.Info(FormattableString.Invariant(
+            $"Start-up: window and sound {windowMs:0} ms, fonts {fontsMs - windowMs:0} ms, shaders {shadersMs - fontsMs:0} ms, textures {texturesMs - shadersMs:0} ms."));
         var mapper = new InputMapper();
         var raw = new RawInputFrame();
         var readback = new FrameReadback(log);

@@ -18,8 +18,8 @@ public static class Level1Content
     public const float Beat = 0.46f;
 
     /// <summary>Level 1's music, made from its timeline: a kick on every pulse, the beat kept between them.</summary>
-    public static AudioClip Music() => _music ??= SoundBank.Get().TimelineMusic(
-        TimelineSteps.TimesOf(ColorAmbienceLevel1.Table["Main"], TimelineActionKind.Pulse), 100f, 1);
+    public static AudioClip Music() => _music ??= GameSounds.FromBank(bank => bank.TimelineMusic(
+        TimelineSteps.TimesOf(ColorAmbienceLevel1.Table["Main"], TimelineActionKind.Pulse), 100f, 1));
 
     private static AudioClip? _music;
 
