@@ -47,7 +47,8 @@ public sealed class Engine : IDisposable
             if (options.LogToFile) Log.OpenFile(Path.Combine(options.DataFolder, "quadrun.log"));
         }
         App = new AppServices(options.DataFolder ?? Path.Combine(Path.GetTempPath(), "quadrun-nodata"), Log);
-        Prefs = options.DataFolder is null ? new PreferenceStore(Log) : new PreferenceStore(Path.Combine(options.DataFolder, "prefs.json"), Log);
+        SaveFailures = new SaveFailures(Log);
+        Prefs = options.DataFolder is null ? new PreferenceStore(Log) : new PreferenceStore(Path.Combine(options.DataFolder, "prefs.json"), Log) { Failures = SaveFailures };
         Random = new GameRandom(options.Seed);
         Resources = new ResourceLoader(options.ResourceFolder ?? DataFolders.ResourceFolder);
         Scenes = new SceneManager(this);
@@ -77,6 +78,9 @@ public sealed class Engine : IDisposable
     public RuntimeLog Log { get; }
     public AppServices App { get; }
     public PreferenceStore Prefs { get; }
+
+    /// <summary>Saves that failed; the interface tells the player once per kind.</summary>
+    public SaveFailures SaveFailures { get; }
     public GameRandom Random { get; }
     public ResourceLoader Resources { get; }
     public SceneManager Scenes { get; }
@@ -92,6 +96,20 @@ public sealed class Engine : IDisposable
 
     /// <summary>Per-game state reached through static entry points; see <see cref="EngineLocals"/>.</summary>
     public EngineLocals Locals { get; } = new();
+
+    private RunTrace? _trace;
+
+    /// <summary>The trace of this run, while one is written (null otherwise: then tracing costs nothing).</summary>
+    public RunTrace? Trace
+    {
+        get => _trace;
+        set
+        {
+            _trace = value;
+            Prefs.Trace = value;
+            Clock.Trace = value;
+        }
+    }
 
     /// <summary>When true, an exception from a component is logged as an error and the frame goes on.</summary>
     public bool ContainExceptions { get; set; }

@@ -114,7 +114,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(UserFile, line.Text);
         Assert.Contains("2: 'this is not a setting'", line.Text);
         Assert.Contains("4: '[Broken'", line.Text);
-        Assert.Equal(damaged, File.ReadAllText(UserFile + ".bak"));
+        Assert.Equal(damaged, File.ReadAllText(UserFile + ".corrupt"));
     }
 
     [Fact]

@@ -28,6 +28,15 @@ public class AppServicesTests
         Assert.True(app.OpenFile(inside));
         Assert.False(app.OpenFile(Path.Combine(app.PersistentDataPath, "..", "elsewhere.png")));
         Assert.False(app.OpenFile("/etc/hostname"));
+        // A link inside the folder that leads out of it, as a file and as a folder on the way.
+        if (!OperatingSystem.IsWindows())
+        {
+            File.CreateSymbolicLink(Path.Combine(app.PersistentDataPath, "share.png"), "/etc/passwd");
+            Directory.CreateSymbolicLink(Path.Combine(app.PersistentDataPath, "shots"), "/etc");
+            Assert.False(app.OpenFile(Path.Combine(app.PersistentDataPath, "share.png")));
+            Assert.False(app.OpenFile(Path.Combine(app.PersistentDataPath, "shots", "passwd")));
+            Assert.Equal(new[] { Path.GetFullPath(inside) }, app.OpenedFiles);
+        }
         Assert.False(app.QuitRequested);
         app.Quit();
         Assert.True(app.QuitRequested);

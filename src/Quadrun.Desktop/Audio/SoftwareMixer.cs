@@ -9,6 +9,16 @@ namespace Quadrun.Desktop.Audio;
 /// level and low-pass cut-off. The sound device's thread calls <see cref="Render"/> for each buffer.
 /// Gains move in short ramps so starts, stops and snapshot changes do not click.
 /// </summary>
+/// <remarks>
+/// A game-time source (<see cref="AudioSource.GameTime"/>) is held to the game's clock rather than left
+/// to run free: each frame hands the mixer an anchor (the source's position at the wall time the frame's
+/// clock was read, and the rate it moves at until the next frame: pitch times the time scale), and the
+/// device thread plays each buffer at the position the anchor predicts for it. Small differences (a
+/// late frame, a time-scale change seen a few milliseconds after it took effect, the device's own
+/// jitter) are closed by playing slightly faster or slower over a quarter of a second; a large one (a
+/// seek, a stall) is a jump. So after a pause or a slow-motion spell the track is where the game's
+/// clock is, and its beats stay where the game shows them.
+/// </remarks>
 public sealed class SoftwareMixer
 {
     private sealed class Voice
@@ -23,7 +33,17 @@ public sealed class SoftwareMixer
         public bool Loop, Running, OneShot, Stopping;
         public int Version;
         public long SeenStamp;
+
+        // Game-time sources: the frame's anchor (seconds of the clip, wall seconds, clip seconds per wall second).
+        public bool Locked, Placed;
+        public double AnchorTime, AnchorWall, AnchorRate;
     }
+
+    /// <summary>Largest gap between a held voice and its anchor that is closed by a change of speed rather than a jump.</summary>
+    public const double HoldJump = 0.04;
+
+    // Held voices close a gap over this many seconds.
+    private const double HoldCatchUp = 0.25;
 
     private readonly object _lock = new();
     private readonly List<Voice> _voices = new();
@@ -31,7 +51,11 @@ public sealed class SoftwareMixer
     private readonly List<OneShot> _shots = new();
     private readonly List<AudioSource> _gone = new();
     private readonly int _rate;
+    private readonly Func<double> _wall;
     private long _stamp;
+    // The device's clock against the wall clock: a buffer that starts at sample k plays at k / rate + offset.
+    private long _rendered;
+    private double _deviceOffset = double.NaN;
 
     private float _master = 1f, _masterTarget = 1f;
     private float _lowPassHz = 22000f;
@@ -44,21 +68,35 @@ public sealed class SoftwareMixer
     /// <summary>Called on the frame thread when a source's voice (re)starts.</summary>
     public event Action<AudioSource>? SourceStarted;
 
-    public SoftwareMixer(int outputRate = 44100) => _rate = Math.Max(8000, outputRate);
+    /// <param name="outputRate">Samples per second of the device.</param>
+    /// <param name="wallClock">Wall seconds (any origin) on the clock the frame loop reads; the stopwatch by default.</param>
+    public SoftwareMixer(int outputRate = 44100, Func<double>? wallClock = null)
+    {
+        _rate = Math.Max(8000, outputRate);
+        _wall = wallClock ?? StopwatchSeconds;
+    }
+
+    /// <summary>Seconds on the stopwatch's clock, the default wall clock.</summary>
+    public static double StopwatchSeconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public int OutputRate => _rate;
     public int VoiceCount { get { lock (_lock) return _voices.Count; } }
 
     /// <summary>Reads the runtime's audio state for this frame.</summary>
-    public void Sync(AudioSystem audio, double realNow)
+    /// <param name="audio">The runtime's audio state.</param>
+    /// <param name="realNow">The frame's real time on the engine's clock.</param>
+    /// <param name="frameWall">The wall time (on the mixer's wall clock) at which the frame's clock was read; now when not given.</param>
+    public void Sync(AudioSystem audio, double realNow, double frameWall = double.NaN)
     {
         _shots.Clear();
         audio.DrainOneShots(_shots);
+        if (double.IsNaN(frameWall)) frameWall = _wall();
+        float timeScale = audio.TimeScale;
         lock (_lock)
         {
             _stamp++;
             var sources = audio.Sources;
-            for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow);
+            for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow, frameWall, timeScale);
 
             // Sources that left the list (disabled or destroyed) fall silent.
             _gone.Clear();
@@ -81,15 +119,15 @@ public sealed class SoftwareMixer
             }
 
             float master = float.IsFinite(audio.MasterVolume) ? Math.Clamp(audio.MasterVolume, 0f, 1f) : 0f;
-            float mixerGain = audio.Mixer.Gain;
+            float mixerGain = audio.Mixer.EffectiveGain;
             _masterTarget = master * (float.IsFinite(mixerGain) ? Math.Clamp(mixerGain, 0f, 4f) : 1f);
-            float hz = audio.Mixer.LowPassHz;
+            float hz = audio.Mixer.EffectiveLowPassHz;
             _lowPassHz = float.IsFinite(hz) ? Math.Clamp(hz, 10f, 22000f) : 22000f;
             _paused = audio.Paused;
         }
     }
 
-    private void SyncSource(AudioSource s, double realNow)
+    private void SyncSource(AudioSource s, double realNow, double frameWall, float timeScale)
     {
         if (!_bySource.TryGetValue(s, out var v))
         {
@@ -108,8 +146,9 @@ public sealed class SoftwareMixer
             v.Clip = s.Clip!;
             // Placed in samples on the device thread, once the clip is made (reading its rate here could wait).
             v.Position = 0;
-            v.StartSeconds = Math.Max(0, s.Time);
+            v.StartSeconds = Math.Max(0, s.TimeD);
             v.Gain = 0f;
+            v.Placed = false;
             _voices.Add(v);
             SourceStarted?.Invoke(s);
         }
@@ -117,6 +156,14 @@ public sealed class SoftwareMixer
 
         v.Loop = s.Loop;
         v.Pitch = float.IsFinite(s.Pitch) ? MathF.Abs(s.Pitch) : 1f;
+        v.Locked = s.GameTime;
+        if (v.Locked)
+        {
+            float rate = s.PlayRate(timeScale);
+            v.AnchorRate = float.IsFinite(rate) ? rate : 0f;
+            v.AnchorTime = Math.Max(0, s.TimeD);
+            v.AnchorWall = frameWall;
+        }
         float vol = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f);
         if (playing) { v.Running = true; v.Stopping = false; v.TargetGain = vol; }
         else if (s.IsPaused) { v.Running = false; v.TargetGain = vol; }
@@ -127,9 +174,12 @@ public sealed class SoftwareMixer
     public void Render(Span<float> output)
     {
         output.Clear();
+        double now = _wall();
         lock (_lock)
         {
             int n = output.Length;
+            double bufferWall = DeviceTime(now);
+            _rendered += n;
             if (!_paused)
             {
                 float ramp = 1f / (0.005f * _rate); // 5 ms to full change
@@ -144,6 +194,7 @@ public sealed class SoftwareMixer
                     int frames = v.Clip.SampleFrames;
                     if (frames == 0) { Remove(vi); continue; }
                     double step = (double)v.Clip.Frequency / _rate * v.Pitch;
+                    if (v.Locked) step = Hold(v, bufferWall, frames);
                     double pos = v.Position;
                     float g = v.Gain, target = v.TargetGain;
                     bool ended = false;
@@ -183,6 +234,36 @@ public sealed class SoftwareMixer
             }
             _master = m;
         }
+    }
+
+    /// <summary>
+    /// Where the device is: the wall time at which the buffer now asked for starts, from a smoothed offset
+    /// between samples handed over and the wall clock (one late callback does not move the music).
+    /// </summary>
+    private double DeviceTime(double now)
+    {
+        double measured = now - (double)_rendered / _rate;
+        if (double.IsNaN(_deviceOffset) || Math.Abs(measured - _deviceOffset) > 0.1) _deviceOffset = measured;
+        else _deviceOffset += 0.05 * (measured - _deviceOffset);
+        return (double)_rendered / _rate + _deviceOffset;
+    }
+
+    /// <summary>Places a game-time voice on its anchor and returns its step for this buffer.</summary>
+    private double Hold(Voice v, double bufferWall, int frames)
+    {
+        double length = (double)frames / v.Clip.Frequency;
+        double target = v.AnchorTime + v.AnchorRate * (bufferWall - v.AnchorWall);
+        if (v.Loop && length > 0) target -= length * Math.Floor(target / length);
+        double error = target - v.Position / v.Clip.Frequency;
+        if (v.Loop && Math.Abs(error) > length / 2) error -= Math.Sign(error) * length;
+        double rate = v.AnchorRate;
+        if (!v.Placed || Math.Abs(error) > HoldJump)
+        {
+            v.Position = Math.Max(0, target) * v.Clip.Frequency;
+            v.Placed = true;
+        }
+        else rate = Math.Max(0, rate + Math.Clamp(error / HoldCatchUp, -0.05, 0.05));
+        return rate * v.Clip.Frequency / _rate;
     }
 
     private void Remove(int index)

@@ -6,19 +6,28 @@ namespace Quadrun.Desktop.Cli;
 /// <summary>Sets up the engine for a windowed run and hands it to the desktop front end.</summary>
 public static class WindowedLauncher
 {
+    /// <summary>Exit code of a start refused because another game holds the data folder.</summary>
+    public const int InstanceLockedExit = 3;
+
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
-        if (!HasDisplay())
+        if (Windowed.DisplayProbe.WhyNoWindow() is { } noWindow)
         {
-            // The window library would fail deep inside its start-up; say so plainly instead.
-            stderr.WriteLine("quadrun: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without one");
+            // The window library would crash deep inside its start-up; say so plainly instead.
+            stderr.WriteLine("quadrun: " + noWindow);
             return 2;
         }
         // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the scene build.
         var fonts = Rendering.FontSet.Rasterize();
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
+        using var instance = InstanceLock.TryTake(dataDir, out string? busy);
+        if (instance is null)
+        {
+            stderr.WriteLine("quadrun: " + busy);
+            return InstanceLockedExit;
+        }
         using var engine = new Engine(new EngineOptions
         {
             DataFolder = dataDir,
@@ -32,15 +41,18 @@ public static class WindowedLauncher
         engine.Input.ScreenHeight = o.Height;
         Rendering.SpriteFactory.MakeAhead(engine.Quality.MasterTextureLimit);
         GameScenes.Register(engine);
+        if (!TraceFile.TryStart(o.TracePath, engine, stderr, out var trace)) return 2;
+        using var stopTrace = new TraceStopper(engine, trace);
         var build = System.Diagnostics.Stopwatch.StartNew();
         engine.Scenes.LoadNow(scene);
         engine.Log.Info(FormattableString.Invariant($"Scene '{scene}' built in {build.Elapsed.TotalMilliseconds:0} ms."));
         Action<Engine>? beforeFrame = null;
         if (o.Autoplay)
         {
-            var pilot = AutopilotFactory.Create(engine);
+            var pilot = AutopilotFactory.Create(engine, o.AutopilotStartsRuns);
             beforeFrame = _ => pilot();
         }
+        if (o.HoldGlitch) beforeFrame = HoldGlitch(beforeFrame);
         var desktop = new Windowed.DesktopOptions
         {
             Width = o.Width,
@@ -55,9 +67,9 @@ public static class WindowedLauncher
             AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
         };
         string? keys = Environment.GetEnvironmentVariable(Windowed.DesktopGame.PressKeysVariable);
-        if (!Windowed.DesktopGame.TryParseScriptedKeys(keys, desktop.ScriptedKeys))
+        if (!Windowed.ScriptedKeys.TryParse(keys, desktop.ScriptedKeys))
         {
-            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes SECONDS:KEY[,SECONDS:KEY...], not '{keys}'");
+            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes [SCENE[#VISIT]@]SECONDS:KEY[,...], not '{keys}'");
             return 2;
         }
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
@@ -65,13 +77,28 @@ public static class WindowedLauncher
         return code;
     }
 
+    private sealed class TraceStopper(Engine engine, Quadrun.Runtime.Diagnostics.RunTrace? trace) : IDisposable
+    {
+        public void Dispose() => TraceFile.Stop(engine, trace);
+    }
+
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
-    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display; elsewhere the system always has one.</summary>
-    private static bool HasDisplay()
+    /// <summary>Runs <paramref name="next"/>, then keeps the active scene's glitch filter at full strength.</summary>
+    private static Action<Engine> HoldGlitch(Action<Engine>? next)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Scene? seen = null;
+        Kelvari.FastGlitch? glitch = null;
+        return engine =>
+        {
+            next?.Invoke(engine);
+            if (!ReferenceEquals(engine.Scenes.Active, seen))
+            {
+                seen = engine.Scenes.Active;
+                glitch = engine.Scenes.FindComponent<Kelvari.FastGlitch>();
+            }
+            if (glitch is null) return;
+            glitch.ChromaticGlitch = glitch.FrameGlitch = glitch.PixelGlitch = 1f;
+        };
     }
 }

@@ -6,10 +6,13 @@ namespace Quadrun.Desktop.Input;
 /// <summary>A gamepad's state in one frame, already reduced to what the game uses.</summary>
 public struct GamepadFrame
 {
-    public bool Left, Right, Up;
+    public bool Left, Right, Up, Down;
 
-    /// <summary>The south face button (A / cross).</summary>
+    /// <summary>The south face button (A / cross): press.</summary>
     public bool South;
+
+    /// <summary>The east face button (B / circle): back.</summary>
+    public bool East;
 
     /// <summary>The start / menu button.</summary>
     public bool Start;
@@ -30,12 +33,21 @@ public sealed class RawInputFrame
     /// <summary>Keys held now, by the game's key enumeration.</summary>
     public readonly bool[] Held = new bool[(int)Key.Count];
 
+    /// <summary>
+    /// Every press and release since the last frame, in order. A key pressed and released between two
+    /// frames is here although <see cref="Held"/> never shows it.
+    /// </summary>
+    public readonly List<(Key Key, bool Down)> KeyEvents = new();
+
     public GamepadFrame Pad;
 
     /// <summary>Text typed since the last frame.</summary>
     public string Typed = "";
 
-    public void ClearKeys() => Array.Clear(Held);
+    public void ClearKeys() { Array.Clear(Held); KeyEvents.Clear(); }
+
+    /// <summary>A press and a release of <paramref name="k"/> since the last frame (a tap).</summary>
+    public void Tap(Key k) { KeyEvents.Add((k, true)); KeyEvents.Add((k, false)); }
 }
 
 /// <summary>
@@ -44,14 +56,16 @@ public sealed class RawInputFrame
 /// <list type="bullet">
 /// <item>the left mouse button is touch 0 (began, moved, stationary, ended); real touch points are touches 10 and up and
 /// replace the mouse while present;</item>
-/// <item>Left or A, and Right or D, hold a touch in the middle of the left or right third of the screen; Space, Up or W
-/// hold one in the middle third (the flip); the gamepad's d-pad or stick does the same (up is the flip);</item>
-/// <item>Escape, and the gamepad's start button, are the game's Escape key (pause);</item>
-/// <item>Enter, and the gamepad's south button, press the visible interactable button whose object is tagged
-/// <see cref="SubmitTag"/> (start, play again); when there is none the south button flips;</item>
+/// <item>on a screen with controls the keys can reach (menus, panels), the keys and the pad belong to the interface:
+/// arrows or the d-pad move the focus, Enter, Space or the south button press, Escape or the east button go back;</item>
+/// <item>otherwise (during play) Left or A, and Right or D, hold a touch in the middle of the left or right third of the
+/// screen; Space, Up or W hold one in the middle third (the flip); the d-pad or stick does the same (up is the flip)
+/// and the south button flips;</item>
+/// <item>Escape, and the gamepad's start and east buttons, are the game's Escape key (pause);</item>
 /// <item>while a text field has the focus, keys type into it and steer nothing.</item>
 /// </list>
-/// The held-key touches are game-only pointers: they never press a control that happens to lie under them.
+/// Key presses arrive as events, so a press and release between two frames is still one tap. The held-key
+/// touches are game-only pointers: they never press a control that happens to lie under them.
 /// </summary>
 public sealed class InputMapper
 {
@@ -62,10 +76,9 @@ public sealed class InputMapper
 
     private readonly HashSet<int> _touchesDown = new();
     private readonly List<int> _scratch = new();
-    private bool _mouseDown, _left, _right, _flip, _southWas, _enterWas, _southSubmitted;
-
-    /// <summary>The button pressed by Enter or the south button in the last <see cref="Apply"/>, for reports.</summary>
-    public UiButton? LastSubmitted { get; private set; }
+    private readonly bool[] _steerHeld = new bool[(int)Key.Count];
+    private bool _mouseDown, _left, _right, _flip;
+    private GamepadFrame _padWas;
 
     /// <summary>Writes one frame of raw input into the runtime; call just before the engine's update.</summary>
     public void Apply(RawInputFrame raw, Engine engine)
@@ -75,45 +88,59 @@ public sealed class InputMapper
         input.ScreenWidth = w;
         input.ScreenHeight = h;
         bool typing = engine.Interface.FocusedField is { IsFocused: true };
+        bool toInterface = !typing && engine.Interface.HasNavigableControls;
 
         ApplyPointers(raw, input, h);
         engine.Interface.HoverPosition = raw.MouseInWindow && raw.Touches.Count == 0 ? Flip(raw.Mouse, h) : null;
 
-        // Keys the game and the interface read.
+        var pad = raw.Pad;
+        float y = h * 0.5f;
+        var leftAt = new Vector2(w / 6f, y);
+        var rightAt = new Vector2(w * 5f / 6f, y);
+        var flipAt = new Vector2(w * 0.5f, y);
+
+        // Key events in order: a tap between frames is a press and a release, for the keys and the touches.
+        foreach (var (key, down) in raw.KeyEvents)
+        {
+            if (key <= Key.None || key >= Key.Count) continue;
+            if (typing && IsSteeringKey(key)) continue;
+            input.SetKey(key, down);
+            _steerHeld[(int)key] = down && !toInterface;
+            HoldSteering(input, pad, leftAt, rightAt, flipAt, toInterface);
+        }
+        // Then the held states, which also catch a press the window reported only as a state.
         for (int k = 1; k < (int)Key.Count; k++)
         {
             bool held = raw.Held[k];
             if (typing && IsSteeringKey((Key)k)) held = false;
+            if (toInterface && IsDirection((Key)k, pad)) held = true;
             input.SetKey((Key)k, held);
+            _steerHeld[k] = held && !toInterface;
         }
-        if (raw.Pad.Start) input.SetKey(Key.Escape, true);
-        if (raw.Typed.Length > 0) input.TypeText(raw.Typed);
-
-        // Held keys and the pad become touches in the thirds of the screen.
-        bool left = !typing && (raw.Held[(int)Key.Left] || raw.Held[(int)Key.A] || raw.Pad.Left);
-        bool right = !typing && (raw.Held[(int)Key.Right] || raw.Held[(int)Key.D] || raw.Pad.Right);
-        bool flip = !typing && (raw.Held[(int)Key.Space] || raw.Held[(int)Key.Up] || raw.Held[(int)Key.W] || raw.Pad.Up);
-
-        // Enter and the south button: the submit control first, else the south button flips.
-        LastSubmitted = null;
-        bool enterEdge = raw.Held[(int)Key.Enter] && !_enterWas;
-        bool southEdge = raw.Pad.South && !_southWas;
-        _enterWas = raw.Held[(int)Key.Enter];
-        _southWas = raw.Pad.South;
-        if (!typing && (enterEdge || southEdge))
+        if (toInterface)
         {
-            var button = FindSubmit(engine);
-            if (button is not null && button.Press()) LastSubmitted = button;
+            if (pad.South && !_padWas.South) input.TapKey(Key.Enter);
         }
-        // A south press that pressed a button does not also flip while it stays held.
-        if (southEdge) _southSubmitted = LastSubmitted is not null;
-        if (!raw.Pad.South) _southSubmitted = false;
-        if (!typing && raw.Pad.South && !_southSubmitted) flip = true;
+        if ((pad.Start && !_padWas.Start) || (pad.East && !_padWas.East)) input.TapKey(Key.Escape);
+        if (raw.Typed.Length > 0) input.TypeText(raw.Typed);
+        _padWas = pad;
 
-        float y = h * 0.5f;
-        Hold(input, LeftKeyId, ref _left, left, new Vector2(w / 6f, y));
-        Hold(input, RightKeyId, ref _right, right, new Vector2(w * 5f / 6f, y));
-        Hold(input, FlipKeyId, ref _flip, flip, new Vector2(w * 0.5f, y));
+        HoldSteering(input, pad, leftAt, rightAt, flipAt, toInterface || typing);
+    }
+
+    // The d-pad is the arrow keys while the interface has the keys.
+    private static bool IsDirection(Key k, GamepadFrame pad) =>
+        (k == Key.Left && pad.Left) || (k == Key.Right && pad.Right) || (k == Key.Up && pad.Up) || (k == Key.Down && pad.Down);
+
+    private void HoldSteering(InputState input, GamepadFrame pad, Vector2 leftAt, Vector2 rightAt, Vector2 flipAt, bool off)
+    {
+        var k = _steerHeld;
+        bool left = !off && (k[(int)Key.Left] || k[(int)Key.A] || pad.Left);
+        bool right = !off && (k[(int)Key.Right] || k[(int)Key.D] || pad.Right);
+        bool flip = !off && (k[(int)Key.Space] || k[(int)Key.Up] || k[(int)Key.W] || pad.Up || pad.South);
+        Hold(input, LeftKeyId, ref _left, left, leftAt);
+        Hold(input, RightKeyId, ref _right, right, rightAt);
+        Hold(input, FlipKeyId, ref _flip, flip, flipAt);
     }
 
     private void ApplyPointers(RawInputFrame raw, InputState input, int h)
@@ -154,7 +181,8 @@ public sealed class InputMapper
         if (_right) input.LiftPointer(RightKeyId);
         if (_flip) input.LiftPointer(FlipKeyId);
         _left = _right = _flip = false;
-        _enterWas = _southWas = _southSubmitted = false;
+        _padWas = default;
+        Array.Clear(_steerHeld);
         for (int k = 1; k < (int)Key.Count; k++) input.SetKey((Key)k, false);
     }
 
@@ -169,28 +197,4 @@ public sealed class InputMapper
         k is Key.Left or Key.Right or Key.Up or Key.Down or Key.A or Key.D or Key.W or Key.S or Key.Space or Key.Escape;
 
     private static Vector2 Flip(Vector2 topLeft, int h) => new(topLeft.X, h - topLeft.Y);
-
-    /// <summary>
-    /// The topmost shown button tagged <see cref="SubmitTag"/> that can be pressed now: active, interactable
-    /// and not faded out. Null when there is none.
-    /// </summary>
-    public static UiButton? FindSubmit(Engine engine)
-    {
-        var list = engine.Interface.DrawList;
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var rect = list[i].Rect;
-            if (rect is null) continue;
-            var owner = rect.Owner;
-            if (owner.Tag != SubmitTag || !owner.ActiveInHierarchy) continue;
-            var button = owner.GetComponent<UiButton>();
-            if (button is null || !button.IsActiveAndEnabled || !button.IsInteractable()) continue;
-            var g = button.TargetGraphic ?? owner.GetComponent<Graphic>();
-            if (g is not null && g.EffectiveColor.A < 0.05f) continue;
-            var r = list[i].ScreenRect;
-            if (r.Width <= 0 || r.Height <= 0) continue;
-            return button;
-        }
-        return null;
-    }
 }

@@ -10,6 +10,15 @@ internal static class RaylibInput
 {
     private static readonly KeyboardKey[] Map = BuildMap();
     private static readonly StringBuilder Typed = new();
+    private static readonly Dictionary<KeyboardKey, Key> Reverse = BuildReverse();
+    private static readonly bool[] PressedNow = new bool[(int)Key.Count];
+
+    private static Dictionary<KeyboardKey, Key> BuildReverse()
+    {
+        var r = new Dictionary<KeyboardKey, Key>();
+        for (int k = 1; k < Map.Length; k++) if (Map[k] != KeyboardKey.Null) r[Map[k]] = (Key)k;
+        return r;
+    }
 
     private static KeyboardKey[] BuildMap()
     {
@@ -41,8 +50,23 @@ internal static class RaylibInput
         if (count > 1)
             for (int i = 0; i < count; i++) raw.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
 
+        // Presses come from the window's queue, so one pressed and released since the last frame is not
+        // lost; releases are where a key pressed or held before is up now.
+        raw.KeyEvents.Clear();
+        Array.Clear(PressedNow);
+        for (int kc = Raylib.GetKeyPressed(); kc != 0; kc = Raylib.GetKeyPressed())
+            if (Reverse.TryGetValue((KeyboardKey)kc, out var key) && !PressedNow[(int)key])
+            {
+                PressedNow[(int)key] = true;
+                raw.KeyEvents.Add((key, true));
+            }
         for (int k = 1; k < Map.Length; k++)
-            raw.Held[k] = Map[k] != KeyboardKey.Null && Raylib.IsKeyDown(Map[k]);
+        {
+            bool was = raw.Held[k];
+            bool now = Map[k] != KeyboardKey.Null && Raylib.IsKeyDown(Map[k]);
+            if (!now && (was || PressedNow[k])) raw.KeyEvents.Add(((Key)k, false));
+            raw.Held[k] = now;
+        }
 
         Typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -57,7 +81,9 @@ internal static class RaylibInput
             raw.Pad.Left = ax < -0.5f || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft);
             raw.Pad.Right = ax > 0.5f || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight);
             raw.Pad.Up = ay < -0.5f || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp);
+            raw.Pad.Down = ay > 0.5f || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
             raw.Pad.South = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            raw.Pad.East = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
             raw.Pad.Start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
         }
     }

@@ -4,17 +4,19 @@ using Quadrun.Runtime;
 namespace Quadrun.Desktop.Rendering;
 
 /// <summary>
-/// The interface's fonts: a free TrueType face found on the machine (DejaVu Sans first, then other common
-/// faces in the usual font folders), rasterised at a few sizes so text is sharp from small labels to big
-/// titles, in regular and bold. Without any face on the machine, raylib's built-in font is used. The
-/// rasterising runs on worker threads (<see cref="Rasterize"/>), so it overlaps the window's start.
+/// The interface's fonts: DejaVu Sans, shipped with the game under Fonts/ (a free face, its licence beside
+/// it), rasterised at a few sizes so text is sharp from small labels to big titles, in regular and bold.
+/// The machine's own fonts are never used, so every machine shows the same text. Should the shipped files
+/// be missing, raylib's built-in font stands in and the log says so. The rasterising runs on worker
+/// threads (<see cref="Rasterize"/>), so it overlaps the window's start.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 28, 56, 112 };
 
-    private static readonly string[] RegularNames = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "FreeSans.ttf", "arial.ttf", "Arial.ttf", "segoeui.ttf" };
-    private static readonly string[] BoldNames = { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "FreeSansBold.ttf", "arialbd.ttf", "Arial Bold.ttf", "segoeuib.ttf" };
+    /// <summary>The shipped faces, beside the executable.</summary>
+    public static string RegularPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+    public static string BoldPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf");
 
     private readonly Font[] _regular = new Font[Sizes.Length];
     private readonly Font[] _bold = new Font[Sizes.Length];
@@ -43,8 +45,9 @@ internal sealed unsafe class FontSet : IDisposable
     public static Rasterized Rasterize()
     {
         var r = new Rasterized();
-        string? reg = Find(RegularNames), bold = Find(BoldNames) ?? reg;
-        if (reg is null) return r;
+        string? reg = File.Exists(RegularPath) ? RegularPath : null;
+        string? bold = File.Exists(BoldPath) ? BoldPath : reg;
+        if (reg is null) { r.Error = $"The interface font '{RegularPath}' is missing"; return r; }
         try
         {
             byte[] regData = File.ReadAllBytes(reg);
@@ -104,9 +107,7 @@ internal sealed unsafe class FontSet : IDisposable
             for (int i = 0; i < Sizes.Length; i++) { Unload(_regular[i]); Unload(_bold[i]); }
             r.Error ??= $"Could not rasterise font '{r.Face}'";
         }
-        log.Warning(r.Error is null
-            ? "No TrueType font found on this machine: the interface uses the built-in font."
-            : r.Error + ": the interface uses the built-in font.");
+        log.Warning((r.Error ?? "The interface font could not be read") + ": the interface uses the built-in font.");
         var d = Raylib.GetFontDefault();
         for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
     }
@@ -159,27 +160,6 @@ internal sealed unsafe class FontSet : IDisposable
         list.Add(8482);     // trade mark
         list.Add(9658); list.Add(9664); list.Add(9733); list.Add(9734); // arrows and stars
         return list.ToArray();
-    }
-
-    private static string? Find(string[] names)
-    {
-        var dirs = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts", "/Library/Fonts", "/System/Library/Fonts" };
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!string.IsNullOrEmpty(home)) { dirs.Add(Path.Combine(home, ".fonts")); dirs.Add(Path.Combine(home, ".local", "share", "fonts")); }
-        string win = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        if (!string.IsNullOrEmpty(win)) dirs.Add(win);
-        foreach (var name in names)
-            foreach (var dir in dirs)
-            {
-                if (!Directory.Exists(dir)) continue;
-                try
-                {
-                    foreach (var f in Directory.EnumerateFiles(dir, name, SearchOption.AllDirectories)) return f;
-                }
-                catch (UnauthorizedAccessException) { }
-                catch (IOException) { }
-            }
-        return null;
     }
 
     public void Dispose()

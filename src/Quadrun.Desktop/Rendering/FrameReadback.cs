@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Quadrun.Runtime;
-using GameTexture = Quadrun.Runtime.Texture2D;
+using GameTexture = Quadrun.Runtime.Rendering.Texture2D;
 
 namespace Quadrun.Desktop.Rendering;
 

@@ -4,7 +4,7 @@ using Quadrun.Runtime;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
-using GameColor = Quadrun.Runtime.Color;
+using GameColor = Quadrun.Runtime.Mathematics.Color;
 
 namespace Quadrun.Desktop.Rendering;
 
@@ -33,8 +33,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _textureLimit = -1;
     private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
 
-    private int _locColor, _locRim, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
+    private int _locColor, _locRim, _locEmission, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
     private int _locCurve, _locBrightTexel, _locStep, _locBloomTex, _locBloomIntensity, _locCompTexel, _locSmooth;
+    private int _locGlitchAmount, _locGlitchFrame, _locGlitchPixel;
+    private float _glitchAmount, _glitchFrame;
+    private Vector2 _glitchPixel;
 
     public SceneRenderer(RuntimeLog log)
     {
@@ -46,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locColor = Raylib.GetShaderLocation(_surface, "uColor");
         _locRim = Raylib.GetShaderLocation(_surface, "uRim");
         _locMode = Raylib.GetShaderLocation(_surface, "uMode");
+        _locEmission = Raylib.GetShaderLocation(_surface, "uEmission");
         _locTexST = Raylib.GetShaderLocation(_surface, "uTexST");
         _locAmbient = Raylib.GetShaderLocation(_surface, "uAmbient");
         _locLightDir = Raylib.GetShaderLocation(_surface, "uLightDir");
@@ -60,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locBloomIntensity = Raylib.GetShaderLocation(_composite, "uBloomIntensity");
         _locCompTexel = Raylib.GetShaderLocation(_composite, "uTexel");
         _locSmooth = Raylib.GetShaderLocation(_composite, "uSmooth");
+        _locGlitchAmount = Raylib.GetShaderLocation(_composite, "uGlitchAmount");
+        _locGlitchFrame = Raylib.GetShaderLocation(_composite, "uGlitchFrame");
+        _locGlitchPixel = Raylib.GetShaderLocation(_composite, "uGlitchPixel");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _surface;
         for (int i = 0; i < _shapes.Length; i++) _shapes[i] = Upload(Primitives.Build((MeshShape)i));
@@ -97,7 +104,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var bloom = cam?.GetComponent<BloomEffect>();
         BloomActive = bloom is { IsActiveAndEnabled: true } && bloom.Intensity > 0f;
-        if (BloomActive) RunBloom(bloom!);
+        if (BloomActive) RunBloom(bloom!, engine.Render.BloomScale);
+        ReadGlitch(cam?.GetComponent<Kelvari.FastGlitch>());
+    }
+
+    /// <summary>Whether the last frame's picture went through a glitch.</summary>
+    public bool GlitchActive => _glitchAmount > 0f || _glitchFrame > 0f || _glitchPixel != Vector2.Zero;
+
+    // The glitch material's parameters as the final pass uses them; a keyword that is off zeroes its part.
+    private void ReadGlitch(Kelvari.FastGlitch? glitch)
+    {
+        var m = glitch is { IsActiveAndEnabled: true } ? glitch.material : null;
+        if (m is null) { _glitchAmount = _glitchFrame = 0f; _glitchPixel = Vector2.Zero; return; }
+        _glitchAmount = MathF.Max(0f, m.GetFloat(Kelvari.FastGlitch.AmountId));
+        _glitchFrame = m.IsKeywordEnabled(Kelvari.FastGlitch.FrameKeyword) ? MathF.Max(0f, m.GetFloat(Kelvari.FastGlitch.FrameId)) : 0f;
+        var p = m.GetVector(Kelvari.FastGlitch.PixelId);
+        _glitchPixel = m.IsKeywordEnabled(Kelvari.FastGlitch.PixelKeyword) ? new Vector2(MathF.Max(0f, p.X), MathF.Max(0f, p.Y)) : Vector2.Zero;
     }
 
     /// <summary>Draws the picture with its glow over the whole target.</summary>
@@ -109,6 +131,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_composite, _locBloomIntensity, intensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, _locCompTexel, new Vector2(1f / _w, 1f / _h), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_composite, _locSmooth, smooth ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_composite, _locGlitchAmount, _glitchAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_composite, _locGlitchFrame, _glitchFrame, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_composite, _locGlitchPixel, _glitchPixel, ShaderUniformDataType.Vec2);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _w, -_h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
     }
@@ -201,19 +226,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var c = m.Color;
         var rim = m.HasColor(ShaderProperty.RimColor) ? m.GetColor(ShaderProperty.RimColor) : GameColor.Black;
-        int mode = m.Shader switch { "Unlit" => 1, "Additive" => 2, "Grid" => 3, _ => 0 };
+        int mode = m.Shader switch { "Unlit" => 1, "Additive" => 2, "Grid" => 3, "Skin" => 4, _ => 0 };
+        var em = mode == 4 ? m.GetColor(ShaderProperty.EmissionColor) : GameColor.Black;
         var off = m.GetTextureOffset(ShaderProperty.MainTex);
         var sc = m.GetTextureScale(ShaderProperty.MainTex);
         Raylib.SetShaderValue(_surface, _locColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_surface, _locRim, new Vector4(rim.R, rim.G, rim.B, rim.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_surface, _locMode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_surface, _locEmission, new Vector4(em.R, em.G, em.B, em.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_surface, _locTexST, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.MainTexture);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
     }
 
-    private void RunBloom(BloomEffect b)
+    private void RunBloom(BloomEffect b, float scale)
     {
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
         float threshold = MathF.Max(0f, b.Threshold);
@@ -236,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             BlurPass(_bloomA, _bloomB, new Vector2(spread / bw, 0));
             BlurPass(_bloomB, _bloomA, new Vector2(0, spread / bh));
         }
-        LastBloomIntensity = b.Intensity;
+        LastBloomIntensity = b.Intensity * Math.Clamp(scale, 0f, 1f);
     }
 
     private void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 step)
@@ -312,7 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_textures.TryGetValue(key, out var t)) return t;
         int size = SpriteFactory.TextureSize(key, _textureLimit);
         var (chain, levels) = SpriteFactory.MakeMipmapped(key, size);
-        fixed (Quadrun.Runtime.Color32* p = chain)
+        fixed (Quadrun.Runtime.Mathematics.Color32* p = chain)
         {
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);

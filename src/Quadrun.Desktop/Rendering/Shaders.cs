@@ -23,7 +23,8 @@ internal static class Shaders
         }
         """;
 
-    // uMode: 0 rim-lit, 1 unlit, 2 additive, 3 grid (emissive lines).
+    // uMode: 0 rim-lit, 1 unlit, 2 additive, 3 grid (emissive lines), 4 skin (rim-lit body with its
+    // pattern, the texture's alpha, glowing in the emission colour).
     public const string SurfaceFs = """
         #version 330
         in vec3 vWorld;
@@ -32,6 +33,7 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 uColor;
         uniform vec4 uRim;
+        uniform vec4 uEmission;
         uniform int uMode;
         uniform vec3 uAmbient;
         uniform vec3 uLightDir;
@@ -53,6 +55,14 @@ internal static class Shaders
                 col = base * (uAmbient * 0.55 + 0.25 + uLightColor * diff);
                 float rim = 1.0 - max(dot(n, v), 0.0);
                 col += uRim.rgb * pow(rim, 2.2) * 1.6;
+            } else if (uMode == 4) {
+                float diff = max(dot(n, -uLightDir), 0.0);
+                float p = tex.a;
+                vec3 lit = uColor.rgb * (uAmbient * 0.55 + 0.3 + uLightColor * diff);
+                col = mix(lit, uEmission.rgb * 1.6, p * step(0.001, dot(uEmission.rgb, vec3(1.0))));
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                col += uRim.rgb * pow(rim, 2.0) * 1.8;
+                alpha = uColor.a;
             } else if (uMode == 3) {
                 float line = tex.r;
                 col = uColor.rgb * (line * 1.8) + uColor.rgb * uAmbient * 0.08;
@@ -126,7 +136,10 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The picture plus its glow; light edge smoothing when anti-aliasing is on.</summary>
+    /// <summary>
+    /// The final pass: the picture through the camera's glitch (frame roll, pixel blocks, colour split;
+    /// all off at zero), light edge smoothing when anti-aliasing is on, plus its glow.
+    /// </summary>
     public const string CompositeFs = """
         #version 330
         in vec2 fragTexCoord;
@@ -135,22 +148,39 @@ internal static class Shaders
         uniform float uBloomIntensity;
         uniform vec2 uTexel;
         uniform float uSmooth;
+        uniform float uGlitchAmount; // "_Amount": colour split
+        uniform float uGlitchFrame;  // "_Frame" while "FRAME" is on, else 0: vertical roll
+        uniform vec2 uGlitchPixel;   // "_Pixel".xy while "PIXEL" is on, else 0: block shifts
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
         void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec2 uv = fragTexCoord;
+            if (uGlitchFrame > 0.0) uv.y = fract(uv.y + uGlitchFrame);
+            if (uGlitchPixel.x + uGlitchPixel.y > 0.0) {
+                vec2 block = floor(uv * vec2(24.0, 14.0));
+                float h = hash(block + uGlitchPixel * 97.0);
+                if (h < 0.12 + uGlitchPixel.x * 1.5) uv += (vec2(hash(block.yx + h), h) - 0.5) * uGlitchPixel * 1.2;
+            }
+            vec3 c = texture(texture0, uv).rgb;
+            if (uGlitchAmount > 0.0) {
+                vec2 o = vec2(uGlitchAmount * 0.05, 0.0);
+                c.r = texture(texture0, uv + o).r;
+                c.b = texture(texture0, uv - o).b;
+            }
             if (uSmooth > 0.5) {
-                vec3 n = texture(texture0, fragTexCoord + vec2(0.0, uTexel.y)).rgb;
-                vec3 s = texture(texture0, fragTexCoord - vec2(0.0, uTexel.y)).rgb;
-                vec3 e = texture(texture0, fragTexCoord + vec2(uTexel.x, 0.0)).rgb;
-                vec3 w = texture(texture0, fragTexCoord - vec2(uTexel.x, 0.0)).rgb;
+                vec3 n = texture(texture0, uv + vec2(0.0, uTexel.y)).rgb;
+                vec3 s = texture(texture0, uv - vec2(0.0, uTexel.y)).rgb;
+                vec3 e = texture(texture0, uv + vec2(uTexel.x, 0.0)).rgb;
+                vec3 w = texture(texture0, uv - vec2(uTexel.x, 0.0)).rgb;
                 float lc = luma(c);
                 float range = max(max(abs(luma(n) - lc), abs(luma(s) - lc)), max(abs(luma(e) - lc), abs(luma(w) - lc)));
                 float k = clamp(range * 2.0 - 0.1, 0.0, 0.5);
                 c = mix(c, (n + s + e + w) * 0.25, k);
             }
-            if (uBloomIntensity > 0.0) c += texture(uBloom, fragTexCoord).rgb * uBloomIntensity;
+            if (uBloomIntensity > 0.0) c += texture(uBloom, uv).rgb * uBloomIntensity;
             finalColor = vec4(c, 1.0);
         }
         """;
+
 }

@@ -21,6 +21,10 @@ namespace Quadrun.Desktop.Rendering;
 ///
 /// Material textures, by <see cref="Material.MainTexture"/>: "grid" (bright lines at the tile's edges on a
 /// dark ground, the scrolling floor and walls), "stripes" (bands across v), "white" (also "").
+///
+/// Skin patterns, white with the pattern in the alpha channel (the "Skin" surface draws the pattern in its
+/// emission colour; the skins panel tints them as sprites): "skin_plain", "skin_circuit", "skin_stripes",
+/// "skin_checker", "skin_hex", "skin_edges", "skin_chevron", "skin_dots".
 /// </summary>
 public static class SpriteFactory
 {
@@ -31,7 +35,11 @@ public static class SpriteFactory
         "trophy", "lock", "slowmo", "share", "close", "check",
     };
 
-    public static readonly string[] TextureNames = { "grid", "stripes", "white" };
+    public static readonly string[] TextureNames =
+    {
+        "grid", "stripes", "white",
+        "skin_plain", "skin_circuit", "skin_stripes", "skin_checker", "skin_hex", "skin_edges", "skin_chevron", "skin_dots",
+    };
 
     /// <summary>Pixel size of the interface sprites (the vignette is larger, plain white smaller).</summary>
     public const int UiSpriteSize = 128;
@@ -149,6 +157,14 @@ public static class SpriteFactory
             "share" => (x, y) => Fill(Share(x, y), size),
             "close" => (x, y) => Fill(Cross(x, y, 0.28f), size),
             "check" => (x, y) => Fill(Check(x, y), size),
+            "skin_plain" => (_, _) => 0f,
+            "skin_circuit" => (x, y) => Fill(Circuit(x, y), size),
+            "skin_stripes" => (x, y) => Fill(Bands((x + y) * 3f, 0.2f) / 3f, size),
+            "skin_checker" => (x, y) => Checker(x, y),
+            "skin_hex" => (x, y) => Fill(HexLines(x, y), size),
+            "skin_edges" => (x, y) => Fill(-Box(x, y, 0.4f, 0.4f), size),
+            "skin_chevron" => (x, y) => Fill(Bands(y * 3f + MathF.Abs(x) * 2f, 0.17f) / 3f, size),
+            "skin_dots" => (x, y) => Fill(Dots(x, y), size),
             _ => (_, _) => 1f,
         };
         for (int j = 0; j < size; j++)
@@ -273,6 +289,54 @@ public static class SpriteFactory
         float stem = Box(x, y + 0.2f, 0.05f, 0.12f);
         float foot = Box(x, y + 0.34f, 0.18f, 0.05f);
         return MathF.Min(cup, MathF.Min(stem, foot));
+    }
+
+    // ---- skin patterns (they repeat across each face, so edges meet their neighbours) ----
+
+    private static float Frac(float v) => v - MathF.Floor(v);
+
+    /// <summary>Distance to the centre line of repeating bands of half-width <paramref name="half"/>, in band units.</summary>
+    private static float Bands(float s, float half) => MathF.Abs(Frac(s) - 0.5f) - half;
+
+    private static float Checker(float x, float y)
+    {
+        int cx = (int)MathF.Floor((x + 0.5f) * 4f), cy = (int)MathF.Floor((y + 0.5f) * 4f);
+        return ((cx + cy) & 1) == 0 ? 1f : 0f;
+    }
+
+    private static float Dots(float x, float y)
+    {
+        float gx = Frac((x + 0.5f) * 3f) - 0.5f, gy = Frac((y + 0.5f) * 3f) - 0.5f;
+        return (Len(gx, gy) - 0.26f) / 3f;
+    }
+
+    private static float HexLines(float x, float y)
+    {
+        const float scale = 3f, ry = 1.7320508f;
+        float px = (x + 0.5f) * scale, py = (y + 0.5f) * scale;
+        float ax = Mod(px, 1f) - 0.5f, ay = Mod(py, ry) - ry * 0.5f;
+        float bx = Mod(px - 0.5f, 1f) - 0.5f, by = Mod(py - ry * 0.5f, ry) - ry * 0.5f;
+        bool useA = ax * ax + ay * ay < bx * bx + by * by;
+        float gx = MathF.Abs(useA ? ax : bx), gy = MathF.Abs(useA ? ay : by);
+        float hex = MathF.Max(gx * 0.5f + gy * 0.8660254f, gx);
+        return (0.5f - hex - 0.06f) / scale;
+    }
+
+    private static float Mod(float v, float m) => v - m * MathF.Floor(v / m);
+
+    private static float Circuit(float x, float y)
+    {
+        float d = Segment(x, y, -0.5f, 0.3f, -0.1f, 0.3f, 0.025f);
+        d = MathF.Min(d, Segment(x, y, -0.1f, 0.3f, 0.1f, 0.1f, 0.025f));
+        d = MathF.Min(d, Segment(x, y, 0.1f, 0.1f, 0.5f, 0.1f, 0.025f));
+        d = MathF.Min(d, Segment(x, y, -0.5f, -0.25f, 0.2f, -0.25f, 0.025f));
+        d = MathF.Min(d, Segment(x, y, 0.2f, -0.25f, 0.2f, -0.5f, 0.025f));
+        d = MathF.Min(d, Segment(x, y, -0.25f, 0.5f, -0.25f, 0.3f, 0.025f));
+        d = MathF.Min(d, Segment(x, y, -0.3f, -0.25f, -0.3f, 0.05f, 0.025f));
+        d = MathF.Min(d, MathF.Abs(Len(x + 0.3f, y - 0.05f) - 0.05f) - 0.02f);
+        d = MathF.Min(d, MathF.Abs(Len(x - 0.35f, y + 0.3f) - 0.06f) - 0.02f);
+        d = MathF.Min(d, Len(x - 0.1f, y - 0.1f) - 0.045f);
+        return d;
     }
 
     private static float Hourglass(float x, float y)

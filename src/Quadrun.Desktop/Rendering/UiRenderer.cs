@@ -4,8 +4,8 @@ using Raylib_cs;
 using Quadrun.Runtime;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
-using GameColor = Quadrun.Runtime.Color;
-using GameTexture = Quadrun.Runtime.Texture2D;
+using GameColor = Quadrun.Runtime.Mathematics.Color;
+using GameTexture = Quadrun.Runtime.Rendering.Texture2D;
 
 namespace Quadrun.Desktop.Rendering;
 
@@ -13,6 +13,9 @@ namespace Quadrun.Desktop.Rendering;
 /// Draws the interface's draw list, back to front: images (generated sprites, run-time textures, fill
 /// amounts), labels (rich text, alignment, wrapping), the looks of buttons by state, sliders' track and
 /// knob, input fields' placeholder and caret, and an open drop-down's options on top. It only reads.
+/// The interface's mesh modifiers change how an element is drawn: a colour gradient across an image
+/// (<see cref="Kelvari.kt_TextGradient"/>), cut corners (<see cref="Kelvari.kt_CornerCut"/>), a text
+/// outline (<see cref="Kelvari.kt_NiceOutLine"/>) and letter spacing (<see cref="Kelvari.kt_TextSpace"/>).
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -28,13 +31,18 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Label> _stale = new();
     private readonly TextLayout _scratch = new();
+    // The eight copies of an outline: the corners of the offset box and the middles of its sides.
+    private static readonly (int X, int Y)[] OutlineDirections = { (-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1) };
     private int _h;
     private int _frame;
+    // The gradient of the image being drawn and the screen rectangle it spans (none: plain tint).
+    private Kelvari.kt_TextGradient? _gradient;
+    private Rectangle _gradientBox;
 
     /// <summary>A word (its trailing spaces in <see cref="Width"/> only) placed on a line, in the text's units.</summary>
     private struct Piece
     {
-        public string Text; public Font Font; public float Size; public float Width, InkWidth; public GameColor? Color; public int Line; public float X;
+        public string Text; public Font Font; public float Size; public float Width, InkWidth, Extra; public GameColor? Color; public int Line; public float X;
     }
 
     private struct LineInfo { public float Width, Height, Ascent; }
@@ -50,7 +58,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         public string? Text;
         public bool Rich, Bold, Wrap;
-        public float Size, LineSpacing, MaxWidth, Total;
+        public float Size, LineSpacing, MaxWidth, Total, Spacing;
         public int Face;
         public int LastUsedFrame;
         public readonly List<Piece> Pieces = new();
@@ -86,8 +94,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (sel is UiSlider slider) DrawSlider(slider, item.ScreenRect, AlphaOf(g));
             else if (sel is UiInputField field) DrawField(field, item.ScreenRect, item.Scale, realTime);
         }
+        if (ui.FocusVisible && ui.FocusedControl is { } focus) DrawFocus(ui.ScreenRectOf(focus), realTime);
         var dd = ui.ExpandedDropdown;
-        if (dd is not null && dd.IsExpanded && dd.IsActiveAndEnabled) DrawOptions(dd, ui.ScreenRectOf(dd), ui.HoverPosition);
+        if (dd is not null && dd.IsExpanded && dd.IsActiveAndEnabled) DrawOptions(dd, ui.ScreenRectOf(dd), ui.HoverPosition, ui.FocusVisible);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -116,6 +125,20 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var color = TintOf(img);
         if (color.A <= 0.002f || r.Width <= 0 || r.Height <= 0) return;
+        var cut = img.Owner.GetComponent<Kelvari.kt_CornerCut>();
+        if (cut is { IsActiveAndEnabled: true })
+        {
+            DrawCornerCut(cut, r, scale, color, img.Color.A);
+            return;
+        }
+        var gradient = img.Owner.GetComponent<Kelvari.kt_TextGradient>();
+        _gradient = gradient is { IsActiveAndEnabled: true } ? gradient : null;
+        try { DrawImageBody(img, r, scale, color); }
+        finally { _gradient = null; }
+    }
+
+    private void DrawImageBody(UiImage img, Rect r, float scale, GameColor color)
+    {
         var tex = TextureOf(img.Sprite);
         var tint = SceneRenderer.ToRaylib(color, 1f);
         var dst = ToScreen(r);
@@ -151,18 +174,98 @@ internal sealed unsafe class UiRenderer : IDisposable
             float border = SpriteFactory.SliceBorder(SpriteFactory.Resolve(img.Sprite?.Name));
             if (border > 0f)
             {
+                _gradientBox = dst;
                 DrawSliced(tex, dst, border, scale, tint);
                 return;
             }
         }
-        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+        _gradientBox = dst;
+        DrawPiece(tex, src, dst, tint);
+    }
+
+    /// <summary>One textured rectangle, in the image's tint or, under a gradient, in the gradient's colours at its corners.</summary>
+    private void DrawPiece(RTexture tex, Rectangle src, Rectangle dst, RColor tint)
+    {
+        var g = _gradient;
+        if (g is null)
+        {
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
+            return;
+        }
+        var box = _gradientBox;
+        RColor tl, bl, br, tr;
+        if (g.GradientType == Kelvari.kt_TextGradient.Type.Horizontal)
+        {
+            var left = Fade(g.ColorAt(dst.X, box.X, box.X + box.Width, tint.A), tint.A, false);
+            var right = Fade(g.ColorAt(dst.X + dst.Width, box.X, box.X + box.Width, tint.A), tint.A, false);
+            tl = bl = left; tr = br = right;
+        }
+        else
+        {
+            // Measured upwards: the bottom edge is the lowest y.
+            float bottom = -(box.Y + box.Height), top = -box.Y;
+            bool keep = g.useImageAlpha;
+            var up = Fade(g.ColorAt(-dst.Y, bottom, top, tint.A), tint.A, keep);
+            var down = Fade(g.ColorAt(-(dst.Y + dst.Height), bottom, top, tint.A), tint.A, keep);
+            tl = tr = up; bl = br = down;
+        }
+        float w = Math.Max(1, tex.Width), h = Math.Max(1, tex.Height);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Corner(tl, src.X / w, src.Y / h, dst.X, dst.Y);
+        Corner(bl, src.X / w, (src.Y + src.Height) / h, dst.X, dst.Y + dst.Height);
+        Corner(br, (src.X + src.Width) / w, (src.Y + src.Height) / h, dst.X + dst.Width, dst.Y + dst.Height);
+        Corner(tr, (src.X + src.Width) / w, src.Y / h, dst.X + dst.Width, dst.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(RColor c, float u, float v, float x, float y)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(x, y);
+        }
+
+        // The gradient's colour, faded with the element (its own alpha kept with useImageAlpha).
+        static RColor Fade(Color32 c, byte elementAlpha, bool keepImageAlpha) =>
+            new(c.R, c.G, c.B, keepImageAlpha ? elementAlpha : (byte)(c.A * elementAlpha / 255));
+    }
+
+    /// <summary>The element's rectangle with the chosen corners cut, as a fan of triangles in its up and down colours.</summary>
+    private void DrawCornerCut(Kelvari.kt_CornerCut cut, Rect r, float scale, GameColor color, float ownAlpha)
+    {
+        Span<Vector2> pts = stackalloc Vector2[8];
+        var saved = cut.cornerSize;
+        cut.cornerSize = saved * scale;
+        int n = cut.Outline(r.Width, r.Height, pts);
+        cut.cornerSize = saved;
+        // The element's fade applies to the cut shape's own colours too.
+        float fade = ownAlpha > 0.0001f ? color.A / ownAlpha : 1f;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            CutVertex(pts[0]); CutVertex(pts[i + 1]); CutVertex(pts[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void CutVertex(Vector2 p)
+        {
+            var c = cut.ColorAt(p.Y, r.Height, color);
+            var rc = SceneRenderer.ToRaylib(c with { A = cut.useColorUp || cut.useColorDown ? c.A * fade : c.A }, 1f);
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Vertex2f(r.X + p.X, _h - (r.Y + p.Y));
+        }
     }
 
     /// <summary>
     /// Nine pieces: the corners keep their shape at the canvas's scale (as many layout units as the picture
     /// has pixels at the reference size), the edges stretch one way and the middle both.
     /// </summary>
-    private static void DrawSliced(RTexture tex, Rectangle dst, float borderFraction, float scale, RColor tint)
+    private void DrawSliced(RTexture tex, Rectangle dst, float borderFraction, float scale, RColor tint)
     {
         float sb = tex.Width * borderFraction;
         float db = MathF.Min(SpriteFactory.UiSpriteSize * borderFraction * scale, MathF.Min(dst.Width, dst.Height) / 2f);
@@ -175,9 +278,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             for (int i = 0; i < 3; i++)
             {
                 if (dx[i + 1] - dx[i] <= 0.01f || dy[j + 1] - dy[j] <= 0.01f) continue;
-                Raylib.DrawTexturePro(tex,
+                DrawPiece(tex,
                     new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
-                    new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0f, tint);
+                    new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), tint);
             }
     }
 
@@ -315,7 +418,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             _layouts[label] = layout;
         }
         layout.LastUsedFrame = _frame;
-        LayOut(layout, label.Text, label.RichText, label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale);
+        var space = label.Owner.GetComponent<Kelvari.kt_TextSpace>();
+        float spacing = space is { IsActiveAndEnabled: true } ? space.m_spacing / 100f : 0f;
+        LayOut(layout, label.Text, label.RichText, label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale, spacing);
+        var outline = label.Owner.GetComponent<Kelvari.kt_NiceOutLine>();
+        if (outline is { IsActiveAndEnabled: true } && overrideColor is null)
+        {
+            var copy = outline.CopyColor(color.A);
+            float ox = outline.effectDistance.X * scale, oy = outline.effectDistance.Y * scale;
+            if (copy.A > 0.002f && (ox != 0f || oy != 0f))
+                foreach (var (ix, iy) in OutlineDirections)
+                    DrawLayout(layout, label.Alignment, r with { X = r.X + ix * ox, Y = r.Y + iy * oy }, scale, copy, plain: true);
+        }
         DrawLayout(layout, label.Alignment, r, scale, color);
     }
 
@@ -334,14 +448,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// for a given rasterised face, so a layout stays right while a label's scale animates, and is made again
     /// only when the text, its look, its wrapping width or the face it is drawn from changes.
     /// </summary>
-    private void LayOut(TextLayout l, string text, bool rich, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, float scale)
+    private void LayOut(TextLayout l, string text, bool rich, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, float scale, float spacing = 0f)
     {
         int face = _fonts.SizeIndex(size * scale);
         if (l.Text is not null && (ReferenceEquals(l.Text, text) || string.Equals(l.Text, text, StringComparison.Ordinal))
             && l.Rich == rich && l.Size == size && l.Bold == bold && l.Wrap == wrap && l.LineSpacing == lineSpacing
-            && l.Face == face && (!wrap || MathF.Abs(l.MaxWidth - maxWidth) < 0.01f))
+            && l.Face == face && l.Spacing == spacing && (!wrap || MathF.Abs(l.MaxWidth - maxWidth) < 0.01f))
             return;
-        l.Text = text; l.Rich = rich; l.Size = size; l.Bold = bold; l.Wrap = wrap; l.LineSpacing = lineSpacing; l.Face = face; l.MaxWidth = maxWidth;
+        l.Text = text; l.Rich = rich; l.Size = size; l.Bold = bold; l.Wrap = wrap; l.LineSpacing = lineSpacing; l.Face = face; l.MaxWidth = maxWidth; l.Spacing = spacing;
         l.Pieces.Clear();
         l.Lines.Clear();
         RichText.Parse(text, size, bold, rich, _runs);
@@ -366,14 +480,15 @@ internal sealed unsafe class UiRenderer : IDisposable
                 while (i < t.Length && t[i] != ' ' && t[i] != '\n') i++;
                 int ink = i;
                 while (i < t.Length && t[i] == ' ') i++;
-                float inkWidth = Measure(t.AsSpan(start, ink - start), font, run.Size);
-                float width = inkWidth + Measure(t.AsSpan(ink, i - ink), font, run.Size);
+                // Letter spacing adds to every character's advance (a fraction of the run's size).
+                float inkWidth = Measure(t.AsSpan(start, ink - start), font, run.Size, spacing * run.Size);
+                float width = inkWidth + Measure(t.AsSpan(ink, i - ink), font, run.Size, spacing * run.Size);
                 if (wrap && x > 0 && x + inkWidth > maxWidth + 0.5f)
                 {
                     EndLine(l, TrimmedWidth(l, line, x), lineMax, lineSpacing); line++; x = 0; lineMax = 0;
                 }
                 lineMax = MathF.Max(lineMax, run.Size);
-                l.Pieces.Add(new Piece { Text = t.Substring(start, ink - start), Font = font, Size = run.Size, Width = width, InkWidth = inkWidth, Color = run.Color, Line = line, X = x });
+                l.Pieces.Add(new Piece { Text = t.Substring(start, ink - start), Font = font, Size = run.Size, Width = width, InkWidth = inkWidth, Color = run.Color, Line = line, X = x, Extra = spacing * run.Size });
                 x += width;
             }
         }
@@ -398,7 +513,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         return p.X + p.InkWidth;
     }
 
-    private void DrawLayout(TextLayout l, TextAnchor align, Rect r, float scale, GameColor color)
+    private void DrawLayout(TextLayout l, TextAnchor align, Rect r, float scale, GameColor color, bool plain = false)
     {
         var box = ToScreen(r);
         int col = (int)align % 3, row = (int)align / 3;
@@ -419,8 +534,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             var info = l.Lines[line];
             float baseY = lineTop + (info.Ascent - p.Size * 0.9f) * scale;
-            var c = p.Color is { } pc ? new GameColor(pc.R, pc.G, pc.B, pc.A * color.A) : color;
-            DrawString(p.Text, p.Font, p.Size * scale, new Vector2(x + p.X * scale, baseY), SceneRenderer.ToRaylib(c, 1f));
+            var c = !plain && p.Color is { } pc ? new GameColor(pc.R, pc.G, pc.B, pc.A * color.A) : color;
+            DrawString(p.Text, p.Font, p.Size * scale, new Vector2(x + p.X * scale, baseY), SceneRenderer.ToRaylib(c, 1f), p.Extra * scale);
         }
     }
 
@@ -433,7 +548,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var k in _stale) _layouts.Remove(k);
     }
 
-    internal static float Measure(ReadOnlySpan<char> s, Font font, float size)
+    internal static float Measure(ReadOnlySpan<char> s, Font font, float size, float extra = 0f)
     {
         float scale = size / Math.Max(1, font.BaseSize);
         float w = 0;
@@ -441,12 +556,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             int gi = Raylib.GetGlyphIndex(font, rune.Value);
             var g = font.Glyphs[gi];
-            w += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale;
+            w += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale + extra;
         }
         return w;
     }
 
-    private static void DrawString(string s, Font font, float size, Vector2 at, RColor color)
+    private static void DrawString(string s, Font font, float size, Vector2 at, RColor color, float extra = 0f)
     {
         float scale = size / Math.Max(1, font.BaseSize);
         float x = at.X;
@@ -456,7 +571,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var g = font.Glyphs[gi];
             if (rune.Value != ' ' && rune.Value != '\t')
                 Raylib.DrawTextCodepoint(font, rune.Value, new Vector2(x, at.Y), size, color);
-            x += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale;
+            x += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale + extra;
         }
     }
 
@@ -505,15 +620,27 @@ internal sealed unsafe class UiRenderer : IDisposable
         return Measure(s, font, px);
     }
 
-    private void DrawOptions(UiDropdown dd, Rect control, Vector2? hover)
+    /// <summary>The keyboard focus: a white ring a little outside the control, pulsing gently.</summary>
+    private void DrawFocus(Rect r, double realTime)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float pad = MathF.Max(4f, MathF.Min(r.Width, r.Height) * 0.06f);
+        var box = ToScreen(new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
+        float thick = MathF.Max(3f, _h / 240f);
+        int a = 190 + (int)(65 * (0.5 + 0.5 * Math.Sin(realTime * 5.0)));
+        Raylib.DrawRectangleRoundedLinesEx(box, 0.25f, 8, thick, new RColor(255, 255, 255, a));
+    }
+
+    private void DrawOptions(UiDropdown dd, Rect control, Vector2? hover, bool keys)
     {
         for (int i = 0; i < dd.Options.Count; i++)
         {
             var r = dd.OptionRect(control, i);
-            bool over = hover is { } h && r.Contains(h);
+            bool over = keys ? i == dd.HighlightedOption : hover is { } h && r.Contains(h);
             bool chosen = i == dd.Value;
             var box = ToScreen(r);
-            Raylib.DrawRectangleRec(box, over ? new RColor(40, 90, 160, 245) : new RColor(14, 18, 34, 240));
+            // Opaque: the rows below must not show through the list.
+            Raylib.DrawRectangleRec(box, over ? new RColor(40, 90, 160, 255) : new RColor(14, 18, 34, 255));
             Raylib.DrawRectangleLinesEx(box, 1, new RColor(90, 200, 255, 160));
             var text = new Rect(r.X + r.Height * 0.3f, r.Y, r.Width - r.Height * 0.6f, r.Height);
             DrawText(dd.Options[i], false, r.Height * 0.45f, chosen, TextAnchor.MiddleLeft, false, 1f, text, chosen ? new GameColor(0.5f, 0.9f, 1f) : GameColor.White);

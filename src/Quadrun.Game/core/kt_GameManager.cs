@@ -48,7 +48,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     public Vector3 CacheDefaultPlayerScale;
     public Vector3 cacheDeafultPlayerPosition;
     public UiButton? desSlowMotion, desSlowMotion2;
-    public ColorAmbienceLevel1? Ambience;
+    public LevelAmbience? Ambience;
     public int _point;
     public int PointByLevel;
     public int NextScoreByLevel;
@@ -68,6 +68,8 @@ public class kt_GameManager : Singleton<kt_GameManager>
     public int lastLevel;
     public bool takeInProgress;
     public string path = "";
+    /// <summary>Whether the last share wrote its picture (a failed write is not shown to the player as saved).</summary>
+    public bool shareSaved;
 
     #endregion
 
@@ -104,7 +106,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         }
         desSlowMotion = Boton?.GetComponent<UiButton>();
         desSlowMotion2 = Boton2?.GetComponent<UiButton>();
-        Ambience = ambienceColor?.GetComponent<ColorAmbienceLevel1>();
+        Ambience = ambienceColor?.GetComponent<LevelAmbience>();
     }
 
     public void LoadSettings()
@@ -331,9 +333,10 @@ public class kt_GameManager : Singleton<kt_GameManager>
             PauseAnim?.SetBool("show", false);
             StartRoutine(HidePausePanel(), nameof(HidePausePanel));
             NormalSnap?.TransitionTo(1.5f);
-            PlayRandomMusic();
+            ResumeMusic();
         }
-        Clock.TimeScale = isPause ? 0f : 1f;
+        // A slow-motion spell that was running when the game paused goes on where it was.
+        Clock.TimeScale = isPause ? 0f : SpellClock.ResumeScale;
     }
 
     /// <summary>Pauses a run in progress (the window lost focus); does nothing when over or already paused.</summary>
@@ -422,11 +425,19 @@ public class kt_GameManager : Singleton<kt_GameManager>
         audioSource.Play();
     }
 
+    /// <summary>Holds the track where it is (a level's track is locked to its timeline, which a pause holds too).</summary>
     public void pauseMusic()
     {
         if (Prefs.GetInt(KeyMasters.Sound, 1) == 0 || audioSource == null || musics.Length == 0) return;
-        audioSource.Clip = musics[Random.Range(0, musics.Length)];
         audioSource.Pause();
+    }
+
+    /// <summary>After a pause: the held track goes on from where it was; with none held, a track is drawn.</summary>
+    public void ResumeMusic()
+    {
+        if (Prefs.GetInt(KeyMasters.Sound, 1) == 0 || audioSource == null || musics.Length == 0) return;
+        if (audioSource.IsPaused) audioSource.UnPause();
+        else if (!audioSource.IsPlaying) PlayRandomMusic();
     }
 
     public void StopRandomMusic()
@@ -489,6 +500,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     /// </summary>
     public void ShareScreenshot()
     {
+        shareSaved = false;
         if (takeInProgress || cacheScreenShot is null) return;
         path = Engine.App.PersistentDataPath + "/" + "MyRecordImage.png";
         try
@@ -499,6 +511,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         {
             return;
         }
+        shareSaved = true;
         Engine.App.OpenFile(path);
         Log.Info("File exits: " + (File.Exists(path) ? "True" : "False") + " --- " + path);
     }

@@ -46,8 +46,37 @@ public abstract class LevelAmbience : TimelineComponent
 
     #endregion
 
+    /// <summary>Takes the references derived from the scene objects, in the level's own order.</summary>
+    public abstract void TakeReferences();
+
+    /// <summary>At creation the component takes its derived references.</summary>
+    protected override void OnCreate() => TakeReferences();
+
+    /// <summary>The level's number in the catalogue.</summary>
+    public abstract int LevelNumber { get; }
+
+    /// <summary>The level's catalogue row.</summary>
+    public LevelRow Row => LevelCatalogue.For(LevelNumber);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        kt_Event.Global.AddListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
+    }
+
+    protected override void OnDisable() => kt_Event.Global.RemoveListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
+
+    /// <summary>
+    /// A failed attempt ends the level's show where it is: a scene left open behind the game-over panel
+    /// must not go on to complete the level (a retry reloads the scene and starts the show again).
+    /// </summary>
+    private void OnFailGame(kt_GlobalEvents.OnFailGame e) => StopAllRoutines();
+
     /// <summary>The preference key of the level's star score ("PuntajeRecord", "PuntajeRecordL2" ...).</summary>
-    public abstract string StarKey { get; }
+    public string StarKey => Row.StarKey;
+
+    /// <summary>The level's routines, from its timeline file.</summary>
+    public override IReadOnlyDictionary<string, TimelineStep[]> Timeline => TimelineLibrary.Get(Row.Timeline);
 
     /// <summary>Reveals the filled stars one by one, 0.3 s apart, from the stored star score.</summary>
     public IEnumerator Contador()

@@ -21,10 +21,16 @@ public class ScorePorcentaje : Component
 
     protected override void OnEnable()
     {
+        Kelvari.kt_Event.Global.AddListener<Kelvari.kt_GlobalEvents.OnFailGame>(OnFailGame);
         if (_started) return;
         _started = true;
         StartRoutine(Count(), "Count");
     }
+
+    protected override void OnDisable() => Kelvari.kt_Event.Global.RemoveListener<Kelvari.kt_GlobalEvents.OnFailGame>(OnFailGame);
+
+    // The percentage is how far the attempt got: it stops counting when the attempt fails.
+    private void OnFailGame(Kelvari.kt_GlobalEvents.OnFailGame e) => StopAllRoutines();
 
     public void ActualizarPuntaje()
     {

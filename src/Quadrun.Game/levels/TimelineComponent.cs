@@ -42,16 +42,47 @@ public abstract class TimelineComponent : Component
                 compiled = Compile(steps);
                 _compiled[name] = compiled;
             }
-            StartRoutine(Play(compiled), name);
+            StartRoutine(Play(name, compiled), name);
         }
         else StartRoutine(name);
     }
 
-    private IEnumerator Play(Resolved[] steps)
+    /// <summary>
+    /// Resolves the targets of every routine now, as the scene is built. Throws for a target the
+    /// component has no field for and for a start of a routine it does not have; returns the targets
+    /// whose field holds nothing (an unwired scene reference), one line each.
+    /// </summary>
+    public IReadOnlyList<string> ResolveTargets()
+    {
+        var empty = new List<string>();
+        foreach (var (name, steps) in Timeline)
+        {
+            // Checked, not kept: the routine compiles again when it first starts, against the fields as they are then.
+            var compiled = Compile(steps);
+            for (int i = 0; i < compiled.Length; i++)
+                foreach (var a in compiled[i].Actions)
+                {
+                    var kind = a.Source.Kind;
+                    if (kind == TimelineActionKind.Start)
+                    {
+                        if (!Timeline.ContainsKey(a.Source.Target) && GetType().GetMethod(a.Source.Target, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null)
+                            throw new InvalidOperationException($"{GetType().Name}: routine {name} step {i} starts '{a.Source.Target}', which it does not have.");
+                    }
+                    else if (NeedsTarget(kind) && a.Target is null) empty.Add($"{name} step {i}: {a.Source}");
+                }
+        }
+        return empty;
+    }
+
+    private static bool NeedsTarget(TimelineActionKind kind) => kind is not (TimelineActionKind.Ambient or TimelineActionKind.FogOff
+        or TimelineActionKind.Start or TimelineActionKind.StoreInt or TimelineActionKind.Complete);
+
+    private IEnumerator Play(string routine, Resolved[] steps)
     {
         var wait = new WaitSeconds(0f);
         for (int i = 0; i < steps.Length; i++)
         {
+            Engine.Trace?.StepStarted(this, routine, i);
             var actions = steps[i].Actions;
             for (int a = 0; a < actions.Length; a++) Execute(in actions[a]);
             if (i == steps.Length - 1) yield break;
@@ -64,6 +95,7 @@ public abstract class TimelineComponent : Component
     private void Execute(in ResolvedAction a)
     {
         var src = a.Source;
+        if (Engine.Trace is { } trace) TraceLook(trace, a);
         switch (src.Kind)
         {
             case TimelineActionKind.Ambient: Engine.Render.AmbientLight = src.Color; break;
@@ -95,6 +127,23 @@ public abstract class TimelineComponent : Component
                     placed.Transform.Position = src.Position;
                     placed.Transform.Rotation = src.Rotation;
                 }
+                break;
+        }
+    }
+
+    // The show's changes of look, as a traced run records them.
+    private static void TraceLook(RunTrace trace, in ResolvedAction a)
+    {
+        var src = a.Source;
+        switch (src.Kind)
+        {
+            case TimelineActionKind.Ambient: trace.LookChanged("ambient", "", RunTrace.ColourJson(src.Color)); break;
+            case TimelineActionKind.Background: trace.LookChanged("background", src.Target, RunTrace.ColourJson(src.Color)); break;
+            case TimelineActionKind.FogOff: trace.LookChanged("fog", "", "false"); break;
+            case TimelineActionKind.Light: trace.LookChanged("light", src.Target, RunTrace.NumberJson(src.Value)); break;
+            case TimelineActionKind.Bloom:
+                trace.LookChanged("bloom", src.Target, "{\"threshold\":" + RunTrace.NumberJson(src.Threshold) + ",\"diffusion\":"
+                    + RunTrace.NumberJson(src.Diffusion) + ",\"softness\":" + RunTrace.NumberJson(src.Softness) + "}");
                 break;
         }
     }

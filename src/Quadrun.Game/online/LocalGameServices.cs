@@ -30,8 +30,9 @@ public static class Social
 
 /// <summary>
 /// The desktop's own game services: signing in opens (or creates) a local player profile in the data
-/// folder, and unlocked achievements are kept in a file there, written atomically (temporary file,
-/// flushed to disk, renamed over the old one). One instance per data folder.
+/// folder, and unlocked achievements are kept in a file there, written atomically (see
+/// <see cref="AtomicFile"/>). A file that cannot be used is kept aside as "*.corrupt" and repaired, so
+/// sign-in and unlocks keep working. One instance per data folder.
 /// </summary>
 public sealed class LocalGameServices : IGameServicesPlatform
 {
@@ -54,8 +55,13 @@ public sealed class LocalGameServices : IGameServicesPlatform
     public static LocalGameServices For(Engine engine)
     {
         string folder = Path.GetFullPath(engine.App.PersistentDataPath);
-        return ByFolder.GetOrAdd(folder, f => new LocalGameServices(f, engine.Log));
+        var services = ByFolder.GetOrAdd(folder, f => new LocalGameServices(f, engine.Log));
+        services.Failures = engine.SaveFailures;
+        return services;
     }
+
+    /// <summary>Where a failed save is reported so the player is told; none only logs it.</summary>
+    public SaveFailures? Failures { get; set; }
 
     public string Folder { get; }
     public bool IsAuthenticated { get; private set; }
@@ -81,21 +87,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
         {
             Directory.CreateDirectory(Folder);
             string path = Path.Combine(Folder, ProfileFile);
-            string name = "";
-            if (File.Exists(path))
-            {
-                try
-                {
-                    using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String)
-                        name = n.GetString() ?? "";
-                }
-                catch (JsonException e)
-                {
-                    // An unreadable profile is kept aside and a fresh one is made, so sign-in still works.
-                    KeepAside(path, "Player profile", e.Message);
-                }
-            }
+            string name = ReadProfileName(path);
             if (name.Length == 0)
             {
                 name = Environment.UserName is { Length: > 0 } user ? user : "Player";
@@ -112,12 +104,51 @@ public sealed class LocalGameServices : IGameServicesPlatform
             IsAuthenticated = true;
             done(true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"Player profile could not be opened: {e.Message}");
             IsAuthenticated = false;
             done(false);
         }
+    }
+
+    /// <summary>
+    /// The profile's player name, or "" when a fresh profile is to be written: there is none, or it
+    /// cannot be used (not JSON, no name, a name that is no text), in which case it is kept aside first.
+    /// </summary>
+    /// <exception cref="IOException">The profile is there but cannot be read.</exception>
+    private string ReadProfileName(string path)
+    {
+        var read = PlayerFile.Read(path);
+        if (read.State == PlayerFileState.Missing) return "";
+        if (read.State == PlayerFileState.Unreadable) throw new IOException($"'{path}' cannot be read: {read.Problem}");
+        if (!read.HasBytes)
+        {
+            KeepAside(path, null, "Player profile", read.Problem);
+            return "";
+        }
+        string problem;
+        try
+        {
+            using var doc = JsonDocument.Parse(read.Bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("name", out var n))
+                problem = "it has no player name";
+            else if (n.ValueKind != JsonValueKind.String)
+                problem = $"its player name is not a text but {n.ValueKind.ToString().ToLowerInvariant()}";
+            else if (!TryText(n, out string name))
+                problem = "its player name holds half of a character pair";
+            else if (name.Trim().Length == 0)
+                problem = "its player name is empty";
+            else
+                return name;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+        // Kept aside and repaired, so sign-in (and with it the achievements) keeps working.
+        KeepAside(path, read.Bytes, "Player profile", problem);
+        return "";
     }
 
     public void SignOut() => IsAuthenticated = false;
@@ -145,36 +176,54 @@ public sealed class LocalGameServices : IGameServicesPlatform
         if (_loaded) return;
         _loaded = true;
         string path = Path.Combine(Folder, AchievementsFile);
-        if (!File.Exists(path)) return;
+        var read = PlayerFile.Read(path);
+        if (read.State == PlayerFileState.Missing) return;
+        if (!read.HasBytes)
+        {
+            // Moved aside whole, so the next save cannot write over what could not be read.
+            KeepAside(path, null, "Achievements file", read.Problem);
+            return;
+        }
+        var problems = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var e in doc.RootElement.GetProperty("unlocked").EnumerateArray())
+            using var doc = JsonDocument.Parse(read.Bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("unlocked", out var list) || list.ValueKind != JsonValueKind.Array)
+                problems.Add("no list of unlocked achievements");
+            else
             {
-                string id = e.GetProperty("id").GetString() ?? "";
-                if (id.Length == 0) continue;
-                _unlocked[id] = e.TryGetProperty("at", out var at) && at.TryGetDateTime(out var when) ? when : DateTime.UtcNow;
+                int index = 0;
+                foreach (var e in list.EnumerateArray())
+                {
+                    if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("id", out var idElement) && idElement.ValueKind == JsonValueKind.String
+                        && TryText(idElement, out string id) && id.Length > 0)
+                        _unlocked[id] = e.TryGetProperty("at", out var at) && at.ValueKind == JsonValueKind.String && at.TryGetDateTime(out var when) ? when : DateTime.UtcNow;
+                    else
+                        problems.Add($"entry {index} has no readable id");
+                    index++;
+                }
             }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException e)
         {
-            // Kept aside before the next save writes a fresh file over it.
-            KeepAside(path, "Achievements file", e.Message);
             _unlocked.Clear();
+            problems.Add(e.Message);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Warning($"Achievements file '{path}' could not be read ({e.Message}); it is started again.");
-            _unlocked.Clear();
-        }
+        if (problems.Count == 0) return;
+        string what = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
+        KeepAside(path, read.Bytes, "Achievements file", what, _unlocked.Count > 0 ? $"the other {_unlocked.Count} unlocked achievement(s) are kept" : null);
     }
 
-    private void KeepAside(string path, string what, string reason)
+    private static bool TryText(JsonElement value, out string text)
     {
-        string kept = path + ".corrupt";
-        try { File.Copy(path, kept, overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = "(could not be kept)"; }
-        _log?.Warning($"{what} '{path}' is unreadable ({reason}); it was kept as '{kept}' and a fresh one is started.");
+        try { text = value.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
+    }
+
+    private void KeepAside(string path, byte[]? bytes, string what, string reason, string? kept = null)
+    {
+        string? aside = PlayerFile.KeepAside(path, bytes, out string problem);
+        _log?.Warning($"{what} '{path}' is unreadable ({reason}); {PlayerFile.KeptText(aside, problem)}, and {kept ?? "a fresh one is started"}.");
     }
 
     private bool Save()
@@ -201,19 +250,17 @@ public sealed class LocalGameServices : IGameServicesPlatform
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"Achievements could not be saved: {e.Message}");
+            string path = Path.Combine(Folder, AchievementsFile);
+            if (Failures is not null) Failures.Report("Achievements", path, e);
+            else _log?.Error($"Achievements could not be saved to '{path}': {e.Message}");
             return false;
         }
     }
 
-    private static void WriteAtomically(string path, Action<Utf8JsonWriter> write)
-    {
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+    private static void WriteAtomically(string path, Action<Utf8JsonWriter> write) =>
+        AtomicFile.Write(path, stream =>
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true })) write(w);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
+            using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            write(w);
+        });
 }

@@ -33,6 +33,10 @@ public static class CameraRigBuilder
         bloom.Diffusion = 6.5f;
         bloom.Softness = 0.55f;
         bloom.Intensity = 1.1f;
+        // The glitch filter of the final picture, driven in bursts at a death and a new speed level.
+        var glitch = cameraObj.AddComponent<FastGlitch>();
+        glitch.material = new Material("Glitch", "Glitch");
+        cameraObj.AddComponent<GlitchMoments>().Glitch = glitch;
 
         var rig = new kt_CameraController
         {
@@ -70,6 +74,7 @@ public static class CameraRigBuilder
 
         ctx.Camera = camera;
         ctx.BloomEffect = bloom;
+        ctx.Glitch = glitch;
         ctx.CameraRig = rig;
         ctx.Shaker = shaker;
         ctx.SlowMotion = slow;

@@ -19,6 +19,7 @@ public static class GameSceneBuilder
         ctx.Sounds = options.WithSound ? GameSounds.Get() : null;
 
         WorldBuilder.Build(ctx);
+        if (ctx.Player is not null) ctx.Skins = SkinCatalogue.Wearer(ctx.Player);
         BuildManagerObjects(ctx);
 
         HudBuilder.Build(ctx);
@@ -40,11 +41,14 @@ public static class GameSceneBuilder
         var music = managerObj.AddComponent<AudioSource>();
         music.MixerGroup = "Music";
         music.Loop = true;
+        // The track keeps the show's clock: it holds in a pause and slows in slow motion with the timeline.
+        music.GameTime = true;
         ctx.GameManagerObject = managerObj;
         ctx.MusicSource = music;
         ctx.GameManager = new kt_GameManager();
 
         var sfx = new SceneObject("Sfx", managerObj.Transform).AddComponent<AudioSource>();
+        if (ctx.Sounds is { } bank) sfx.Owner.AddComponent<FlipSound>().Clip = bank.Flip;
         var voice = new SceneObject("Voice", managerObj.Transform).AddComponent<AudioSource>();
         voice.MixerGroup = "Voice";
         ctx.SfxSource = sfx;

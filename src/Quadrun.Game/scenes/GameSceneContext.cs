@@ -28,6 +28,8 @@ public sealed class GameSceneContext
     /// <summary>The player body (name "Player", tag "Player"); inactive until a run starts.</summary>
     public SceneObject? Player;
     public kt_PlayerController? PlayerController;
+    /// <summary>Wears the chosen skin on the player body when the scene starts.</summary>
+    public SkinSelector? Skins;
     /// <summary>Root of the tunnel: walls, floor, corner zones and the side changer.</summary>
     public SceneObject? TunnelRoot;
     public kt_ChangerManager? Changer;
@@ -75,6 +77,7 @@ public sealed class GameSceneContext
 
     public Camera? Camera;
     public BloomEffect? BloomEffect;
+    public FastGlitch? Glitch;
     public kt_CameraController? CameraRig;
     public kt_Shaker? Shaker;
     public kt_SlowMotion? SlowMotion;

@@ -12,8 +12,14 @@ public static class GameScenes
     {
         var scenes = engine.Scenes;
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
-        scenes.Register(Level1Scene.Name, Level1Scene.Build);
+        LevelScenes.Register(scenes);
         scenes.Register(global::Quadrun.Game.Scenes.StartupScene.Name, global::Quadrun.Game.Scenes.StartupScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(InfinityScene.Name, InfinityScene.Build);
+        scenes.SceneBuilt -= AddSaveNotice;
+        scenes.SceneBuilt += AddSaveNotice;
     }
+
+    /// <summary>Every scene tells the player when progress cannot be saved.</summary>
+    private static void AddSaveNotice(Scene scene) => SaveNotice.Create();
 }

@@ -15,11 +15,11 @@ namespace Quadrun.Game.Scenes;
 /// </summary>
 public static class HudBuilder
 {
-    public static readonly Color Cyan = new(0.15f, 0.95f, 1f);
-    public static readonly Color Magenta = new(1f, 0.22f, 0.78f);
-    public static readonly Color Gold = new(1f, 0.84f, 0.25f);
-    public static readonly Color Ink = new(0.02f, 0.02f, 0.07f, 0.88f);
-    public static readonly Color Soft = new(0.82f, 0.86f, 1f);
+    public static readonly Color Cyan = InterfaceColors.Cyan;
+    public static readonly Color Magenta = InterfaceColors.Magenta;
+    public static readonly Color Gold = InterfaceColors.Gold;
+    public static readonly Color Ink = InterfaceColors.Ink;
+    public static readonly Color Soft = InterfaceColors.Soft;
 
     // The click sound of the scene being built (none when it is built without sound).
     [ThreadStatic] private static GameSounds? sounds;
@@ -27,6 +27,8 @@ public static class HudBuilder
     public static void Build(GameSceneContext ctx)
     {
         sounds = ctx.Sounds;
+        // The overlay's flashes and the camera's bloom follow the player's comfort setting.
+        ComfortSettings.Apply(ctx.Scene.Engine);
         try { BuildHud(ctx); }
         finally { sounds = null; }
     }
@@ -46,6 +48,7 @@ public static class HudBuilder
         white.RaycastTarget = false;
         white.SetAlpha(0f);
         HudAnimations.Attach(white.Owner, HudAnimations.WhiteWash(), unscaled: true);
+        white.Owner.AddComponent<ComfortDimmer>();
 
         // Level mode: score, progress bar. Infinity mode: the progressive score.
         var levelPanel = Node(root, "ScoreLevelMode", r => r.At(0.5f, 1f, 900, 260, 0, -24));
@@ -72,7 +75,12 @@ public static class HudBuilder
         // Speed-level announcement.
         var levelText = Text(root, "LevelText", "", 132, Cyan, r => r.At(0.5f, 0.66f, 1500, 170));
         levelText.Bold = true;
+        // A dark outline keeps the announcement readable over a bright palette; the second line is spaced out.
+        var levelOutline = levelText.Owner.AddComponent<kt_NiceOutLine>();
+        levelOutline.effectColor = new Color(0f, 0f, 0.05f, 0.85f);
+        levelOutline.effectDistance = new Vector2(4f, -4f);
         var subLevelText = Text(root, "SubLevelText", "", 58, Soft, r => r.At(0.5f, 0.66f, 1500, 90, 0, -120));
+        subLevelText.Owner.AddComponent<kt_TextSpace>().spacing = 18f;
 
         // Play hint during the first seconds of a run, on a light plate (the hint fades to black text).
         var plate = Image(root, "InstructionPlate", "rounded", new Color(0.85f, 0.97f, 1f, 0.82f), r => r.At(0.5f, 0f, 1240, 84, 0, 190));
@@ -98,6 +106,8 @@ public static class HudBuilder
 
         // Pause control.
         var pauseButton = IconButton(root, "PauseButton", "pause", r => r.At(0f, 1f, 110, 110, 40, -40), () => kt_GameManager.Instance?.Pause());
+        // Controls of the run itself stay out of the keys' reach: during play the keys steer (Escape pauses, C slows).
+        pauseButton.GetComponent<UiButton>()!.Navigable = false;
 
         // Start panel.
         var (beginPanel, beginAnim, startButton, tapInit, flipHint) = BuildStartPanel(root);
@@ -139,7 +149,12 @@ public static class HudBuilder
         ui.ScoreUI = scoreUI;
         ui.PauseWindows = pause.Windows;
 
-        over.PlayAgain.GetComponent<UiButton>()!.OnClick.AddListener(ui.OnPlayAgain);
+        // A failed level attempt starts the level again from its beginning: the scene reloads.
+        var reload = new SceneObject("ReLoadLevel");
+        reload.AddComponent<ReLoadLevel>().Level = ctx.Scene.Name;
+        reload.SetActive(false);
+        ui.ReloadLevel = reload;
+        over.PlayAgain.GetComponent<UiButton>()!.OnClick.AddListener(ui.PlayAgain);
         pause.QualityButton.OnClick.AddListener(ui.SetQuality);
         pause.AudioButton.OnClick.AddListener(ui.SetAudioEnable);
         pause.Volume.OnValueChanged.AddListener(ui.SetVolume);
@@ -157,6 +172,7 @@ public static class HudBuilder
         recharge.Boton1 = slow1;
         recharge.Boton2 = slow2;
         recharge.Conteo = scoreText.Owner;
+        recharge.ConteoLibre = progresive.Owner;
 
         var stylish = canvasObj.AddComponent<kt_Stylish>();
         stylish.Palettes = Palettes.All();
@@ -197,6 +213,7 @@ public static class HudBuilder
         image.RaycastTarget = false;
         image.SetAlpha(0f);
         var anim = HudAnimations.Attach(image.Owner, HudAnimations.Flash(), unscaled: true);
+        image.Owner.AddComponent<ComfortDimmer>();
         var wave = image.Owner.AddComponent<kt_Showwave>();
         wave.Vignette = new Sprite("vignette");
         wave.Full = new Sprite("white");
@@ -275,6 +292,7 @@ public static class HudBuilder
         shot.PreserveAspect = true;
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
+        ShareButton(panel.Transform, r => r.At(1f, 0f, 320, 100, 340, 150), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: false);
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);
@@ -353,6 +371,31 @@ public static class HudBuilder
         return parts;
     }
 
+    /// <summary>
+    /// The share control of an end-of-run panel: a SHARE button, and under it, once a picture is saved,
+    /// where it went. <paramref name="captureOnShow"/> photographs the screen soon after the panel shows
+    /// (for panels without a capture of their own).
+    /// </summary>
+    public static ShareControl ShareButton(Transform panel, Action<UiRect> placeButton, Action<UiRect> placePath, bool captureOnShow)
+    {
+        var o = Button(panel, "ShareButton", HudTexts.Share, Gold, placeButton, null, key: HudTexts.Keys.Share);
+        var caption = o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!;
+        caption.At(0.5f, 0.5f, 220, 100, 36, 0);
+        Image(o.Transform, "Icon", "share", new Color(0.12f, 0.07f, 0f), r => r.At(0f, 0.5f, 60, 60, 44, 0)).RaycastTarget = false;
+        var box = Node(panel, "SharedTo", placePath);
+        Image(box.Transform, "Back", "rounded", Ink, r => r.Fill()).RaycastTarget = false;
+        Keyed(Text(box.Transform, "Caption", HudTexts.SavedTo, 30, Gold, r => r.At(0f, 0.5f, 260, 110, 140, 0)), HudTexts.Keys.SavedTo).Bold = true;
+        var path = Text(box.Transform, "Path", "", 26, Soft, r => r.Fill(280, 10, 20, 10));
+        path.Alignment = TextAnchor.MiddleLeft;
+        box.SetActive(false);
+        var share = o.AddComponent<ShareControl>();
+        share.PathText = path;
+        share.SavedBox = box;
+        share.CaptureOnShow = captureOnShow;
+        o.GetComponent<UiButton>()!.OnClick.AddListener(share.Share);
+        return share;
+    }
+
     private static void QuitToMenu()
     {
         var gm = kt_GameManager.Instance;
@@ -378,6 +421,7 @@ public static class HudBuilder
         o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.At(0.5f, 0f, 200, 60, 0, 28);
         Image(o.Transform, "Icon", "slowmo", new Color(0.12f, 0.07f, 0f), r => r.At(0.5f, 0.5f, 90, 90, 0, 22)).RaycastTarget = false;
         o.GetComponent<UiButton>()!.Interactable = false;
+        o.GetComponent<UiButton>()!.Navigable = false;
         return o;
     }
 

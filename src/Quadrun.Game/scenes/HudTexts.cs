@@ -28,6 +28,8 @@ public static class HudTexts
     public const string Volume = "VOLUME";
     public const string Slow = "SLOW";
     public const string ComboPlaceholder = "COMBO x2";
+    public const string Share = "SHARE";
+    public const string SavedTo = "SAVED TO";
 
     /// <summary>
     /// The bundle key of each fixed text above (same English text). The combo placeholder and the option
@@ -60,5 +62,7 @@ public static class HudTexts
         public const string Sound = "SOUND";
         public const string Volume = "VOLUME";
         public const string Slow = "SLOW";
+        public const string Share = "SHARE";
+        public const string SavedTo = "SHARE_SAVED_TO";
     }
 }

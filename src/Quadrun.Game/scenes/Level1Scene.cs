@@ -2,18 +2,13 @@ using Quadrun.Runtime;
 
 namespace Quadrun.Game.Scenes;
 
-/// <summary>The level-mode game scene "Level1".</summary>
+/// <summary>The level-mode game scene "Level1", the one the main menu's play action opens.</summary>
 public static class Level1Scene
 {
     public const string Name = "Level1";
 
-    public static void Build(Scene scene) => GameSceneBuilder.Build(scene, new GameSceneOptions
-    {
-        SceneName = Name,
-        ObstacleWait = 2.4f,
-        AddLevelContent = AddLevelContent,
-    });
+    public static void Build(Scene scene) => LevelScenes.Build(scene, 1);
 
     /// <summary>Level 1's own content: its timeline (on ctx.ambienceColor), kick overlay and completion panel.</summary>
-    public static void AddLevelContent(GameSceneContext ctx) => Level1Content.Add(ctx);
+    public static void AddLevelContent(GameSceneContext ctx) => LevelShell.Add(ctx, 1);
 }

@@ -10,7 +10,7 @@ namespace Quadrun.Game.Scenes;
 /// <summary>
 /// The main menu: title, the carousel (PLAY, OPTIONS, CREDITS, INFO, QUIT) with its arrows, the play
 /// button and the game-mode chooser, the level list of seventeen levels, the options, credits,
-/// information and quit panels, and the loading overlay. Fixed texts carry their bundle keys and the
+/// information and quit panels, the skins panel, and the loading overlay. Fixed texts carry their bundle keys and the
 /// options offer the language; the carousel's captions are keys, shown in the chosen language.
 /// </summary>
 public static class MenuScene
@@ -25,13 +25,19 @@ public static class MenuScene
 
         var canvas = Canvas("MenuCanvas");
         var root = canvas.Transform;
+        MenuMusic.Create();
         var managerObj = new SceneObject("MenuManager");
         var menu = new kt_MenuManager();
 
         Backdrop(root);
 
-        Keyed(Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true), "GAME_TITLE");
-        Keyed(Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70), "SUBTITLE");
+        var title = Keyed(Text("Title", root, "QUADRUN", 190, Cyan, 0.5f, 0.84f, 1600, 240, bold: true), "GAME_TITLE");
+        title.Owner.AddComponent<kt_TextSpace>().spacing = 6f;
+        var titleGlow = title.Owner.AddComponent<kt_NiceOutLine>();
+        titleGlow.effectColor = Magenta.WithAlpha(0.45f);
+        titleGlow.effectDistance = new Vector2(5f, -5f);
+        var subtitle = Keyed(Text("Subtitle", root, "RUN THE SQUARE TUNNEL", 44, Magenta, 0.5f, 0.665f, 1200, 70), "SUBTITLE");
+        subtitle.Owner.AddComponent<kt_TextSpace>().spacing = 24f;
 
         // The carousel: arrows around the select button, whose caption follows the entry. The arrows lie
         // where the desktop's left and right keys touch the screen, the button where the flip key does.
@@ -40,14 +46,22 @@ public static class MenuScene
         var selectAnim = select.Button.Owner.AddComponent<Animator>();
         selectAnim.Controller = PopController("CarouselButton");
         select.Caption.Owner.AddComponent(new KeyedCaption { Label = select.Caption });
-        IconButton("ArrowLeft", carousel.Transform, "arrow_left", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(false), dx: -640);
-        IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(true), dx: 640);
+        // The keys browse on the select button itself (Left / Right), so the arrows are for the pointer.
+        select.Button.FocusFirst = true;
+        select.Button.Owner.AddComponent<UiStepper>().OnStep.AddListener(forward => menu.ChangeMenu(forward));
+        IconButton("ArrowLeft", carousel.Transform, "arrow_left", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(false), dx: -640).Navigable = false;
+        IconButton("ArrowRight", carousel.Transform, "arrow_right", Magenta, 0.5f, 0.5f, 170, () => menu.ChangeMenu(true), dx: 640).Navigable = false;
 
         // The play button opens the game-mode chooser.
         SceneObject? chooser = null;
         var (play, playCaption) = Button("BotonPlay", root, "START RUN", Magenta, 0.5f, 0.24f, 560, 140, () => chooser?.SetActive(true), fontSize: 64);
         play.Owner.Tag = "Submit";
         Keyed(playCaption, "START_RUN");
+
+        // The skins panel opens from a button at the top right of the main screen.
+        SceneObject? skins = null;
+        var (_, skinsCaption) = Button("BotonSkins", root, "SKINS", Gold, 1f, 1f, 300, 100, () => skins?.SetActive(true), dx: -190, dy: -80, fontSize: 46);
+        Keyed(skinsCaption, "SKINS");
 
         Keyed(Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50), "MENU_HINT");
         Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);
@@ -57,6 +71,7 @@ public static class MenuScene
         chooser = gameModeUI;
         var (modeButtons, hint) = ModeChooser(gameModeUI, menu);
         gameModeUI.SetActive(false);
+        skins = SkinsPanel.Build(root).Panel;
 
         // Opening an entry shows the backdrop and the level panel; the other panels lie on top of it.
         var white = FullNode("White", root);
@@ -93,7 +108,9 @@ public static class MenuScene
         menu.StorePage = links.StorePage;
         menu.SocialPage = links.SocialPage;
         managerObj.AddComponent(menu);
-        managerObj.AddComponent<MenuBackKey>().Menu = menu;
+        var back = managerObj.AddComponent<MenuBackKey>();
+        back.Menu = menu;
+        back.Skins = skins;
     }
 
     private static void Backdrop(Transform root)
@@ -152,6 +169,8 @@ public static class MenuScene
         }, dx: 230, fontSize: 60), "MODE_INFINITY");
         // A chosen mode shows as pressed: its button is no longer interactable, drawn bright.
         levels.DisabledTint = infinity.DisabledTint = new Color(1.6f, 1.6f, 1.6f, 1f);
+        // The keys start on a mode; once it is chosen the focus moves on to PLAY (tagged Submit).
+        levels.FocusFirst = true;
         buttons[0] = levels;
         buttons[1] = infinity;
         Keyed(Text("LevelsNote", card.Transform, "17 authored levels", 30, Dim, 0.5f, 0.4f, 420, 50, dx: -230), "LEVELS_NOTE");
@@ -160,7 +179,7 @@ public static class MenuScene
         var hint = Keyed(Text("NonSelectGMText", card.Transform, "Choose a game mode first", 40, Gold, 0.5f, 0.29f, 900, 60), "CHOOSE_MODE_HINT");
         var start = KeyedButton(Button("StartButton", card.Transform, "PLAY", Green, 0.5f, 0.13f, 460, 130, () => menu.LoadScene(), fontSize: 64), "PLAY");
         start.Owner.Tag = "Submit";
-        IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => menu.CloseSelectGM(), dx: -30, dy: -30);
+        IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => menu.CloseSelectGM(), dx: -30, dy: -30).Owner.Tag = BackTag;
         return (buttons, hint);
     }
 
@@ -246,6 +265,7 @@ public static class MenuScene
         var bg = Image(o, "white", new Color(0.06f, 0.12f, 0.2f, 0.95f), raycast: true);
         var b = o.AddComponent<UiButton>();
         b.TargetGraphic = bg;
+        b.FocusFirst = true; // the keys start on the first open level
         b.DisabledTint = new Color(0.45f, 0.45f, 0.55f, 0.7f);
         Outline(o, Cyan, 4f);
         var labelObj = new SceneObject("Label", o.Transform);
@@ -306,6 +326,9 @@ public static class MenuScene
         view.Handle = handleRect;
         view.TrackWidth = track;
         slider.OnValueChanged.AddListener(menu.Volume);
+        // Fewer flashes: softer flashes, shake and glow, no glitch.
+        Keyed(Text("FlashesName", t, "FEWER FLASHES", 54, Dim, 0.5f, 0.13f, 500, 80, dx: -300), "FEWER_FLASHES");
+        ComfortSwitch("Flashes", t, 0.5f, 0.13f, 420, 110, dx: 250);
         BackButton(t);
         menu.QualityText = quality;
         menu.AudioText = audio;
@@ -342,10 +365,26 @@ public static class MenuScene
         Keyed(Text("Question", t, "Leave the tunnel?", 64, Color.White, 0.5f, 0.6f, 1200, 100), "QUIT_QUESTION");
         KeyedButton(Button("Yes", t, "QUIT", Magenta, 0.5f, 0.4f, 400, 130, () => menu.Quit(), dx: -240, fontSize: 58), "QUIT");
         var no = KeyedButton(Button("No", t, "STAY", Cyan, 0.5f, 0.4f, 400, 130, () => { }, dx: 240, fontSize: 58), "STAY");
+        // Staying is the safe answer: the keys start there and Escape means it.
+        no.FocusFirst = true;
+        no.Owner.Tag = BackTag;
         var goTo = no.Owner.AddComponent<GoToMenu>();
         no.OnClick.RemoveAllListeners();
         no.OnClick.AddListener(goTo.Menu);
         return card;
+    }
+
+    /// <summary>The "fewer flashes" switch: a button whose caption reads ON or OFF.</summary>
+    internal static ComfortToggle ComfortSwitch(string name, Transform parent, float x, float y, float w, float h, float dx = 0, float dy = 0)
+    {
+        var comfort = new ComfortToggle();
+        var (button, offCaption) = Button(name, parent, "OFF", Cyan, x, y, w, h, comfort.Toggle, dx, dy);
+        comfort.OffCaption = Keyed(offCaption, "OFF").Owner;
+        var onCaption = FullNode("CaptionOn", button.Owner.Transform);
+        Keyed(Text(onCaption, "ON", 52, Gold, bold: true), "ON");
+        comfort.OnCaption = onCaption;
+        button.Owner.AddComponent(comfort);
+        return comfort;
     }
 
     /// <summary>Marks a fixed label with its bundle key.</summary>
@@ -365,6 +404,7 @@ public static class MenuScene
     private static void BackButton(Transform parent)
     {
         var back = IconButton("Back", parent, "home", Magenta, 0f, 1f, 110, () => { }, dx: 50, dy: -50);
+        back.Owner.Tag = BackTag;
         var goTo = back.Owner.AddComponent<GoToMenu>();
         back.OnClick.RemoveAllListeners();
         back.OnClick.AddListener(goTo.Menu);
@@ -389,14 +429,27 @@ public static class MenuScene
     }
 }
 
-/// <summary>Escape leaves an open panel of the main menu (the menu scene loads again).</summary>
+/// <summary>
+/// Escape on the main menu. A panel's back control takes the key first (the interface presses it); what
+/// reaches here leaves an open panel (the menu scene loads again) or, on the carousel itself, asks
+/// whether to quit.
+/// </summary>
 public class MenuBackKey : Component
 {
     public kt_MenuManager? Menu;
+    public SceneObject? Skins;
 
     protected override void OnUpdate()
     {
         if (!Input.KeyDown(Key.Escape) || Menu is null) return;
-        if (Menu.LevelsMenu is { ActiveSelf: true } || Menu.GameModeUI is { ActiveSelf: true }) Engine.Scenes.Load(MenuScene.Name);
+        if (Skins is { ActiveSelf: true }) { Skins.SetActive(false); return; }
+        if (Menu.LevelsMenu is { ActiveSelf: true } || Menu.GameModeUI is { ActiveSelf: true })
+        {
+            Engine.Scenes.Load(MenuScene.Name);
+            return;
+        }
+        Menu.CurrentMenu = (int)MenuStates.QUIT;
+        Menu.ChangeButtonText();
+        Menu.LoadOption();
     }
 }

@@ -7,13 +7,16 @@ namespace Quadrun.Game.Scenes;
 /// <summary>Small builders for the menu and level-flow interfaces: neon on dark.</summary>
 internal static class MenuUiKit
 {
-    public static readonly Color Night = new(0.015f, 0.02f, 0.055f, 1f);
-    public static readonly Color Panel = new(0.035f, 0.045f, 0.1f, 0.96f);
-    public static readonly Color Cyan = new(0.15f, 0.95f, 1f, 1f);
-    public static readonly Color Magenta = new(1f, 0.2f, 0.75f, 1f);
-    public static readonly Color Gold = new(1f, 0.83f, 0.25f, 1f);
-    public static readonly Color Green = new(0.3f, 1f, 0.5f, 1f);
-    public static readonly Color Dim = new(0.55f, 0.6f, 0.75f, 1f);
+    public static readonly Color Night = InterfaceColors.Night;
+    public static readonly Color Panel = InterfaceColors.Panel;
+    public static readonly Color Cyan = InterfaceColors.Cyan;
+    public static readonly Color Magenta = InterfaceColors.Magenta;
+    public static readonly Color Gold = InterfaceColors.Gold;
+    public static readonly Color Green = InterfaceColors.Green;
+    public static readonly Color Dim = InterfaceColors.Dim;
+
+    /// <summary>Tag of a screen's back control: Escape and the pad's east button press it.</summary>
+    public const string BackTag = "Back";
 
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {

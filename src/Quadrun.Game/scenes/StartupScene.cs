@@ -11,6 +11,7 @@ public static class StartupScene
 
     public static void Build(Scene scene)
     {
+        ComfortSettings.Apply(scene.Engine);
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.AddComponent<Camera>().BackgroundColor = Night;
 
@@ -27,9 +28,27 @@ public static class StartupScene
         LocalizationSetup.AttachId(Text("Tagline", root, "RUN THE SQUARE TUNNEL", 48, Magenta, 0.5f, 0.4f, 1200, 80), "SUBTITLE");
         LocalizationSetup.AttachId(Text("Loading", root, "loading...", 32, Dim, 0.5f, 0.08f, 600, 50), "LOADING_HINT");
         Image(FullNode("Vignette", root), "vignette", new Color(1, 1, 1, 0.85f));
+        FlashNoticePanel(root);
 
         var loader = new SceneObject("Loader");
         loader.AddComponent<loadMenu>();
+        MenuMusic.Create();
         LocalizationSetup.EnsureSceneTranslatable(canvas);
+    }
+
+    /// <summary>The first start's notice about flashing pictures, with the "fewer flashes" switch.</summary>
+    private static void FlashNoticePanel(Transform root)
+    {
+        var card = Node("FlashNotice", root, 0.5f, 0.2f, 1560, 250);
+        Image(card, "white", Panel, raycast: true);
+        Outline(card, Gold, 4f);
+        LocalizationSetup.AttachId(Text("Heading", card.Transform, "A WORD ON FLASHES", 44, Gold, 0f, 1f, 1000, 70, bold: true, dx: 530, dy: -45), "FLASH_NOTICE_TITLE");
+        var body = Text("Body", card.Transform, "This game uses flashing lights, camera shake and glitch effects. If they trouble you, turn on Fewer flashes: every flash, shake and glow gets softer and the glitch is left out. It is in the options at any time.", 28, Color.White, 0f, 0.5f, 1040, 160, dx: 550, dy: -22);
+        body.Wrap = true;
+        body.Alignment = TextAnchor.MiddleLeft;
+        LocalizationSetup.AttachId(body, "FLASH_NOTICE");
+        LocalizationSetup.AttachId(Text("SwitchName", card.Transform, "FEWER FLASHES", 32, Dim, 1f, 0.5f, 380, 60, dx: -220, dy: 50), "FEWER_FLASHES");
+        MenuScene.ComfortSwitch("FlashesSwitch", card.Transform, 1f, 0.5f, 340, 100, dx: -220, dy: -30);
+        card.AddComponent<FlashNotice>().Panel = card;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Quadrun.Runtime;
 
 namespace Marrowick;
 
@@ -108,14 +109,7 @@ public static class BundleFile
     }
 
     /// <summary>Writes a bundle file, replacing any old one only once the new text is completely on disk.</summary>
-    public static void Save(Bundle bundle, string path)
-    {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, Serialize(bundle), new UTF8Encoding(false));
-        File.Move(temp, full, overwrite: true);
-    }
+    public static void Save(Bundle bundle, string path) => AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(Serialize(bundle)));
 
     private static JsonElement Require(JsonElement obj, string name, JsonValueKind kind, string source, string what)
     {
@@ -126,8 +120,12 @@ public static class BundleFile
         return value;
     }
 
-    private static string RequireString(JsonElement obj, string name, string source) =>
-        Require(obj, name, JsonValueKind.String, source, "a string").GetString()!;
+    private static string RequireString(JsonElement obj, string name, string source)
+    {
+        string text = JsonText.Read(Require(obj, name, JsonValueKind.String, source, "a string"), out bool repaired);
+        if (repaired) LocalizationHost.Current.Warning($"'{source}': {name} holds half of a character pair (a lone \\u escape); it is shown as \uFFFD.");
+        return text;
+    }
 
     private static bool RequireBool(JsonElement obj, string name, string source)
     {

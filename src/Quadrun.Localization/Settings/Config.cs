@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using IniParser.Model;
+using Quadrun.Runtime;
 
 namespace Marrowick;
 
@@ -19,20 +20,33 @@ public sealed class Config : ISettings
 
     public string FileName => _configFileName;
 
-    /// <summary>Loads the file, creating it (with a single empty line) when there is none.</summary>
+    /// <summary>
+    /// Loads the file, creating it (with a single empty line) when there is none. A file that is not a
+    /// regular file or is far too large is moved aside as "*.corrupt" and a fresh one started; lines that
+    /// cannot be read are dropped from memory and the original is kept aside the same way.
+    /// </summary>
     /// <exception cref="IOException">The file cannot be created or read.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or file may not be written or read.</exception>
     public void Init()
     {
-        if (!File.Exists(_configFileName))
+        var read = PlayerFile.Read(_configFileName);
+        if (read.State is PlayerFileState.NotRegular or PlayerFileState.TooLarge)
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(_configFileName));
-            if (folder is not null) Directory.CreateDirectory(folder);
-            File.WriteAllText(_configFileName, "\n", new UTF8Encoding(false));
+            string? kept = PlayerFile.KeepAside(_configFileName, null, out string problem);
+            LocalizationHost.Current.Warning($"Settings file '{_configFileName}' cannot be used ({read.Problem}); {PlayerFile.KeptText(kept, problem)}, and a fresh one is started.");
+            if (kept is null) throw new IOException($"'{_configFileName}' is not a settings file and cannot be moved aside ({problem}).");
+            read = new PlayerFileRead(PlayerFileState.Missing, Array.Empty<byte>(), "");
         }
-        string text = File.ReadAllText(_configFileName, Encoding.UTF8);
+        if (read.State == PlayerFileState.Unreadable) throw new IOException($"'{_configFileName}' cannot be read: {read.Problem}");
+        if (read.State == PlayerFileState.Missing)
+        {
+            AtomicFile.Write(_configFileName, "\n"u8);
+            read = new PlayerFileRead(PlayerFileState.Read, "\n"u8.ToArray(), "");
+        }
+        string text = new UTF8Encoding(false).GetString(read.Bytes);
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         var data = IniFormat.Parse(text, out var badLines);
-        if (badLines.Count > 0) KeepDamagedCopy(text, badLines);
+        if (badLines.Count > 0) KeepDamagedCopy(read.Bytes, badLines);
         config = data;
     }
 
@@ -87,20 +101,18 @@ public sealed class Config : ISettings
     }
 
     /// <summary>Lines that could not be read are dropped from memory, so the original is kept beside the file before it is ever rewritten.</summary>
-    private void KeepDamagedCopy(string text, List<IniFormat.BadLine> badLines)
+    private void KeepDamagedCopy(byte[] original, List<IniFormat.BadLine> badLines)
     {
-        string copy = _configFileName + ".bak";
-        string where;
-        try
-        {
-            File.WriteAllText(copy, text, new UTF8Encoding(false));
-            where = $"; the original is kept in '{copy}'";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            where = $"; no copy could be kept ({e.Message})";
-        }
-        var lines = string.Join(", ", badLines.Select(b => $"{b.Number}: '{b.Text}'"));
+        string? kept = PlayerFile.KeepAside(_configFileName, original, out string problem);
+        string where = kept is not null ? $"; the original is kept in '{kept}'" : $"; no copy could be kept ({problem})";
+        var lines = string.Join(", ", badLines.Take(5).Select(b => $"{b.Number}: '{Shown(b.Text)}'"));
+        if (badLines.Count > 5) lines += $" and {badLines.Count - 5} more";
         LocalizationHost.Current.Warning($"Settings file '{_configFileName}': skipped unreadable line(s) {lines}{where}");
+    }
+
+    private static string Shown(string line)
+    {
+        string cut = line.Length <= 60 ? line : line[..60] + "...";
+        return cut.Replace("\r", "\\r", StringComparison.Ordinal);
     }
 }

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using IniParser.Model;
 using IniParser.Model.Configuration;
 using IniParser.Parser;
+using Quadrun.Runtime;
 
 namespace Marrowick;
 
@@ -33,6 +34,8 @@ internal static class IniFormat
     public static IniData Parse(string text, out List<BadLine> badLines)
     {
         badLines = new List<BadLine>();
+        // A line ends at LF, CR LF or a lone CR, so no value ever keeps a carriage return.
+        text = text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n');
         var strict = new IniDataParser(Configuration(skipInvalidLines: false));
         var data = strict.Parse(text);
         if (data is not null && !strict.HasError) return data;
@@ -53,10 +56,5 @@ internal static class IniFormat
     }
 
     /// <summary>Replaces the file with the text of <paramref name="data"/>; the old contents stay until the new ones are complete.</summary>
-    public static void Save(IniData data, string path)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, Format(data), new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void Save(IniData data, string path) => AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(Format(data)));
 }

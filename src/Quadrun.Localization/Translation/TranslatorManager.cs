@@ -1,5 +1,6 @@
 using Quadrun.Runtime;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Marrowick;
 
@@ -7,7 +8,7 @@ namespace Marrowick;
 /// The shared translation front: plain texts, bundle entries from the default language (with their
 /// parameter markers protected), and a check that the service answers.
 /// </summary>
-public sealed class TranslatorManager
+public sealed partial class TranslatorManager
 {
     /// <summary>The expected translation of "hello" into Spanish.</summary>
     public const string DefaultStringTester = "hola";
@@ -55,12 +56,7 @@ public sealed class TranslatorManager
 
         string text = source.Text;
         bool protectedMarkers = text.Contains("[PARAM", StringComparison.Ordinal);
-        if (protectedMarkers)
-        {
-            int count = text.Split("[PARAM_").Length;
-            for (int i = 0; i < count; i++)
-                text = text.Replace("[PARAM_" + Index(i) + "]", "{_" + Index(i) + "_}", StringComparison.Ordinal);
-        }
+        if (protectedMarkers) text = Protect(text);
 
         if (!string.Equals(defaults.AssetName, locale.AssetName, StringComparison.Ordinal))
         {
@@ -83,12 +79,33 @@ public sealed class TranslatorManager
         return online;
     }
 
-    private static string Unprotect(string text)
+    // Markers are swapped in one pass each way, so the time grows with the text, not with the text
+    // times its markers: an answer holding many "{_" pieces costs no more than its length.
+    [GeneratedRegex(@"\[PARAM_([0-9]{1,9})\]")]
+    private static partial Regex LookupMarker();
+
+    [GeneratedRegex(@"\{_([0-9]{1,9})_\}")]
+    private static partial Regex ProtectedMarker();
+
+    /// <summary>"[PARAM_i]" as "{_i_}" for every i below the number of pieces the text splits into at "[PARAM_".</summary>
+    internal static string Protect(string text) => Swap(text, LookupMarker(), Occurrences(text, "[PARAM_") + 1, "{_", "_}");
+
+    /// <summary>"{_i_}" back to "[PARAM_i]" for every i below the number of pieces the text splits into at "{_".</summary>
+    internal static string Unprotect(string text) => Swap(text, ProtectedMarker(), Occurrences(text, "{_") + 1, "[PARAM_", "]");
+
+    private static string Swap(string text, Regex marker, int count, string open, string close) =>
+        marker.Replace(text, m =>
+        {
+            string digits = m.Groups[1].Value;
+            bool canonical = int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && Index(i) == digits;
+            return canonical && i < count ? open + digits + close : m.Value;
+        });
+
+    private static int Occurrences(string text, string piece)
     {
-        int count = text.Split("{_").Length;
-        for (int i = 0; i < count; i++)
-            text = text.Replace("{_" + Index(i) + "_}", "[PARAM_" + Index(i) + "]", StringComparison.Ordinal);
-        return text;
+        int n = 0;
+        for (int at = text.IndexOf(piece, StringComparison.Ordinal); at >= 0; at = text.IndexOf(piece, at + piece.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     private static string Index(int i) => i.ToString(CultureInfo.InvariantCulture);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
+using System.Text.Json;
 
 namespace Marrowick;
 
@@ -92,31 +93,47 @@ public sealed class TranslatorService
         return result;
     }
 
+    /// <summary>
+    /// The answer body as text. One deadline (<see cref="TranslatorOptions.Timeout"/>) covers the whole
+    /// request, connecting, headers and every byte of the body, so a server that sends its answer a byte
+    /// at a time cannot hold the caller past it.
+    /// </summary>
     private string Fetch(Uri address)
     {
-        using var client = new HttpClient(Handler, disposeHandler: false)
-        {
-            Timeout = Options.Timeout,
-            MaxResponseContentBufferSize = Options.MaxResponseBytes,
-        };
-        using var request = new HttpRequestMessage(HttpMethod.Get, address);
-        request.Headers.TryAddWithoutValidation("user-agent", UserAgents[Random.Shared.Next(UserAgents.Count)]);
-        HttpResponseMessage response;
+        using var deadline = new CancellationTokenSource(Options.Timeout);
         try
         {
-            response = client.Send(request);
+            return FetchAsync(address, deadline.Token).GetAwaiter().GetResult();
         }
-        catch (TaskCanceledException e)
+        catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
         {
             throw new TimeoutException($"The translation service did not answer within {Options.Timeout.TotalSeconds:0.###} s.", e);
         }
-        using (response)
+    }
+
+    private async Task<string> FetchAsync(Uri address, CancellationToken token)
+    {
+        using var client = new HttpClient(Handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        using var request = new HttpRequestMessage(HttpMethod.Get, address);
+        request.Headers.TryAddWithoutValidation("user-agent", UserAgents[Random.Shared.Next(UserAgents.Count)]);
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength is long declared && declared > Options.MaxResponseBytes)
+            throw new HttpRequestException($"The translation service's answer is larger than {Options.MaxResponseBytes} bytes.");
+        using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[16384];
+        while (true)
         {
-            response.EnsureSuccessStatusCode();
-            using var stream = response.Content.ReadAsStream();
-            using var reader = new StreamReader(stream, EncodingOf(response), detectEncodingFromByteOrderMarks: true);
-            return reader.ReadToEnd();
+            int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (body.Length + n > Options.MaxResponseBytes)
+                throw new HttpRequestException($"The translation service's answer is larger than {Options.MaxResponseBytes} bytes.");
+            body.Write(buffer, 0, n);
         }
+        body.Position = 0;
+        using var reader = new StreamReader(body, EncodingOf(response), detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(token).ConfigureAwait(false);
     }
 
     private static Encoding EncodingOf(HttpResponseMessage response)
@@ -127,73 +144,96 @@ public sealed class TranslatorService
         catch (ArgumentException) { return Encoding.UTF8; }
     }
 
-    /// <summary>The translated text in an answer body, segments joined by two spaces; "" when none is found.</summary>
+    /// <summary>
+    /// The translated text in an answer body, segments joined by two spaces; "" when none is found.
+    /// The body before the marker ",,"CODE"" is walked once: quoted texts are read by a JSON reader
+    /// (escaped quotes and \uXXXX escapes come out as the characters they stand for), the list
+    /// brackets between them are flattened, and the pieces are walked as the service's format wants.
+    /// </summary>
     internal static string ParseAnswer(string body, string sourceCode)
     {
         string marker = ",,\"" + sourceCode + "\"";
         int at = body.IndexOf(marker, StringComparison.Ordinal);
-        if (at >= 0)
+        if (at < 0)
         {
-            string head = FlattenLists(body.Substring(0, at))
-                .Replace("\",\"", "\"", StringComparison.Ordinal);
-            var pieces = head.Split('"', StringSplitOptions.RemoveEmptyEntries);
-            var result = new StringBuilder();
-            for (int i = 0; i < pieces.Length; i += 2)
-            {
-                if (pieces[i].StartsWith(",,", StringComparison.Ordinal))
-                {
-                    i--; // continue with the very next piece
-                    continue;
-                }
-                result.Append(pieces[i]).Append("  ");
-            }
-            return result.ToString();
+            int first = body.IndexOf('"');
+            if (first < 0) return "";
+            int end = EndOfQuoted(body, first, body.Length);
+            return end < body.Length ? Unquote(body, first, end) : "";
         }
-        int first = body.IndexOf('"');
-        if (first >= 0)
-        {
-            int second = body.IndexOf('"', first + 1);
-            if (second >= 0) return body.Substring(first + 1, second - first - 1);
-        }
-        return "";
-    }
 
-    /// <summary>
-    /// Turns the answer's nested lists into one: "],[" becomes "," and every other bracket goes. Only
-    /// brackets between the quoted texts count, so "[br]", "[tab]" and markers inside a translation survive.
-    /// </summary>
-    private static string FlattenLists(string text)
-    {
-        var result = new StringBuilder(text.Length);
-        bool quoted = false;
-        for (int i = 0; i < text.Length; i++)
+        var pieces = Pieces(body, at);
+        var result = new StringBuilder();
+        for (int i = 0; i < pieces.Count; i += 2)
         {
-            char c = text[i];
-            if (quoted)
+            if (!pieces[i].Quoted && pieces[i].Text.StartsWith(",,", StringComparison.Ordinal))
             {
-                result.Append(c);
-                if (c == '\\' && i + 1 < text.Length) result.Append(text[++i]);
-                else if (c == '"') quoted = false;
+                i--; // continue with the very next piece
                 continue;
             }
-            switch (c)
-            {
-                case '"':
-                    quoted = true;
-                    result.Append(c);
-                    break;
-                case ']' when i + 2 < text.Length && text[i + 1] == ',' && text[i + 2] == '[':
-                    result.Append(',');
-                    i += 2;
-                    break;
-                case '[' or ']':
-                    break;
-                default:
-                    result.Append(c);
-                    break;
-            }
+            result.Append(pieces[i].Text).Append("  ");
         }
         return result.ToString();
+    }
+
+    private readonly record struct Piece(string Text, bool Quoted);
+
+    /// <summary>
+    /// The quoted texts of body[0, length) and the non-empty runs between them, brackets flattened
+    /// ("],[" as ",", any other bracket dropped); a run of a single comma between two texts separates
+    /// them and is no piece.
+    /// </summary>
+    private static List<Piece> Pieces(string body, int length)
+    {
+        var pieces = new List<Piece>();
+        var gap = new StringBuilder();
+        int i = 0;
+        bool afterQuoted = false;
+        while (i < length)
+        {
+            char c = body[i];
+            if (c != '"')
+            {
+                if (c == ']' && i + 2 < length && body[i + 1] == ',' && body[i + 2] == '[') { gap.Append(','); i += 3; continue; }
+                if (c is not ('[' or ']')) gap.Append(c);
+                i++;
+                continue;
+            }
+            int end = EndOfQuoted(body, i, length);
+            if (!(afterQuoted && gap.Length == 1 && gap[0] == ',') && gap.Length > 0) pieces.Add(new Piece(gap.ToString(), false));
+            gap.Clear();
+            string text = end < length ? Unquote(body, i, end) : body.Substring(i + 1, length - i - 1);
+            if (text.Length > 0) pieces.Add(new Piece(text, true));
+            afterQuoted = true;
+            i = end + 1;
+        }
+        if (gap.Length > 0) pieces.Add(new Piece(gap.ToString(), false));
+        return pieces;
+    }
+
+    /// <summary>Index of the quote that closes the text opened at <paramref name="open"/>, or <paramref name="length"/> when it never closes.</summary>
+    private static int EndOfQuoted(string s, int open, int length)
+    {
+        for (int i = open + 1; i < length; i++)
+        {
+            if (s[i] == '\\') { i++; continue; }
+            if (s[i] == '"') return i;
+        }
+        return length;
+    }
+
+    /// <summary>The text of the quoted literal s[open..close], read as a JSON string; an escape JSON does not know leaves the literal as it stands.</summary>
+    private static string Unquote(string s, int open, int close)
+    {
+        string literal = s.Substring(open, close - open + 1);
+        try
+        {
+            return JsonSerializer.Deserialize<string>(JsonText.ReplaceLoneSurrogateEscapes(literal)) ?? "";
+        }
+        catch (JsonException)
+        {
+            return literal[1..^1];
+        }
     }
 
     /// <summary>Trims the result and closes the gap the service leaves before punctuation.</summary>

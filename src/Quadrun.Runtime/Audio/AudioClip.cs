@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Audio;
 
 /// <summary>
 /// Sound samples in memory: interleaved floats in [-1, 1]. A clip may also stand for samples still

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Audio;
 
 /// <summary>A request to play a clip once over a source.</summary>
 public readonly record struct OneShot(AudioSource? Source, AudioClip Clip, float Volume, long Frame, double RealTime);
@@ -22,6 +22,9 @@ public sealed class AudioSystem
     public bool Paused { get; set; }
 
     public AudioMixer Mixer { get; } = new();
+
+    /// <summary>The global time scale, for front ends that play game-time sources.</summary>
+    public float TimeScale => _engine.Clock.TimeScale;
 
     /// <summary>True when a real output device plays the sound.</summary>
     public bool DeviceAvailable { get; set; }
@@ -74,10 +77,11 @@ public sealed class AudioSystem
 
     internal void Advance()
     {
-        float dt = _engine.Clock.UnscaledDeltaTime;
-        double now = _engine.Clock.RealTimeD;
+        var clock = _engine.Clock;
+        float dt = clock.UnscaledDeltaTime;
+        double now = clock.RealTimeD;
         if (!Paused)
-            for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(now, dt);
+            for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(now, clock.FrameCount, dt, clock.DeltaTime);
         Mixer.Advance(dt);
     }
 }

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
 
@@ -11,7 +11,7 @@ public readonly record struct LogLine(LogLevel Level, string Text, double RealTi
 public sealed class RuntimeLog : IDisposable
 {
     private readonly List<LogLine> _lines = new();
-    private StreamWriter? _file;
+    private AppendOnlyFile? _file;
 
     public RuntimeLog(bool echoToConsole = false) => EchoToConsole = echoToConsole;
 
@@ -33,7 +33,8 @@ public sealed class RuntimeLog : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // Whole lines, one write each: another process logging to the same file never splits a line.
+            _file = new AppendOnlyFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,8 +56,8 @@ public sealed class RuntimeLog : IDisposable
         {
             if (level == LogLevel.Error) Console.Error.WriteLine(formatted); else Console.WriteLine(formatted);
         }
-        try { _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {formatted}"); }
-        catch (IOException) { _file = null; }
+        try { _file?.AppendLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {formatted}"); }
+        catch (IOException) { _file?.Dispose(); _file = null; }
         LineWritten?.Invoke(line);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Input;
 
 /// <summary>
 /// Touches, keys and the screen size as the game reads them in a frame. Front ends (the desktop
@@ -48,6 +48,19 @@ public sealed class InputState
     public bool KeyDown(Key k) => _down[(int)k];
     public bool KeyUp(Key k) => _up[(int)k];
     public bool KeyHeld(Key k) => _held[(int)k] || _down[(int)k];
+
+    /// <summary>True when any key went down since the last frame.</summary>
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int k = 1; k < _down.Length; k++) if (_down[k]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The interface acted on this key's press: the game does not see it go down this frame.</summary>
+    internal void ConsumeKeyDown(Key k) => _down[(int)k] = false;
 
     // ---- writing side (front ends, host) ----
 

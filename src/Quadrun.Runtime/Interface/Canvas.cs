@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>
 /// Root of an interface. Its layout unit is the reference resolution (1920×1080 by default), scaled

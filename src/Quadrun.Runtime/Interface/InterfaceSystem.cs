@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>One element in drawing order, with its rectangle in pixels.</summary>
 public struct UiDrawItem
@@ -28,7 +28,39 @@ public sealed class InterfaceSystem
     private long _layoutFrame = -1;
     private int _layoutVersion, _layoutW, _layoutH;
 
-    internal InterfaceSystem(Engine engine) => _engine = engine;
+    private readonly FocusNavigator _nav;
+
+    internal InterfaceSystem(Engine engine)
+    {
+        _engine = engine;
+        _nav = new FocusNavigator(this);
+    }
+
+    /// <summary>The control with the keyboard and gamepad focus, or null.</summary>
+    public Selectable? FocusedControl => _nav.Focused;
+
+    /// <summary>True while the focus should be drawn: a key moved or used it since the last pointer press.</summary>
+    public bool FocusVisible => _nav.Visible && _nav.Focused is not null;
+
+    /// <summary>
+    /// True when the screen has a control the arrow keys can reach: the keys then belong to the interface,
+    /// otherwise (during play) they are the game's.
+    /// </summary>
+    public bool HasNavigableControls
+    {
+        get
+        {
+            if (_expanded is not null || _focused is not null) return true;
+            EnsureLayout();
+            return _nav.Collect().Count > 0;
+        }
+    }
+
+    /// <summary>Moves the keyboard focus to a control (null clears it); the next key starts from there.</summary>
+    public void Focus(Selectable? control) => _nav.SetFocus(control);
+
+    /// <summary>The draw list as last laid out (for the focus, which lays out first).</summary>
+    internal IReadOnlyList<UiDrawItem> DrawListNoLayout { get { EnsureLayout(); return _draw; } }
 
     /// <summary>Where the mouse hovers (pixels, bottom-left origin), or null with no mouse.</summary>
     public Vector2? HoverPosition { get; set; }
@@ -44,6 +76,9 @@ public sealed class InterfaceSystem
     /// <summary>Clicks delivered since start-up (for reports).</summary>
     public int ClickCount { get; private set; }
 
+    /// <summary>Of those, the presses made by the keys or the pad (the rest came from pointers).</summary>
+    public int KeyPressCount { get; private set; }
+
     internal void Clear()
     {
         _canvases.Clear();
@@ -51,6 +86,7 @@ public sealed class InterfaceSystem
         _captured.Clear();
         _expanded = null;
         _focused = null;
+        _nav.Clear();
         _layoutFrame = -1;
     }
 
@@ -197,7 +233,8 @@ public sealed class InterfaceSystem
     {
         var input = _engine.Input;
         // Nothing to hit-test: no touch, no hover, no field taking keys, nothing held or open.
-        if (input.AllTouches.Count == 0 && HoverPosition is null && _focused is null && _captured.Count == 0 && _expanded is null) return;
+        if (input.AllTouches.Count == 0 && HoverPosition is null && _focused is null && _captured.Count == 0 && _expanded is null
+            && !_nav.Busy && !FocusNavigator.AnyNavigationKey(input)) return;
         Layout();
         UpdateHover();
         var touches = input.AllTouches;
@@ -227,6 +264,41 @@ public sealed class InterfaceSystem
             }
         }
         if (_expanded is not null && (!_expanded.IsActiveAndEnabled || !_expanded.IsExpanded)) { if (_expanded.IsExpanded) _expanded.IsExpanded = false; _expanded = null; }
+        // A field being typed into keeps every key; otherwise the keys may move and use the focus.
+        if (_focused is null) _nav.Process(input, _expanded);
+    }
+
+    /// <summary>Presses a control from the keys: what a click at its centre does.</summary>
+    internal void Activate(Selectable s)
+    {
+        if (!s.IsActiveAndEnabled || !s.IsInteractable()) return;
+        var rect = s.GetComponent<UiRect>()?.ScreenRect ?? default;
+        KeyPressCount++;
+        Click(s, rect.Center, rect);
+    }
+
+    internal void ChooseOption(UiDropdown dd, int index, bool byKey)
+    {
+        dd.IsExpanded = false;
+        _expanded = null;
+        dd.Value = index;
+        ClickCount++;
+        if (byKey) KeyPressCount++;
+    }
+
+    internal void CloseList()
+    {
+        if (_expanded is null) return;
+        _expanded.IsExpanded = false;
+        _expanded = null;
+    }
+
+    private void Click(Selectable s, Vector2 at, Rect rect)
+    {
+        ClickCount++;
+        s.PointerClick(at, rect);
+        if (s is UiDropdown dd) _expanded = dd.IsExpanded ? dd : null;
+        if (s is UiInputField f && f.IsFocused) _focused = f;
     }
 
     private void UpdateHover()
@@ -242,6 +314,7 @@ public sealed class InterfaceSystem
     private void Begin(Touch t)
     {
         var input = _engine.Input;
+        _nav.Visible = false;
         if (_expanded is not null && _expanded.IsActiveAndEnabled)
         {
             var r = _expanded.GetComponent<UiRect>()?.ScreenRect ?? default;
@@ -249,11 +322,7 @@ public sealed class InterfaceSystem
             {
                 if (!_expanded.OptionRect(r, i).Contains(t.Position)) continue;
                 input.TakeForInterface(t.FingerId);
-                var dd = _expanded;
-                dd.IsExpanded = false;
-                _expanded = null;
-                dd.Value = i;
-                ClickCount++;
+                ChooseOption(_expanded, i, byKey: false);
                 return;
             }
         }
@@ -275,9 +344,6 @@ public sealed class InterfaceSystem
         if (!click || !s.IsActiveAndEnabled || !s.IsInteractable()) return;
         var rect = s.GetComponent<UiRect>()?.ScreenRect ?? default;
         if (!rect.Contains(t.Position) && s is not UiSlider) return;
-        ClickCount++;
-        s.PointerClick(t.Position, rect);
-        if (s is UiDropdown dd) _expanded = dd.IsExpanded ? dd : null;
-        if (s is UiInputField f && f.IsFocused) _focused = f;
+        Click(s, t.Position, rect);
     }
 }

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>A drop-down list: click opens the options below it, a click on an option chooses it.</summary>
 public sealed class UiDropdown : Selectable
@@ -9,6 +9,9 @@ public sealed class UiDropdown : Selectable
     public UiEvent<int> OnValueChanged = new();
 
     public bool IsExpanded { get; internal set; }
+
+    /// <summary>The option the keys point at while the list is open.</summary>
+    public int HighlightedOption { get; internal set; }
 
     public int Value
     {
@@ -40,5 +43,9 @@ public sealed class UiDropdown : Selectable
     public Rect OptionRect(Rect control, int index) =>
         new(control.X, control.Y - (index + 1) * control.Height, control.Width, control.Height);
 
-    internal override void PointerClick(System.Numerics.Vector2 position, Rect rect) => IsExpanded = !IsExpanded;
+    internal override void PointerClick(System.Numerics.Vector2 position, Rect rect)
+    {
+        IsExpanded = !IsExpanded;
+        HighlightedOption = _value;
+    }
 }

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>A horizontal slider; clicking or dragging sets the value from the pointer's position.</summary>
 public sealed class UiSlider : Selectable
@@ -33,6 +33,14 @@ public sealed class UiSlider : Selectable
 
     internal override void PointerDown(System.Numerics.Vector2 p, Rect r) => SetFrom(p, r);
     internal override void PointerDrag(System.Numerics.Vector2 p, Rect r) => SetFrom(p, r);
+
+    /// <summary>Left and Right move the value by a tenth of the range (one step for whole numbers).</summary>
+    internal override bool Step(int direction)
+    {
+        float step = WholeNumbers ? 1f : (MaxValue - MinValue) / 10f;
+        Value = _value + direction * step;
+        return true;
+    }
 
     private void SetFrom(System.Numerics.Vector2 p, Rect r)
     {

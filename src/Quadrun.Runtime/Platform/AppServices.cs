@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Platform;
 
 /// <summary>Opens web addresses for the application.</summary>
 public interface IUrlOpener
@@ -42,12 +42,22 @@ public sealed class AppServices
 
     /// <summary>
     /// Opens a file the game wrote itself (inside the data folder) with the system's default
-    /// application. Paths outside the data folder are refused.
+    /// application. Paths outside the data folder are refused, and so is a link (or a folder link on
+    /// the way) inside it that leads out of it.
     /// </summary>
     public bool OpenFile(string path)
     {
-        string full = Path.GetFullPath(path);
-        string root = Path.GetFullPath(PersistentDataPath);
+        string full, root;
+        try
+        {
+            full = RealPath(Path.GetFullPath(path));
+            root = RealPath(Path.GetFullPath(PersistentDataPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Refused to open '{path}': {e.Message}");
+            return false;
+        }
         if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
             _log.Warning($"Refused to open '{path}': not a file in the data folder.");
@@ -61,6 +71,21 @@ public sealed class AppServices
             _log.Warning($"Could not open '{full}': {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The path with every link along it followed, one name at a time.</summary>
+    private static string RealPath(string full)
+    {
+        string root = Path.GetPathRoot(full) ?? "";
+        string current = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            var info = new FileInfo(current);
+            if (info.LinkTarget is not null)
+                current = (File.ResolveLinkTarget(current, returnFinalTarget: true)?.FullName) ?? current;
+        }
+        return current;
     }
 
     public bool OpenUrl(string url)

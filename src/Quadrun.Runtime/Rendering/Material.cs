@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>Material property names resolved once to small integer ids.</summary>
 public static class ShaderProperty
@@ -49,7 +49,7 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    /// <summary>Which program draws it: "Rim" (lit, rim glow), "Unlit", "Additive", "Grid" (scrolling lines).</summary>
+    /// <summary>Which program draws it: "Rim" (lit, rim glow), "Unlit", "Additive", "Grid" (scrolling lines), "Skin" (rim-lit with a glowing pattern in "_EmissionColor").</summary>
     public string Shader { get; set; }
 
     /// <summary>Name of the main texture ("" for none); the front end resolves it.</summary>

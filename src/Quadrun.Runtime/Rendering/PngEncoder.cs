@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>Writes pictures as PNG files: 8-bit RGB, no interlacing, each row filtered with "Up".</summary>
 public static class PngEncoder
@@ -73,15 +73,9 @@ public static class PngEncoder
         return png.ToArray();
     }
 
-    /// <summary>Writes the file atomically (a temporary file renamed into place).</summary>
-    public static void Save(Texture2D texture, string path)
-    {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, Encode(texture));
-        File.Move(tmp, path, overwrite: true);
-    }
+    /// <summary>Writes the file atomically (see <see cref="AtomicFile"/>).</summary>
+    /// <exception cref="IOException">The disk refused; an older file of that name is unchanged.</exception>
+    public static void Save(Texture2D texture, string path) => AtomicFile.Write(path, Encode(texture));
 
     private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
     {

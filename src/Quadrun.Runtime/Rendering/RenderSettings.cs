@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
@@ -14,4 +14,7 @@ public sealed class RenderSettings
     public float FogDensity { get; set; } = 0.01f;
     public float FogStartDistance { get; set; }
     public float FogEndDistance { get; set; } = 300f;
+
+    /// <summary>Scales every camera's bloom intensity (the player's comfort setting; 1 leaves it as authored).</summary>
+    public float BloomScale { get; set; } = 1f;
 }

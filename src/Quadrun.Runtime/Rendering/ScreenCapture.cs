@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>
 /// Screen capture into one picture that every capture reuses (a new one only when the screen size

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Storage;
 
 public enum PrefType { Int, Float, String }
 
@@ -19,9 +19,9 @@ public readonly record struct PrefValue(PrefType Type, int Int, float Float, str
 /// <summary>
 /// The per-install key-value store of 32-bit ints, floats and strings. A getter returns its default
 /// when the key is absent or holds another type. <see cref="Flush"/> writes the whole store atomically
-/// (temporary file, flushed to disk, renamed over the old one), so a crash at any moment leaves the old
-/// or the new store, never a torn one. A store file that cannot be read is kept beside it as
-/// "*.corrupt" with one log line, and the store starts empty.
+/// (see <see cref="AtomicFile"/>), so a crash at any moment leaves the old or the new store, never a
+/// torn one. Reading keeps every good entry of a partly damaged file; the original is then kept
+/// beside it as "*.corrupt" (before any save could replace it) with one log line naming what was wrong.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -42,6 +42,9 @@ public sealed class PreferenceStore
     public string? FilePath { get; }
     public bool IsDirty { get; private set; }
     public int Count => _values.Count;
+
+    /// <summary>Where failed saves are reported so the player is told; none only logs them.</summary>
+    public SaveFailures? Failures { get; init; }
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the store.</summary>
     internal Action<string>? BeforeReplace { get; set; }
@@ -66,13 +69,18 @@ public sealed class PreferenceStore
 
     public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
 
+    /// <summary>Set while a run is traced: every write and delete is a line of the trace.</summary>
+    internal RunTrace? Trace;
+
     public void DeleteKey(string key)
     {
+        Trace?.PreferenceDeleted(key);
         if (_values.Remove(key)) IsDirty = true;
     }
 
     public void DeleteAll()
     {
+        Trace?.PreferenceDeleted(null);
         if (_values.Count > 0) IsDirty = true;
         _values.Clear();
     }
@@ -80,34 +88,39 @@ public sealed class PreferenceStore
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Trace?.PreferenceWritten(key, value.Type.ToString().ToLowerInvariant(), value.Type switch
+        {
+            PrefType.Int => value.Int.ToString(CultureInfo.InvariantCulture),
+            PrefType.Float => RunTrace.NumberJson(value.Float),
+            _ => RunTrace.StringJson(value.String ?? ""),
+        });
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         IsDirty = true;
     }
 
-    /// <summary>Writes unflushed changes now. Returns false (with a log line) when the disk refused.</summary>
+    /// <summary>
+    /// Writes unflushed changes now. Returns false when the disk refused: the old file stays, the
+    /// failure is logged and reported to <see cref="Failures"/> (which tells the player once).
+    /// </summary>
     public bool Flush()
     {
         if (FilePath is null) { IsDirty = false; return true; }
         if (!IsDirty && File.Exists(FilePath)) return true;
-        string tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(FilePath, stream =>
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    WriteJson(w);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(tmp);
-            File.Move(tmp, FilePath, overwrite: true);
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                WriteJson(w);
+            }, BeforeReplace);
             IsDirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            if (Failures is not null) Failures.Report("Preferences", FilePath, e);
+            else _log?.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
             return false;
         }
     }
@@ -143,40 +156,108 @@ public sealed class PreferenceStore
     private void Load()
     {
         string path = FilePath!;
-        // A leftover temporary file is a flush that never finished: the old store is the truth.
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } catch (IOException) { }
-        if (!File.Exists(path)) return;
+        // Temporary files left by a save that never finished: the store itself is the truth.
+        AtomicFile.RemoveLeftovers(path, TimeSpan.FromMinutes(10));
+        var read = PlayerFile.Read(path);
+        if (read.State == PlayerFileState.Missing) return;
+        if (!read.HasBytes)
+        {
+            // Nothing could be read; a pipe, a device link or an oversized file is moved aside whole,
+            // an unreadable file stays where it is (the next save replaces it only if the folder allows).
+            string keptText;
+            if (read.State == PlayerFileState.Unreadable) keptText = "it stays where it is";
+            else keptText = PlayerFile.KeptText(PlayerFile.KeepAside(path, null, out string problem), problem);
+            _log?.Error($"Preferences file '{path}' cannot be used ({read.Problem}); {keptText}, and the game starts with default settings.");
+            return;
+        }
+        var problems = new List<string>();
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
-                throw new FormatException("no entry list");
-            var loaded = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-            foreach (var e in entries.EnumerateArray())
-            {
-                string key = e.GetProperty("key").GetString() ?? throw new FormatException("entry without key");
-                string type = e.GetProperty("type").GetString() ?? "";
-                var value = e.GetProperty("value");
-                loaded[key] = type switch
-                {
-                    "int" => new PrefValue(PrefType.Int, value.GetInt32(), 0f, null),
-                    "float" => new PrefValue(PrefType.Float, 0, value.ValueKind == JsonValueKind.String
-                        ? float.Parse(value.GetString()!, CultureInfo.InvariantCulture) : value.GetSingle(), null),
-                    "string" => new PrefValue(PrefType.String, 0, 0f, value.GetString() ?? ""),
-                    _ => throw new FormatException($"unknown type '{type}'"),
-                };
-            }
-            foreach (var kv in loaded) _values[kv.Key] = kv.Value;
+            ReadEntries(read.Bytes, _values, problems);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            string kept = path + ".corrupt";
-            try { File.Copy(path, kept, overwrite: true); }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { kept = "(could not be kept)"; }
-            _log?.Error($"Preferences file '{path}' is unreadable ({e.Message}); it was kept as '{kept}' and the game starts with default settings.");
             _values.Clear();
+            problems.Clear();
+            problems.Add(e.Message);
+        }
+        if (problems.Count == 0) return;
+        string? aside = PlayerFile.KeepAside(path, read.Bytes, out string why);
+        string outcome = _values.Count > 0
+            ? $"the other {_values.Count} entr{(_values.Count == 1 ? "y is" : "ies are")} kept"
+            : "the game starts with default settings";
+        _log?.Error($"Preferences file '{path}' is partly unreadable ({Summary(problems)}); {PlayerFile.KeptText(aside, why)}, and {outcome}.");
+    }
+
+    private static string Summary(List<string> problems) =>
+        problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
+
+    /// <summary>
+    /// Reads the entries of a store file into <paramref name="into"/>: every good entry is taken, every
+    /// bad one (unknown type, missing key, a number out of range) is left out with a reason in
+    /// <paramref name="problems"/>. Throws only when the text is not a store at all.
+    /// </summary>
+    /// <exception cref="JsonException">Not JSON.</exception>
+    /// <exception cref="FormatException">JSON, but without an entry list.</exception>
+    internal static void ReadEntries(byte[] bytes, Dictionary<string, PrefValue> into, List<string> problems)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
+            throw new FormatException("no entry list");
+        int index = 0;
+        foreach (var e in entries.EnumerateArray())
+        {
+            if (TryReadEntry(e, out string key, out var value, out string problem)) into[key] = value;
+            else problems.Add($"entry {index}: {problem}");
+            index++;
         }
     }
+
+    private static bool TryReadEntry(JsonElement e, out string key, out PrefValue value, out string problem)
+    {
+        key = "";
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object) { problem = "not an object"; return false; }
+        if (!TryString(e, "key", out key) || key.Length == 0) { problem = "no key"; return false; }
+        if (!TryString(e, "type", out string type)) { problem = $"'{key}' has no type"; return false; }
+        if (!e.TryGetProperty("value", out var v)) { problem = $"'{key}' has no value"; return false; }
+        switch (type)
+        {
+            case "int":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) { value = new PrefValue(PrefType.Int, i, 0f, null); problem = ""; return true; }
+                problem = $"'{key}': {Shown(v)} is not a 32-bit whole number";
+                return false;
+            case "float":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)
+                    || v.ValueKind == JsonValueKind.String && TryString(v, out string text) && float.TryParse(text, System.Globalization.NumberStyles.Float, CultureInfo.InvariantCulture, out f))
+                { value = new PrefValue(PrefType.Float, 0, f, null); problem = ""; return true; }
+                problem = $"'{key}': {Shown(v)} is not a number";
+                return false;
+            case "string":
+                if (v.ValueKind == JsonValueKind.String && TryString(v, out string s)) { value = new PrefValue(PrefType.String, 0, 0f, s); problem = ""; return true; }
+                problem = $"'{key}': the value is not a readable text";
+                return false;
+            default:
+                problem = $"'{key}' has the unknown type '{Cut(type)}'";
+                return false;
+        }
+    }
+
+    private static bool TryString(JsonElement obj, string name, out string text)
+    {
+        text = "";
+        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && TryString(v, out text);
+    }
+
+    /// <summary>A JSON string's text; false for one that holds half a surrogate pair, which no text can carry.</summary>
+    private static bool TryString(JsonElement v, out string text)
+    {
+        try { text = v.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
+    }
+
+    private static string Shown(JsonElement v) => Cut(v.GetRawText());
+
+    private static string Cut(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }

@@ -123,4 +123,94 @@ public class SoftwareMixerTests
         Assert.Equal(0f, buf[800], 4);
         Assert.Equal(0, mixer.VoiceCount);
     }
+
+    [Fact]
+    public void A_game_time_voice_plays_where_the_game_clock_is_through_slow_motion_and_a_pause()
+    {
+        // A ramp: each sample tells the clip position it was read at (0.1 per second).
+        var ramp = new float[20 * 44100];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 441000f;
+        var (e, s) = Setup(new AudioClip("ramp", ramp));
+        double wall = 100.0;
+        var mixer = new SoftwareMixer(44100, () => wall);
+        s.GameTime = true;
+        s.Play();
+        var buf = new float[735]; // one 60 Hz frame of samples
+        double worst = 0, last = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            e.Step(1f / 60f);
+            // Changes made by the game during a frame take hold of the clock from the next frame.
+            if (frame == 120) e.Clock.TimeScale = 0.1f;
+            if (frame == 240) e.Clock.TimeScale = 1f;
+            if (frame == 300) { s.Pause(); e.Clock.TimeScale = 0f; }
+            if (frame == 360) { s.UnPause(); e.Clock.TimeScale = 1f; }
+            double frameWall = wall;
+            // The frame's work takes 3 ms before the mixer hears of it; the device asks for sound after that.
+            wall += 0.003;
+            mixer.Sync(e.Audio, e.Clock.RealTimeD, frameWall);
+            mixer.Render(buf);
+            // Where the game clock says the source is at the buffer's last sample.
+            double rate = s.IsPaused ? 0 : s.PlayRate(e.Clock.TimeScale);
+            double expected = s.TimeD + rate * (wall + (buf.Length - 1) / 44100.0 - frameWall);
+            last = Math.Abs(buf[^1] * 10 - expected);
+            if (frame > 10 && !s.IsPaused) worst = Math.Max(worst, last);
+            wall = frameWall + 1.0 / 60;
+        }
+        // A change is heard of 3 ms late (under 3 ms off for a moment), then closed.
+        Assert.True(worst < 0.003, $"the voice was {worst * 1000:0.00} ms off the game clock");
+        Assert.True(last < 0.0002, $"the voice ended {last * 1000:0.00} ms off the game clock");
+        // 2 s at normal speed, 2 s at a tenth, 1 s, 1 s paused, 4 s: the clip is 7.2 s in.
+        Assert.Equal(7.2, s.TimeD, 2);
+    }
+
+    private static AudioClip Tone(float hz, float seconds)
+    {
+        var s = new float[(int)(seconds * 44100)];
+        for (int i = 0; i < s.Length; i++) s[i] = 0.5f * MathF.Sin(2f * MathF.PI * hz * i / 44100f);
+        return new AudioClip("tone", s);
+    }
+
+    private static float Rms(SoftwareMixer m, int frames = 8820)
+    {
+        var buf = new float[frames];
+        m.Render(buf);
+        double sum = 0;
+        for (int i = frames / 2; i < frames; i++) sum += buf[i] * buf[i];
+        return (float)Math.Sqrt(sum / (frames - frames / 2));
+    }
+
+    [Fact]
+    public void The_darkening_parameter_muffles_and_lowers_the_mix_and_lifting_it_restores_the_sound()
+    {
+        var (e, s) = Setup(Tone(3000f, 4f));
+        var mixer = new SoftwareMixer();
+        s.Play();
+        e.Step(1f / 60f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        float clear = Rms(mixer);
+
+        // A parameter nobody declared darkening does nothing.
+        e.Audio.Mixer.SetFloat("DarknessEffect", 1f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Assert.Equal(clear, Rms(mixer), 2);
+
+        e.Audio.Mixer.DarkeningParameter = "DarknessEffect";
+        float last = clear;
+        foreach (float v in new[] { 0.25f, 0.5f, 1f })
+        {
+            e.Audio.Mixer.SetFloat("DarknessEffect", v);
+            mixer.Sync(e.Audio, e.Clock.RealTimeD);
+            float level = Rms(mixer);
+            Assert.True(level < last * 0.9f, $"darkness {v}: {level} is not below {last}");
+            last = level;
+        }
+        // Fully dark, a 3 kHz tone is all but gone (the cut-off is a few hundred hertz, 9 dB down).
+        Assert.True(last < clear * 0.1f, $"{last} of {clear}");
+
+        e.Audio.Mixer.SetFloat("DarknessEffect", 0f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Rms(mixer);
+        Assert.Equal(clear, Rms(mixer), 2);
+    }
 }

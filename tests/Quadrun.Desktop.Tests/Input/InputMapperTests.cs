@@ -89,6 +89,35 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_a_tap_for_the_game_and_for_a_control()
+    {
+        var (e, m, raw) = Setup();
+        raw.MouseInWindow = false;
+        raw.Tap(Key.Space);
+        var phases = new List<TouchPhase>();
+        Frame(e, m, raw);
+        phases.AddRange(e.Input.Touches.Select(t => t.Phase));
+        Assert.True(e.Input.KeyDown(Key.Space));
+        raw.KeyEvents.Clear();
+        Frame(e, m, raw);
+        phases.AddRange(e.Input.Touches.Select(t => t.Phase));
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, phases); // one flip
+        Frame(e, m, raw);
+        Assert.Empty(e.Input.Touches);
+
+        var (button, _) = AddButton(e, "Untagged", new Vector2(0.5f, 0.5f));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Frame(e, m, raw);
+        raw.Tap(Key.Enter);
+        Frame(e, m, raw);
+        raw.KeyEvents.Clear();
+        Frame(e, m, raw);
+        Assert.Equal(1, clicks);
+        Assert.Empty(e.Input.Touches); // on a screen with controls the keys steer nothing
+    }
+
+    [Fact]
     public void Enter_presses_the_visible_submit_button_once_per_press_and_skips_hidden_ones()
     {
         var (e, m, raw) = Setup();
@@ -120,6 +149,7 @@ public class InputMapperTests
     {
         var (e, m, raw) = Setup();
         var (button, _) = AddButton(e, "Untagged", new Vector2(0.5f, 0.5f)); // covers the middle third
+        button.Navigable = false; // a control of the run itself, out of the keys' reach
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         raw.MouseInWindow = false;
@@ -130,6 +160,32 @@ public class InputMapperTests
         Frame(e, m, raw);
         Frame(e, m, raw);
         Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void Pad_moves_the_focus_and_presses_and_east_goes_back_on_a_screen_with_controls()
+    {
+        var (e, m, raw) = Setup();
+        var (first, _) = AddButton(e, InputMapper.SubmitTag, new Vector2(0.25f, 0.5f));
+        var canvas = first.Transform.Parent!;
+        var second = new SceneObject("Second", canvas) { Tag = "Back" };
+        second.AddComponent<UiRect>().At(0.75f, 0.5f, 200, 200);
+        second.AddComponent<UiImage>();
+        var back = second.AddComponent<UiButton>();
+        var clicks = new List<string>();
+        first.OnClick.AddListener(() => clicks.Add("first"));
+        back.OnClick.AddListener(() => clicks.Add("back"));
+        first.Owner.GetComponent<UiRect>()!.SizeDelta = new Vector2(200, 200);
+        Frame(e, m, raw);
+        void Press(Action<bool> set) { set(true); Frame(e, m, raw); set(false); Frame(e, m, raw); }
+        Press(v => raw.Pad.South = v); // no focus yet: the submit control
+        Press(v => raw.Pad.Right = v);
+        Assert.Same(back, e.Interface.FocusedControl);
+        Press(v => raw.Pad.Left = v);
+        Press(v => raw.Pad.South = v);
+        Press(v => raw.Pad.East = v);
+        Assert.Equal(new[] { "first", "first", "back" }, clicks);
+        Assert.Empty(e.Input.Touches);
     }
 
     [Fact]

@@ -43,4 +43,59 @@ public class ScreenshotTests
         gm.ShareScreenshot();
         Assert.Empty(f.Host.Engine.App.OpenedFiles);
     }
+
+    [Fact]
+    public void The_share_control_waits_for_the_capture_then_saves_twice_in_the_data_folder_and_shows_where()
+    {
+        using var f = new SandboxFixture();
+        var gm = f.Gm;
+        var app = f.Host.Engine.App;
+        var share = f.Host.Engine.Scenes.Find("ShareButton", includeInactive: true)!.GetComponent<ShareControl>()!;
+        var button = share.GetComponent<Quadrun.Runtime.Interface.UiButton>()!;
+        var saved = share.SavedBox!;
+        gm.StartGame();
+        gm.GameOver();
+        f.Host.StepSeconds(3f);
+        Assert.False(button.Interactable);
+        share.Share();
+        Assert.Empty(app.OpenedFiles);
+        Assert.False(saved.ActiveSelf);
+
+        f.Host.StepSeconds(3.2f);
+        Assert.True(button.Interactable);
+        Assert.True(f.Host.Click(button));
+        string file = Path.Combine(f.Host.DataFolder, "MyRecordImage.png");
+        Assert.True(File.Exists(file));
+        Assert.True(saved.ActiveSelf);
+        Assert.Equal(gm.path, share.PathText!.Text);
+        Assert.Equal(Path.GetFullPath(file), Path.GetFullPath(gm.path));
+        File.Delete(file);
+        Assert.True(f.Host.Click(button));
+        Assert.True(File.Exists(file));
+        Assert.Equal(2, app.OpenedFiles.Count);
+
+        // Only the game's own files in its data folder are handed to the system.
+        string outside = Path.Combine(Path.GetTempPath(), "quadrun-outside-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(outside, new byte[] { 1 });
+        try { Assert.False(app.OpenFile(outside)); }
+        finally { File.Delete(outside); }
+        Assert.Equal(2, app.OpenedFiles.Count);
+    }
+
+    [Fact]
+    public void A_failed_write_is_not_shown_as_saved()
+    {
+        using var f = new SandboxFixture();
+        var gm = f.Gm;
+        var share = f.Host.Engine.Scenes.Find("ShareButton", includeInactive: true)!.GetComponent<ShareControl>()!;
+        gm.StartGame();
+        gm.GameOver();
+        f.Host.StepSeconds(6.2f);
+        // A folder where the picture should go: the write fails.
+        Directory.CreateDirectory(Path.Combine(f.Host.DataFolder, "MyRecordImage.png"));
+        share.Share();
+        Assert.False(gm.shareSaved);
+        Assert.False(share.SavedBox!.ActiveSelf);
+        Assert.Empty(f.Host.Engine.App.OpenedFiles);
+    }
 }

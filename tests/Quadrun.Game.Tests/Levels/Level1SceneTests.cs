@@ -15,10 +15,12 @@ public class Level1SceneTests
         host.Step();
         var gm = kt_GameManager.Instance!;
         var timeline = gm.Ambience!;
+        // No obstacles: the run lasts to the end of the show (a failed attempt ends the show where it is).
+        kt_ObstaclesManager.Instance!.StartObstacles = false;
         gm.StartGame();
         double start = host.Clock.TimeD;
 
-        // Whether the run survives or not, the timeline completes on its own clock.
+        // The timeline completes on its own clock.
         Assert.True(host.StepUntil(() => host.Prefs.HasKey("Level1Complete"), 100 * 60));
         Assert.InRange(host.Clock.TimeD - start, 90.56, 90.56 + 1.0 / 60 + 1e-6);
         Assert.Equal(1, host.Prefs.GetInt("Unlock04"));

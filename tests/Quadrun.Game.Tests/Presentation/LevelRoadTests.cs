@@ -154,26 +154,32 @@ public class LevelRoadTests
         Assert.Equal("LAST SCORE\n<size=125><b>5</b></size>", hud.LastScoreText.Text);
         Assert.Equal((gm.Levels.FindIndex(l => l.Name == gm.LevelText.Text) + 1).ToString(), hud.LevelGameOverText.Text);
 
-        // Play again in the same scene: the game-over panel's Submit control brings the start panel back.
+        // Play again: the game-over panel's Submit control starts the level again from its beginning,
+        // in a freshly loaded scene with its start panel.
         host.StepSeconds(0.5f);
         var again = r.Button("PlayAgainButton");
         Assert.Equal("Submit", again.Owner.Tag);
         Assert.True(host.Click(again));
+        host.Step();
+        var gm2 = kt_GameManager.Instance!;
+        Assert.NotSame(gm, gm2);
+        Assert.Equal(Level1Scene.Name, host.SceneName);
+        Assert.True(gm2.isGameOver);
+        var hud2 = r.Find<kt_UIManager>();
         host.StepSeconds(1.1f);
-        Assert.False(hud.MenuAnim.Owner.ActiveSelf);
-        Assert.True(hud.BeginAnim.Owner.ActiveSelf);
-        Assert.True(host.Click(start));
-        Assert.False(gm.isGameOver);
-        Assert.Equal(2, gm.PlayTimes);
-        Assert.False(host.Click(start)); // the hiding panel takes no second start
-        Assert.False(hud.NewHighScoreBox.ActiveSelf);
-        Assert.Equal("0", hud.ScoreText.Text);
-        Assert.Equal(stylish.Palettes[0].PlayerColor, playerMat.GetColor("_Color"));
+        Assert.True(hud2.BeginAnim.Owner.ActiveSelf);
+        var start2 = r.Button("StartButton");
+        Assert.True(host.Click(start2));
+        Assert.False(gm2.isGameOver);
+        Assert.False(host.Click(start2)); // the hiding panel takes no second start
+        Assert.False(hud2.NewHighScoreBox.ActiveSelf);
+        Assert.Equal("0", hud2.ScoreText.Text);
+        Assert.Equal(stylish.Palettes[0].PlayerColor, r.Find<kt_Stylish>().PlayerMat!.GetColor("_Color"));
 
         // The second run plays on: points count from zero again.
         host.StepSeconds(2f);
-        Assert.False(gm.isGameOver);
-        Assert.Equal(0, gm.point);
+        Assert.False(gm2.isGameOver);
+        Assert.Equal(0, gm2.point);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

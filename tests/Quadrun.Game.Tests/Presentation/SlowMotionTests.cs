@@ -97,4 +97,77 @@ public class SlowMotionTests
         s.Host.Step();
         Assert.Equal((enabled, enabled), (a.Interactable, b.Interactable));
     }
+
+    [Fact]
+    public void Each_charge_buys_one_spell_in_level_mode_and_in_the_endless_mode()
+    {
+        using var s = new PresentationStage();
+        var a = s.Ctx.Boton!.GetComponent<UiButton>()!;
+        var b = s.Ctx.Boton2!.GetComponent<UiButton>()!;
+        s.Gm.StartGame();
+        s.Host.Step();
+        s.Gm.point = 5;
+        s.Host.Step();
+        Assert.True(s.Host.Click(a));
+        Assert.False(a.Interactable);
+        // The counter still reads "5": the spent charge does not come back.
+        s.Host.StepSeconds(5f);
+        Assert.Equal((false, false), (a.Interactable, b.Interactable));
+        s.Gm.point = 10;
+        s.Host.Step();
+        Assert.True(b.Interactable);
+
+        // Endless mode: the progressive score gives a charge at each further step, at most six.
+        var recharge = s.Ctx.HudCanvas!.Owner.GetComponent<actSlowMotion>()!;
+        var score = s.Ctx.ProgresiveScoreText!;
+        a.Interactable = b.Interactable = false;
+        int charges = 0;
+        for (int v = 0; v <= recharge.PasoLibre * 8; v += 50)
+        {
+            score.Text = v.ToString("000000", System.Globalization.CultureInfo.InvariantCulture);
+            s.Host.Step();
+            if (a.Interactable) { charges++; a.Interactable = b.Interactable = false; }
+        }
+        Assert.Equal(6, charges);
+        // A new run (the score back at 0) earns them again.
+        score.Text = "000000";
+        s.Host.Step();
+        score.Text = recharge.PasoLibre.ToString("000000", System.Globalization.CultureInfo.InvariantCulture);
+        s.Host.Step();
+        Assert.True(a.Interactable);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pause_holds_through_a_spell_and_the_resume_brings_the_spell_back_for_its_remaining_time(bool buttonSpell)
+    {
+        using var s = new PresentationStage();
+        s.Gm.StartGame();
+        s.Host.Step();
+        float duration = buttonSpell ? 4f : 2f;
+        if (buttonSpell) camaraLentaScript.Instance!.DoSlow(duration, 0.1f, false);
+        else kt_SlowMotion.Instance!.DoSlow(duration, 0.1f, true);
+        s.Host.StepSeconds(0.5f);
+        s.Gm.Pause();
+        Assert.Equal(0f, s.Clock.TimeScale);
+        // Far past the spell's end: still paused, the world does not move.
+        double g0 = s.Clock.TimeD;
+        s.Host.StepSeconds(duration + 3f);
+        Assert.Equal(0f, s.Clock.TimeScale);
+        Assert.Equal(g0, s.Clock.TimeD);
+        Assert.True(s.Gm.isPause);
+
+        s.Gm.Pause();
+        Assert.Equal(0.1f, s.Clock.TimeScale);
+        s.Host.StepSeconds(duration - 0.5f - 0.1f);
+        Assert.Equal(0.1f, s.Clock.TimeScale);
+        s.Host.StepSeconds(0.2f);
+        Assert.Equal(1f, s.Clock.TimeScale);
+
+        // Paused after the spell: resume is plain speed.
+        s.Gm.Pause();
+        s.Gm.Pause();
+        Assert.Equal(1f, s.Clock.TimeScale);
+    }
 }

@@ -39,17 +39,20 @@ public class LevelFlowTests
     }
 
     [Fact]
-    public void A_level_button_loads_its_scene_and_a_missing_scene_logs_and_stays_in_the_menu()
+    public void Every_level_button_loads_its_own_level_scene()
     {
-        using var f = new MenuFixture(seed: p => { p.SetInt("Level1", 1); p.SetInt("Level2", 1); });
-        OpenLevelList(f);
-        var second = f.LevelButtons().Find(b => b.LevelText!.Text == "2")!;
-        Assert.True(f.Host.Click(second.GetComponent<UiButton>()!));
-        Assert.Equal(MenuScene.Name, f.Host.SceneName);
-        Assert.Contains(f.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'Level2'"));
-        var first = f.LevelButtons().Find(b => b.LevelText!.Text == "1")!;
-        Assert.True(f.Host.Click(first.GetComponent<UiButton>()!));
-        Assert.Equal("Level1", f.Host.SceneName);
+        using var f = new MenuFixture(seed: p => { for (int n = 1; n <= MenuScene.LevelCount; n++) p.SetInt("Level" + n, 1); });
+        for (int n = 1; n <= MenuScene.LevelCount; n++)
+        {
+            OpenLevelList(f);
+            string label = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var button = f.LevelButtons().Find(b => b.LevelText!.Text == label)!;
+            Assert.True(f.Host.Click(button.GetComponent<UiButton>()!));
+            Assert.Equal("Level" + label, f.Host.SceneName);
+            Assert.NotNull(f.Host.Engine.Scenes.FindComponent<LevelAmbience>(includeInactive: true));
+            f.Host.LoadScene(MenuScene.Name);
+        }
+        Assert.DoesNotContain(f.Host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

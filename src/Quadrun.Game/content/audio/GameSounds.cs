@@ -23,6 +23,7 @@ public sealed class GameSounds
         SlowOut = AudioClip.Later(() => SoundBank.Get().SlowOut);
         Win = AudioClip.Later(() => SoundBank.Get().Win);
         Click = AudioClip.Later(() => SoundBank.Get().Click);
+        Flip = AudioClip.Later(() => SoundBank.Get().Flip);
         _music = new AudioClip[SoundBank.MusicTrackCount];
         for (int i = 0; i < _music.Length; i++)
         {
@@ -41,6 +42,12 @@ public sealed class GameSounds
     public AudioClip SlowOut { get; }
     public AudioClip Win { get; }
     public AudioClip Click { get; }
+    public AudioClip Flip { get; }
+
+    /// <summary>The menu's theme, made on a worker thread when first asked for.</summary>
+    public static AudioClip MenuTheme => MenuThemeClip.Value;
+
+    private static readonly Lazy<AudioClip> MenuThemeClip = new(() => AudioClip.Later(() => SoundBank.Get().MenuTheme), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static int MusicTrackCount => SoundBank.MusicTrackCount;
 

@@ -55,7 +55,8 @@ public class kt_Shaker : Singleton<kt_Shaker>
     {
         var target = ShakeObject!;
         yield return new WaitSeconds(info.Delay);
-        shakeIntensity = info.ShakeIntensity;
+        // The comfort option shakes less (and so for fewer frames).
+        shakeIntensity = info.ShakeIntensity * Quadrun.Game.ComfortSettings.ShakeScale(Prefs);
         while (shakeIntensity > 0f)
         {
             target.LocalPosition = originPosition + InsideUnitSphere() * shakeIntensity;

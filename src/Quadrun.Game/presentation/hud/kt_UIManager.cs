@@ -45,6 +45,9 @@ public class kt_UIManager : Component
     public SceneObject ScoreUI = null!;
     public SceneObject[] PauseWindows = Array.Empty<SceneObject>();
 
+    /// <summary>Inactive object whose <see cref="ReLoadLevel"/> reloads this level when switched on.</summary>
+    public SceneObject? ReloadLevel;
+
     #endregion
 
     public bool quality;
@@ -131,6 +134,17 @@ public class kt_UIManager : Component
     {
         TapInitText.Text = ClickToPlay;
         FlipText.Text = SpaceToFlip + "\n" + ArrowsHint;
+    }
+
+    /// <summary>
+    /// The game-over panel's PLAY AGAIN. In level mode the level starts again from its beginning (its
+    /// timeline, music, progress and stars run on their own clock and would carry on behind a retry in
+    /// the same scene), so the scene's reload object is switched on; in infinity mode the run restarts here.
+    /// </summary>
+    public void PlayAgain()
+    {
+        if (LevelMode && ReloadLevel != null) ReloadLevel.SetActive(true);
+        else OnPlayAgain();
     }
 
     public void OnPlayAgain()

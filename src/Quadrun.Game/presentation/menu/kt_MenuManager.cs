@@ -144,7 +144,8 @@ public class kt_MenuManager : Singleton<kt_MenuManager>
     {
         float length = LoadAnimator is not null ? LoadAnimator.CurrentStateLength(0) : 0f;
         yield return new WaitSeconds(length);
-        Engine.Scenes.Load("Level1");
+        // The free mode has a scene of its own; playing it in a level's scene would complete that level.
+        Engine.Scenes.Load(Prefs.GetInt(KeyMasters.GameMode, 1) == (int)GameMode.Free ? LoadInfinityScene.InfinityScene : "Level1");
     }
 
     public void RateApp() => Engine.App.OpenUrl(StorePage);

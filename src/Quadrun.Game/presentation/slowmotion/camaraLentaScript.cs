@@ -24,11 +24,16 @@ public class camaraLentaScript : Singleton<camaraLentaScript>
     public float currentSlowMo;
     public bool isAuto;
 
+    /// <summary>True while a spell runs; <see cref="SpellScale"/> is its time scale.</summary>
+    public bool SpellRunning;
+    public float SpellScale = 1f;
+
     protected override void OnCreate() => Anim = WhiteMotion?.GetComponent<Animator>();
 
     public void DoSlow(float duration, float TimeScale, bool shake)
     {
         StopAllRoutines();
+        SpellRunning = false;
         _ = new kt_GlobalEvents.OnSlowMotion(duration);
         StartRoutine(Spell(duration, TimeScale, shake), nameof(Spell));
     }
@@ -46,9 +51,12 @@ public class camaraLentaScript : Singleton<camaraLentaScript>
         Pared7?.SetActive(true);
         Pared8?.SetActive(true);
         Anim?.Play(0);
-        Clock.TimeScale = timeScale;
-        yield return new WaitRealSeconds(duration);
-        Clock.TimeScale = 1f;
+        SpellRunning = true;
+        SpellScale = timeScale;
+        if (!SpellClock.GamePaused) Clock.TimeScale = timeScale;
+        yield return SpellClock.RealSecondsUnpaused(Clock, duration);
+        SpellRunning = false;
+        Clock.TimeScale = SpellClock.AfterSpell;
         isAuto = false;
         if (shake) kt_Shaker.Instance?.Do(3);
     }
@@ -56,6 +64,8 @@ public class camaraLentaScript : Singleton<camaraLentaScript>
     protected override void OnUpdate()
     {
         if (kt_Utils.IsMobile) return;
+        // A paused game stays paused: the key toggle waits for the resume.
+        if (SpellClock.GamePaused) return;
         if (Input.KeyDown(Key.C))
         {
             Clock.TimeScale = Clock.TimeScale == 1f ? SlowTarget : 1f;

@@ -1,0 +1,35 @@
+namespace Quadrun.Desktop.Windowed;
+
+/// <summary>
+/// What the windowed benchmark reports: frame times, and after a warm-up (once first-use caches such as
+/// fonts, sprites and layouts are filled) the bytes the frame thread allocates and the collections.
+/// </summary>
+public sealed class BenchmarkCounters
+{
+    public const int WarmupFrames = 120;
+
+    private readonly FrameStats _stats = new();
+    private long _allocStart;
+    private int _gc0, _gc1, _gc2;
+
+    /// <summary>Counts frame <paramref name="frame"/> (1-based), which took <paramref name="milliseconds"/>.</summary>
+    public void FrameDone(long frame, double milliseconds)
+    {
+        if (frame > 1) _stats.Add(milliseconds);
+        if (frame == WarmupFrames)
+        {
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _gc0 = GC.CollectionCount(0); _gc1 = GC.CollectionCount(1); _gc2 = GC.CollectionCount(2);
+        }
+    }
+
+    public string Report(string heading, long frames)
+    {
+        string line = _stats.Report(heading);
+        if (frames <= WarmupFrames) return line;
+        long measured = frames - WarmupFrames;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        return line + FormattableString.Invariant(
+            $"; after {WarmupFrames} warm-up frames: {(double)bytes / measured:0.#} bytes allocated per frame on the frame thread, collections gen0 {GC.CollectionCount(0) - _gc0}, gen1 {GC.CollectionCount(1) - _gc1}, gen2 {GC.CollectionCount(2) - _gc2}");
+    }
+}

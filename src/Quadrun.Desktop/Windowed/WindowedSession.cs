@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Quadrun.Desktop.Audio;
+using Quadrun.Desktop.Input;
+using Quadrun.Desktop.Rendering;
+using Quadrun.Runtime;
+using RColor = Raylib_cs.Color;
+
+namespace Quadrun.Desktop.Windowed;
+
+/// <summary>
+/// One windowed run of the game, in three steps: <see cref="Open"/> makes the window, sound, renderers
+/// and input; each <see cref="Tick"/> is one frame (input, engine update, audio, scene and interface
+/// drawing, end of frame); <see cref="Dispose"/> flushes the store and lets everything go.
+/// </summary>
+public sealed class WindowedSession : IDisposable
+{
+    private readonly DesktopOptions _o;
+    private readonly Engine _engine;
+    private readonly RuntimeLog _log;
+    private readonly DateTime _startedAt;
+    private readonly int _width, _height;
+    private readonly SoftwareMixer _mixer = new();
+    private readonly AudioOutput? _audio;
+    private readonly AudioEventLog? _audioLog;
+    private readonly FontSet _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly InputMapper _mapper = new();
+    private readonly RawInputFrame _raw = new();
+    private readonly ScriptedKeys _scripted;
+    private readonly BenchmarkCounters _counters = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Action<Engine>? _beforeFrame;
+    private readonly FrameReadback _readback;
+    private int _fw, _fh;
+    private bool _focused = true;
+    private double _lastTick;
+
+    private WindowedSession(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame, DateTime startedAt, int width, int height, Stopwatch setup)
+    {
+        _o = o;
+        _engine = engine;
+        _log = engine.Log;
+        _beforeFrame = beforeFrame;
+        _startedAt = startedAt;
+        _width = width;
+        _height = height;
+
+        _audio = AudioOutput.TryOpen(_mixer, _log);
+        engine.Audio.DeviceAvailable = _audio is not null;
+        _audioLog = AudioEventLog.Open(o.AudioEventLog, _mixer, _log);
+
+        double windowMs = setup.Elapsed.TotalMilliseconds;
+        _fonts = new FontSet(o.Fonts ?? FontSet.Rasterize(), _log);
+        double fontsMs = setup.Elapsed.TotalMilliseconds;
+        _scene = new SceneRenderer(_log);
+        _ui = new UiRenderer(_fonts, _log);
+        double shadersMs = setup.Elapsed.TotalMilliseconds;
+        _scene.Preload(engine.Quality);
+        _ui.Preload();
+        SpriteFactory.ForgetAhead();
+        _log.Info(FormattableString.Invariant(
+            $"Start-up: window and sound {windowMs:0} ms, fonts {fontsMs - windowMs:0} ms, shaders {shadersMs - fontsMs:0} ms, textures {setup.Elapsed.TotalMilliseconds - shadersMs:0} ms."));
+        engine.App.UrlOpener ??= new SystemUrlOpener();
+        _readback = new FrameReadback(_log);
+        engine.Capture.Provider = _readback.Request;
+        _scripted = new ScriptedKeys(o.ScriptedKeys);
+        _lastTick = _clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Opens the window and everything drawn or heard in it; null (with a log line) when no window can be made.</summary>
+    public static WindowedSession? Open(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame)
+    {
+        var startedAt = ProcessStart();
+        int width = Math.Clamp(o.Width <= 0 ? 1280 : o.Width, 160, 7680);
+        int height = Math.Clamp(o.Height <= 0 ? 720 : o.Height, 120, 4320);
+
+        var setup = Stopwatch.StartNew();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!o.Benchmark) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Quadrun");
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("Could not open a window (no display?). Use --headless to run without one.");
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(o.Benchmark ? 0 : Math.Max(0, engine.Clock.TargetFrameRate));
+        if (o.Fullscreen) ToggleFullscreen(width, height);
+        return new WindowedSession(o, engine, beforeFrame, startedAt, width, height, setup);
+    }
+
+    /// <summary>Runs one frame; false once the run should end (window closed, quit asked, time or frame limit).</summary>
+    public bool Tick()
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        double frameStart = _clock.Elapsed.TotalSeconds;
+        ReadInput();
+
+        double now = _clock.Elapsed.TotalSeconds;
+        // The wall time this frame's clock stands for: game-time music is held to it.
+        double frameWall = SoftwareMixer.StopwatchSeconds();
+        float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastTick);
+        _lastTick = now;
+        _engine.Update(dt);
+        _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD, frameWall);
+
+        Draw();
+        if (Frames == 0)
+            _log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up."));
+        _engine.EndFrame();
+
+        Frames++;
+        _counters.FrameDone(Frames, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+        if (_engine.App.QuitRequested) return false;
+        if (_o.Seconds > 0 && _clock.Elapsed.TotalSeconds >= _o.Seconds) return false;
+        if (_o.Frames > 0 && Frames >= _o.Frames) return false;
+        return true;
+    }
+
+    /// <summary>After the last frame: the --screenshot picture and the benchmark line.</summary>
+    public void Finish(TextWriter stdout)
+    {
+        if (!string.IsNullOrEmpty(_o.ScreenshotPath) && _fw > 0)
+        {
+            // The last frame is on screen and its back buffer gone: draw it once more and read that.
+            Raylib.BeginDrawing();
+            DrawFrame(_fw, _fh);
+            FrameGrabber.Save(_fw, _fh, _o.ScreenshotPath!, _log);
+            Raylib.EndDrawing();
+        }
+        if (!_o.Benchmark) return;
+        string line = _counters.Report(FormattableString.Invariant($"Windowed benchmark {_fw}x{_fh}, bloom {(_scene.BloomActive ? "on" : "off")}, glitch {(_scene.GlitchActive ? "on" : "off")}"), Frames);
+        stdout.WriteLine(line);
+        _log.Info(line);
+    }
+
+    private void ReadInput()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(_width, _height);
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (_focused && !nowFocused) _mapper.ReleaseAll(_engine.Input);
+        _focused = nowFocused;
+        _engine.SetFocus(_focused);
+
+        RaylibInput.Read(_raw);
+        _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds, _engine.Scenes.ActiveName);
+        if (alt)
+        {
+            // Alt+Enter is the window's.
+            _raw.Held[(int)Key.Enter] = false;
+            _raw.KeyEvents.RemoveAll(e => e.Key == Key.Enter);
+        }
+        _beforeFrame?.Invoke(_engine);
+        if (_focused) _mapper.Apply(_raw, _engine);
+        else
+        {
+            _engine.Input.ScreenWidth = Math.Max(1, _raw.ScreenWidth);
+            _engine.Input.ScreenHeight = Math.Max(1, _raw.ScreenHeight);
+        }
+    }
+
+    private void Draw()
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        _fw = w; _fh = h;
+        _scene.Render(_engine, w, h);
+        // The scene's composite (glow and glitch in the same pass) goes straight to the screen, the
+        // interface over it: no extra full-screen copy.
+        Raylib.BeginDrawing();
+        DrawFrame(w, h);
+        _readback.AfterDraw(w, h);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            FrameGrabber.SaveQuick(w, h, _o.ScreenshotFolder ?? Path.Combine(_engine.App.PersistentDataPath, "screenshots"), _log);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawFrame(int w, int h)
+    {
+        Raylib.ClearBackground(RColor.Black);
+        _scene.Present(w, h, _engine.Quality.AntiAliasing > 0, _scene.LastBloomIntensity);
+        _ui.Draw(_engine, w, h, _clock.Elapsed.TotalSeconds);
+    }
+
+    public void Dispose()
+    {
+        _engine.Prefs.Flush();
+        _audioLog?.Dispose();
+        _audio?.Dispose();
+        _engine.Capture.Provider = null;
+        _readback.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static void ToggleFullscreen(int width, int height)
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(width, height);
+        }
+    }
+
+    private static DateTime ProcessStart()
+    {
+        try { return Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.Now; }
+    }
+}

@@ -1,0 +1,67 @@
+using Kelvari;
+using Quadrun.Game.Scenes;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game;
+
+/// <summary>What playing a record back gave: whether the run ended within its frames, and its score.</summary>
+public readonly record struct ReplayOutcome(bool Ended, int Score, long Frames);
+
+/// <summary>
+/// Plays a <see cref="RunRecord"/> back headless with the game's own code: a fresh engine with the
+/// record's screen and sound setting, the scene built from the record's seed, each frame stepped with
+/// its recorded time after the input written before it.
+/// </summary>
+public static class RunReplay
+{
+    /// <summary>Scenes whose runs can be recorded and played back.</summary>
+    public static bool IsReplayable(string scene) => scene == LoadInfinityScene.InfinityScene;
+
+    /// <summary>Plays the record back. A record of another rules version or scene throws <see cref="ArgumentException"/>.</summary>
+    public static ReplayOutcome Play(RunRecord record)
+    {
+        if (record.RulesVersion != RunRecord.CurrentRulesVersion)
+            throw new ArgumentException($"the run was played with rules version {record.RulesVersion}; this build plays version {RunRecord.CurrentRulesVersion}");
+        if (!IsReplayable(record.Scene)) throw new ArgumentException($"runs of scene '{record.Scene}' cannot be played back");
+
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            ScreenWidth = record.ScreenWidth,
+            ScreenHeight = record.ScreenHeight,
+            ContainExceptions = true,
+            RegisterScenes = GameScenes.Register,
+        });
+        var engine = host.Engine;
+        engine.Prefs.SetInt(KeyMasters.Sound, record.Sound);
+        InfinityRunRecorder.ForceSeed(engine, record.Seed);
+        host.LoadScene(record.Scene);
+
+        var input = record.InputLog;
+        int cursor = 0;
+        long done = 0;
+        var recorder = engine.Scenes.FindComponent<InfinityRunRecorder>();
+        foreach (float dt in record.EachFrameTime())
+        {
+            while (cursor < input.Count && input[cursor].Frame <= done) Apply(input[cursor++].Event, engine.Input);
+            host.Step(1, dt);
+            done++;
+            if (recorder is { Ended: true }) break;
+        }
+        var gm = engine.Scenes.FindComponent<kt_GameManager>();
+        bool ended = recorder?.Ended ?? gm?.isGameOver ?? false;
+        return new ReplayOutcome(ended, gm?.progresiveScore ?? 0, done);
+    }
+
+    private static void Apply(InputEvent e, InputState input)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Pointer: input.SetPointer(e.Id, e.Position); break;
+            case InputEventKind.GamePointer: input.SetGamePointer(e.Id, e.Position); break;
+            case InputEventKind.Lift: input.LiftPointer(e.Id); break;
+            case InputEventKind.Cancel: input.CancelPointer(e.Id); break;
+            case InputEventKind.Key: input.SetKey(e.Key, e.Held); break;
+            case InputEventKind.Text: input.TypeText(e.Text ?? ""); break;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Collections;
+using Kelvari;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game;
+
+/// <summary>
+/// What the two slow-motion spells share with the pause: a spell counts real time only while the game
+/// is not paused, and a spell that ends leaves a paused game paused. Resuming asks for
+/// <see cref="ResumeScale"/>, the time scale of a spell still running, else 1.
+/// </summary>
+public static class SpellClock
+{
+    /// <summary>True while the scene's game manager holds the game paused.</summary>
+    public static bool GamePaused => kt_GameManager.Instance is { isPause: true };
+
+    /// <summary>Waits <paramref name="seconds"/> of real time, tested once a frame; paused frames do not count.</summary>
+    public static IEnumerator RealSecondsUnpaused(Clock clock, float seconds)
+    {
+        double left = seconds;
+        while (left > 0)
+        {
+            yield return null;
+            if (!GamePaused) left -= clock.UnscaledDeltaTime;
+        }
+    }
+
+    /// <summary>The time scale at the end of a spell: 1, or 0 while the game is paused.</summary>
+    public static float AfterSpell => GamePaused ? 0f : 1f;
+
+    /// <summary>The time scale a resumed game runs at: that of a spell still running, else 1.</summary>
+    public static float ResumeScale
+    {
+        get
+        {
+            if (camaraLentaScript.Instance is { SpellRunning: true } button) return button.SpellScale;
+            if (kt_SlowMotion.Instance is { SpellRunning: true } auto) return auto.SpellScale;
+            return 1f;
+        }
+    }
+}

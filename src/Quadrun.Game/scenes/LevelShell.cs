@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Reflection;
+using Kelvari;
+using Marrowick;
+using Quadrun.Game.Content;
+using Quadrun.Runtime;
+using static Quadrun.Game.Scenes.MenuUiKit;
+
+namespace Quadrun.Game.Scenes;
+
+/// <summary>
+/// What every level scene holds around its timeline: the saver, the achievements and their toast,
+/// the level canvas with the kick overlays, the progress bar and its counter, the in-run stars, the
+/// white overlays, the win sound and the completion panel whose NEXT leads to the next level. The
+/// level's catalogue row and look fill it; its set pieces add the references only it has. Every
+/// scene reference is wired by the timeline component's field names, and every target of its
+/// timeline is resolved before the scene is handed over.
+/// </summary>
+public static class LevelShell
+{
+    /// <summary>Adds level <paramref name="level"/>'s content to a game scene; returns its timeline component.</summary>
+    public static LevelAmbience Add(GameSceneContext ctx, int level)
+    {
+        var row = LevelCatalogue.For(level);
+        var look = LevelLooks.For(level);
+        var scene = ctx.Scene;
+        var sounds = ctx.Sounds;
+        // The run starts in the level's own colours; the palettes of later speed levels follow.
+        if (level > 1 && ctx.Stylish is { } stylish) stylish.Palettes = LevelLooks.Palettes(level);
+        // The level plays its own track, made from its own timeline.
+        if (sounds is not null) ctx.Options.Musics ??= new[] { LevelMusic.For(row) };
+        var ambience = ctx.ambienceColor ?? new SceneObject("AmbienceColor");
+        if (ctx.ambienceColor is null) { ambience.SetActive(false); ctx.ambienceColor = ambience; }
+
+        var saveObj = new SceneObject("Save");
+        var saver = saveObj.AddComponent<Saver>();
+        // The completion panel stays on screen: the saver stores and unlocks, and does not leave the level.
+        saver.LevelManagerName = "";
+        saver.LevelAmount = LevelCatalogue.Count;
+        var logrosObj = new SceneObject("ScriptLogros");
+        logrosObj.AddComponent<PlayGamesLogros>();
+        AchievementToast.Create();
+
+        // The level's interface lies over the HUD.
+        var canvas = Canvas("LevelCanvas", sortOrder: 20);
+        var root = canvas.Transform;
+
+        var kick = KickOverlay(root, "KickWhite", look.Kick, look.KickLength);
+        var kick2 = FullNode("KickWhite2", root);
+        Image(kick2, "vignette", look.Kick2);
+        kick2.AddComponent<ComfortDimmer>();
+        kick2.SetActive(false);
+
+        var counter = row.PercentKey is null ? null : new ScorePorcentaje
+        {
+            Key = row.PercentKey,
+            // 100 points span the run up to the completion writes.
+            Tiempo = (float)(TimelineSchedule.CompletionTime(TimelineLibrary.Get(row.Timeline)) / 100.0),
+        };
+        var progress = counter is null ? LevelPlaque(root, level, look) : ProgressBar(root, ambience, look);
+        var soundProgress = new SceneObject("SoundProgressBar");
+        var click = soundProgress.AddComponent<AudioSource>();
+        click.Clip = sounds?.Passed;
+        click.PlayOnAwake = true;
+        soundProgress.SetActive(false);
+
+        InRunStars(root, ctx, saveObj, row.StarKey);
+
+        var white = FullNode("White", root);
+        var whiteImage = Image(white, "white", new Color(1f, 1f, 1f, 0f));
+        var whiteAnim = white.AddComponent<Animator>();
+        whiteAnim.Controller = new AnimatorController("White")
+            .State("Flash", new AnimationClip("flash", 3.6f, (_, t) =>
+                whiteImage.Color = whiteImage.Color.WithAlpha(t < 1.6f ? t / 1.6f : MathF.Max(0f, 1f - (t - 1.6f) / 0.8f))));
+        white.AddComponent<ComfortDimmer>();
+        white.SetActive(false);
+        var white2 = FullNode("White2", root);
+        Image(white2, "white", new Color(1f, 1f, 1f, 0.5f));
+        white2.AddComponent<ComfortDimmer>();
+        white2.SetActive(false);
+
+        var soundWin = new SceneObject("SoundWin");
+        var win = soundWin.AddComponent<AudioSource>();
+        win.Clip = sounds?.Win;
+        win.PlayOnAwake = true;
+        soundWin.SetActive(false);
+
+        var panel = CompletionPanel(root, row, look);
+
+        var refs = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["Light"] = ctx.Light,
+            ["GManager"] = ctx.Obstacles?.Owner,
+            ["GameManager"] = ctx.Obstacles?.Owner,
+            ["White"] = white,
+            ["KickWhite"] = kick,
+            ["KickWhite2"] = kick2,
+            ["Save"] = saveObj,
+            ["Player"] = ctx.Player,
+            ["White2"] = white2,
+            ["ScriptLogros"] = logrosObj,
+            ["CamaraOBJ"] = ctx.Camera?.Owner,
+            ["SoundWin"] = soundWin,
+            ["ScorePanel"] = panel.Panel,
+            ["Texto"] = panel.Text,
+            ["Star1"] = panel.Empty[0], ["Star2"] = panel.Empty[1], ["Star3"] = panel.Empty[2],
+            ["Star11"] = panel.Filled[0], ["Star22"] = panel.Filled[1], ["Star33"] = panel.Filled[2],
+            ["ButtonHome"] = panel.Home,
+            ["ButtonNext"] = panel.Next,
+            ["ProgressBar"] = progress,
+            ["SoundProgressBar"] = soundProgress,
+            ["ScorePickUp"] = ctx.GameModeScore.Length > 0 ? ctx.GameModeScore[0] : null,
+            ["MusicaLevel"] = ctx.MusicSource ?? ctx.GameManagerObject?.GetComponent<AudioSource>(),
+        };
+        LevelSetPieces.Add(ctx, level, look, refs);
+
+        var timeline = Create(level);
+        Wire(timeline, refs);
+        ambience.AddComponent(timeline);
+        if (counter is not null) ambience.AddComponent(counter);
+        timeline.TakeReferences();
+        SwitchOffWhatTheTimelineSwitchesOn(timeline);
+        foreach (var line in timeline.ResolveTargets())
+            scene.Engine.Log.Warning($"{row.SceneName}: {line} has no scene object to act on");
+        return timeline;
+    }
+
+    /// <summary>The level's timeline component, one class per level.</summary>
+    public static LevelAmbience Create(int level) => level switch
+    {
+        1 => new ColorAmbienceLevel1(),
+        2 => new ColorAmbienceLevel2(),
+        3 => new ColorAmbienceLevel3(),
+        4 => new ColorAmbienceLevel4(),
+        5 => new ColorAmbienceLevel5(),
+        6 => new ColorAmbienceLevel6(),
+        7 => new ColorAmbienceLevel7(),
+        8 => new ColorAmbienceLevel8(),
+        9 => new ColorAmbienceLevel9(),
+        10 => new ColorAmbienceLevel10(),
+        11 => new ColorAmbienceLevel11(),
+        12 => new ColorAmbienceLevel12(),
+        13 => new ColorAmbienceLevel13(),
+        14 => new ColorAmbienceLevel14(),
+        15 => new ColorAmbienceLevel15(),
+        16 => new ColorAmbienceLevel16(),
+        17 => new ColorAmbienceLevel17(),
+        _ => throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 17"),
+    };
+
+    /// <summary>Sets each public field of the component that a reference of the same name fits, as a scene's authored values would.</summary>
+    private static void Wire(LevelAmbience timeline, Dictionary<string, object?> refs)
+    {
+        foreach (var field in timeline.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (refs.TryGetValue(field.Name, out var value) && value is not null && field.FieldType.IsInstanceOfType(value))
+                field.SetValue(timeline, value);
+    }
+
+    /// <summary>A component that the timeline enables (a camera kick, the bloom) waits switched off in the scene until then.</summary>
+    private static void SwitchOffWhatTheTimelineSwitchesOn(LevelAmbience timeline)
+    {
+        foreach (var steps in timeline.Timeline.Values)
+            foreach (var step in steps)
+                foreach (var a in step.Actions)
+                    if (a.Kind == TimelineActionKind.Enable && timeline.GetType().GetField(a.Target)?.GetValue(timeline) is Component c)
+                        c.Enabled = false;
+    }
+
+    private static SceneObject KickOverlay(Transform root, string name, Color colour, float length)
+    {
+        var kick = FullNode(name, root);
+        var kickImage = Image(kick, "vignette", colour.WithAlpha(0f));
+        var kickAnim = kick.AddComponent<Animator>();
+        kickAnim.Controller = new AnimatorController("Kick")
+            .State("Kick", new AnimationClip("kick", length, (_, t) => kickImage.Color = kickImage.Color.WithAlpha(0.55f * (1f - t / length))));
+        kick.AddComponent<ComfortDimmer>();
+        kick.SetActive(false);
+        return kick;
+    }
+
+    private static SceneObject ProgressBar(Transform root, SceneObject ambience, LevelLook look)
+    {
+        var bar = Node("ProgressBar", root, 0.5f, 0f, 900, 70, 0, 26);
+        var back = Node("Track", bar.Transform, 0.5f, 0.5f, 760, 18, -60, 0);
+        Image(back, "rounded", look.Accent.WithAlpha(0.2f));
+        var fullObj = FullNode("FullScore", back.Transform);
+        var fill = Image(fullObj, "rounded", look.Accent);
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0f;
+        var textObj = Node("Percent", bar.Transform, 1f, 0.5f, 130, 60, 0, 0);
+        var text = Text(textObj, "0%", 40, Color.White, bold: true, align: TextAnchor.MiddleRight);
+        var view = new PorgressBar { OBJScore = ambience, FullScore = fullObj, Texto = text };
+        bar.AddComponent(view);
+        bar.SetActive(false);
+        return bar;
+    }
+
+    /// <summary>Levels without a percentage show their number where the bar would be.</summary>
+    private static SceneObject LevelPlaque(Transform root, int level, LevelLook look)
+    {
+        var plaque = Node("ProgressBar", root, 0.5f, 0f, 900, 70, 0, 26);
+        Image(Node("Line", plaque.Transform, 0.5f, 0.5f, 760, 4), "white", look.Accent.WithAlpha(0.6f));
+        var caption = Node("Caption", plaque.Transform, 0.5f, 0.5f, 300, 60);
+        Image(caption, "rounded", Panel);
+        Text(Node("Text", caption.Transform, 0.5f, 0.5f, 300, 60), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 36, look.Accent, bold: true);
+        plaque.SetActive(false);
+        return plaque;
+    }
+
+    private static void InRunStars(Transform root, GameSceneContext ctx, SceneObject saveObj, string starKey)
+    {
+        var row = Node("InRunStars", root, 1f, 1f, 220, 70, -40, -40);
+        var stars = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            Image("Slot" + (i + 1), row.Transform, "star_empty", Dim.WithAlpha(0.6f), 0f, 0.5f, 60, 60, 10 + i * 70, 0);
+            var s = Node("Star" + (i + 1), row.Transform, 0f, 0.5f, 60, 60, 10 + i * 70, 0);
+            Image(s, "star", Gold);
+            s.SetActive(false);
+            stars[i] = s;
+        }
+        var counter = row.AddComponent<PuntosNivel>();
+        counter.Star1 = stars[0];
+        counter.Star2 = stars[1];
+        counter.Star3 = stars[2];
+        counter.puntajeJuego = ctx.Hud?.ScoreText?.Owner;
+        counter.Save = saveObj;
+        counter.PrefsPuntaje = starKey;
+    }
+
+    private sealed record CompletionUi(SceneObject Panel, SceneObject Text, SceneObject[] Empty, SceneObject[] Filled, SceneObject Home, SceneObject Next);
+
+    private static CompletionUi CompletionPanel(Transform root, LevelRow row, LevelLook look)
+    {
+        var panel = FullNode("ScorePanel", root);
+        Image(panel, "white", new Color(0.01f, 0.015f, 0.04f, 0.92f), raycast: true);
+        var card = Node("Card", panel.Transform, 0.5f, 0.5f, 1100, 760);
+        Image(card, "white", Panel, raycast: true);
+        Outline(card, look.Accent, 5f);
+
+        var texto = Node("Texto", card.Transform, 0.5f, 0.83f, 1000, 200);
+        string number = row.Number.ToString(CultureInfo.InvariantCulture);
+        var title = Text(texto, "LEVEL " + number + "\n<size=96><b>COMPLETE</b></size>", 56, look.Accent);
+        if (row.Number == 1) LocalizationSetup.AttachId(title, "LEVEL_1_COMPLETE");
+        else LocalizationSetup.AttachId(title, "LEVEL_N_COMPLETE", number);
+        texto.SetActive(false);
+
+        var empty = new SceneObject[3];
+        var filled = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float dx = (i - 1) * 220f, dy = i == 1 ? -10f : -40f, size = i == 1 ? 200f : 170f;
+            empty[i] = Node("Star" + (i + 1), card.Transform, 0.5f, 0.5f, size, size, dx, dy);
+            Image(empty[i], "star_empty", Dim.WithAlpha(0.8f));
+            empty[i].SetActive(false);
+            filled[i] = Node("Star" + (i + 1) + (i + 1), card.Transform, 0.5f, 0.5f, size, size, dx, dy);
+            Image(filled[i], "star", Gold);
+            filled[i].SetActive(false);
+        }
+
+        var dark = FullNode("DarkFade", root);
+        var darkImage = Image(dark, "white", new Color(0f, 0f, 0f, 0f), raycast: true);
+        var darkAnim = dark.AddComponent<Animator>();
+        darkAnim.Controller = new AnimatorController("DarkFade")
+            .State("Fade", new AnimationClip("fade", 1f, (_, t) => darkImage.Color = darkImage.Color.WithAlpha(MathUtil.Clamp01(t))));
+        dark.SetActive(false);
+
+        var flow = panel.AddComponent<LevelCompleteScript>();
+        flow.DarkFade = dark;
+        flow.Nivel = row.NextScene;
+        var (home, homeCaption) = Button("ButtonHome", card.Transform, "MENU", Magenta, 0.5f, 0.14f, 380, 130, flow.IrAlMenu, dx: -220, fontSize: 56);
+        var (next, nextCaption) = Button("ButtonNext", card.Transform, "NEXT", Green, 0.5f, 0.14f, 380, 130, flow.IrAlSigueinteNivel, dx: 220, fontSize: 56);
+        LocalizationSetup.AttachId(homeCaption, "MENU");
+        LocalizationSetup.AttachId(nextCaption, "NEXT");
+        home.Owner.SetActive(false);
+        next.Owner.SetActive(false);
+        HudBuilder.ShareButton(card.Transform, r => r.At(0.5f, 0f, 320, 100, 0, 230), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: true);
+        panel.SetActive(false);
+        return new CompletionUi(panel, texto, empty, filled, home.Owner, next.Owner);
+    }
+}
