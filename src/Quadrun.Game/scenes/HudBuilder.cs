@@ -22,7 +22,7 @@ public static class HudBuilder
     public static readonly Color Soft = InterfaceColors.Soft;
 
     // The click sound of the scene being built (none when it is built without sound).
-    [ThreadStatic] private static SoundBank? sounds;
+    [ThreadStatic] private static GameSounds? sounds;
 
     public static void Build(GameSceneContext ctx)
     {
