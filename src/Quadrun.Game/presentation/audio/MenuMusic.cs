@@ -29,7 +29,7 @@ public class MenuMusic : Component
         var music = new SceneObject("MenuMusic");
         music.AddComponent<AudioSource>();
         var theme = music.AddComponent<MenuMusic>();
-        theme.Theme = Quadrun.Game.Content.SoundBank.Get().MenuTheme;
+        theme.Theme = Quadrun.Game.Content.GameSounds.MenuTheme;
         theme.FromStart = fromStart;
         return theme;
     }
