@@ -75,6 +75,7 @@ public class LevelCatalogueTests
         double late = lag * Frame + 1e-6;
         Assert.InRange(Since(), completion, completion + late);
         if (completionKey is not null) Assert.Equal(1, host.Prefs.GetInt(completionKey));
+        else Assert.False(host.Prefs.HasKey("Level" + level + "Complete"));
         if (unlockKey is not null) Assert.Equal(unlockValue, host.Prefs.GetInt(unlockKey));
         foreach (var other in LevelCatalogue.Levels)
         {
