@@ -106,6 +106,7 @@ public class LevelCatalogueTests
             Assert.Equal("Level" + level, host.SceneName);
             host.Step();
             var t = kt_GameManager.Instance!.Ambience!;
+            Assert.StartsWith("LEVEL " + level + "\n", t.Texto!.GetComponent<Label>()!.Text);
             // As the completion block leaves it: the panel and its buttons on screen.
             t.ScorePanel!.SetActive(true);
             t.ButtonNext!.SetActive(true);
