@@ -28,6 +28,7 @@ public sealed class WindowedSession : IDisposable
     private readonly UiRenderer _ui;
     private readonly InputMapper _mapper = new();
     private readonly RawInputFrame _raw = new();
+    private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
     private readonly ScriptedKeys _scripted;
     private readonly BenchmarkCounters _counters = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -153,7 +154,7 @@ public sealed class WindowedSession : IDisposable
         _focused = nowFocused;
         _engine.SetFocus(_focused);
 
-        RaylibInput.Read(_raw);
+        RaylibInput.Read(_raw, _buttons);
         _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds, _engine.Scenes.ActiveName);
         if (alt)
         {
@@ -195,6 +196,7 @@ public sealed class WindowedSession : IDisposable
     public void Dispose()
     {
         _engine.Prefs.Flush();
+        _buttons?.Dispose();
         _audioLog?.Dispose();
         _audio?.Dispose();
         _engine.Capture.Provider = null;
