@@ -19,6 +19,7 @@ public static class GameSceneBuilder
         ctx.Sounds = options.WithSound ? SoundBank.Get() : null;
 
         WorldBuilder.Build(ctx);
+        TunnelPortal.Build();
         if (ctx.Player is not null) ctx.Skins = SkinCatalogue.Wearer(ctx.Player);
         BuildManagerObjects(ctx);
 
