@@ -6,7 +6,7 @@
 #   skins-floor-palette0.png   the eight skins on the floor in the run-start palette (level 1)
 #   skins-floor-palette1.png   the eight skins on the floor in the second palette (endless mode, past its second speed level)
 #   glitch.png                 a run with the glitch filter held on (--glitch)
-#   level-bar.png              the top of a level run: the level bar's fill in its gradient
+#   level-bar.png              the level bar of a run with points: its fill in the palette's gradient
 #   share-saved.png            the game-over panel after SHARE: the picture saved and where
 #   fewer-flashes-options.png  the menu's options with "fewer flashes" on
 #   flash-notice.png           the first start's notice about flashes
@@ -99,15 +99,16 @@ prefs "$WORK/glitch" RW-KV-FlashNoticeShown=1
 run glitch Level1 1280 720 4 "1.5:Enter" --glitch
 cp "$WORK/glitch.png" "$OUT/glitch.png"
 
-# The level bar after some points (autopilot), cropped to the top of the picture.
+# The level bar after some points (the autopilot, in a small window where software OpenGL keeps up
+# with it), cropped to the bar and enlarged four times.
 prefs "$WORK/bar" RW-KV-FlashNoticeShown=1
-run bar Level1 1280 720 34 "1.5:Enter" --autoplay
+run bar Level1 640 360 30 "1.5:Enter" --autoplay --seed 3
 $PY - "$WORK/bar.png" "$OUT/level-bar.png" "$WORK/bar/report.json" <<'PY'
 import json, sys
 from PIL import Image
 g = json.load(open(sys.argv[3])).get("gameManager", {})
 if g.get("isGameOver") or not g.get("points"): sys.exit("level-bar: the run has no points or is over at the picture: %s" % g)
-Image.open(sys.argv[1]).convert("RGB").crop((240, 0, 1040, 260)).save(sys.argv[2])
+Image.open(sys.argv[1]).convert("RGB").crop((190, 62, 450, 112)).resize((1040, 200), Image.LANCZOS).save(sys.argv[2])
 PY
 
 # Fewer flashes: the options panel with the switch on (carousel right once, then open), and the
