@@ -133,4 +133,19 @@ public sealed class BundleTranslateCommandTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("English is the default language", err);
     }
+
+    [Fact]
+    public void A_lone_surrogate_escape_in_a_bundle_file_is_shown_as_a_replacement_character_and_the_command_goes_on()
+    {
+        string path = Path.Combine(_folder, "English.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"PLAY\",\n      \"Text\": \"PLAY\"", "\"PLAY\",\n      \"Text\": \"PLAY \\ud83d\"", StringComparison.Ordinal));
+        Assert.Contains("\\ud83d", File.ReadAllText(path));
+
+        var (code, output, err) = Run("translate-bundle", "--to", "Italian", "--dir", _folder, "--host", Service());
+
+        Assert.Equal(0, code);
+        Assert.Contains("3 translated", output);
+        Assert.Contains("half of a character pair", err);
+        Assert.Equal("ES PLAY \uFFFD", BundleFile.Load(Path.Combine(_folder, "Italian.json")).Get("PLAY")!.Text);
+    }
 }

@@ -18,9 +18,13 @@ internal sealed class LoopbackServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<TcpClient> _held = new();
 
-    public LoopbackServer(Func<Request, (int Status, string Body)?> handler)
+    private readonly TimeSpan _drip;
+
+    /// <param name="drip">When set, the body goes out one byte at a time with this pause before each.</param>
+    public LoopbackServer(Func<Request, (int Status, string Body)?> handler, TimeSpan drip = default)
     {
         _handler = handler;
+        _drip = drip;
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
@@ -77,7 +81,13 @@ internal sealed class LoopbackServer : IDisposable
                 byte[] body = Encoding.UTF8.GetBytes(answer.Value.Body);
                 string reply = $"HTTP/1.1 {answer.Value.Status} X\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
-                await stream.WriteAsync(body);
+                if (_drip <= TimeSpan.Zero) await stream.WriteAsync(body);
+                else
+                    for (int i = 0; i < body.Length && !_stop.IsCancellationRequested; i++)
+                    {
+                        await Task.Delay(_drip, _stop.Token);
+                        await stream.WriteAsync(body.AsMemory(i, 1));
+                    }
             }
         }
         catch (Exception) { }

@@ -76,6 +76,49 @@ public sealed class TranslatorTests : IDisposable
     }
 
     [Theory]
+    [InlineData("[[[\"Di \\\"hola\\\"\",\"Say \\\"hello\\\"\",,,1]],,\"en\"]", "Di \"hola\"  ")]
+    [InlineData("[[[\"caf\\u00e9 \\u2192 t\\u00e9\",\"x\",,,1]],,\"en\"]", "café → té  ")]
+    [InlineData("[[[\"a\\\\b\\/c\",\"x\",,,1]],,\"en\"]", "a\\b/c  ")]
+    [InlineData("[[[\"\\ud83d\\ude00 ok \\ud83d\",\"x\",,,1]],,\"en\"]", "\U0001F600 ok \uFFFD  ")]
+    [InlineData("[[[\"unknown \\q escape\",\"x\",,,1]],,\"en\"]", "unknown \\q escape  ")]
+    [InlineData("{\"t\":\"\\\"quoted\\\" first\"}", "t")]
+    public void Quoted_texts_of_an_answer_are_read_as_json_strings(string body, string expected)
+    {
+        Assert.Equal(expected, TranslatorService.ParseAnswer(body, "en"));
+    }
+
+    [Fact]
+    public void A_huge_answer_full_of_markers_is_restored_in_one_pass()
+    {
+        // 1.25 MB of protected markers: restoring them one index at a time took over a minute.
+        string many = string.Concat(Enumerable.Repeat("{_0_} ", 210_000));
+        var server = Serve(_ => (200, $"[[[\"{many}\",\"x\",,,1]],,\"en\"]"));
+        var english = Bundles.Make("English", true, ("GREETING", "Hello [PARAM_0]"));
+        _host.AddBundle(english);
+        _host.AddBundle(Bundles.Make("Spanish", false));
+        var manager = new TranslatorManager(Client(server.Origin, timeoutSeconds: 30));
+
+        var watch = Stopwatch.StartNew();
+        string text = manager.Translate(BundleUtils.GetBundle("Spanish")!, new BundleData("GREETING", ""))!;
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"took {watch.Elapsed}");
+        Assert.StartsWith("[PARAM_0] [PARAM_0] ", text);
+        Assert.DoesNotContain("{_", text);
+    }
+
+    [Fact]
+    public void One_deadline_covers_the_whole_request_even_a_body_sent_a_byte_at_a_time()
+    {
+        var server = new LoopbackServer(_ => (200, Answer("en", "hola despacio")), drip: TimeSpan.FromMilliseconds(100));
+        _servers.Add(server);
+        var service = Client(server.Origin, timeoutSeconds: 1);
+
+        var watch = Stopwatch.StartNew();
+        Assert.Equal("", service.Translate("hello", "English", "Spanish"));
+        Assert.IsType<TimeoutException>(service.Error);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1.6), $"took {watch.Elapsed}");
+    }
+
+    [Theory]
     [InlineData("  Hola , mundo ?  ", "Hola, mundo?")]
     [InlineData("Vale ! Sí ; no .", "Vale! Sí; no.")]
     public void Results_lose_the_gap_before_punctuation(string raw, string expected)

@@ -11,10 +11,19 @@ public sealed class CommandLineException : Exception
 /// <summary>Parses the executable's options.</summary>
 public static class CommandLine
 {
+    /// <summary>Longest run --seconds asks for: a day.</summary>
+    public const float MaxSeconds = 86_400f;
+
+    /// <summary>Most frames --frames asks for: more than a day at 60 frames per second.</summary>
+    public const long MaxFrames = 10_000_000;
+
     public const string Usage = """
         Usage: quadrun [options]
-               quadrun translate-bundle --to LANGUAGE [--data-dir DIR]
+               quadrun translate-bundle --to LANGUAGE [--dir DIR] [--host HOST] [--timeout S] [--all]
                quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
+               quadrun filter-name [--mask N] TEXT  (TEXT as the leaderboard's name filter leaves it)
+               quadrun --dump-timeline NAME         (a timeline's routines as JSON: Level1 ... Level17,
+                                                     Infinity; exit 2 for an unknown name)
 
         Options:
           --help              show this text and exit
@@ -26,6 +35,7 @@ public static class CommandLine
           --data-dir DIR      folder for player data (default: the user data folder)
           --report FILE       write a JSON report of the run to FILE when it ends
           --autoplay          let the autopilot play
+          --autosteer         let the autopilot steer runs, but start none (the keys do)
           --benchmark         measure frame times (headless: replays the recorded runs and
                               prints frames per second, bytes allocated per frame and the worst
                               frame, cold and warm; with --autoplay, the autopilot plays --frames
@@ -40,6 +50,11 @@ public static class CommandLine
           --height H          window height in pixels (default 720)
           --fullscreen        start in fullscreen
           --audio-log FILE    windowed: write one line per sound started (for timing checks)
+          --trace FILE        write one JSON line per event of the run to FILE, each with its frame
+                              and game time: preference writes, objects shown and hidden,
+                              components enabled and disabled, routine and timeline step starts,
+                              ambient, background, fog, light and bloom changes, music started
+                              and stopped, time-scale changes, achievements reported
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -59,6 +74,7 @@ public static class CommandLine
                 case "--help": case "-h": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--autosteer": o.Autoplay = true; o.AutopilotStartsRuns = false; break;
                 case "--benchmark": o.Benchmark = true; break;
                 case "--glitch": o.HoldGlitch = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
@@ -72,8 +88,8 @@ public static class CommandLine
                 case "--frames":
                     {
                         string v = Value();
-                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
-                            throw new CommandLineException($"--frames takes a whole number above 0, not '{v}'");
+                        if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0 || n > MaxFrames)
+                            throw new CommandLineException($"--frames takes a whole number above 0 and up to {MaxFrames}, not '{v}'");
                         o.Frames = n;
                         break;
                     }
@@ -90,6 +106,7 @@ public static class CommandLine
                 case "--report": o.ReportPath = PathValue(a, Value()); break;
                 case "--screenshot": o.ScreenshotPath = PathValue(a, Value()); break;
                 case "--audio-log": o.AudioEventLog = PathValue(a, Value()); break;
+                case "--trace": o.TracePath = PathValue(a, Value()); break;
                 case "--record": o.RecordPath = PathValue(a, Value()); break;
                 case "--replay": o.ReplayPath = PathValue(a, Value()); break;
                 case "--width": o.Width = Size(a, Value()); break;
@@ -108,8 +125,8 @@ public static class CommandLine
 
     private static float PositiveFloat(string option, string v)
     {
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0)
-            throw new CommandLineException($"{option} takes a number of seconds above 0, not '{v}'");
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f) || f <= 0 || f > MaxSeconds)
+            throw new CommandLineException($"{option} takes a number of seconds above 0 and up to {MaxSeconds:0}, not '{v}'");
         return f;
     }
 

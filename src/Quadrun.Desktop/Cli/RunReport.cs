@@ -7,14 +7,14 @@ namespace Quadrun.Desktop.Cli;
 /// <summary>The JSON account of a run: scene, time, the whole store, the log and the game manager's state.</summary>
 public static class RunReport
 {
-    public static void Write(string path, Engine engine, long frames)
-    {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-        WriteTo(w, engine, frames);
-    }
+    /// <summary>Writes the report atomically (see <see cref="AtomicFile"/>).</summary>
+    /// <exception cref="IOException">The disk refused; an older report of that name is unchanged.</exception>
+    public static void Write(string path, Engine engine, long frames) =>
+        AtomicFile.Write(path, stream =>
+        {
+            using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            WriteTo(w, engine, frames);
+        });
 
     public static string ToJson(Engine engine, long frames)
     {
@@ -31,6 +31,8 @@ public static class RunReport
         w.WriteNumber("gameTime", Math.Round(engine.Clock.TimeD, 4));
         w.WriteNumber("realTime", Math.Round(engine.Clock.RealTimeD, 4));
         w.WriteNumber("seed", engine.Random.Seed);
+        w.WriteNumber("controlsPressedByKeys", engine.Interface.KeyPressCount);
+        w.WriteNumber("controlsPressedByPointer", engine.Interface.ClickCount - engine.Interface.KeyPressCount);
 
         w.WriteStartArray("preferences");
         foreach (var (key, v) in engine.Prefs.Entries) PreferenceStore.WriteEntry(w, key, v);

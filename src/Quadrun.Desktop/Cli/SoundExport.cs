@@ -5,14 +5,14 @@ using Quadrun.Runtime;
 namespace Quadrun.Desktop.Cli;
 
 /// <summary>
-/// <c>quadrun export-sound NAME FILE.wav</c>: writes one of the game's effect sounds as a WAV file, so a
+/// <c>quadrun export-sound NAME FILE.wav</c>: writes one of the game's sounds (an effect, the menu theme, a level's track) as a WAV file, so a
 /// recording of the game can be searched for it (the windowed check's pick-up timing does this).
 /// </summary>
 public static class SoundExport
 {
     public const string Command = "export-sound";
 
-    public static readonly string[] Names = { "Pickup", "Passed", "Explosion", "SlowIn", "SlowOut", "Win", "Click" };
+    public static readonly string[] Names = { "Pickup", "Passed", "Explosion", "SlowIn", "SlowOut", "Win", "Click", "Flip", "MenuTheme", "Level1Music" };
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -52,6 +52,9 @@ public static class SoundExport
             "SlowOut" => b.SlowOut,
             "Win" => b.Win,
             "Click" => b.Click,
+            "Flip" => b.Flip,
+            "MenuTheme" => b.MenuTheme,
+            "Level1Music" => Quadrun.Game.Scenes.Level1Content.Music(),
             _ => null,
         };
     }

@@ -106,7 +106,7 @@ internal sealed class AutopilotPlanner
         foreach (var g in _sight.Gates)
         {
             if (!g.IsActiveAndEnabled) continue;
-            var gb = g.GetComponent<Quadrun.Runtime.BoxCollider>();
+            var gb = g.GetComponent<Quadrun.Runtime.Physics.BoxCollider>();
             if (gb is null) continue;
             var box = gb.WorldBox;
             float t = (box.Center.Z - box.AabbHalf.Z - (body.Z + half)) / speed;

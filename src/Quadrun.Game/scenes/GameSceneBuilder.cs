@@ -16,7 +16,7 @@ public static class GameSceneBuilder
     public static GameSceneContext Build(Scene scene, GameSceneOptions options)
     {
         var ctx = new GameSceneContext(scene, options);
-        ctx.Sounds = options.WithSound ? SoundBank.Get() : null;
+        ctx.Sounds = options.WithSound ? GameSounds.Get() : null;
 
         WorldBuilder.Build(ctx);
         TunnelPortal.Build();
@@ -49,6 +49,7 @@ public static class GameSceneBuilder
         ctx.GameManager = new kt_GameManager();
 
         var sfx = new SceneObject("Sfx", managerObj.Transform).AddComponent<AudioSource>();
+        if (ctx.Sounds is { } bank) sfx.Owner.AddComponent<FlipSound>().Clip = bank.Flip;
         var voice = new SceneObject("Voice", managerObj.Transform).AddComponent<AudioSource>();
         voice.MixerGroup = "Voice";
         ctx.SfxSource = sfx;
@@ -121,9 +122,9 @@ public static class GameSceneBuilder
         ctx.GameManagerObject!.AddComponent(gm);
     }
 
-    private static AudioClip[] AllMusic(SoundBank sounds)
+    private static AudioClip[] AllMusic(GameSounds sounds)
     {
-        var clips = new AudioClip[SoundBank.MusicTrackCount];
+        var clips = new AudioClip[GameSounds.MusicTrackCount];
         for (int i = 0; i < clips.Length; i++) clips[i] = sounds.Music(i);
         return clips;
     }

@@ -16,5 +16,10 @@ public static class GameScenes
         scenes.Register(global::Quadrun.Game.Scenes.StartupScene.Name, global::Quadrun.Game.Scenes.StartupScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(InfinityScene.Name, InfinityScene.Build);
+        scenes.SceneBuilt -= AddSaveNotice;
+        scenes.SceneBuilt += AddSaveNotice;
     }
+
+    /// <summary>Every scene tells the player when progress cannot be saved.</summary>
+    private static void AddSaveNotice(Scene scene) => SaveNotice.Create();
 }

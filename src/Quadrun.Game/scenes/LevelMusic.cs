@@ -3,7 +3,10 @@ using Quadrun.Runtime;
 
 namespace Quadrun.Game.Scenes;
 
-/// <summary>Each level's track, made from its own timeline: a kick on every pulse of any of its routines, made once per level.</summary>
+/// <summary>
+/// Each level's track, written from its own timeline, made once per level: a kick on every pulse of any
+/// of its routines, and harmony, pad and melody that change where the show changes colour.
+/// </summary>
 public static class LevelMusic
 {
     private static readonly AudioClip?[] Made = new AudioClip?[LevelCatalogue.Count + 1];
@@ -20,7 +23,8 @@ public static class LevelMusic
             float seconds = double.IsNaN(end) ? 100f : (float)Math.Ceiling(end + 1.0);
             // Level 1 keeps the length its track has always had.
             if (row.Number == 1) seconds = 100f;
-            var clip = SoundBank.Get().TimelineMusic(TimelineSchedule.PulseTimes(timeline), seconds, row.Number);
+            // Synthesized on a worker thread: building the level does not wait for its track.
+            var clip = GameSounds.FromBank(bank => bank.TimelineMusic(timeline, seconds, row.Number));
             Made[row.Number] = clip;
             return clip;
         }

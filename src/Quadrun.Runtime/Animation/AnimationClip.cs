@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Animation;
 
 /// <summary>
 /// A small animation of our own: a length and a function that poses the animated object at a time

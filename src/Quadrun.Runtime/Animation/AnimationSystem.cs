@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Animation;
 
 /// <summary>Advances animators, legacy animations and interface fades once a frame.</summary>
 public sealed class AnimationSystem

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Animation;
 
 public enum AnimatorUpdateMode { Normal, UnscaledTime }
 

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Animation;
 
 /// <summary>One state of a controller: its clips (played one after another) and speed.</summary>
 public sealed class AnimatorState

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Animation;
 
 /// <summary>Plays named clips directly on its object, without a controller.</summary>
 public sealed class LegacyAnimation : Component

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Audio;
 
 /// <summary>A request to play a clip once over a source.</summary>
 public readonly record struct OneShot(AudioSource? Source, AudioClip Clip, float Volume, long Frame, double RealTime);

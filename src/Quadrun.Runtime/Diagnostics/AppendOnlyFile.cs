@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Diagnostics;
 
 /// <summary>
 /// A file that is only ever appended to, one whole record per write. Where the system offers it (Linux,

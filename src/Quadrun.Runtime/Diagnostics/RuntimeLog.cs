@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
 

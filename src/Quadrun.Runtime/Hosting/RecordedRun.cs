@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Hosting;
 
 /// <summary>A recorded run file that cannot be read; the message says where and why.</summary>
 public sealed class RecordedRunException : Exception

@@ -1,16 +1,16 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Input;
 
 public enum InputEventKind { Pointer, GamePointer, Lift, Cancel, Key, Text }
 
 /// <summary>One write to the input state, as a front end or the autopilot made it.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int Id, Vector2 Position, Key Key, bool Held, string? Text)
 {
-    public static InputEvent Pointer(int id, Vector2 p, bool gameOnly) => new(gameOnly ? InputEventKind.GamePointer : InputEventKind.Pointer, id, p, Runtime.Key.None, false, null);
-    public static InputEvent End(int id, bool cancel) => new(cancel ? InputEventKind.Cancel : InputEventKind.Lift, id, default, Runtime.Key.None, false, null);
+    public static InputEvent Pointer(int id, Vector2 p, bool gameOnly) => new(gameOnly ? InputEventKind.GamePointer : InputEventKind.Pointer, id, p, Input.Key.None, false, null);
+    public static InputEvent End(int id, bool cancel) => new(cancel ? InputEventKind.Cancel : InputEventKind.Lift, id, default, Input.Key.None, false, null);
     public static InputEvent KeyState(Key k, bool held) => new(InputEventKind.Key, 0, default, k, held, null);
-    public static InputEvent Typed(string text) => new(InputEventKind.Text, 0, default, Runtime.Key.None, false, text);
+    public static InputEvent Typed(string text) => new(InputEventKind.Text, 0, default, Input.Key.None, false, text);
 }
 
 public interface IInputRecorder

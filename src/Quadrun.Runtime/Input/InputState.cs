@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Input;
 
 /// <summary>
 /// Touches, keys and the screen size as the game reads them in a frame. Front ends (the desktop

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>
 /// A drawn interface element: colour, whether it catches pointers, and a fade multiplier that

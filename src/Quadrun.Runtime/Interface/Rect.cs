@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>An axis-aligned rectangle; in screen space, pixels from the bottom-left corner.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

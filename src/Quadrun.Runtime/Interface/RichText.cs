@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>A stretch of text with one look.</summary>
 public readonly record struct TextRun(string Text, float Size, bool Bold, Color? Color);

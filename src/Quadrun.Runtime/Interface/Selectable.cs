@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>A button: a click runs <see cref="OnClick"/>.</summary>
 public sealed class UiButton : Selectable

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>A drop-down list: click opens the options below it, a click on an option chooses it.</summary>
 public sealed class UiDropdown : Selectable

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>Listeners called in the order they were added. A copied control gets its own list.</summary>
 public sealed class UiEvent : ICopiedWithObject

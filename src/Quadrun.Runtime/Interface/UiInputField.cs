@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>A one-line text field: click to focus, type, Backspace deletes, Enter ends the edit.</summary>
 public sealed class UiInputField : Selectable

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>A horizontal slider; clicking or dragging sets the value from the pointer's position.</summary>
 public sealed class UiSlider : Selectable

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Interface;
 
 /// <summary>An on/off switch.</summary>
 public sealed class UiToggle : Selectable

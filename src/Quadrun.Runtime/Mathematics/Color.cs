@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Mathematics;
 
 /// <summary>Linear RGBA colour with float channels; channels may exceed 1 for glow.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

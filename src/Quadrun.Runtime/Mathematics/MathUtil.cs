@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Mathematics;
 
 /// <summary>Small math helpers over System.Numerics, in the runtime's axis conventions.</summary>
 public static class MathUtil

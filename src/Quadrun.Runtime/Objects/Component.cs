@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Objects;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls the virtual hooks at fixed points; the order
@@ -45,6 +45,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            Owner?.Engine?.Trace?.ComponentEnabled(this, value);
             if (IsDestroyed || Owner is null || !Owner.IsLive || !Owner.ActiveInHierarchy) return;
             if (value) RunCreateAndEnable(); else RunDisable();
         }

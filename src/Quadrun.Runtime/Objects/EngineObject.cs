@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Objects;
 
 /// <summary>
 /// Base of everything that lives in a scene. A destroyed object compares equal to null, so game code

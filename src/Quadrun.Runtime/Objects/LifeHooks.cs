@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Objects;
 
 internal static class LifeHooksOf
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Objects;
 
 /// <summary>Finds a component's parameterless methods by name, for routines and delayed calls started by name.</summary>
 internal static class MethodCache

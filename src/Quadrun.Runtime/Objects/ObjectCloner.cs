@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Objects;
 
 /// <summary>
 /// Deep copy of a scene object hierarchy. Every field of every component is copied; fields that point

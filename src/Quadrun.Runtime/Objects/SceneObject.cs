@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Objects;
 
 /// <summary>
 /// A node of a scene: name, tag, active flag, a transform and components. Objects made while a scene
@@ -78,6 +78,7 @@ public sealed class SceneObject : EngineObject
     public void SetActive(bool value)
     {
         if (ActiveSelf == value || IsDestroyed) return;
+        Engine?.Trace?.ObjectShown(this, value);
         bool wasActive = ActiveInHierarchy;
         ActiveSelf = value;
         HierarchyVersion++;

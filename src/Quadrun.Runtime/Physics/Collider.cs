@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Physics;
 
 /// <summary>
 /// A box volume on a scene object. Contacts are reported only for trigger boxes, and only for pairs in

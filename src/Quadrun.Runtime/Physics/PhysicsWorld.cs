@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Physics;
 
 /// <summary>
 /// Contact tests at fixed steps. Each step compares this step's overlapping trigger pairs with the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Platform;
 
 /// <summary>Opens web addresses for the application.</summary>
 public interface IUrlOpener

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Platform;
 
 /// <summary>Where the game keeps its files on this machine.</summary>
 public static class DataFolders

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Platform;
 
 /// <summary>A text file among the shipped resources.</summary>
 public sealed record TextAsset(string Name, string Text, string Path);

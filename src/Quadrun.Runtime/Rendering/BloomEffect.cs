@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>Glow around bright pixels, drawn over the camera's picture.</summary>
 public sealed class BloomEffect : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>Built-in shapes, unit sized and centred on the origin.</summary>
 public enum MeshShape { Cube, Quad, Sphere, Cylinder, Plane, Custom }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>Draws a shape with a material at the object's transform.</summary>
 public sealed class MeshRenderer : Component

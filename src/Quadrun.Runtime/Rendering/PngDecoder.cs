@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>Reads non-interlaced PNG images of every colour type at 8 bits per sample (and fewer for grey and palette images).</summary>
 public static class PngDecoder

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>Writes pictures as PNG files: 8-bit RGB, no interlacing, each row filtered with "Up".</summary>
 public static class PngEncoder

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 public enum AnisotropicFiltering { Disable, Enable, ForceEnable }
 

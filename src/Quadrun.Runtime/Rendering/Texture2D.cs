@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Rendering;
 
 /// <summary>A picture in memory (8-bit RGBA, rows from the bottom).</summary>
 public sealed class Texture2D

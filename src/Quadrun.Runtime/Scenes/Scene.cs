@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Scenes;
 
 /// <summary>A loaded scene: its root objects. Objects live until the scene is replaced.</summary>
 public sealed class Scene

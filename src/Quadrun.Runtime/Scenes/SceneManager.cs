@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Scenes;
 
 /// <summary>
 /// Scene builders registered by name, and the loaded scene. <see cref="Load"/> takes effect at the end
@@ -19,6 +19,9 @@ public sealed class SceneManager
     public string ActiveName => Active?.Name ?? "";
     public IReadOnlyList<string> RegisteredNames => _order;
     public string? PendingLoad => _pending;
+
+    /// <summary>Fires right after a scene's own builder ran, before it goes live; objects made here belong to the scene.</summary>
+    public event Action<Scene>? SceneBuilt;
 
     /// <summary>Fires after a scene went live.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -65,7 +68,11 @@ public sealed class SceneManager
             }
             var scene = new Scene(name, _engine);
             _building = scene;
-            try { build(scene); }
+            try
+            {
+                build(scene);
+                SceneBuilt?.Invoke(scene);
+            }
             finally { _building = null; }
             Active = scene;
             scene.IsLive = true;

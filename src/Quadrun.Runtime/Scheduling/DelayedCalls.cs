@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Scheduling;
 
 /// <summary>
 /// Named calls of a component run after a delay in scaled time, once or repeating. Frozen while the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Scheduling;
 
 /// <summary>A running timed routine of a component. Yield <c>null</c> to wait a frame.</summary>
 public sealed class Routine

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Scheduling;
 
 /// <summary>
 /// Runs timed routines. A routine runs at once up to its first wait, then is resumed by the frame loop
@@ -28,6 +28,7 @@ public sealed class RoutineRunner
             r.IsDone = true;
             return r;
         }
+        _engine.Trace?.RoutineStarted(owner, name);
         _routines.Add(r);
         Step(r);
         return r;

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Scheduling;
 
 /// <summary>Suspends a routine for a number of scaled seconds (stops while paused, slows in slow motion).</summary>
 public sealed class WaitSeconds

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Storage;
 
 /// <summary>
 /// The one way the game replaces a file: the new contents go to a temporary file created beside the

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Storage;
 
 /// <summary>
 /// The few file-system calls .NET does not offer: the kind of a file (regular, FIFO, device) without

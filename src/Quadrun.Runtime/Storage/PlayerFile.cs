@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Storage;
 
 /// <summary>What reading a player file gave.</summary>
 public enum PlayerFileState
@@ -33,6 +33,9 @@ public static class PlayerFile
     public const int DefaultMaxBytes = 8 * 1024 * 1024;
 
     public const string CorruptSuffix = ".corrupt";
+
+    /// <summary>Whether <paramref name="path"/> (links followed) is a regular file and not a pipe, device or socket.</summary>
+    public static bool IsRegularFile(string path) => File.Exists(path) && NativeFiles.IsRegularFile(path);
 
     public static PlayerFileRead Read(string path, int maxBytes = DefaultMaxBytes)
     {

@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Storage;
 
 /// <summary>Why the game could not save, in the words the player is told.</summary>
 public enum SaveFailureKind
@@ -29,6 +29,20 @@ public sealed class SaveFailures
     /// <summary>The latest kind the player has been told of, or null while every save worked.</summary>
     public SaveFailureKind? LastNotice { get; private set; }
 
+    /// <summary>
+    /// Takes the notice the player has not been shown yet (a failure may come while no scene shows
+    /// notices, for example during a scene change); false when there is none.
+    /// </summary>
+    public bool TryTakePending(out SaveFailureKind kind)
+    {
+        kind = _pending.GetValueOrDefault();
+        if (_pending is null) return false;
+        _pending = null;
+        return true;
+    }
+
+    private SaveFailureKind? _pending;
+
     /// <summary>Failures reported so far.</summary>
     public int Count { get; private set; }
 
@@ -40,6 +54,7 @@ public sealed class SaveFailures
         _log?.Error($"{what} could not be saved to '{path}': {error.Message}");
         if (!_told.Add(kind)) return;
         LastNotice = kind;
+        _pending = kind;
         NoticeRaised?.Invoke(kind);
     }
 

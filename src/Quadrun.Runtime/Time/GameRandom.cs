@@ -1,4 +1,4 @@
-namespace Quadrun.Runtime;
+namespace Quadrun.Runtime.Time;
 
 /// <summary>
 /// The one random source of a run. Every part of the game draws from it, so a seed, the frame times

@@ -29,6 +29,7 @@ public class SoundBankTests
         { "SlowOut", 0.3f, 1.5f },
         { "Win", 0.5f, 2f },
         { "Click", 0.01f, 0.1f },
+        { "Flip", 0.1f, 0.4f },
     };
 
     [Theory]

@@ -37,7 +37,7 @@ public class EventBusTests
     [Fact]
     public void Messages_deliver_themselves_except_the_start_message()
     {
-        using var game = new Quadrun.Runtime.HeadlessHost(); // the bus of this game alone
+        using var game = new Quadrun.Runtime.Hosting.HeadlessHost(); // the bus of this game alone
         var l = new Listener();
         kt_Event.Global.AddListener<kt_GlobalEvents.OnPoint>(l.OnPoint);
         kt_Event.Global.AddListener<kt_GlobalEvents.OnStartPlay>(l.OnStart);

@@ -51,7 +51,7 @@ public class ScreenshotTests
         var gm = f.Gm;
         var app = f.Host.Engine.App;
         var share = f.Host.Engine.Scenes.Find("ShareButton", includeInactive: true)!.GetComponent<ShareControl>()!;
-        var button = share.GetComponent<Quadrun.Runtime.UiButton>()!;
+        var button = share.GetComponent<Quadrun.Runtime.Interface.UiButton>()!;
         var saved = share.SavedBox!;
         gm.StartGame();
         gm.GameOver();

@@ -74,7 +74,7 @@ public class AchievementTests
                 s.Logros.Logro1();
                 s.Host.Step();
                 Assert.Equal("Level 1 completed", s.Toast.LastShownTitle);
-                Assert.Equal(AchievementToast.Heading, s.Toast.HeadingText!.Text);
+                Assert.Equal("ACHIEVEMENT UNLOCKED", s.Toast.HeadingText!.Text);
                 Assert.True(s.Toast.Panel!.ActiveSelf);
                 s.Host.StepSeconds(4f);
                 Assert.False(s.Toast.Panel.ActiveSelf);
@@ -132,6 +132,62 @@ public class AchievementTests
             Assert.Equal("nonsense", File.ReadAllText(Path.Combine(folder, LocalGameServices.ProfileFile + ".corrupt")));
             Assert.Equal("{ broken", File.ReadAllText(Path.Combine(folder, LocalGameServices.AchievementsFile + ".corrupt")));
             Assert.Contains("any-id", new LocalGameServices(folder).UnlockedIds);
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("{\"name\":\"\\ud83d\"}", "half of a character pair")]
+    [InlineData("{\"name\":42}", "not a text but number")]
+    [InlineData("{\"created\":\"2024-01-01\"}", "no player name")]
+    [InlineData("[1,2]", "no player name")]
+    public void A_profile_without_a_usable_name_is_kept_aside_and_repaired_and_achievements_keep_working(string profile, string reason)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quadrun-ach-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, LocalGameServices.ProfileFile);
+            File.WriteAllText(path, profile);
+            var log = new RuntimeLog();
+            for (int start = 0; start < 2; start++)
+            {
+                var services = new LocalGameServices(folder, log);
+                bool signedIn = false;
+                services.Authenticate(ok => signedIn = ok);
+                Assert.True(signedIn);
+                Assert.NotEqual("", services.PlayerName);
+                services.ReportProgress("id-" + start, 100.0, _ => { });
+            }
+            // Told once (the second start finds the repaired profile), the original kept as it was.
+            var line = Assert.Single(log.Lines);
+            Assert.Contains(path, line.Text);
+            Assert.Contains(reason, line.Text);
+            Assert.Equal(profile, File.ReadAllText(path + ".corrupt"));
+            using var repaired = JsonDocument.Parse(File.ReadAllText(path));
+            Assert.Equal(JsonValueKind.String, repaired.RootElement.GetProperty("name").ValueKind);
+            Assert.Equal(new[] { "id-0", "id-1" }, new LocalGameServices(folder).UnlockedIds.Order());
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void An_achievements_file_with_bad_entries_keeps_the_good_ones()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quadrun-ach-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, LocalGameServices.AchievementsFile);
+            string content = "{\"unlocked\":[{\"id\":\"first\"},{\"id\":7},{\"id\":\"\\udc00\"},{\"id\":\"second\",\"at\":\"never\"}]}";
+            File.WriteAllText(path, content);
+            var log = new RuntimeLog();
+            var services = new LocalGameServices(folder, log);
+            Assert.Equal(new[] { "first", "second" }, services.UnlockedIds.Order());
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("entry 1 has no readable id; entry 2 has no readable id", line.Text);
+            Assert.Contains("the other 2 unlocked achievement(s) are kept", line.Text);
+            Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
         }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }

@@ -8,9 +8,9 @@ namespace Quadrun.Game.Content;
 /// one is asked for and then cached, so start-up pays only for what it plays.
 /// </summary>
 /// <remarks>
-/// Music keeps a strict grid: a kick on every beat starting at sample 0, a bass note on each
-/// off-beat eighth and hats on the sixteenths, so a level timeline written in beats of the same BPM
-/// lands on the audible pulses.
+/// The music is written by <see cref="MusicComposer"/> (kick on the beat, bass, pad, melody, clap, hats)
+/// and mastered to <see cref="Loudness.MusicTarget"/>; the effects peak near full scale, so they stand
+/// clearly above it.
 /// </remarks>
 public sealed class SoundBank
 {
@@ -27,6 +27,7 @@ public sealed class SoundBank
     };
 
     private readonly Lazy<AudioClip>[] _music;
+    private readonly Lazy<AudioClip> _menuTheme;
     private readonly Dictionary<(int, int, int), AudioClip> _levelMusic = new();
     private readonly object _levelLock = new();
 
@@ -39,6 +40,7 @@ public sealed class SoundBank
         SlowOut = MakeSweep("SlowOut", 0.5f, 110f, 880f);
         Win = MakeWin();
         Click = MakeClick();
+        Flip = MakeFlip();
         _music = new Lazy<AudioClip>[Tracks.Length];
         for (int i = 0; i < Tracks.Length; i++)
         {
@@ -46,10 +48,11 @@ public sealed class SoundBank
             _music[i] = new Lazy<AudioClip>(() =>
             {
                 var t = Tracks[index];
-                float seconds = t.Bars * 4 * 60f / t.Bpm;
-                return new AudioClip("Music" + (index + 1), Song(t.Bpm, seconds, t.Root, t.Seed, loopable: true), 1, SampleRate);
+                return new AudioClip("Music" + (index + 1), MusicComposer.ComposeLoop(t.Bpm, t.Bars, 0, t.Seed), 1, SampleRate);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        _menuTheme = new Lazy<AudioClip>(() => new AudioClip("MenuTheme", MusicComposer.ComposeLoop(MenuBpm, 32, 8, 71), 1, SampleRate),
+            LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The shared bank, built once.</summary>
@@ -63,6 +66,15 @@ public sealed class SoundBank
     public AudioClip Win { get; }
     public AudioClip Click { get; }
 
+    /// <summary>The body flipping to the opposite side.</summary>
+    public AudioClip Flip { get; }
+
+    /// <summary>BPM of the menu theme.</summary>
+    public const float MenuBpm = 104f;
+
+    /// <summary>The looping theme of the start-up screen and the menus: eight quiet bars, then the beat.</summary>
+    public AudioClip MenuTheme => _menuTheme.Value;
+
     public static int MusicTrackCount => Tracks.Length;
 
     /// <summary>BPM of a music track (the beat every kick of the track falls on).</summary>
@@ -75,8 +87,8 @@ public sealed class SoundBank
     public Task WarmUpAsync() => Task.Run(() => Parallel.For(0, _music.Length, i => _ = _music[i].Value));
 
     /// <summary>
-    /// A track for a level timeline: a kick exactly every 60/<paramref name="bpm"/> seconds from
-    /// time 0, <paramref name="seconds"/> long; the seed picks key and melody. Cached per arguments.
+    /// A track on a steady beat: a kick exactly every 60/<paramref name="bpm"/> seconds from time 0,
+    /// <paramref name="seconds"/> long; the seed picks key and melody. Cached per arguments.
     /// </summary>
     public AudioClip LevelMusic(float bpm, float seconds, int seed)
     {
@@ -87,15 +99,28 @@ public sealed class SoundBank
         {
             if (_levelMusic.TryGetValue(key, out var clip)) return clip;
         }
-        var rng = new Random(seed);
-        int root = 38 + rng.Next(10);
-        var made = new AudioClip($"LevelMusic{bpm:0.#}_{seed}", Song(bpm, seconds, root, seed, loopable: false), 1, SampleRate);
+        double beat = 60.0 / bpm;
+        var pulses = new List<double>();
+        for (double t = 0; t <= seconds + beat; t += beat) pulses.Add(t);
+        var made = new AudioClip($"LevelMusic{bpm:0.#}_{seed}", MusicComposer.Compose(TimelineScore.FromPulses(pulses, seconds), seconds, seed), 1, SampleRate);
         lock (_levelLock)
         {
             if (_levelMusic.TryGetValue(key, out var other)) return other;
             _levelMusic[key] = made;
         }
         return made;
+    }
+
+    /// <summary>
+    /// A level's (or any show's) track, written from its timeline: a kick on every pulse of the main
+    /// routine and of the routines it starts, the beat kept between them, and harmony and layers that
+    /// change where the show changes colour and light. A pure function of its arguments.
+    /// </summary>
+    public AudioClip TimelineMusic(IReadOnlyDictionary<string, TimelineStep[]> timeline, float seconds, int seed, string main = "Main")
+    {
+        seconds = float.IsFinite(seconds) ? Math.Clamp(seconds, 1f, 900f) : 60f;
+        var score = TimelineScore.Read(timeline, seconds, main);
+        return new AudioClip($"TimelineMusic_{seed}", MusicComposer.Compose(score, seconds, seed), 1, SampleRate);
     }
 
     private static int Wrap(int index)
@@ -108,12 +133,39 @@ public sealed class SoundBank
 
     private static AudioClip MakePickup()
     {
-        // Two quick rising square-ish tones, bright and short.
-        var s = new float[(int)(0.16f * SampleRate)];
-        AddTone(s, 0, 0.07f, 988f, 0.35f, 0.5f);
-        AddTone(s, (int)(0.05f * SampleRate), 0.11f, 1480f, 0.35f, 0.5f);
-        Normalize(s, 0.8f);
+        // Two quick rising square-ish tones and a shimmer: bright, short, above the music.
+        var s = new float[(int)(0.34f * SampleRate)];
+        AddTone(s, 0, 0.1f, 988f, 1f, 1.5f);
+        AddTone(s, (int)(0.08f * SampleRate), 0.26f, 1480f, 1f, 1.2f);
+        AddTone(s, (int)(0.08f * SampleRate), 0.26f, 2960f, 0.3f, 0.6f);
+        Normalize(s, 0.95f);
         return new AudioClip("Pickup", s, 1, SampleRate);
+    }
+
+    private static AudioClip MakeFlip()
+    {
+        // A rising zip: a chirp from 260 to 1100 Hz over band-passed noise, 0.16 s.
+        int n = (int)(0.2f * SampleRate);
+        var s = new float[n];
+        var rng = new Random(13);
+        double phase = 0;
+        float lp = 0f, lp2 = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float u = (float)i / n;
+            float f = 260f * MathF.Pow(1100f / 260f, u);
+            phase += 2 * Math.PI * f / SampleRate;
+            float w = (float)(rng.NextDouble() * 2 - 1);
+            float cut = 0.05f + 0.4f * u;
+            lp += cut * (w - lp);
+            lp2 += cut * (lp - lp2);
+            float env = MathF.Sqrt(MathF.Max(0f, MathF.Sin(MathF.PI * MathF.Min(1f, u * 1.15f)))) * (1f - 0.4f * u);
+            float tone = (float)Math.Sin(phase) + 0.35f * (float)Math.Sin(2 * phase);
+            s[i] = MathF.Tanh((tone * 0.9f + (lp - lp2) * 3f) * 1.5f) * env;
+        }
+        FadeEdges(s, 0.002f, 0.01f);
+        Normalize(s, 0.6f);
+        return new AudioClip("Flip", s, 1, SampleRate);
     }
 
     private static AudioClip MakePassed()
@@ -139,24 +191,31 @@ public sealed class SoundBank
 
     private static AudioClip MakeExplosion()
     {
-        int n = (int)(1.1f * SampleRate);
+        // A death that lands: a crack, a boom that drops from 110 to 32 Hz, and a rumble that darkens.
+        int n = (int)(1.6f * SampleRate);
         var s = new float[n];
         var rng = new Random(3);
-        float lp = 0f, phase = 0f;
+        float lp = 0f, crackLp = 0f;
+        double phase = 0;
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / SampleRate;
-            float env = MathF.Exp(-t * 4.5f);
             float w = (float)(rng.NextDouble() * 2 - 1);
-            // The noise darkens as it decays.
-            float cut = 0.05f + 0.5f * MathF.Exp(-t * 6f);
+            // The crack: bright noise for the first 60 ms.
+            crackLp += 0.6f * (w - crackLp);
+            float crack = (w - crackLp) * MathF.Exp(-t * 45f) * 1.6f;
+            // The rumble: noise that darkens as it decays.
+            float cut = 0.03f + 0.4f * MathF.Exp(-t * 5f);
             lp += cut * (w - lp);
-            float f = 40f + 90f * MathF.Exp(-t * 8f);
-            phase += 2f * MathF.PI * f / SampleRate;
-            s[i] = (lp * 1.4f + 0.8f * MathF.Sin(phase) * MathF.Exp(-t * 6f)) * env;
+            float rumble = lp * 2.2f * MathF.Exp(-t * 2.6f);
+            // The boom.
+            float f = 32f + 78f * MathF.Exp(-t * 7f);
+            phase += 2 * Math.PI * f / SampleRate;
+            float boom = (float)Math.Sin(phase) * MathF.Exp(-t * 3.2f) * 1.5f;
+            s[i] = MathF.Tanh((crack + rumble + boom) * 1.4f);
         }
-        FadeEdges(s, 0.002f, 0.05f);
-        Normalize(s, 0.9f);
+        FadeEdges(s, 0.001f, 0.1f);
+        Normalize(s, 0.97f);
         return new AudioClip("Explosion", s, 1, SampleRate);
     }
 
@@ -205,18 +264,6 @@ public sealed class SoundBank
 
     // ---- music -----------------------------------------------------------------------------
 
-    private static float MidiHz(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
-
-    /// <summary>Kick on each beat, off-beat bass, sixteenth hats, a seeded arpeggio every other bar.</summary>
-    private static float[] Song(float bpm, float seconds, int root, int seed, bool loopable)
-    {
-        double beat = 60.0 / bpm;
-        int beats = (int)Math.Ceiling(seconds / beat);
-        var times = new double[beats + 1];
-        for (int b = 0; b <= beats; b++) times[b] = b * beat;
-        return Song(times, seconds, root, seed, loopable);
-    }
-
     /// <summary>
     /// A level track whose kicks land on the given beat times (seconds from the start, rising): the
     /// level's pulses. Between two pulses farther apart than a beat, and before the first, the track
@@ -225,10 +272,7 @@ public sealed class SoundBank
     public AudioClip TimelineMusic(IReadOnlyList<double> pulses, float seconds, int seed)
     {
         seconds = float.IsFinite(seconds) ? Math.Clamp(seconds, 1f, 900f) : 60f;
-        var times = BeatGrid(pulses, seconds);
-        var rng = new Random(seed);
-        int root = 38 + rng.Next(10);
-        return new AudioClip($"TimelineMusic_{seed}", Song(times, seconds, root, seed, loopable: false), 1, SampleRate);
+        return new AudioClip($"TimelineMusic_{seed}", MusicComposer.Compose(TimelineScore.FromPulses(pulses, seconds), seconds, seed), 1, SampleRate);
     }
 
     /// <summary>Beat times covering [0, seconds]: every pulse, with gaps filled at about the usual beat.</summary>
@@ -243,9 +287,10 @@ public sealed class SoundBank
         gaps.Sort();
         double beat = Math.Clamp(gaps[gaps.Count / 2], 0.25, 2.0);
 
+        // Before the first pulse: beats counted back from it while they are after the start.
         var times = new List<double>();
-        for (double t = anchors[0]; t > 1e-6; t -= beat) times.Insert(0, t);
-        times.RemoveAt(times.Count - 1);
+        for (double t = anchors[0] - beat; t > 1e-6; t -= beat) times.Add(t);
+        times.Reverse();
         for (int i = 0; i + 1 < anchors.Count; i++)
         {
             double a = anchors[i], b = anchors[i + 1];
@@ -256,147 +301,7 @@ public sealed class SoundBank
         return times.ToArray();
     }
 
-    /// <summary>The song over explicit beat times; each beat's parts scale with its own length.</summary>
-    private static float[] Song(IReadOnlyList<double> beatTimes, float seconds, int root, int seed, bool loopable)
-    {
-        int total = (int)(seconds * SampleRate);
-        var outBuf = new float[total];
-        double beat = beatTimes.Count > 1 ? (beatTimes[1] - beatTimes[0]) * SampleRate : 0.5 * SampleRate;
-        var rng = new Random(seed);
-
-        float[] kick = Kick();
-        float[] hat = Hat(0.035f);
-        float[] openHat = Hat(0.12f);
-        // Minor progression i - VI - III - VII over four bars.
-        int[] progression = { 0, -4, 3, -2 };
-        int[] minorScale = { 0, 3, 5, 7, 10, 12, 15 };
-        var bassCache = new Dictionary<int, float[]>();
-        var leadCache = new Dictionary<int, float[]>();
-        float bassLen = (float)(beat * 0.45 / SampleRate);
-        float leadLen = (float)(beat * 0.22 / SampleRate);
-        int[] pattern = new int[8];
-        for (int i = 0; i < pattern.Length; i++) pattern[i] = minorScale[rng.Next(minorScale.Length)];
-
-        for (int b = 0; b + 1 < beatTimes.Count; b++)
-        {
-            double start = beatTimes[b] * SampleRate;
-            beat = (beatTimes[b + 1] - beatTimes[b]) * SampleRate;
-            if (start >= total) break;
-            long at = (long)Math.Round(start);
-            int bar = b / 4;
-            int chord = root + progression[bar % progression.Length];
-            Mix(outBuf, kick, at, 1f);
-            // Bass on the off-beat eighth.
-            int bassNote = chord;
-            if (!bassCache.TryGetValue(bassNote, out var bass))
-                bassCache[bassNote] = bass = BassNote(MidiHz(bassNote), bassLen);
-            Mix(outBuf, bass, (long)Math.Round(start + 0.5 * beat), 0.3f);
-            // Hats on the sixteenths, open one on the off-beat.
-            for (int q = 0; q < 4; q++)
-            {
-                long h = (long)Math.Round(start + q * 0.25 * beat);
-                if (q == 2) Mix(outBuf, openHat, h, 0.16f);
-                else if (q != 0) Mix(outBuf, hat, h, 0.1f);
-            }
-            // A plucked arpeggio on the odd bars, eighths.
-            if (bar % 2 == 1)
-            {
-                for (int e = 0; e < 2; e++)
-                {
-                    int step = (b % 4) * 2 + e;
-                    int note = chord + 24 + pattern[step];
-                    if (!leadCache.TryGetValue(note, out var lead))
-                        leadCache[note] = lead = Pluck(MidiHz(note), leadLen);
-                    Mix(outBuf, lead, (long)Math.Round(start + e * 0.5 * beat), 0.16f);
-                }
-            }
-        }
-
-        if (!loopable) FadeEdges(outBuf, 0f, 0.5f);
-        Normalize(outBuf, 0.85f);
-        return outBuf;
-    }
-
-    private static float[] Kick()
-    {
-        int n = (int)(0.3f * SampleRate);
-        var s = new float[n];
-        double phase = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / SampleRate;
-            float f = 48f + 110f * MathF.Exp(-t * 30f);
-            phase += 2 * Math.PI * f / SampleRate;
-            float env = MathF.Exp(-t * 11f);
-            float click = t < 0.004f ? (1f - t / 0.004f) * 0.5f : 0f;
-            s[i] = (float)Math.Sin(phase) * env + click;
-        }
-        FadeEdges(s, 0f, 0.01f);
-        return s;
-    }
-
-    private static float[] Hat(float seconds)
-    {
-        int n = (int)(seconds * SampleRate);
-        var s = new float[n];
-        var rng = new Random(99);
-        float prev = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / SampleRate;
-            float w = (float)(rng.NextDouble() * 2 - 1);
-            float hp = w - prev; // crude high-pass keeps only the fizz
-            prev = w;
-            s[i] = hp * 0.5f * MathF.Exp(-t * 4f / seconds);
-        }
-        return s;
-    }
-
-    private static float[] BassNote(float hz, float seconds)
-    {
-        int n = (int)(seconds * SampleRate);
-        var s = new float[n];
-        double phase = 0;
-        float lp = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / SampleRate;
-            phase += hz / SampleRate;
-            float saw = (float)(2 * (phase - Math.Floor(phase + 0.5)));
-            float cut = 0.04f + 0.2f * MathF.Exp(-t * 18f);
-            lp += cut * (saw - lp);
-            float env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * 5f);
-            s[i] = (lp + 0.6f * MathF.Sin((float)(2 * Math.PI * phase))) * env;
-        }
-        FadeEdges(s, 0f, 0.01f);
-        return s;
-    }
-
-    private static float[] Pluck(float hz, float seconds)
-    {
-        int n = (int)(seconds * SampleRate);
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / SampleRate;
-            float env = MathF.Min(1f, t / 0.002f) * MathF.Exp(-t * 14f);
-            float p = 2f * MathF.PI * hz * t;
-            s[i] = (MathF.Sin(p) + 0.3f * MathF.Sin(2f * p) + 0.15f * MathF.Sin(3f * p)) * env;
-        }
-        FadeEdges(s, 0f, 0.01f);
-        return s;
-    }
-
     // ---- helpers ---------------------------------------------------------------------------
-
-    private static void Mix(float[] dst, float[] src, long at, float gain)
-    {
-        if (at >= dst.Length) return;
-        int n = (int)Math.Min(src.Length, dst.Length - at);
-        var d = dst.AsSpan((int)at, n);
-        var s = src.AsSpan(0, n);
-        for (int i = 0; i < n; i++) d[i] += s[i] * gain;
-    }
 
     private static void AddTone(float[] dst, int start, float seconds, float hz, float square, float decay)
     {
