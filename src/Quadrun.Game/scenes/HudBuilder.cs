@@ -295,7 +295,7 @@ public static class HudBuilder
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
         // Between the level row and the buttons, left of the picture: the saved path, then SHARE.
-        ShareButton(panel.Transform, r => r.At(0.5f, 0f, 240, 90, 80, 190), r => r.At(0.5f, 0f, 560, 90, -330, 190), captureOnShow: false);
+        ShareButton(panel.Transform, r => r.At(0.5f, 0f, 280, 90, 60, 190), r => r.At(0.5f, 0f, 515, 90, -352, 190), captureOnShow: false);
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);
@@ -384,9 +384,9 @@ public static class HudBuilder
     {
         var o = Button(panel, "ShareButton", HudTexts.Share, Gold, placeButton, null, key: HudTexts.Keys.Share);
         var caption = o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!;
-        caption.At(0.5f, 0.5f, 150, 90, 40, 0);
-        o.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32; // "COMPARTIR" fits beside the icon
-        Image(o.Transform, "Icon", "share", new Color(0.12f, 0.07f, 0f), r => r.At(0f, 0.5f, 56, 56, 20, 0)).RaycastTarget = false;
+        caption.At(0.5f, 0.5f, 200, 90, 28, 0);
+        o.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 28; // "COMPARTIR" fits beside the icon
+        Image(o.Transform, "Icon", "share", new Color(0.12f, 0.07f, 0f), r => r.At(0f, 0.5f, 52, 52, 12, 0)).RaycastTarget = false;
         // The box: its caption along the top, the path (wrapped) below it.
         var box = Node(panel, "SharedTo", placePath);
         Image(box.Transform, "Back", "rounded", new Color(0.1f, 0.08f, 0.02f, 0.92f), r => r.Fill()).RaycastTarget = false;
