@@ -1,3 +1,5 @@
+using Quadrun.Runtime.Mathematics;
+
 namespace Quadrun.Game.Content;
 
 /// <summary>
@@ -56,9 +58,9 @@ public static class MusicComposer
         float seconds = (float)(n * beat);
         // A colour every eight bars, drawn from the seed: the loop walks through four sections.
         var rng = new Random(seed);
-        var colours = new List<(double, Runtime.Color)>();
+        var colours = new List<(double, Color)>();
         for (int b = 0; b < n; b += 32)
-            colours.Add((b * beat, new Runtime.Color((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble())));
+            colours.Add((b * beat, new Color((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble())));
         var score = TimelineScore.FromParts(pulses, colours, seconds);
         var samples = new float[(int)Math.Round(seconds * SampleRate)];
         var plan = new Plan(score, SoundBankGrid(score.Pulses, seconds), seed, introBeats: introBars * 4);
@@ -144,7 +146,7 @@ public static class MusicComposer
             return false;
         }
 
-        private static int HueIndex(Runtime.Color c)
+        private static int HueIndex(Color c)
         {
             float r = c.R, g = c.G, b = c.B;
             float max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
