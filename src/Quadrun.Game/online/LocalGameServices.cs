@@ -142,8 +142,9 @@ public sealed class LocalGameServices : IGameServicesPlatform
             else
                 return name;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a member name that holds half of a surrogate pair.
             problem = e.Message;
         }
         // Kept aside and repaired, so sign-in (and with it the achievements) keeps working.
@@ -204,7 +205,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             _unlocked.Clear();
             problems.Add(e.Message);

@@ -197,8 +197,16 @@ public sealed class PreferenceStore
         int index = 0;
         foreach (var e in entries.EnumerateArray())
         {
-            if (TryReadEntry(e, out string key, out var value, out string problem)) into[key] = value;
-            else problems.Add($"entry {index}: {problem}");
+            try
+            {
+                if (TryReadEntry(e, out string key, out var value, out string problem)) into[key] = value;
+                else problems.Add($"entry {index}: {problem}");
+            }
+            catch (InvalidOperationException)
+            {
+                // A member name holding half of a surrogate pair cannot even be compared.
+                problems.Add($"entry {index}: a name that is not readable text");
+            }
             index++;
         }
     }
