@@ -37,6 +37,19 @@ internal static class FuzzBudget
     public static Figures Run<T>(string parser, Gen<T> inputs, Action<T, Figures> check, int threads = 1, Func<T, string>? print = null)
     {
         var figures = All.GetOrAdd(parser, _ => new Figures());
+        try
+        {
+            Sample(parser, inputs, check, threads, print, figures);
+        }
+        finally
+        {
+            Record(parser, figures);
+        }
+        return figures;
+    }
+
+    private static void Sample<T>(string parser, Gen<T> inputs, Action<T, Figures> check, int threads, Func<T, string>? print, Figures figures)
+    {
         inputs.Sample(input =>
         {
             var watch = Stopwatch.StartNew();
@@ -61,8 +74,6 @@ internal static class FuzzBudget
                 throw new TimeoutException($"{parser}: one input took {watch.Elapsed.TotalSeconds:0.00} s");
             }
         }, iter: long.MaxValue, time: Seconds, threads: threads, print: print);
-        Record(parser, figures);
-        return figures;
     }
 
     public static void SilentOverwrite(Figures f, string what)
@@ -76,6 +87,6 @@ internal static class FuzzBudget
         string line = $"{parser}: {f.Inputs} inputs, {f.Exceptions} unhandled exceptions, {f.Hangs} hangs, {f.SilentOverwrites} silent overwrites, slowest input {f.Slowest.TotalMilliseconds:0.#} ms ({Seconds} s budget)";
         string? report = Environment.GetEnvironmentVariable(ReportVariable);
         if (!string.IsNullOrEmpty(report))
-            lock (All) File.AppendAllText(report, line + Environment.NewLine, Encoding.UTF8);
+            lock (All) File.AppendAllText(report, line + Environment.NewLine, new UTF8Encoding(false));
     }
 }

@@ -192,8 +192,16 @@ public sealed class PreferenceStore
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
-            throw new FormatException("no entry list");
+        JsonElement entries;
+        try
+        {
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out entries) || entries.ValueKind != JsonValueKind.Array)
+                throw new FormatException("no entry list");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException("a member name that is not readable text", e);
+        }
         int index = 0;
         foreach (var e in entries.EnumerateArray())
         {
