@@ -13,6 +13,9 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public string? ReportPath { get; set; }
     public bool Autoplay { get; set; }
+
+    /// <summary>False with --autosteer: the autopilot steers but leaves starting a run to the keys.</summary>
+    public bool AutopilotStartsRuns { get; set; } = true;
     public bool Benchmark { get; set; }
 
     /// <summary>Windowed: keep the glitch filter on at full strength.</summary>
@@ -27,6 +30,9 @@ public sealed class LaunchOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+
+    /// <summary>A file that gets one JSON line per event of the run.</summary>
+    public string? TracePath { get; set; }
 
     /// <summary>Windowed: a file that gets one line per sound started, for timing checks.</summary>
     public string? AudioEventLog { get; set; }

@@ -31,6 +31,8 @@ public static class RunReport
         w.WriteNumber("gameTime", Math.Round(engine.Clock.TimeD, 4));
         w.WriteNumber("realTime", Math.Round(engine.Clock.RealTimeD, 4));
         w.WriteNumber("seed", engine.Random.Seed);
+        w.WriteNumber("controlsPressedByKeys", engine.Interface.KeyPressCount);
+        w.WriteNumber("controlsPressedByPointer", engine.Interface.ClickCount - engine.Interface.KeyPressCount);
 
         w.WriteStartArray("preferences");
         foreach (var (key, v) in engine.Prefs.Entries) PreferenceStore.WriteEntry(w, key, v);

@@ -19,6 +19,8 @@ public static class WindowedLauncher
             stderr.WriteLine("quadrun: " + noWindow);
             return 2;
         }
+        // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the scene build.
+        var fonts = Rendering.FontSet.Rasterize();
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
         using var instance = InstanceLock.TryTake(dataDir, out string? busy);
         if (instance is null)
@@ -37,12 +39,17 @@ public static class WindowedLauncher
         engine.App.UrlOpener = new SystemUrlOpener();
         engine.Input.ScreenWidth = o.Width;
         engine.Input.ScreenHeight = o.Height;
+        Rendering.SpriteFactory.MakeAhead(engine.Quality.MasterTextureLimit);
         GameScenes.Register(engine);
+        if (!TraceFile.TryStart(o.TracePath, engine, stderr, out var trace)) return 2;
+        using var stopTrace = new TraceStopper(engine, trace);
+        var build = System.Diagnostics.Stopwatch.StartNew();
         engine.Scenes.LoadNow(scene);
+        engine.Log.Info(FormattableString.Invariant($"Scene '{scene}' built in {build.Elapsed.TotalMilliseconds:0} ms."));
         Action<Engine>? beforeFrame = null;
         if (o.Autoplay)
         {
-            var pilot = AutopilotFactory.Create(engine);
+            var pilot = AutopilotFactory.Create(engine, o.AutopilotStartsRuns);
             beforeFrame = _ => pilot();
         }
         if (o.HoldGlitch) beforeFrame = HoldGlitch(beforeFrame);
@@ -55,18 +62,24 @@ public static class WindowedLauncher
             Frames = o.Frames ?? 0,
             ScreenshotPath = o.ScreenshotPath,
             Benchmark = o.Benchmark,
+            Fonts = fonts,
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
         };
         string? keys = Environment.GetEnvironmentVariable(Windowed.DesktopGame.PressKeysVariable);
         if (!Windowed.ScriptedKeys.TryParse(keys, desktop.ScriptedKeys))
         {
-            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes SECONDS:KEY[,SECONDS:KEY...], not '{keys}'");
+            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes [SCENE[#VISIT]@]SECONDS:KEY[,...], not '{keys}'");
             return 2;
         }
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, engine, engine.Clock.FrameCount);
         return code;
+    }
+
+    private sealed class TraceStopper(Engine engine, Quadrun.Runtime.Diagnostics.RunTrace? trace) : IDisposable
+    {
+        public void Dispose() => TraceFile.Stop(engine, trace);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Quadrun.Runtime;
 
 namespace Quadrun.Desktop.Rendering;
@@ -63,6 +64,66 @@ public static class SpriteFactory
         if (string.IsNullOrEmpty(name)) return true;
         string n = name.Trim().ToLowerInvariant();
         return n is "full" or "fullwhite" or "full_white" || Array.IndexOf(SpriteNames, n) >= 0 || Array.IndexOf(TextureNames, n) >= 0;
+    }
+
+    private static readonly ConcurrentDictionary<(string Name, int Size), Task<(Color32[] Chain, int Levels)>> Ahead = new();
+
+    /// <summary>Pixel size of an interface sprite.</summary>
+    public static int UiSize(string canonicalName) => canonicalName switch { "white" => 4, "vignette" => 256, _ => UiSpriteSize };
+
+    /// <summary>Pixel size of a material texture at a texture limit (each step halves it).</summary>
+    public static int TextureSize(string canonicalName, int textureLimit) =>
+        canonicalName == "white" ? 4 : Math.Max(32, 512 >> Math.Clamp(textureLimit, 0, 3));
+
+    /// <summary>
+    /// Starts making every sprite and material texture on worker threads, before the window is open;
+    /// <see cref="Make"/> then hands each one out instead of making it.
+    /// </summary>
+    public static void MakeAhead(int textureLimit)
+    {
+        foreach (var n in SpriteNames) MakeAhead(n, UiSize(n));
+        foreach (var n in TextureNames) MakeAhead(n, TextureSize(n, textureLimit));
+    }
+
+    /// <summary>Lets go of pictures made ahead that were not asked for (the quality changed meanwhile).</summary>
+    public static void ForgetAhead() => Ahead.Clear();
+
+    private static void MakeAhead(string name, int size) => Ahead.TryAdd((name, size), Task.Run(() => Mipmapped(Make(name, size), size)));
+
+    /// <summary>
+    /// The named picture with its mipmaps, every level after the other down to 1x1 (the layout a texture
+    /// upload takes), made here on the CPU: software GL makes them slowly at start-up.
+    /// </summary>
+    public static (Color32[] Chain, int Levels) MakeMipmapped(string name, int size)
+    {
+        if (Ahead.TryRemove((Resolve(name), size), out var made)) return made.GetAwaiter().GetResult();
+        return Mipmapped(Make(name, size), size);
+    }
+
+    private static (Color32[] Chain, int Levels) Mipmapped(Color32[] top, int size)
+    {
+        int levels = 1, total = size * size;
+        for (int s = size; s > 1; s = Math.Max(1, s / 2)) { levels++; int n = Math.Max(1, s / 2); total += n * n; }
+        var chain = new Color32[total];
+        top.CopyTo(chain, 0);
+        int from = 0, at = size * size;
+        for (int s = size; s > 1; )
+        {
+            int n = Math.Max(1, s / 2);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    int x0 = Math.Min(2 * x, s - 1), x1 = Math.Min(2 * x + 1, s - 1), y0 = Math.Min(2 * y, s - 1), y1 = Math.Min(2 * y + 1, s - 1);
+                    Color32 a = chain[from + y0 * s + x0], b = chain[from + y0 * s + x1], c = chain[from + y1 * s + x0], d = chain[from + y1 * s + x1];
+                    chain[at + y * n + x] = new Color32(
+                        (byte)((a.R + b.R + c.R + d.R + 2) >> 2), (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
+                        (byte)((a.B + b.B + c.B + d.B + 2) >> 2), (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+                }
+            from = at;
+            at += n * n;
+            s = n;
+        }
+        return (chain, levels);
     }
 
     /// <summary>Makes the named picture (size in pixels, square); <paramref name="size"/> is halved per texture limit step by the caller.</summary>

@@ -24,10 +24,13 @@ public sealed class DesktopOptions
 
     /// <summary>
     /// Scripted key presses, for pictures and checks of states a player reaches by keys (start, pause):
-    /// each key is held for one frame once the loop has run that many seconds of real time. Set from the
-    /// environment variable <c>QUADRUN_PRESS_KEYS</c>, e.g. <c>"1.5:Enter,6:Escape"</c>.
+    /// each key is tapped once its time (from the start, or from a scene's visit) has come. Set from the
+    /// environment variable <c>QUADRUN_PRESS_KEYS</c>, e.g. <c>"1.5:Enter,Menu@2:Escape"</c>.
     /// </summary>
-    public List<(double Seconds, Quadrun.Runtime.Input.Key Key)> ScriptedKeys { get; } = new();
+    public List<ScriptedPress> ScriptedKeys { get; } = new();
+
+    /// <summary>Fonts whose rasterising was started ahead of the window (made at the window's start otherwise).</summary>
+    internal Rendering.FontSet.Rasterized? Fonts { get; set; }
 
     /// <summary>When set, one line per played sound and per music start is written here (wall-clock times), for timing checks.</summary>
     public string? AudioEventLog { get; set; }

@@ -40,6 +40,12 @@ public sealed class Autopilot
         _planner = new AutopilotPlanner(_sight);
     }
 
+    /// <summary>
+    /// True (the default): the autopilot starts runs by tapping the start control. False: someone else
+    /// starts them (a keyboard tour) and the autopilot only steers once a run is under way.
+    /// </summary>
+    public bool StartsRuns { get; set; } = true;
+
     /// <summary>How the runs went.</summary>
     public AutopilotStats Stats { get; } = new();
 
@@ -75,7 +81,7 @@ public sealed class Autopilot
 
         if (!_running)
         {
-            if ((now - _runEndReal >= RestartPause || RunsStarted == 0) && TryStart(scene, input))
+            if (StartsRuns ? (now - _runEndReal >= RestartPause || RunsStarted == 0) && TryStart(scene, input) : RunUnderWay(scene))
             {
                 _running = true;
                 _runStartReal = now;
@@ -104,6 +110,18 @@ public sealed class Autopilot
         }
         Play(scene, input);
     }
+
+    // A run someone else started: the body is there and the start control has gone.
+    private bool RunUnderWay(Scene scene)
+    {
+        if (++_framesSinceCheck < 10) return false;
+        _framesSinceCheck = 0;
+        if (_player is not { ActiveInHierarchy: true } || kt_GameManager.Instance is not { isGameOver: false }) return false;
+        return _sight.FindStartControl(scene, out _) is null;
+    }
+
+    /// <summary>Lifts every finger; the autopilot plays again only when <see cref="BeforeFrame"/> is called again.</summary>
+    public void LetGo() => _hands.ReleaseAll(_engine.Input);
 
     private bool TryStart(Scene scene, InputState input)
     {

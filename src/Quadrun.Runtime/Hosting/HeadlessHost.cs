@@ -8,6 +8,8 @@ public sealed class HeadlessHostOptions
     /// <summary>Folder for the store and log; null makes a fresh temporary folder that is deleted on dispose.</summary>
     public string? DataFolder { get; set; }
     public string? ResourceFolder { get; set; }
+    /// <summary>Keeps the store and the log in memory only (no folder at all): for replays.</summary>
+    public bool InMemory { get; set; }
     public int Seed { get; set; } = 1;
     public int ScreenWidth { get; set; } = 1920;
     public int ScreenHeight { get; set; } = 1080;
@@ -32,11 +34,11 @@ public sealed class HeadlessHost : IDisposable
     {
         options ??= new HeadlessHostOptions();
         string folder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "quadrun-host-" + Guid.NewGuid().ToString("N"));
-        _ownsFolder = options.DataFolder is null;
+        _ownsFolder = options.DataFolder is null && !options.InMemory;
         DataFolder = folder;
         Engine = new Engine(new EngineOptions
         {
-            DataFolder = folder,
+            DataFolder = options.InMemory ? null : folder,
             ResourceFolder = options.ResourceFolder,
             Seed = options.Seed,
             EchoLogToConsole = options.EchoLog,

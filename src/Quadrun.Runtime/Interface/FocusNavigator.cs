@@ -100,7 +100,7 @@ internal sealed class FocusNavigator
         int n = dd.Options.Count;
         if (input.KeyDown(Key.Up) && n > 0) dd.HighlightedOption = (dd.HighlightedOption + n - 1) % n;
         if (input.KeyDown(Key.Down) && n > 0) dd.HighlightedOption = (dd.HighlightedOption + 1) % n;
-        if (input.KeyDown(Key.Enter) || input.KeyDown(Key.Space)) _ui.ChooseOption(dd, dd.HighlightedOption);
+        if (input.KeyDown(Key.Enter) || input.KeyDown(Key.Space)) _ui.ChooseOption(dd, dd.HighlightedOption, byKey: true);
         else if (input.KeyDown(Key.Escape)) _ui.CloseList();
         ConsumeArrows(input);
         input.ConsumeKeyDown(Key.Enter); input.ConsumeKeyDown(Key.Space); input.ConsumeKeyDown(Key.Escape);

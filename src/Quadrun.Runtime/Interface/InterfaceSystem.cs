@@ -76,6 +76,9 @@ public sealed class InterfaceSystem
     /// <summary>Clicks delivered since start-up (for reports).</summary>
     public int ClickCount { get; private set; }
 
+    /// <summary>Of those, the presses made by the keys or the pad (the rest came from pointers).</summary>
+    public int KeyPressCount { get; private set; }
+
     internal void Clear()
     {
         _canvases.Clear();
@@ -270,15 +273,17 @@ public sealed class InterfaceSystem
     {
         if (!s.IsActiveAndEnabled || !s.IsInteractable()) return;
         var rect = s.GetComponent<UiRect>()?.ScreenRect ?? default;
+        KeyPressCount++;
         Click(s, rect.Center, rect);
     }
 
-    internal void ChooseOption(UiDropdown dd, int index)
+    internal void ChooseOption(UiDropdown dd, int index, bool byKey)
     {
         dd.IsExpanded = false;
         _expanded = null;
         dd.Value = index;
         ClickCount++;
+        if (byKey) KeyPressCount++;
     }
 
     internal void CloseList()
@@ -317,7 +322,7 @@ public sealed class InterfaceSystem
             {
                 if (!_expanded.OptionRect(r, i).Contains(t.Position)) continue;
                 input.TakeForInterface(t.FingerId);
-                ChooseOption(_expanded, i);
+                ChooseOption(_expanded, i, byKey: false);
                 return;
             }
         }

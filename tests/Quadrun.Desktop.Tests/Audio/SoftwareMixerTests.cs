@@ -30,6 +30,23 @@ public class SoftwareMixerTests
     }
 
     [Fact]
+    public void A_clip_still_being_made_is_silent_until_it_is_there_and_neither_thread_waits_for_it()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later(() => { gate.Wait(); return Dc(2f); });
+        var (e, s) = Setup(clip);
+        var mixer = new SoftwareMixer();
+        s.Play();
+        mixer.Sync(e.Audio, 0);
+        Assert.False(clip.IsReady);
+        Assert.Equal(0f, Level(mixer), 4);
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => clip.IsReady, 10_000));
+        Assert.Equal("dc", clip.Name);
+        Assert.Equal(0.5f, Level(mixer), 3);
+    }
+
+    [Fact]
     public void A_playing_source_sounds_at_its_volume_times_master_and_stops_on_stop()
     {
         var (e, s) = Setup(Dc(2f));
@@ -145,5 +162,55 @@ public class SoftwareMixerTests
         Assert.True(last < 0.0002, $"the voice ended {last * 1000:0.00} ms off the game clock");
         // 2 s at normal speed, 2 s at a tenth, 1 s, 1 s paused, 4 s: the clip is 7.2 s in.
         Assert.Equal(7.2, s.TimeD, 2);
+    }
+
+    private static AudioClip Tone(float hz, float seconds)
+    {
+        var s = new float[(int)(seconds * 44100)];
+        for (int i = 0; i < s.Length; i++) s[i] = 0.5f * MathF.Sin(2f * MathF.PI * hz * i / 44100f);
+        return new AudioClip("tone", s);
+    }
+
+    private static float Rms(SoftwareMixer m, int frames = 8820)
+    {
+        var buf = new float[frames];
+        m.Render(buf);
+        double sum = 0;
+        for (int i = frames / 2; i < frames; i++) sum += buf[i] * buf[i];
+        return (float)Math.Sqrt(sum / (frames - frames / 2));
+    }
+
+    [Fact]
+    public void The_darkening_parameter_muffles_and_lowers_the_mix_and_lifting_it_restores_the_sound()
+    {
+        var (e, s) = Setup(Tone(3000f, 4f));
+        var mixer = new SoftwareMixer();
+        s.Play();
+        e.Step(1f / 60f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        float clear = Rms(mixer);
+
+        // A parameter nobody declared darkening does nothing.
+        e.Audio.Mixer.SetFloat("DarknessEffect", 1f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Assert.Equal(clear, Rms(mixer), 2);
+
+        e.Audio.Mixer.DarkeningParameter = "DarknessEffect";
+        float last = clear;
+        foreach (float v in new[] { 0.25f, 0.5f, 1f })
+        {
+            e.Audio.Mixer.SetFloat("DarknessEffect", v);
+            mixer.Sync(e.Audio, e.Clock.RealTimeD);
+            float level = Rms(mixer);
+            Assert.True(level < last * 0.9f, $"darkness {v}: {level} is not below {last}");
+            last = level;
+        }
+        // Fully dark, a 3 kHz tone is all but gone (the cut-off is a few hundred hertz, 9 dB down).
+        Assert.True(last < clear * 0.1f, $"{last} of {clear}");
+
+        e.Audio.Mixer.SetFloat("DarknessEffect", 0f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Rms(mixer);
+        Assert.Equal(clear, Rms(mixer), 2);
     }
 }
