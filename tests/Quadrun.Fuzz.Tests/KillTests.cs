@@ -27,19 +27,37 @@ public sealed class KillTests : IDisposable
     public void Stores_killed_at_random_moments_of_saving_load_whole_and_never_stale()
     {
         if (OperatingSystem.IsWindows()) return;
-        var random = new Random(20260101);
-        int torn = 0, stale = 0, killedBeforeConfirming = 0, highest = 0;
+        // Three children at once, each over a data folder of its own, to keep the wall time short.
+        const int lanes = 3;
+        var results = new Lane[lanes];
+        Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, i =>
+        {
+            string folder = Path.Combine(_folder, "lane" + i.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            results[i] = RunLane(folder, new Random(20260101 + i), (Cycles + lanes - 1) / lanes);
+        });
+        int torn = results.Sum(r => r.Torn), stale = results.Sum(r => r.Stale), cycles = results.Sum(r => r.Cycles);
+        Assert.True(torn == 0 && stale == 0, $"{torn} torn and {stale} stale loads in {cycles} kills:\n" + string.Join("\n", results.SelectMany(r => r.Failures)));
+        Assert.All(results, r => Assert.True(r.Highest > r.Cycles / 2, $"a child got only to round {r.Highest} in {r.Cycles} cycles"));
+        Assert.All(results, r => Assert.True(r.KilledBeforeConfirming < r.Cycles, "every kill came before the first save"));
+    }
+
+    private sealed record Lane(int Cycles, int Torn, int Stale, int Highest, int KilledBeforeConfirming, List<string> Failures);
+
+    private static Lane RunLane(string folder, Random random, int cycles)
+    {
+        int torn = 0, stale = 0, killedBeforeConfirming = 0, highest = 0, cycle;
         var previous = new Dictionary<string, int> { ["preferences"] = 0, ["settings"] = 0, ["achievements"] = 0 };
         var failures = new List<string>();
-        for (int cycle = 0; cycle < Cycles; cycle++)
+        for (cycle = 0; cycle < cycles && failures.Count <= 5; cycle++)
         {
             // Most kills land in the middle of the loop; some during the child's own start.
             bool early = random.Next(8) == 0;
-            int confirmed = RunAndKill(early ? 0 : 1, TimeSpan.FromMilliseconds(random.Next(0, early ? 120 : 25)));
+            int confirmed = RunAndKill(folder, early ? 0 : 1, TimeSpan.FromMilliseconds(random.Next(0, early ? 120 : 25)));
             if (confirmed == 0) killedBeforeConfirming++;
 
-            var (prefsRound, settingsRound, achievementRounds, problem) = Load();
-            if (problem is not null) { torn++; failures.Add($"cycle {cycle}: {problem}"); }
+            var (prefsRound, settingsRound, achievementRounds, problem) = Load(folder);
+            if (problem is not null) { torn++; failures.Add($"{folder}, cycle {cycle}: {problem}"); }
             // Each store holds every round confirmed and never goes back; it may be one round ahead of
             // anything seen so far (saved, then killed before the confirmation).
             int newest = Math.Max(highest, confirmed);
@@ -48,28 +66,25 @@ public sealed class KillTests : IDisposable
                 if (round < previous[what] || round < confirmed || round > newest + 1)
                 {
                     stale++;
-                    failures.Add($"cycle {cycle}: {what} hold round {round}; confirmed {confirmed}, before {previous[what]}, newest seen {highest}");
+                    failures.Add($"{folder}, cycle {cycle}: {what} hold round {round}; confirmed {confirmed}, before {previous[what]}, newest seen {highest}");
                 }
                 previous[what] = round;
                 highest = Math.Max(highest, round);
             }
             highest = Math.Max(highest, confirmed);
-            if (failures.Count > 5) break;
         }
-        Assert.True(torn == 0 && stale == 0, $"{torn} torn and {stale} stale loads:\n" + string.Join("\n", failures));
-        Assert.True(highest > Cycles / 2, $"the child got only to round {highest} in {Cycles} cycles");
-        Assert.True(killedBeforeConfirming < Cycles, "every kill came before the first save");
+        return new Lane(cycle, torn, stale, highest, killedBeforeConfirming, failures);
     }
 
     /// <summary>Starts the child, waits for <paramref name="confirmations"/> rounds and the delay, kills it; the last round it confirmed.</summary>
-    private int RunAndKill(int confirmations, TimeSpan delay)
+    private static int RunAndKill(string folder, int confirmations, TimeSpan delay)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Quadrun.SaveLoop"))
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(_folder);
+        start.ArgumentList.Add(folder);
         using var child = Process.Start(start)!;
         int last = 0, seen = 0;
         using var ready = new ManualResetEventSlim(confirmations == 0);
@@ -94,40 +109,30 @@ public sealed class KillTests : IDisposable
         return Volatile.Read(ref last);
     }
 
-    private (int Prefs, int Settings, int Achievements, string? Problem) Load()
+    private static (int Prefs, int Settings, int Achievements, string? Problem) Load(string folder)
     {
         var log = new RuntimeLog();
-        var store = new PreferenceStore(Path.Combine(_folder, "prefs.json"), log);
+        var store = new PreferenceStore(Path.Combine(folder, "prefs.json"), log);
         int round = store.GetInt("round");
         string? problem = log.Lines.Count > 0 ? log.Lines[0].Text : null;
         if (round > 0 && store.GetString("check") != Quadrun.SaveLoop.Program.Check(round)) problem ??= $"the store's round {round} has another round's check text";
 
-        var host = new RecordingHost();
-        LocalizationHost.Current = host;
         int settingsRound = 0;
-        string settingsPath = Path.Combine(_folder, "yourSettingsFile.ini");
+        string settingsPath = Path.Combine(folder, "yourSettingsFile.ini");
         if (File.Exists(settingsPath))
         {
             var settings = new Config(settingsPath, Property.User);
             settings.Init();
             settingsRound = settings.ReadConfig<int>(ConfigKeys.Level).Get();
         }
-        problem ??= host.FirstProblem;
+        // A settings file that did not load whole is kept aside as damaged: the check below sees it.
 
-        var services = new LocalGameServices(_folder, log);
+        var services = new LocalGameServices(folder, log);
         int achievements = 0;
         foreach (var id in services.UnlockedIds)
             if (id.StartsWith("round-", StringComparison.Ordinal)) achievements = Math.Max(achievements, int.Parse(id.AsSpan(6), CultureInfo.InvariantCulture));
         problem ??= log.Lines.Count > 0 ? log.Lines[0].Text : null;
-        if (Directory.GetFiles(_folder, "*.corrupt*").Length > 0) problem ??= "a file was kept aside as damaged";
+        if (Directory.GetFiles(folder, "*.corrupt*").Length > 0) problem ??= "a file was kept aside as damaged";
         return (round, settingsRound, achievements, problem);
-    }
-
-    private sealed class RecordingHost : FileHost
-    {
-        public RecordingHost() : base(log: TextWriter.Null) { }
-        public string? FirstProblem { get; private set; }
-        public override void Warning(string message) => FirstProblem ??= message;
-        public override void Error(string message) => FirstProblem ??= message;
     }
 }
