@@ -156,13 +156,17 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
             held.append(w1)
         elif s0 < 0.999:
             slow.append(w1)
-    measured, unheard, skipped = [], [], 0
+    measured, unheard, skipped, cut = [], [], 0, 0
     for game_time, routine, index in pulse_moments(trace_path, timeline_path):
         wall, scale = wall_of(frames, game_time)
         if wall is None:
             continue
         if scale is None or scale < 0.999:
             skipped += 1
+            continue
+        # A kick that begins as the game pauses is cut by the pause and heard out after it.
+        if any(0 <= h - wall < 0.08 for h in held):
+            cut += 1
             continue
         centre = int((wall - t0) * RATE)
         if centre - int(0.06 * RATE) < 0 or centre + int(0.1 * RATE) + len(head) > len(x):
@@ -189,6 +193,8 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
             print('  %s (3 s): %d kicks, off by at most %.2f ms' % (label, len(group), max(abs(m[0] - common) for m in group) * 1000))
     if skipped:
         print('  %d pulses fell in a slow-motion spell (the track plays slowed with the world) and are not timed' % skipped)
+    if cut:
+        print('  %d pulses fell on the moment of a pause (their kick is cut by it) and are not timed' % cut)
     if listing:
         for lag, rel, routine, index, ap, asl, c in measured:
             print('  pulse %s[%d] at %.3f s: kick %+.2f ms from the median (correlation %.2f)%s%s'
