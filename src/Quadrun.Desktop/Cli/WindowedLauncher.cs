@@ -38,6 +38,7 @@ public static class WindowedLauncher
         engine.Input.ScreenWidth = o.Width;
         engine.Input.ScreenHeight = o.Height;
         GameScenes.Register(engine);
+        using var leaderboard = LeaderboardStartup.Start(engine, dataDir);
         engine.Scenes.LoadNow(scene);
         Action<Engine>? beforeFrame = null;
         if (o.Autoplay)
