@@ -37,9 +37,12 @@ public class ScreenTests
         // The identity is issued an hour "ago", so that the recorded run fits in its age.
         if (service is not null) service.Time.Offset = -TimeSpan.FromHours(1);
         client.Connect(address, key, isLocal: false);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!client.HasIdentity && DateTime.UtcNow < deadline) await Task.Delay(10);
-        if (service is not null) service.Time.Offset = TimeSpan.Zero;
+        if (service is not null)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!client.HasIdentity && DateTime.UtcNow < deadline) await Task.Delay(10);
+            service.Time.Offset = TimeSpan.Zero;
+        }
         LeaderboardClient.Active = client;
         host.LoadScene(OnlineScene.Name);
         LeaderboardClient.Active = null;
@@ -48,7 +51,7 @@ public class ScreenTests
     }
 
     [Fact]
-    public async Task Confirm_uploads_the_name_with_the_best_score_shows_and_stores_it_and_reloads_the_board()
+    public async Task Confirm_filters_the_name_uploads_it_with_the_best_score_shows_and_stores_it_and_reloads_the_board()
     {
         await using var s = await ServiceInstance.StartAsync("sqlite");
         string key = await s.CreateBoardAsync();
@@ -61,18 +64,22 @@ public class ScreenTests
         Assert.True(StepUntil(host, () => screen.LastLoad == LeaderboardShowcase.LoadResult.Loaded));
         Assert.Equal("", screen._entryFields[0].Text);
 
-        screen._playerUsernameInput!.Text = "Ana";
+        const string typed = "shit LORD!!!";
+        screen._playerUsernameInput!.Text = typed;
         Assert.True(host.Click(host.Engine.Scenes.Find("Confirm")!.GetComponent<UiButton>()!));
-        // Shown and stored at once, before the service has answered.
-        Assert.Equal("Ana", host.Prefs.GetString(LeaderboardShowcase.NickNameKey));
-        Assert.Equal("Ana", screen.Texto!.Text);
+        // The name is filtered in place, then shown and stored at once, before the service has answered.
+        string name = screen._playerUsernameInput.Text;
+        Assert.NotEqual(typed, name);
+        Assert.DoesNotContain("shit", name, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(name, host.Prefs.GetString(LeaderboardShowcase.NickNameKey));
+        Assert.Equal(name, screen.Texto!.Text);
         // The upload's success reloads the board well before the next periodic refresh (frames come
         // slowly here, so that little game time passes while the service re-plays the run).
         double clicked = host.Clock.TimeD;
         Assert.True(StepUntil(host, () => screen._entryFields[0].Text.Length > 0, seconds: 20, pauseMs: 150), string.Join("\n", host.Log.Lines.Select(l => l.Text)));
-        Assert.Equal($"1. Ana : {run.Score}", screen._entryFields[0].Text);
+        Assert.Equal($"1. {name} : {run.Score}", screen._entryFields[0].Text);
         Assert.True(host.Clock.TimeD - clicked < LeaderboardShowcase.RefreshSeconds);
-        Assert.Equal(new[] { $"Ana:{run.Score}" }, await s.BoardAsync(key));
+        Assert.Equal(new[] { $"{name}:{run.Score}" }, await s.BoardAsync(key));
     }
 
     [Fact]
@@ -105,21 +112,23 @@ public class ScreenTests
     }
 
     [Fact]
-    public async Task A_five_minute_headless_infinity_run_is_ranked_by_a_local_board_at_the_replayed_score()
+    public async Task The_best_headless_infinity_run_is_ranked_by_a_local_board_at_the_replayed_score()
     {
         string data = Path.Combine(Path.GetTempPath(), "quadrun-lb-local-" + Guid.NewGuid().ToString("N"));
         try
         {
             int best;
-            using (var game = new HeadlessHost(new HeadlessHostOptions { DataFolder = data, Seed = 7, RegisterScenes = GameScenes.Register }))
+            // As `--headless --scene Infinity --autoplay --seconds 300 --seed 1` does, five minutes at a
+            // time: the autopilot often outlives five minutes, and a best is stored only when a run ends.
+            using (var game = new HeadlessHost(new HeadlessHostOptions { DataFolder = data, Seed = 1, RegisterScenes = GameScenes.Register }))
             {
                 game.LoadScene(InfinityScene.Name);
                 var pilot = new Quadrun.Game.Autopilot.Autopilot(game.Engine);
                 game.BeforeFrame += _ => pilot.BeforeFrame();
-                game.StepSeconds(300);
+                for (int chunk = 0; chunk < 4 && game.Prefs.GetInt(InfinityKeys.InfinityScore, 0) == 0; chunk++) game.StepSeconds(300);
                 game.Prefs.Flush();
                 best = game.Prefs.GetInt(InfinityKeys.InfinityScore, 0);
-                Assert.True(best > 0);
+                Assert.True(best > 0, "no infinity run ended in 20 minutes");
             }
             var replay = RunRecord.Read(Path.Combine(data, InfinityRunRecorder.BestReplayFile));
             Assert.Equal(best, replay.Score);

@@ -117,9 +117,9 @@ public sealed class SoftwareMixer
             }
 
             float master = float.IsFinite(audio.MasterVolume) ? Math.Clamp(audio.MasterVolume, 0f, 1f) : 0f;
-            float mixerGain = audio.Mixer.Gain;
+            float mixerGain = audio.Mixer.EffectiveGain;
             _masterTarget = master * (float.IsFinite(mixerGain) ? Math.Clamp(mixerGain, 0f, 4f) : 1f);
-            float hz = audio.Mixer.LowPassHz;
+            float hz = audio.Mixer.EffectiveLowPassHz;
             _lowPassHz = float.IsFinite(hz) ? Math.Clamp(hz, 10f, 22000f) : 22000f;
             _paused = audio.Paused;
         }

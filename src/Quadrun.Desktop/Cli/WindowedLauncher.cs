@@ -38,6 +38,8 @@ public static class WindowedLauncher
         engine.Input.ScreenWidth = o.Width;
         engine.Input.ScreenHeight = o.Height;
         GameScenes.Register(engine);
+        if (!TraceFile.TryStart(o.TracePath, engine, stderr, out var trace)) return 2;
+        using var stopTrace = new TraceStopper(engine, trace);
         using var leaderboard = LeaderboardStartup.Start(engine, dataDir);
         engine.Scenes.LoadNow(scene);
         Action<Engine>? beforeFrame = null;
@@ -68,6 +70,11 @@ public static class WindowedLauncher
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, engine, engine.Clock.FrameCount);
         return code;
+    }
+
+    private sealed class TraceStopper(Engine engine, Quadrun.Runtime.Diagnostics.RunTrace? trace) : IDisposable
+    {
+        public void Dispose() => TraceFile.Stop(engine, trace);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -291,14 +291,14 @@ public class kt_GameManager : Singleton<kt_GameManager>
         if (string.IsNullOrEmpty(level.SubName))
         {
             LevelText?.CrossFadeAlpha(1f, 2f, true);
-            if (LevelText != null) LevelText.Text = level.Name;
+            if (LevelText != null) LevelText.Text = GameTexts.ForEnglish(level.Name);
             SubLevelText?.CrossFadeAlpha(0f, 2f, true);
         }
         else
         {
-            if (LevelText != null) LevelText.Text = level.Name;
+            if (LevelText != null) LevelText.Text = GameTexts.ForEnglish(level.Name);
             LevelText?.CrossFadeAlpha(1f, 1.5f, true);
-            if (SubLevelText != null) SubLevelText.Text = level.SubName;
+            if (SubLevelText != null) SubLevelText.Text = GameTexts.ForEnglish(level.SubName);
             SubLevelText?.CrossFadeAlpha(1f, 2f, true);
         }
         Invoke(nameof(HideLevelText), hideIn);

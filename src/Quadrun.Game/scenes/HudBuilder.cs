@@ -269,8 +269,9 @@ public static class HudBuilder
         title.Bold = true;
 
         parts.Score = Text(panel.Transform, "GameOverScore", "", 54, Color.White, r => r.At(0.5f, 1f, 700, 300, -200, -160));
-        parts.Best = Text(panel.Transform, "BestScore", "", 40, Cyan, r => r.At(0.5f, 1f, 380, 200, 330, -150));
-        parts.Last = Text(panel.Transform, "LastScore", "", 40, Soft, r => r.At(0.5f, 1f, 380, 200, 330, -350));
+        // Headings on one line in every language ("ÚLTIMA PUNTUACIÓN" is the longest).
+        parts.Best = Text(panel.Transform, "BestScore", "", 34, Cyan, r => r.At(0.5f, 1f, 420, 200, 330, -150));
+        parts.Last = Text(panel.Transform, "LastScore", "", 34, Soft, r => r.At(0.5f, 1f, 420, 200, 330, -350));
 
         var levelBox = Node(panel.Transform, "LevelBox", r => r.At(0.5f, 1f, 700, 80, -200, -470));
         Keyed(Text(levelBox.Transform, "Caption", HudTexts.LevelReached, 40, Soft, r => r.At(0f, 0.5f, 260, 80, 150, 0)), HudTexts.Keys.LevelReached);
@@ -352,11 +353,12 @@ public static class HudBuilder
         // Page 2: controls.
         var controls = Node(pagesObj.Transform, "PageControls", r => r.Fill());
         Keyed(Text(controls.Transform, "Title", HudTexts.ControlsHeader, 90, Cyan, r => r.At(0.5f, 1f, 900, 120, 0, -40)), HudTexts.Keys.ControlsHeader).Bold = true;
-        string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey, HudTexts.StartKey };
-        string[] lineKeys = { HudTexts.Keys.SteerKeys, HudTexts.Keys.FlipKeys, HudTexts.Keys.PauseKey, HudTexts.Keys.StartKey };
+        // The SLOW buttons are explained here too (the C key does the same).
+        string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey, HudTexts.StartKey, HudTexts.SlowKey };
+        string[] lineKeys = { HudTexts.Keys.SteerKeys, HudTexts.Keys.FlipKeys, HudTexts.Keys.PauseKey, HudTexts.Keys.StartKey, HudTexts.Keys.SlowKey };
         for (int i = 0; i < lines.Length; i++)
-            Keyed(Text(controls.Transform, "Line" + i, lines[i], 42, Color.White, r => r.At(0.5f, 1f, 900, 60, 0, -200 - i * 70)), lineKeys[i]);
-        Keyed(Text(controls.Transform, "Thirds", HudTexts.Thirds, 30, Soft, r => r.At(0.5f, 1f, 900, 100, 0, -480)), HudTexts.Keys.Thirds);
+            Keyed(Text(controls.Transform, "Line" + i, lines[i], i == 4 ? 30 : 42, i == 4 ? Gold : Color.White, r => r.At(0.5f, 1f, 1200, 60, 0, -190 - i * 62)), lineKeys[i]);
+        Keyed(Text(controls.Transform, "Thirds", HudTexts.Thirds, 30, Soft, r => r.At(0.5f, 1f, 900, 100, 0, -530)), HudTexts.Keys.Thirds);
         parts.PageButtons.Add((Button(controls.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null, key: HudTexts.Keys.Back).GetComponent<UiButton>()!, 0));
         controls.SetActive(false);
 
@@ -381,6 +383,7 @@ public static class HudBuilder
         var o = Button(panel, "ShareButton", HudTexts.Share, Gold, placeButton, null, key: HudTexts.Keys.Share);
         var caption = o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!;
         caption.At(0.5f, 0.5f, 220, 100, 36, 0);
+        o.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32; // "COMPARTIR" fits beside the icon
         Image(o.Transform, "Icon", "share", new Color(0.12f, 0.07f, 0f), r => r.At(0f, 0.5f, 60, 60, 44, 0)).RaycastTarget = false;
         var box = Node(panel, "SharedTo", placePath);
         Image(box.Transform, "Back", "rounded", Ink, r => r.Fill()).RaycastTarget = false;
@@ -417,7 +420,7 @@ public static class HudBuilder
             if (gm.desSlowMotion2 != null) gm.desSlowMotion2.Interactable = false;
         }, sprite: "circle");
         var label = o.GetComponentInChildren<Label>(includeInactive: true)!;
-        label.FontSize = 40;
+        label.FontSize = 32; // "LANGSAM" fits the round button too
         o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.At(0.5f, 0f, 200, 60, 0, 28);
         Image(o.Transform, "Icon", "slowmo", new Color(0.12f, 0.07f, 0f), r => r.At(0.5f, 0.5f, 90, 90, 0, 22)).RaycastTarget = false;
         o.GetComponent<UiButton>()!.Interactable = false;

@@ -19,8 +19,16 @@ public static class InfinityContent
     /// <summary>Length of the infinity track: the timeline and a closing bar; the music source loops it.</summary>
     public const float MusicSeconds = 286f;
 
-    /// <summary>The infinity music, made from the timeline's beats so its kicks land on the pulses.</summary>
-    public static AudioClip Music() => _music ??= SoundBank.Get().TimelineMusic(ColorAmbienceInfinity.BeatTimes(), MusicSeconds, 7);
+    /// <summary>
+    /// The infinity music, written from the whole timeline like a level's (kicks on its pulses, harmony
+    /// that changes with its colours); the game's music source keeps it on the show's clock.
+    /// </summary>
+    public static AudioClip Music()
+    {
+        lock (Gate) return _music ??= SoundBank.Get().TimelineMusic(ColorAmbienceInfinity.Table, MusicSeconds, 18);
+    }
+
+    private static readonly object Gate = new();
 
     private static AudioClip? _music;
 
@@ -91,7 +99,8 @@ public static class InfinityContent
         {
             if (panel.Owner.Name != "GameOverPanel") continue;
             var loader = panel.Owner.AddComponent<LoadInfinity>();
-            Button("LeaderboardButton", panel.Owner.Transform, "LEADERBOARD", Gold, 0.5f, 0f, 480, 100, loader.LoadInfinityMode, dx: -150, dy: 190, fontSize: 44);
+            var (_, caption) = Button("LeaderboardButton", panel.Owner.Transform, "LEADERBOARD", Gold, 0.5f, 0f, 480, 100, loader.LoadInfinityMode, dx: -150, dy: 190, fontSize: 44);
+            LocalizationSetup.AttachId(caption, "LEADERBOARD");
             return;
         }
     }
@@ -232,18 +241,22 @@ public static class InfinityContent
                 DarknesSlider = animSlider,
             });
             killers[i].SetActive(false);
-            reliefs[i] = new SceneObject("AudioDarkOFF" + (i + 1), holder.Transform);
+            // The relief sounds live beside the countdown, so the last one outlasts it.
+            reliefs[i] = new SceneObject("AudioDarkOFF" + (i + 1), ambience.Transform);
             var relief = reliefs[i].AddComponent<AudioSource>();
             relief.Clip = sounds?.SlowOut;
             relief.PlayOnAwake = true;
             reliefs[i].SetActive(false);
         }
-        // Past the last stage the darkness goes for good: its overlays, meter and drone are destroyed.
-        reliefs[4].AddComponent(new DestroyGO { GO1 = overlay, GO2 = vignette, GO3 = meter, GO4 = drone });
+        // Past the last stage the darkness goes for good: its overlays, its meter and the countdown
+        // itself (with its drone) are destroyed, and the sound is light again.
+        reliefs[4].AddComponent(new DestroyGO { GO1 = overlay, GO2 = vignette, GO3 = meter, GO4 = holder });
 
+        var mixer = ctx.Scene.Engine.Audio.Mixer;
+        mixer.DarkeningParameter = Darkness.Parameter;
         holder.AddComponent(new Darkness
         {
-            mixer = ctx.Scene.Engine.Audio.Mixer,
+            mixer = mixer,
             DarkSlider = slider,
             TextoPickUp = count,
             Killer1 = killers[0], Killer2 = killers[1], Killer3 = killers[2], Killer4 = killers[3], Killer5 = killers[4],

@@ -17,7 +17,9 @@ public static class InfinityScene
         GameSceneBuilder.Build(scene, new GameSceneOptions
         {
             SceneName = Name,
-            ObstacleWait = 2.4f,
+            // Before the gap schedule's first step: quick enough that the first ten groups pass inside
+            // the darkness' first 36 s (the first group takes about 12 s to arrive).
+            ObstacleWait = 1.6f,
             PickUps = false,
             AddLevelContent = ctx => InfinityContent.Add(ctx, recorder),
         });

@@ -69,4 +69,35 @@ public static class LevelLooks
     };
 
     public static LevelLook For(int level) => Looks[level - 1];
+
+    /// <summary>
+    /// A level's palettes: first its own, from its look (accent grid lines on a floor of its sky, the
+    /// obstacles in the accent's opposite), then the shared ones, each level starting at another.
+    /// </summary>
+    public static List<Kelvari.kt_Stylish.Palette> Palettes(int level)
+    {
+        var look = For(level);
+        var shared = Scenes.Palettes.All();
+        var list = new List<Kelvari.kt_Stylish.Palette>(shared.Count + 1);
+        Color a = look.Accent, k = look.Kick;
+        var opposite = new Color(1f - a.R * 0.8f, 1f - a.G * 0.8f, 1f - a.B * 0.8f, 1f);
+        list.Add(new Kelvari.kt_Stylish.Palette
+        {
+            PlayerColor = new Color(0.95f, 0.97f, 1f, 1f),
+            PlayerRimColor = a,
+            WallHorizontal = a,
+            WallHorizontalRim = Mix(look.Sky, a, 0.12f),
+            WallVertical = Mix(k, a, 0.35f),
+            WallVerticalRim = Mix(look.Sky, k, 0.08f),
+            Obstacles = opposite,
+            ItemColor = new Color(1f, 0.88f, 0.25f, 1f),
+            LevelText = a,
+            FillImageColor = a,
+            FillImageColorBottom = k,
+        });
+        for (int i = 0; i < shared.Count; i++) list.Add(shared[(i + level) % shared.Count]);
+        return list;
+    }
+
+    private static Color Mix(Color x, Color y, float t) => new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, 1f);
 }

@@ -60,11 +60,12 @@ public static class MenuScene
 
         // The skins panel opens from a button at the top right of the main screen.
         SceneObject? skins = null;
-        var (_, skinsCaption) = Button("BotonSkins", root, "SKINS", Gold, 1f, 1f, 300, 100, () => skins?.SetActive(true), dx: -190, dy: -80, fontSize: 46);
+        var (_, skinsCaption) = Button("BotonSkins", root, "SKINS", Gold, 1f, 1f, 300, 100, () => skins?.SetActive(true), dx: -190, dy: -80, fontSize: 38);
         Keyed(skinsCaption, "SKINS");
         // The leaderboard screen opens from its button beside it.
         var boardLoader = root.Owner.AddComponent<LoadInfinity>();
-        Button("BotonLeaderboard", root, "LEADERBOARD", Cyan, 1f, 1f, 380, 100, boardLoader.LoadInfinityMode, dx: -560, dy: -80, fontSize: 46);
+        var (_, boardCaption) = Button("BotonLeaderboard", root, "LEADERBOARD", Cyan, 1f, 1f, 420, 100, boardLoader.LoadInfinityMode, dx: -560, dy: -80, fontSize: 44);
+        Keyed(boardCaption, "LEADERBOARD");
 
         Keyed(Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50), "MENU_HINT");
         Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);
@@ -283,6 +284,11 @@ public static class MenuScene
         look.Lock = lockIcon;
         var lb = o.AddComponent<LevelButton>();
         lb.LevelText = label;
+        var triesObj = new SceneObject("Attempts", o.Transform);
+        triesObj.AddComponent<UiRect>().At(0f, 1f, cell.X - 60, 34, (cell.X - 60) / 2f + 12, -22);
+        var badge = o.AddComponent<LevelAttemptsBadge>();
+        badge.Button = lb;
+        badge.Caption = Text(triesObj, "", 24, Dim, align: TextAnchor.MiddleLeft);
         SceneObject Star(string name, float dx, bool filled)
         {
             var s = new SceneObject(name, o.Transform);
@@ -330,7 +336,7 @@ public static class MenuScene
         view.TrackWidth = track;
         slider.OnValueChanged.AddListener(menu.Volume);
         // Fewer flashes: softer flashes, shake and glow, no glitch.
-        Keyed(Text("FlashesName", t, "FEWER FLASHES", 54, Dim, 0.5f, 0.13f, 500, 80, dx: -300), "FEWER_FLASHES");
+        Keyed(Text("FlashesName", t, "FEWER FLASHES", 44, Dim, 0.5f, 0.13f, 560, 80, dx: -300), "FEWER_FLASHES");
         ComfortSwitch("Flashes", t, 0.5f, 0.13f, 420, 110, dx: 250);
         BackButton(t);
         menu.QualityText = quality;

@@ -1,3 +1,4 @@
+using Marrowick;
 using Quadrun.Runtime;
 using static Quadrun.Game.Scenes.MenuUiKit;
 
@@ -19,7 +20,7 @@ public static class OnlineScene
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.AddComponent<Camera>().BackgroundColor = Night;
         var canvas = Canvas("OnlineCanvas");
-        var card = Card("Leaderboard", canvas.Transform, "LEADERBOARD", Gold);
+        var card = Card("Leaderboard", canvas.Transform, "LEADERBOARD", Gold, "LEADERBOARD");
         var t = card.Transform;
 
         var where = Text("Where", t, "", 36, Cyan, 0.5f, 0.765f, 1600, 56, bold: true);
@@ -43,11 +44,11 @@ public static class OnlineScene
         var side = Node("Player", t, 0.5f, 0.27f, 620, 600, dx: 520);
         Image(side, "white", Panel);
         Outline(side, Cyan, 4f);
-        Text("BestCaption", side.Transform, "YOUR BEST INFINITY SCORE", 30, Dim, 0.5f, 1f, 580, 50, dy: -40);
+        LocalizationSetup.AttachId(Text("BestCaption", side.Transform, "YOUR BEST INFINITY SCORE", 30, Dim, 0.5f, 1f, 580, 50, dy: -40), "BEST_INFINITY_SCORE");
         var best = Text("BestScore", side.Transform, "0", 96, Gold, 0.5f, 1f, 580, 120, bold: true, dy: -95);
         var scoreText = Text("PlayerScoreText", side.Transform, "", 28, Dim, 0.5f, 1f, 580, 40, dy: -215);
 
-        Text("NameCaption", side.Transform, "NAME ON THE BOARD", 30, Dim, 0.5f, 1f, 580, 50, dy: -262);
+        LocalizationSetup.AttachId(Text("NameCaption", side.Transform, "NAME ON THE BOARD", 30, Dim, 0.5f, 1f, 580, 50, dy: -262), "NAME_ON_BOARD");
         var nameBox = Node("NameInput", side.Transform, 0.5f, 1f, 540, 96, dy: -318);
         Image(nameBox, "white", new Color(0.03f, 0.05f, 0.1f, 1f), raycast: true);
         Outline(nameBox, Cyan, 3f);
@@ -67,7 +68,11 @@ public static class OnlineScene
         showcaseObj.AddComponent(showcase);
         showcaseObj.AddComponent(new RefreshScore { GO = best.Owner, GO2 = showcaseObj });
 
-        var (confirm, _) = Button("Confirm", side.Transform, "SUBMIT", Green, 0.5f, 0f, 420, 100, showcase.Submit, dy: 30, fontSize: 52);
+        // Confirming filters the name in place, then submits it.
+        var filter = new BadWords { Text = field, GO = showcaseObj };
+        showcaseObj.AddComponent(filter);
+        var (confirm, confirmCaption) = Button("Confirm", side.Transform, "SUBMIT", Green, 0.5f, 0f, 420, 100, filter.Filtro, dy: 30, fontSize: 52);
+        LocalizationSetup.AttachId(confirmCaption, "SUBMIT");
         confirm.Owner.Tag = "Submit";
 
         canvas.AddComponent(new LeaderboardStatus { Showcase = showcase, Where = where, State = state, EmptyNote = emptyNote });
@@ -77,5 +82,6 @@ public static class OnlineScene
         var goTo = back.Owner.AddComponent<GoToMenu>();
         back.OnClick.RemoveAllListeners();
         back.OnClick.AddListener(goTo.Menu);
+        LocalizationSetup.EnsureSceneTranslatable(canvas);
     }
 }

@@ -22,7 +22,10 @@ public sealed class AudioMixerSnapshot
 
 /// <summary>
 /// The mixer: current level and low-pass cut-off, moved between snapshots over time, plus exposed
-/// named parameters the game may set.
+/// named parameters the game may set. One exposed parameter may darken the mix
+/// (<see cref="DarkeningParameter"/>): at 0 the snapshot's mix plays as it is, at 1 the sound is
+/// muffled to <see cref="DarkestLowPassHz"/> and <see cref="DarkestDb"/> quieter; front ends play
+/// <see cref="EffectiveGain"/> and <see cref="EffectiveLowPassHz"/>.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -44,6 +47,31 @@ public sealed class AudioMixer
         _elapsed = 0f;
         _duration = MathF.Max(0f, seconds);
         if (_duration == 0f) { VolumeDb = _toDb; LowPassHz = _toHz; }
+    }
+
+    /// <summary>Name of the exposed parameter (0..1) that darkens the mix; none when null.</summary>
+    public string? DarkeningParameter { get; set; }
+
+    public const float DarkestLowPassHz = 320f;
+    public const float DarkestDb = -9f;
+
+    /// <summary>How dark the mix is, 0..1, from the darkening parameter.</summary>
+    public float Darkening =>
+        DarkeningParameter is { } name && _parameters.TryGetValue(name, out float v) && float.IsFinite(v) ? MathUtil.Clamp01(v) : 0f;
+
+    /// <summary>The level to play: the snapshot's, lowered by the darkening.</summary>
+    public float EffectiveGain => MathF.Pow(10f, (VolumeDb + DarkestDb * Darkening) / 20f);
+
+    /// <summary>The low-pass cut-off to play: the snapshot's, pulled down on a log scale by the darkening (never raised).</summary>
+    public float EffectiveLowPassHz
+    {
+        get
+        {
+            float d = Darkening;
+            if (d <= 0f) return LowPassHz;
+            float dark = MathF.Exp(MathF.Log(22000f) + (MathF.Log(DarkestLowPassHz) - MathF.Log(22000f)) * d);
+            return MathF.Min(LowPassHz, dark);
+        }
     }
 
     public bool SetFloat(string name, float value) { _parameters[name] = value; return true; }

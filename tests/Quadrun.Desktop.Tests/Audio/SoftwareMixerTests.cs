@@ -146,4 +146,54 @@ public class SoftwareMixerTests
         // 2 s at normal speed, 2 s at a tenth, 1 s, 1 s paused, 4 s: the clip is 7.2 s in.
         Assert.Equal(7.2, s.TimeD, 2);
     }
+
+    private static AudioClip Tone(float hz, float seconds)
+    {
+        var s = new float[(int)(seconds * 44100)];
+        for (int i = 0; i < s.Length; i++) s[i] = 0.5f * MathF.Sin(2f * MathF.PI * hz * i / 44100f);
+        return new AudioClip("tone", s);
+    }
+
+    private static float Rms(SoftwareMixer m, int frames = 8820)
+    {
+        var buf = new float[frames];
+        m.Render(buf);
+        double sum = 0;
+        for (int i = frames / 2; i < frames; i++) sum += buf[i] * buf[i];
+        return (float)Math.Sqrt(sum / (frames - frames / 2));
+    }
+
+    [Fact]
+    public void The_darkening_parameter_muffles_and_lowers_the_mix_and_lifting_it_restores_the_sound()
+    {
+        var (e, s) = Setup(Tone(3000f, 4f));
+        var mixer = new SoftwareMixer();
+        s.Play();
+        e.Step(1f / 60f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        float clear = Rms(mixer);
+
+        // A parameter nobody declared darkening does nothing.
+        e.Audio.Mixer.SetFloat("DarknessEffect", 1f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Assert.Equal(clear, Rms(mixer), 2);
+
+        e.Audio.Mixer.DarkeningParameter = "DarknessEffect";
+        float last = clear;
+        foreach (float v in new[] { 0.25f, 0.5f, 1f })
+        {
+            e.Audio.Mixer.SetFloat("DarknessEffect", v);
+            mixer.Sync(e.Audio, e.Clock.RealTimeD);
+            float level = Rms(mixer);
+            Assert.True(level < last * 0.9f, $"darkness {v}: {level} is not below {last}");
+            last = level;
+        }
+        // Fully dark, a 3 kHz tone is all but gone (the cut-off is a few hundred hertz, 9 dB down).
+        Assert.True(last < clear * 0.1f, $"{last} of {clear}");
+
+        e.Audio.Mixer.SetFloat("DarknessEffect", 0f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Rms(mixer);
+        Assert.Equal(clear, Rms(mixer), 2);
+    }
 }

@@ -22,6 +22,9 @@ public class InfinityScoreTests
         gm.progresiveScore = score;
         gm.GameOver();
         f.Host.Step(3);
+        // The darkness belongs to the run: a failure switches it off and lightens the sound.
+        Assert.False(f.Find("Darkness").ActiveInHierarchy);
+        Assert.Equal(0f, f.Host.Engine.Audio.Mixer.Darkening);
         Assert.Equal(after, f.Host.Prefs.HasKey("InfinityScore") ? f.Host.Prefs.GetInt("InfinityScore") : null);
         string path = InfinityRunRecorder.BestReplayPath(f.Host.Engine);
         Assert.Equal(replay, File.Exists(path));
@@ -57,10 +60,11 @@ public class InfinityScoreTests
         Assert.NotEqual(outcome, RunReplay.Play(tampered));
     }
 
-    private sealed class ScoreSink : Component, ILeaderboardPlayerScore
+    private sealed class ScoreSink : Component, ILeaderboardScreen
     {
         public int? Received;
         public void SetPlayerScore(int score) => Received = score;
+        public void Submit() { }
     }
 
     private const string BoardScene = "ScoreBoardStandIn";

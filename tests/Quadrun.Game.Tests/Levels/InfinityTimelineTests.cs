@@ -90,4 +90,34 @@ public class InfinityTimelineTests
         Assert.Equal(look, env.AmbientLight);
         Assert.False(timeline.ScriptCamera2.Enabled);
     }
+
+    [Fact]
+    public void Passed_groups_push_the_darkness_back_and_fifty_end_it_for_good()
+    {
+        using var f = new InfinityFixture(randomSeed: 6);
+        var pilot = new Quadrun.Game.Autopilot.Autopilot(f.Host.Engine);
+        f.Host.BeforeFrame += _ => pilot.BeforeFrame();
+        var counter = f.Host.Engine.Scenes.FindComponent<DodgeCounter>(includeInactive: true)!;
+        var killer1 = f.Find("Killer1");
+        var mixer = f.Host.Engine.Audio.Mixer;
+        Assert.True(f.Host.StepUntil(() => counter.Count >= 1, 60 * 60));
+        Assert.True(killer1.ActiveSelf);
+        Assert.True(mixer.Darkening > 0f);
+        Assert.Equal(counter.Count.ToString(), counter.Text!.Text);
+        Assert.True(f.Host.StepUntil(() => counter.Count >= 10, 60 * 60));
+        f.Host.Step(2);
+        Assert.True(killer1.IsDestroyed);
+        Assert.True(f.Find("Killer2").ActiveSelf && f.Find("AudioDarkOFF1").ActiveSelf);
+        // Fifty passes end the countdowns: the darkness is destroyed and the sound is light again.
+        var holder = f.Find("Darkness");
+        Assert.True(f.Host.StepUntil(() => holder.IsDestroyed, 60 * 120));
+        Assert.Equal(50, counter.Count);
+        Assert.Equal(0f, mixer.Darkening);
+        Assert.True(f.Find("AudioDarkOFF5").ActiveSelf);
+        Assert.Null(f.Host.Engine.Scenes.Find("DarknessMeter", includeInactive: true));
+        Assert.False(f.Manager.isGameOver);
+        Assert.True(f.Host.StepUntil(() => f.Manager.isGameOver, 60 * 600));
+        f.Host.Step(2);
+        Assert.True(f.Find("SaveInfinityScore").ActiveSelf);
+    }
 }

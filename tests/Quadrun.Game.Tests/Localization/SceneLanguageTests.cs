@@ -98,8 +98,8 @@ public sealed class SceneLanguageTests : IDisposable
         Assert.Equal("ELIGE UN MODO", LabelAt("GameModeUI/Card/Heading").Text);
         Assert.Equal("EMPEZAR", LabelAt("BotonPlay/Caption").Text);
         Assert.Equal("CORRE POR EL TÚNEL CUADRADO", LabelAt("Subtitle").Text);
-        // The option captions, the level numbers and the version stay as the code and the scene write them.
-        Assert.Equal(("GOOD", "ENABLE"), (Menu.QualityText!.Text, Menu.AudioText!.Text));
+        // The option captions the code writes follow the language; the level numbers and the version stay.
+        Assert.Equal(("BUENA", "SÍ"), (Menu.QualityText!.Text, Menu.AudioText!.Text));
         Assert.Equal("v1.0", LabelAt("Version").Text);
         var numbers = Host.Engine.Scenes.FindComponents<LevelButton>(includeInactive: true).Select(b => b.LevelText!.Text).Order().ToList();
         Assert.Equal(Enumerable.Range(1, MenuScene.LevelCount).Select(i => i.ToString()).Order(), numbers);
@@ -107,7 +107,7 @@ public sealed class SceneLanguageTests : IDisposable
         // A caption the code switches keeps switching, in the chosen language.
         Assert.True(Host.Click(Find("Quality").GetComponent<UiButton>()!));
         Host.Step(5);
-        Assert.Equal("LOW", Menu.QualityText.Text);
+        Assert.Equal("BAJA", Menu.QualityText.Text);
         Assert.Equal("GRÁFICOS", LabelAt("QualityName").Text);
 
         // The choice is in the user settings file under the host's data folder.
@@ -173,8 +173,8 @@ public sealed class SceneLanguageTests : IDisposable
             ("ScoreText", "0"),
             ("ProgresiveScore", "000000"),
             ("ComboText", HudTexts.ComboPlaceholder),
-            ("PageOptions/QualityButton/Text", "GOOD"),
-            ("PageOptions/SoundButton/Text", "ENABLE"),
+            ("PageOptions/QualityButton/Text", "BUENA"), // the state captions the code writes, in the language too
+            ("PageOptions/SoundButton/Text", "SÍ"),
             ("LevelBox/LevelGameOverText", "1"),
         };
         foreach (var (path, expected) in cases) Assert.True(expected == LabelAt(path).Text, $"{path}: {LabelAt(path).Text}");

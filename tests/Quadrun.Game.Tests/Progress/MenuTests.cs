@@ -15,7 +15,7 @@ public class MenuTests
         Assert.Equal((0, 1, 1f), (f.Host.Prefs.GetInt("RW-KV-Quality", -1), f.Host.Prefs.GetInt("RW-VK-Sound", -1), f.Host.Prefs.GetFloat("RW-KV-Volume", -1f)));
         var menu = f.Menu;
         Assert.Equal("PLAY", menu.MenuNameText!.Text);
-        Assert.Equal(("GOOD", "ENABLE"), (menu.QualityText!.Text, menu.AudioText!.Text));
+        Assert.Equal(("GOOD", "ON"), (menu.QualityText!.Text, menu.AudioText!.Text));
 
         menu.ChangeMenu(false);
         Assert.Equal((int)MenuStates.QUIT, menu.CurrentMenu);
@@ -75,7 +75,7 @@ public class MenuTests
         Assert.True(f.Host.Click(f.Button("Quality")));
         Assert.Equal((1, "LOW"), (f.Host.Prefs.GetInt("RW-KV-Quality"), menu.QualityText!.Text));
         Assert.True(f.Host.Click(f.Button("Sound")));
-        Assert.Equal((0, "DISABLE"), (f.Host.Prefs.GetInt("RW-VK-Sound"), menu.AudioText!.Text));
+        Assert.Equal((0, "OFF"), (f.Host.Prefs.GetInt("RW-VK-Sound"), menu.AudioText!.Text));
         menu.VolumeSlider!.Value = 0.25f;
         Assert.Equal(0.25f, f.Host.Prefs.GetFloat("RW-KV-Volume"));
 

@@ -12,14 +12,14 @@ public class RefreshScore : Component
     public SceneObject? GO;
     public Label? score;
     public SceneObject? GO2;
-    public ILeaderboardPlayerScore? script;
+    public ILeaderboardScreen? script;
     public ResetInfinityScore? ResetScript;
     public int Contador;
 
     protected override void OnCreate()
     {
         score = GO?.GetComponent<Label>();
-        script = GO2?.GetComponent<ILeaderboardPlayerScore>();
+        script = GO2?.GetComponent<ILeaderboardScreen>();
     }
 
     protected override void OnStart()

@@ -8,7 +8,7 @@ namespace Quadrun.Game;
 /// The leaderboard screen: shows the top of the board (refreshed every 5 s), prefills the name input
 /// with the stored name, uploads the name with the best infinity score and stores the name.
 /// </summary>
-public class LeaderboardShowcase : Component, ILeaderboardPlayerScore
+public class LeaderboardShowcase : Component, ILeaderboardScreen
 {
     /// <summary>The player's last submitted name in the preference store.</summary>
     public const string NickNameKey = "NickNameOnline";

@@ -13,17 +13,21 @@ public class MenuMusic : Component
     public AudioClip? Theme;
     public AudioSource? Source;
 
+    /// <summary>Starts the theme from its beginning (the start-up screen, the first the player hears).</summary>
+    public bool FromStart;
+
     // Where the theme was when the last menu scene ended; scenes come and go, the tune goes on. The
     // frame loop's thread owns it (each headless host runs on its own).
     [ThreadStatic] private static double s_position;
 
     /// <summary>The theme on an object of its own in the scene being built.</summary>
-    public static MenuMusic Create()
+    public static MenuMusic Create(bool fromStart = false)
     {
         var music = new SceneObject("MenuMusic");
         music.AddComponent<AudioSource>();
         var theme = music.AddComponent<MenuMusic>();
         theme.Theme = Quadrun.Game.Content.SoundBank.Get().MenuTheme;
+        theme.FromStart = fromStart;
         return theme;
     }
 
@@ -37,6 +41,7 @@ public class MenuMusic : Component
         Source.MixerGroup = "Music";
         Source.Volume = Math.Clamp(Prefs.GetFloat(KeyMasters.Volume, 1f), 0f, 1f);
         Source.Play();
+        if (FromStart) s_position = 0;
         if (s_position > 0 && s_position < Theme.Length) Source.Time = (float)s_position;
     }
 
