@@ -25,6 +25,8 @@ public sealed class SoftwareMixer
     {
         public AudioSource? Source;
         public AudioClip Clip = null!;
+        /// <summary>Where a new start begins, in seconds, until the device thread places it in samples.</summary>
+        public double StartSeconds = -1;
         public double Position;      // in clip frames
         public float Gain, TargetGain;
         public float Pitch = 1f;
@@ -142,7 +144,9 @@ public sealed class SoftwareMixer
             if (_voices.Remove(v) && v.Gain > 0.001f)
                 _voices.Add(new Voice { Clip = v.Clip, Position = v.Position, Gain = v.Gain, Pitch = v.Pitch, Loop = v.Loop, Running = true, Stopping = true });
             v.Clip = s.Clip!;
-            v.Position = Math.Max(0, s.TimeD) * s.Clip!.Frequency;
+            // Placed in samples on the device thread, once the clip is made (reading its rate here could wait).
+            v.Position = 0;
+            v.StartSeconds = Math.Max(0, s.TimeD);
             v.Gain = 0f;
             v.Placed = false;
             _voices.Add(v);
@@ -183,6 +187,8 @@ public sealed class SoftwareMixer
                 {
                     var v = _voices[vi];
                     if (!v.Running) { if (v.Stopping) Remove(vi); continue; }
+                    if (!v.Clip.IsReady) continue; // still being made; the device thread never waits
+                    if (v.StartSeconds >= 0) { v.Position = v.StartSeconds * v.Clip.Frequency; v.StartSeconds = -1; }
                     var data = v.Clip.Samples;
                     int ch = v.Clip.Channels;
                     int frames = v.Clip.SampleFrames;

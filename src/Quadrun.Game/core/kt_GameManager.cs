@@ -484,7 +484,9 @@ public class kt_GameManager : Singleton<kt_GameManager>
         cacheScreenShot.Name = "ScreenShot";
         if (ScreenShotImage != null)
         {
-            ScreenShotImage.Sprite = new Sprite("screenshot", cacheScreenShot) { Pivot = new Vector2(0.5f, 0.5f) };
+            // Every capture fills the same texture, so the sprite over it is made once.
+            if (ScreenShotImage.Sprite?.Texture != cacheScreenShot)
+                ScreenShotImage.Sprite = new Sprite("screenshot", cacheScreenShot) { Pivot = new Vector2(0.5f, 0.5f) };
             ScreenShotImage.Owner.SetActive(true);
             ScreenShotImage.SetAlpha(0f);
             ScreenShotImage.CrossFadeAlpha(1f, 0.5f, true);

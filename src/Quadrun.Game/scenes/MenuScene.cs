@@ -42,7 +42,7 @@ public static class MenuScene
         // The carousel: arrows around the select button, whose caption follows the entry. The arrows lie
         // where the desktop's left and right keys touch the screen, the button where the flip key does.
         var carousel = Node("CuadroSideToSide", root, 0.5f, 0.5f, 1600, 220);
-        var select = Button("SelectButton", carousel.Transform, "PLAY", Cyan, 0.5f, 0.5f, 640, 170, () => menu.LoadOption(), fontSize: 80);
+        var select = Button("SelectButton", carousel.Transform, "LEVELS", Cyan, 0.5f, 0.5f, 640, 170, () => menu.LoadOption(), fontSize: 80);
         var selectAnim = select.Button.Owner.AddComponent<Animator>();
         selectAnim.Controller = PopController("CarouselButton");
         select.Caption.Owner.AddComponent(new KeyedCaption { Label = select.Caption });
@@ -96,7 +96,8 @@ public static class MenuScene
         LocalizationSetup.EnsureSceneTranslatable(canvas);
 
         var links = MenuLinks.Current;
-        menu.MenuNames = new[] { "PLAY", "OPTIONS", "CREDITS", "INFO", "QUIT" };
+        // The first entry opens the level list: it reads LEVELS, apart from START RUN below it.
+        menu.MenuNames = new[] { "LEVELS", "OPTIONS", "CREDITS", "INFO", "QUIT" };
         menu.Menus = panels;
         menu.MenuNameText = select.Caption;
         menu.ButtonSelectAnim = selectAnim;
@@ -180,7 +181,7 @@ public static class MenuScene
         Keyed(Text("LevelsNote", card.Transform, "17 authored levels", 30, Dim, 0.5f, 0.4f, 420, 50, dx: -230), "LEVELS_NOTE");
         Keyed(Text("InfinityNote", card.Transform, "endless, ever faster", 30, Dim, 0.5f, 0.4f, 420, 50, dx: 230), "INFINITY_NOTE");
 
-        var hint = Keyed(Text("NonSelectGMText", card.Transform, "Choose a game mode first", 40, Gold, 0.5f, 0.29f, 900, 60), "CHOOSE_MODE_HINT");
+        var hint = Keyed(Text("NonSelectGMText", card.Transform, "Choose a game mode first", 36, Gold, 0.5f, 0.31f, 900, 50), "CHOOSE_MODE_HINT");
         var start = KeyedButton(Button("StartButton", card.Transform, "PLAY", Green, 0.5f, 0.13f, 460, 130, () => menu.LoadScene(), fontSize: 64), "PLAY");
         start.Owner.Tag = "Submit";
         IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => menu.CloseSelectGM(), dx: -30, dy: -30).Owner.Tag = BackTag;
@@ -219,8 +220,9 @@ public static class MenuScene
             var s2 = SmallStar(c.Transform, -36);
             var s3 = SmallStar(c.Transform, -2);
             var textObj = Node("Porcen", c.Transform, 0.5f, 0f, 100, 44, 50, -48);
-            Text(textObj, "0", 32, Green, bold: true, align: TextAnchor.MiddleRight);
-            Text("Percent", c.Transform, "%", 28, Green, 0.5f, 0f, 30, 44, dx: 114, dy: -48);
+            // The best percentage in a neutral colour: green is kept for the highlight of a level mostly reached.
+            Text(textObj, "0", 32, Dim, bold: true, align: TextAnchor.MiddleRight);
+            Text("Percent", c.Transform, "%", 28, Dim, 0.5f, 0f, 30, 44, dx: 114, dy: -48);
             string n = level.ToString(CultureInfo.InvariantCulture);
             SetField(save, "Star1L" + n, s1);
             SetField(save, "Star2L" + n, s2);
@@ -276,8 +278,9 @@ public static class MenuScene
         labelObj.AddComponent<UiRect>().At(0.5f, 0.62f, cell.X, 100);
         var label = Text(labelObj, "1", 80, Color.White, bold: true);
         var lockIcon = new SceneObject("Lock", o.Transform);
-        lockIcon.AddComponent<UiRect>().At(1f, 1f, 44, 44, -10, -10);
-        Image(lockIcon, "lock", Dim);
+        // A lock big and bright enough to read as one at the smallest window.
+        lockIcon.AddComponent<UiRect>().At(1f, 1f, 64, 64, -8, -8);
+        Image(lockIcon, "lock", Gold);
         var look = o.AddComponent<LevelButtonLook>();
         look.Button = b;
         look.Group = o.AddComponent<CanvasGroup>();
