@@ -321,27 +321,17 @@ public static class MenuScene
         var (_, audio) = Button("Sound", t, "ENABLE", Cyan, 0.5f, 0.41f, 420, 110,
             () => menu.ChangeAudio(Engine.Current!.Prefs.GetInt(KeyMasters.Sound, 1) != 1), dx: 250);
         Keyed(Text("VolumeName", t, "VOLUME", 54, Dim, 0.5f, 0.27f, 500, 80, dx: -300), "VOLUME");
-        const float track = 420f;
-        var sliderObj = Node("Volume", t, 0.5f, 0.27f, track, 40, 250, 0);
-        Image(sliderObj, "rounded", new Color(0.1f, 0.15f, 0.25f, 1f), raycast: true);
-        var slider = sliderObj.AddComponent<UiSlider>();
-        var fillObj = FullNode("Fill", sliderObj.Transform);
-        var fill = Image(fillObj, "white", Cyan);
-        fill.Type = ImageType.Filled;
-        var handle = new SceneObject("Handle", sliderObj.Transform);
-        var handleRect = handle.AddComponent<UiRect>().At(0f, 0.5f, 56, 56);
-        handleRect.Pivot = new Vector2(0.5f, 0.5f);
-        Image(handle, "circle", Color.White);
-        var view = sliderObj.AddComponent<SliderFillView>();
-        view.Slider = slider;
-        view.Fill = fill;
-        view.Handle = handleRect;
-        view.TrackWidth = track;
+        var slider = Slider("Volume", t, Cyan, 0.5f, 0.27f, 420f, dx: 250);
         slider.OnValueChanged.AddListener(menu.Volume);
         // Fewer flashes: softer flashes, shake and glow, no glitch.
         Keyed(Text("FlashesName", t, "FEWER FLASHES", 44, Dim, 0.5f, 0.13f, 560, 80, dx: -300), "FEWER_FLASHES");
         ComfortSwitch("Flashes", t, 0.5f, 0.13f, 420, 110, dx: 250);
+        // Sound levels and the window: a screen of their own, drawn over this one (so made last).
+        SceneObject? more = null;
+        var (_, moreCaption) = Button("MoreSettings", t, "MORE", Magenta, 1f, 1f, 330, 100, () => more!.SetActive(true), dx: -215, dy: -80, fontSize: 44);
+        Keyed(moreCaption, "MORE_SETTINGS");
         BackButton(t);
+        more = SettingsPanel.Build(t);
         menu.QualityText = quality;
         menu.AudioText = audio;
         menu.VolumeSlider = slider;
