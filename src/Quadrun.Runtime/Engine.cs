@@ -88,6 +88,7 @@ public sealed class Engine : IDisposable
     public DelayedCalls DelayedCalls { get; }
     public PhysicsWorld Physics { get; }
     public RenderSettings Render { get; } = new();
+    public DisplaySettings Display { get; } = new();
     public QualitySettings Quality { get; } = new();
     public InterfaceSystem Interface { get; }
     public AnimationSystem Animation { get; }

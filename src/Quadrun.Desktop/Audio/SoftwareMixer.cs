@@ -96,7 +96,7 @@ public sealed class SoftwareMixer
         {
             _stamp++;
             var sources = audio.Sources;
-            for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow, frameWall, timeScale);
+            for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow, frameWall, timeScale, audio.GroupVolume(sources[i].MixerGroup));
 
             // Sources that left the list (disabled or destroyed) fall silent.
             _gone.Clear();
@@ -108,7 +108,7 @@ public sealed class SoftwareMixer
             {
                 var src = shot.Source;
                 if (src is not null && (src.IsDestroyed || src.Mute)) continue;
-                float gain = shot.Volume * (src?.Volume ?? 1f);
+                float gain = shot.Volume * (src?.Volume ?? 1f) * audio.GroupVolume(src?.MixerGroup);
                 var v = new Voice
                 {
                     Source = null, Clip = shot.Clip, Position = 0, Gain = gain, TargetGain = gain,
@@ -127,7 +127,7 @@ public sealed class SoftwareMixer
         }
     }
 
-    private void SyncSource(AudioSource s, double realNow, double frameWall, float timeScale)
+    private void SyncSource(AudioSource s, double realNow, double frameWall, float timeScale, float groupVolume)
     {
         if (!_bySource.TryGetValue(s, out var v))
         {
@@ -164,7 +164,7 @@ public sealed class SoftwareMixer
             v.AnchorTime = Math.Max(0, s.TimeD);
             v.AnchorWall = frameWall;
         }
-        float vol = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f);
+        float vol = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f) * groupVolume;
         if (playing) { v.Running = true; v.Stopping = false; v.TargetGain = vol; }
         else if (s.IsPaused) { v.Running = false; v.TargetGain = vol; }
         else { v.Stopping = true; v.TargetGain = 0f; }

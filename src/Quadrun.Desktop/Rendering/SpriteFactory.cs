@@ -142,7 +142,8 @@ public static class SpriteFactory
             "ring" => (x, y) => Fill(MathF.Abs(Len(x, y) - 0.42f) - 0.04f, size),
             "rounded" => (x, y) => Fill(RoundBox(x, y, 0.46f, 0.46f, 0.12f), size),
             "frame" => (x, y) => Fill(MathF.Abs(RoundBox(x, y, 0.44f, 0.44f, 0.12f)) - 0.025f, size),
-            "gradient" => (x, y) => 0.5f - y,
+            // Eased to nothing at its far edge, so a glow never ends in a line.
+            "gradient" => (x, y) => Ease(0.5f - y),
             "pause" => (x, y) => Fill(MathF.Min(Box(x + 0.14f, y, 0.07f, 0.28f), Box(x - 0.14f, y, 0.07f, 0.28f)), size),
             "play" => (x, y) => Fill(Triangle(x + 0.06f, y, 0.3f), size),
             "home" => (x, y) => Fill(MathF.Min(Box(x, y + 0.12f, 0.22f, 0.18f), Roof(x, y)), size),
@@ -208,6 +209,12 @@ public static class SpriteFactory
     // ---- distance helpers (negative inside), in units of the picture's side ----
 
     private static float Fill(float sd, int size) => 0.5f - sd * size;
+    private static float Ease(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * t * (t * (t * 6f - 15f) + 10f);
+    }
+
     private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
     private static float Vignette(float x, float y)
     {

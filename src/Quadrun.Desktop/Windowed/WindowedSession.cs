@@ -36,6 +36,7 @@ public sealed class WindowedSession : IDisposable
     private int _fw, _fh;
     private bool _focused = true;
     private double _lastTick;
+    private int _displayVersion;
 
     private WindowedSession(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame, DateTime startedAt, int width, int height, Stopwatch setup)
     {
@@ -102,6 +103,7 @@ public sealed class WindowedSession : IDisposable
         if (Raylib.WindowShouldClose()) return false;
         double frameStart = _clock.Elapsed.TotalSeconds;
         ReadInput();
+        ApplyDisplay();
 
         double now = _clock.Elapsed.TotalSeconds;
         // The wall time this frame's clock stands for: game-time music is held to it.
@@ -201,6 +203,34 @@ public sealed class WindowedSession : IDisposable
         _scene.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// The player's window settings, applied when they change: mode, vertical sync, frame cap. Until the
+    /// player changes one, the window stays as opened; a benchmark stays uncapped and --fullscreen holds.
+    /// </summary>
+    private void ApplyDisplay()
+    {
+        var d = _engine.Display;
+        if (d.Version == _displayVersion) return;
+        _displayVersion = d.Version;
+        if (_o.Benchmark) return;
+        if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(d.FrameLimit);
+        if (!_o.Fullscreen) SetWindowMode(d.Mode);
+    }
+
+    private void SetWindowMode(WindowMode mode)
+    {
+        bool full = Raylib.IsWindowFullscreen(), borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var now = full ? WindowMode.Fullscreen : borderless ? WindowMode.Borderless : WindowMode.Windowed;
+        if (now == mode) return;
+        // Back to a plain window first, then on to the mode asked for.
+        if (full) ToggleFullscreen(_width, _height);
+        if (borderless) Raylib.ToggleBorderlessWindowed();
+        if (mode == WindowMode.Fullscreen) ToggleFullscreen(_width, _height);
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
     }
 
     private static void ToggleFullscreen(int width, int height)

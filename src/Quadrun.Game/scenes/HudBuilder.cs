@@ -270,8 +270,8 @@ public static class HudBuilder
 
         parts.Score = Text(panel.Transform, "GameOverScore", "", 54, Color.White, r => r.At(0.5f, 1f, 700, 300, -200, -160));
         // Headings on one line in every language ("ÚLTIMA PUNTUACIÓN" is the longest).
-        parts.Best = Text(panel.Transform, "BestScore", "", 34, Cyan, r => r.At(0.5f, 1f, 420, 200, 330, -150));
-        parts.Last = Text(panel.Transform, "LastScore", "", 34, Soft, r => r.At(0.5f, 1f, 420, 200, 330, -350));
+        parts.Best = Text(panel.Transform, "BestScore", "", 34, Cyan, r => r.At(0.5f, 1f, 420, 180, 330, -140));
+        parts.Last = Text(panel.Transform, "LastScore", "", 34, Soft, r => r.At(0.5f, 1f, 420, 180, 330, -310));
 
         var levelBox = Node(panel.Transform, "LevelBox", r => r.At(0.5f, 1f, 700, 80, -200, -470));
         Keyed(Text(levelBox.Transform, "Caption", HudTexts.LevelReached, 40, Soft, r => r.At(0f, 0.5f, 260, 80, 150, 0)), HudTexts.Keys.LevelReached);
@@ -283,17 +283,18 @@ public static class HudBuilder
         Keyed(Text(parts.NewBestBox.Transform, "Text", HudTexts.NewBest, 36, new Color(0.1f, 0.05f, 0f), r => r.Fill()), HudTexts.Keys.NewBest).Bold = true;
         parts.NewBestBox.SetActive(false);
 
-        parts.PlayAgain = Button(panel.Transform, "PlayAgainButton", HudTexts.PlayAgain, Cyan, r => r.At(0.5f, 0f, 480, 120, -150, 50), null, key: HudTexts.Keys.PlayAgain);
+        parts.PlayAgain = Button(panel.Transform, "PlayAgainButton", HudTexts.PlayAgain, Cyan, r => r.At(0.5f, 0f, 480, 120, -150, 40), null, key: HudTexts.Keys.PlayAgain);
         parts.PlayAgain.Tag = "Submit";
-        Image(parts.PlayAgain.Transform, "Icon", "restart", new Color(0.02f, 0.05f, 0.1f), r => r.At(0f, 0.5f, 64, 64, 30, 0)).RaycastTarget = false;
-        var menu = Button(panel.Transform, "MenuButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 300, 120, 270, 50), QuitToMenu, key: HudTexts.Keys.Menu);
-        Image(menu.Transform, "Icon", "home", new Color(0.1f, 0.02f, 0.08f), r => r.At(0f, 0.5f, 60, 60, 26, 0)).RaycastTarget = false;
+        IconBeforeCaption(parts.PlayAgain, "restart", new Color(0.02f, 0.05f, 0.1f), 64);
+        var menu = Button(panel.Transform, "MenuButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 300, 120, 270, 40), QuitToMenu, key: HudTexts.Keys.Menu);
+        IconBeforeCaption(menu, "home", new Color(0.1f, 0.02f, 0.08f), 60);
 
-        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(1f, 0f, 320, 180, 340, 300));
+        // The screen picture and the share button stay inside the card at every size.
+        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(0.5f, 1f, 256, 144, 330, -530));
         shot.PreserveAspect = true;
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
-        ShareButton(panel.Transform, r => r.At(1f, 0f, 320, 100, 340, 150), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: false);
+        ShareButton(panel.Transform, r => r.At(0.5f, 1f, 320, 80, 330, -655), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: false);
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);
@@ -493,6 +494,14 @@ public static class HudBuilder
         t.Bold = true;
         if (key is not null) LocalizationSetup.AttachId(t, key);
         return o;
+    }
+
+    /// <summary>An icon at the start of a button, its caption moved right of it with a gap: they never touch, in any language.</summary>
+    private static void IconBeforeCaption(SceneObject button, string icon, Color color, float size)
+    {
+        const float Margin = 24f, Gap = 14f;
+        Image(button.Transform, "Icon", icon, color, r => r.At(0f, 0.5f, size, size, Margin, 0)).RaycastTarget = false;
+        button.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.Fill(Margin + size + Gap, 0, Margin, 0);
     }
 
     private static SceneObject IconButton(Transform parent, string name, string icon, Action<UiRect> place, Action onClick)

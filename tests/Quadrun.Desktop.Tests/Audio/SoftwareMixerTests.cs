@@ -65,6 +65,25 @@ public class SoftwareMixerTests
         Assert.Equal(0, mixer.VoiceCount);
     }
 
+    [Theory]
+    [InlineData("Music", 0.5f, 1f, 0.125f)]
+    [InlineData("Music", 1f, 0.2f, 0.25f)]
+    [InlineData("Sfx", 0.5f, 0.2f, 0.05f)]
+    [InlineData("Sfx", float.NaN, float.NaN, 0.25f)]
+    public void The_music_and_effects_levels_each_scale_only_their_own_group(string group, float music, float effects, float expected)
+    {
+        var (e, s) = Setup(Dc(2f));
+        var mixer = new SoftwareMixer();
+        s.Volume = 0.5f;
+        s.MixerGroup = group;
+        e.Audio.MusicVolume = music;
+        e.Audio.EffectsVolume = effects;
+        s.Play();
+        e.Step(1f / 60f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Assert.Equal(expected, Level(mixer, 8820), 3);
+    }
+
     [Fact]
     public void Listener_pause_and_source_pause_silence_then_resume_where_they_were()
     {

@@ -86,7 +86,7 @@ public sealed class SceneLanguageTests : IDisposable
         Open(MenuScene.Name);
         Assert.Equal("English", LanguageDropdown.CaptionText!.Text);
         Assert.Equal(new[] { "English", "Français", "Deutsch", "Español" }.Order(), LanguageDropdown.Options.Order());
-        Assert.Equal("PLAY", Menu.MenuNameText!.Text);
+        Assert.Equal("LEVELS", Menu.MenuNameText!.Text);
         OpenOptions();
         Assert.Equal(("OPTIONS", "LANGUAGE", "GRAPHICS", "SOUND", "VOLUME", "English"), OptionsTexts());
 
@@ -116,11 +116,11 @@ public sealed class SceneLanguageTests : IDisposable
         // Back to the carousel: the menu loads again and its entries show in Spanish.
         Assert.True(Host.Click(Find("OptionsPanel").Transform.Find("Back")!.Owner.GetComponent<UiButton>()!));
         Host.Step();
-        Assert.Equal("JUGAR", Menu.MenuNameText!.Text);
+        Assert.Equal("NIVELES", Menu.MenuNameText!.Text);
         Assert.Equal("Español", LanguageDropdown.CaptionText!.Text);
         Menu.ChangeMenu(true);
         Host.StepSeconds(0.2f);
-        Assert.Equal("JUGAR", Menu.MenuNameText.Text); // the carousel's own quarter-second delay holds
+        Assert.Equal("NIVELES", Menu.MenuNameText.Text); // the carousel's own quarter-second delay holds
         Host.StepSeconds(0.1f);
         Assert.Equal("OPCIONES", Menu.MenuNameText.Text);
         Menu.ChangeMenu(false);
@@ -139,7 +139,7 @@ public sealed class SceneLanguageTests : IDisposable
 
         LocalizationSetup.Reset(); // a new start of the game on the same data folder
         Open(MenuScene.Name);
-        Assert.Equal("SPIELEN", Menu.MenuNameText!.Text);
+        Assert.Equal("LOSLAUFEN", LabelAt("BotonPlay/Caption").Text);
         Assert.Equal("Deutsch", LanguageDropdown.CaptionText!.Text);
 
         OpenOptions();

@@ -134,6 +134,8 @@ public class kt_MenuManager : Singleton<kt_MenuManager>
     {
         Prefs.SetInt(KeyMasters.GameMode, id);
         GMSelect = true;
+        // The "choose a mode first" hint has been answered.
+        NonSelectGMText?.CrossFadeAlpha(0f, 0.2f, true);
     }
 
     public void CloseSelectGM() => GameModeUI?.SetActive(false);
