@@ -183,9 +183,16 @@ public sealed class WindowedSession : IDisposable
         Raylib.BeginDrawing();
         DrawFrame(w, h);
         _readback.AfterDraw(w, h);
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (F12Pressed())
             FrameGrabber.SaveQuick(w, h, _o.ScreenshotFolder ?? Path.Combine(_engine.App.PersistentDataPath, "screenshots"), _log);
         Raylib.EndDrawing();
+    }
+
+    // F12 as an event of this frame (a scripted tap counts too, for pictures of timed moments).
+    private bool F12Pressed()
+    {
+        foreach (var (key, down) in _raw.KeyEvents) if (key == Key.F12 && down) return true;
+        return false;
     }
 
     private void DrawFrame(int w, int h)
