@@ -14,8 +14,9 @@ public class LeaderboardRoutesTests
     {
         var b = host.Engine.Scenes.Find(button)!.GetComponent<UiButton>()!;
         var r = host.Engine.Interface.ScreenRectOf(b);
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= host.Input.ScreenWidth && r.YMax <= host.Input.ScreenHeight, $"{button} at {r} is off the screen");
         foreach (var other in host.Engine.Scenes.FindComponents<Selectable>(includeInactive: false))
-            if (!ReferenceEquals(other, b) && other.Owner.ActiveInHierarchy && other.Owner.Transform.Parent == b.Owner.Transform.Parent)
+            if (!ReferenceEquals(other, b) && other.Owner.ActiveInHierarchy)
                 Assert.False(Overlap(r, host.Engine.Interface.ScreenRectOf(other)), $"{button} overlaps {other.Owner.Name}");
         Assert.True(host.Click(b));
         host.Step(2);
