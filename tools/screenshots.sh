@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the pictures in docs/screenshots from the real game in a window (Xvfb, software OpenGL):
-#   start, run-floor, run-ceiling, gameover and pause, at 1280x720 and 1920x1080.
+#   start, run-floor, run-ceiling, gameover and pause, at 1280x720 and 1920x1080, and four levels
+#   mid-run (5, 8, 13, 16) at 1280x720.
 #   tools/screenshots.sh [OUT_DIR]   (default docs/screenshots)
 # Each picture is the last frame of a timed run of Level1; keys a player would press come from
 # QUADRUN_PRESS_KEYS. The run's report is checked for the state the picture should show (the floor
@@ -54,4 +55,10 @@ for size in "1280 720" "1920 1080"; do
   for p in "${PIDS[@]}"; do wait "$p" || STATUS=1; done
   PIDS=()
 done
+# Levels mid-run with the autopilot (a later --scene or --seed replaces the one above).
+for lv in "5 70 1" "8 42 1" "13 60 3" "16 62 3"; do
+  set -- $lv
+  shot "level$1" 1280 720 "$2" "1.5:Enter" - False --autoplay --scene "Level$1" --seed "$3" & PIDS+=($!)
+done
+for p in "${PIDS[@]}"; do wait "$p" || STATUS=1; done
 exit $STATUS

@@ -88,6 +88,7 @@ public sealed class Engine : IDisposable
     public DelayedCalls DelayedCalls { get; }
     public PhysicsWorld Physics { get; }
     public RenderSettings Render { get; } = new();
+    public DisplaySettings Display { get; } = new();
     public QualitySettings Quality { get; } = new();
     public InterfaceSystem Interface { get; }
     public AnimationSystem Animation { get; }
@@ -96,6 +97,20 @@ public sealed class Engine : IDisposable
 
     /// <summary>Per-game state reached through static entry points; see <see cref="EngineLocals"/>.</summary>
     public EngineLocals Locals { get; } = new();
+
+    private RunTrace? _trace;
+
+    /// <summary>The trace of this run, while one is written (null otherwise: then tracing costs nothing).</summary>
+    public RunTrace? Trace
+    {
+        get => _trace;
+        set
+        {
+            _trace = value;
+            Prefs.Trace = value;
+            Clock.Trace = value;
+        }
+    }
 
     /// <summary>When true, an exception from a component is logged as an error and the frame goes on.</summary>
     public bool ContainExceptions { get; set; }

@@ -25,6 +25,8 @@ public sealed class SoftwareMixer
     {
         public AudioSource? Source;
         public AudioClip Clip = null!;
+        /// <summary>Where a new start begins, in seconds, until the device thread places it in samples.</summary>
+        public double StartSeconds = -1;
         public double Position;      // in clip frames
         public float Gain, TargetGain;
         public float Pitch = 1f;
@@ -94,7 +96,7 @@ public sealed class SoftwareMixer
         {
             _stamp++;
             var sources = audio.Sources;
-            for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow, frameWall, timeScale);
+            for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow, frameWall, timeScale, audio.GroupVolume(sources[i].MixerGroup));
 
             // Sources that left the list (disabled or destroyed) fall silent.
             _gone.Clear();
@@ -106,7 +108,7 @@ public sealed class SoftwareMixer
             {
                 var src = shot.Source;
                 if (src is not null && (src.IsDestroyed || src.Mute)) continue;
-                float gain = shot.Volume * (src?.Volume ?? 1f);
+                float gain = shot.Volume * (src?.Volume ?? 1f) * audio.GroupVolume(src?.MixerGroup);
                 var v = new Voice
                 {
                     Source = null, Clip = shot.Clip, Position = 0, Gain = gain, TargetGain = gain,
@@ -125,7 +127,7 @@ public sealed class SoftwareMixer
         }
     }
 
-    private void SyncSource(AudioSource s, double realNow, double frameWall, float timeScale)
+    private void SyncSource(AudioSource s, double realNow, double frameWall, float timeScale, float groupVolume)
     {
         if (!_bySource.TryGetValue(s, out var v))
         {
@@ -142,7 +144,9 @@ public sealed class SoftwareMixer
             if (_voices.Remove(v) && v.Gain > 0.001f)
                 _voices.Add(new Voice { Clip = v.Clip, Position = v.Position, Gain = v.Gain, Pitch = v.Pitch, Loop = v.Loop, Running = true, Stopping = true });
             v.Clip = s.Clip!;
-            v.Position = Math.Max(0, s.TimeD) * s.Clip!.Frequency;
+            // Placed in samples on the device thread, once the clip is made (reading its rate here could wait).
+            v.Position = 0;
+            v.StartSeconds = Math.Max(0, s.TimeD);
             v.Gain = 0f;
             v.Placed = false;
             _voices.Add(v);
@@ -160,7 +164,7 @@ public sealed class SoftwareMixer
             v.AnchorTime = Math.Max(0, s.TimeD);
             v.AnchorWall = frameWall;
         }
-        float vol = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f);
+        float vol = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f) * groupVolume;
         if (playing) { v.Running = true; v.Stopping = false; v.TargetGain = vol; }
         else if (s.IsPaused) { v.Running = false; v.TargetGain = vol; }
         else { v.Stopping = true; v.TargetGain = 0f; }
@@ -183,6 +187,8 @@ public sealed class SoftwareMixer
                 {
                     var v = _voices[vi];
                     if (!v.Running) { if (v.Stopping) Remove(vi); continue; }
+                    if (!v.Clip.IsReady) continue; // still being made; the device thread never waits
+                    if (v.StartSeconds >= 0) { v.Position = v.StartSeconds * v.Clip.Frequency; v.StartSeconds = -1; }
                     var data = v.Clip.Samples;
                     int ch = v.Clip.Channels;
                     int frames = v.Clip.SampleFrames;

@@ -22,6 +22,8 @@ public static class CommandLine
                quadrun translate-bundle --to LANGUAGE [--dir DIR] [--host HOST] [--timeout S] [--all]
                quadrun export-sound NAME FILE.wav   (one of the game's effect sounds as WAV)
                quadrun filter-name [--mask N] TEXT  (TEXT as the leaderboard's name filter leaves it)
+               quadrun --dump-timeline NAME         (a timeline's routines as JSON: Level1 ... Level17,
+                                                     Infinity; exit 2 for an unknown name)
 
         Options:
           --help              show this text and exit
@@ -50,6 +52,11 @@ public static class CommandLine
           --height H          window height in pixels (default 720)
           --fullscreen        start in fullscreen
           --audio-log FILE    windowed: write one line per sound started (for timing checks)
+          --trace FILE        write one JSON line per event of the run to FILE, each with its frame
+                              and game time: preference writes, objects shown and hidden,
+                              components enabled and disabled, routine and timeline step starts,
+                              ambient, background, fog, light and bloom changes, music started
+                              and stopped, time-scale changes, achievements reported
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -102,6 +109,7 @@ public static class CommandLine
                 case "--report": o.ReportPath = PathValue(a, Value()); break;
                 case "--screenshot": o.ScreenshotPath = PathValue(a, Value()); break;
                 case "--audio-log": o.AudioEventLog = PathValue(a, Value()); break;
+                case "--trace": o.TracePath = PathValue(a, Value()); break;
                 case "--record": o.RecordPath = PathValue(a, Value()); break;
                 case "--replay": o.ReplayPath = PathValue(a, Value()); break;
                 case "--width": o.Width = Size(a, Value()); break;

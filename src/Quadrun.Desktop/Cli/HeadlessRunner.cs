@@ -24,13 +24,18 @@ public static class HeadlessRunner
             return WindowedLauncher.InstanceLockedExit;
         }
         using var host = CreateHost(o);
-        host.LoadScene(scene);
-        AttachAutopilot(host, o);
+        if (!TraceFile.TryStart(o.TracePath, host.Engine, stderr, out var trace)) return 2;
+        try
+        {
+            host.LoadScene(scene);
+            AttachAutopilot(host, o);
 
-        long frames = o.FrameLimit ?? DefaultFrames;
-        if (o.Benchmark) return Benchmark(host, frames, o, stdout);
+            long frames = o.FrameLimit ?? DefaultFrames;
+            if (o.Benchmark) return Benchmark(host, frames, o, stdout);
 
-        for (long i = 0; i < frames && !host.Engine.App.QuitRequested; i++) host.Step(1, o.FrameTime);
+            for (long i = 0; i < frames && !host.Engine.App.QuitRequested; i++) host.Step(1, o.FrameTime);
+        }
+        finally { TraceFile.Stop(host.Engine, trace); }
         host.Engine.Prefs.Flush();
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, host.Engine, host.FramesStepped);
         stdout.WriteLine($"Ran '{scene}' headless: {host.FramesStepped} frames, {host.Clock.RealTimeD:0.##} s real time, {host.Clock.TimeD:0.##} s game time; now in '{host.SceneName}'.");

@@ -34,6 +34,9 @@ public sealed class LaunchOptions
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
 
+    /// <summary>A file that gets one JSON line per event of the run.</summary>
+    public string? TracePath { get; set; }
+
     /// <summary>Windowed: a file that gets one line per sound started, for timing checks.</summary>
     public string? AudioEventLog { get; set; }
 

@@ -19,6 +19,8 @@ public static class WindowedLauncher
             stderr.WriteLine("quadrun: " + noWindow);
             return 2;
         }
+        // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the scene build.
+        var fonts = Rendering.FontSet.Rasterize();
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
         using var instance = InstanceLock.TryTake(dataDir, out string? busy);
         if (instance is null)
@@ -37,8 +39,13 @@ public static class WindowedLauncher
         engine.App.UrlOpener = new SystemUrlOpener();
         engine.Input.ScreenWidth = o.Width;
         engine.Input.ScreenHeight = o.Height;
+        Rendering.SpriteFactory.MakeAhead(engine.Quality.MasterTextureLimit);
         GameScenes.Register(engine);
+        if (!TraceFile.TryStart(o.TracePath, engine, stderr, out var trace)) return 2;
+        using var stopTrace = new TraceStopper(engine, trace);
+        var build = System.Diagnostics.Stopwatch.StartNew();
         engine.Scenes.LoadNow(scene);
+        engine.Log.Info(FormattableString.Invariant($"Scene '{scene}' built in {build.Elapsed.TotalMilliseconds:0} ms."));
         Action<Engine>? beforeFrame = null;
         if (o.Autoplay)
         {
@@ -56,6 +63,7 @@ public static class WindowedLauncher
             ScreenshotPath = o.ScreenshotPath,
             Benchmark = o.Benchmark,
             FixedStep = o.FixedStep,
+            Fonts = fonts,
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
         };
@@ -68,6 +76,11 @@ public static class WindowedLauncher
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, engine, engine.Clock.FrameCount);
         return code;
+    }
+
+    private sealed class TraceStopper(Engine engine, Quadrun.Runtime.Diagnostics.RunTrace? trace) : IDisposable
+    {
+        public void Dispose() => TraceFile.Stop(engine, trace);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

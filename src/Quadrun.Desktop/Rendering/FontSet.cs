@@ -7,7 +7,8 @@ namespace Quadrun.Desktop.Rendering;
 /// The interface's fonts: DejaVu Sans, shipped with the game under Fonts/ (a free face, its licence beside
 /// it), rasterised at a few sizes so text is sharp from small labels to big titles, in regular and bold.
 /// The machine's own fonts are never used, so every machine shows the same text. Should the shipped files
-/// be missing, raylib's built-in font stands in and the log says so.
+/// be missing, raylib's built-in font stands in and the log says so. The rasterising runs on worker
+/// threads (<see cref="Rasterize"/>), so it overlaps the window's start.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -21,36 +22,110 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly Font[] _bold = new Font[Sizes.Length];
     private readonly bool _own;
 
-    public FontSet(RuntimeLog log)
+    /// <summary>The CPU half of the fonts (glyphs and atlases), started on worker threads before the window opens.</summary>
+    public sealed class Rasterized
     {
+        internal string? Face;
+        internal Task<Glyphs>[]? Regular, Bold;
+        internal string? Error;
+    }
+
+    /// <summary>A face at one size, rasterised into an atlas picture not yet on the GPU.</summary>
+    internal struct Glyphs
+    {
+        public GlyphInfo* Info;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count, Size;
+    }
+
+    private const int Padding = 4;
+
+    /// <summary>Starts rasterising the faces at every size, each on a worker thread; no window is needed.</summary>
+    public static Rasterized Rasterize()
+    {
+        var r = new Rasterized();
         string? reg = File.Exists(RegularPath) ? RegularPath : null;
         string? bold = File.Exists(BoldPath) ? BoldPath : reg;
-        if (reg is null)
-        {
-            log.Warning($"The interface font '{RegularPath}' is missing: the interface uses the built-in font.");
-            var d = Raylib.GetFontDefault();
-            for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
-            return;
-        }
-        int[] cps = Codepoints();
+        if (reg is null) { r.Error = $"The interface font '{RegularPath}' is missing"; return r; }
         try
         {
             byte[] regData = File.ReadAllBytes(reg);
             byte[] boldData = bold == reg ? regData : File.ReadAllBytes(bold!);
+            int[] cps = Codepoints();
+            r.Regular = new Task<Glyphs>[Sizes.Length];
+            r.Bold = new Task<Glyphs>[Sizes.Length];
             for (int i = 0; i < Sizes.Length; i++)
             {
-                _regular[i] = Load(regData, Sizes[i], cps);
-                _bold[i] = Load(boldData, Sizes[i], cps);
+                int size = Sizes[i];
+                r.Regular[i] = Task.Run(() => RasterizeOne(regData, size, cps));
+                r.Bold[i] = Task.Run(() => RasterizeOne(boldData, size, cps));
             }
-            _own = true;
-            FaceName = Path.GetFileName(reg);
+            r.Face = reg;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Could not read font '{reg}' ({e.Message}): the interface uses the built-in font.");
-            var d = Raylib.GetFontDefault();
-            for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
+            r.Error = $"Could not read font '{reg}' ({e.Message})";
         }
+        return r;
+    }
+
+    private static Glyphs RasterizeOne(byte[] data, int size, int[] cps)
+    {
+        var g = new Glyphs { Count = cps.Length, Size = size };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            g.Info = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (g.Info == null) return g;
+        Rectangle* recs = null;
+        g.Atlas = Raylib.GenImageFontAtlas(g.Info, &recs, g.Count, size, Padding, 0);
+        g.Recs = recs;
+        // Mipmaps made here on the CPU, so the window only uploads them (software GL makes them slowly).
+        Raylib.ImageMipmaps(ref g.Atlas);
+        return g;
+    }
+
+    public FontSet(RuntimeLog log) : this(Rasterize(), log) { }
+
+    /// <summary>Puts the rasterised faces on the GPU (the window must be open): waits for what is not done.</summary>
+    public FontSet(Rasterized r, RuntimeLog log)
+    {
+        if (r.Regular is not null && r.Bold is not null)
+        {
+            bool ok = true;
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                _regular[i] = Upload(r.Regular[i].GetAwaiter().GetResult(), ref ok);
+                _bold[i] = Upload(r.Bold[i].GetAwaiter().GetResult(), ref ok);
+            }
+            if (ok)
+            {
+                _own = true;
+                FaceName = Path.GetFileName(r.Face!);
+                return;
+            }
+            for (int i = 0; i < Sizes.Length; i++) { Unload(_regular[i]); Unload(_bold[i]); }
+            r.Error ??= $"Could not rasterise font '{r.Face}'";
+        }
+        log.Warning((r.Error ?? "The interface font could not be read") + ": the interface uses the built-in font.");
+        var d = Raylib.GetFontDefault();
+        for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
+    }
+
+    private static Font Upload(Glyphs g, ref bool ok)
+    {
+        if (g.Info == null || g.Recs == null) { ok = false; return default; }
+        var f = new Font { BaseSize = g.Size, GlyphCount = g.Count, GlyphPadding = Padding, Glyphs = g.Info, Recs = g.Recs };
+        f.Texture = Raylib.LoadTextureFromImage(g.Atlas);
+        Raylib.UnloadImage(g.Atlas);
+        if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    private static void Unload(Font f)
+    {
+        if (f.Glyphs != null) Raylib.UnloadFont(f);
     }
 
     public string FaceName { get; } = "built-in";
@@ -68,14 +143,6 @@ internal sealed unsafe class FontSet : IDisposable
         for (int i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= pixelSize * 0.9f) return i;
         return Sizes.Length - 1;
-    }
-
-    private static Font Load(byte[] data, int size, int[] cps)
-    {
-        var f = Raylib.LoadFontFromMemory(".ttf", data, size, cps, cps.Length);
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return f;
     }
 
     private static int[] Codepoints()

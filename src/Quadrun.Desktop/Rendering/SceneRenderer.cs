@@ -337,14 +337,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RTexture MakeTexture(string key)
     {
         if (_textures.TryGetValue(key, out var t)) return t;
-        int size = key == "white" ? 4 : Math.Max(32, 512 >> Math.Max(0, _textureLimit));
-        var px = SpriteFactory.Make(key, size);
-        fixed (Quadrun.Runtime.Mathematics.Color32* p = px)
+        int size = SpriteFactory.TextureSize(key, _textureLimit);
+        var (chain, levels) = SpriteFactory.MakeMipmapped(key, size);
+        fixed (Quadrun.Runtime.Mathematics.Color32* p = chain)
         {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref t);
         SetFilter(t);
         _textures[key] = t;
         return t;

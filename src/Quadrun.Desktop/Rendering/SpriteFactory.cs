@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Quadrun.Runtime;
 
 namespace Quadrun.Desktop.Rendering;
@@ -65,6 +66,66 @@ public static class SpriteFactory
         return n is "full" or "fullwhite" or "full_white" || Array.IndexOf(SpriteNames, n) >= 0 || Array.IndexOf(TextureNames, n) >= 0;
     }
 
+    private static readonly ConcurrentDictionary<(string Name, int Size), Task<(Color32[] Chain, int Levels)>> Ahead = new();
+
+    /// <summary>Pixel size of an interface sprite.</summary>
+    public static int UiSize(string canonicalName) => canonicalName switch { "white" => 4, "vignette" => 256, _ => UiSpriteSize };
+
+    /// <summary>Pixel size of a material texture at a texture limit (each step halves it).</summary>
+    public static int TextureSize(string canonicalName, int textureLimit) =>
+        canonicalName == "white" ? 4 : Math.Max(32, 512 >> Math.Clamp(textureLimit, 0, 3));
+
+    /// <summary>
+    /// Starts making every sprite and material texture on worker threads, before the window is open;
+    /// <see cref="Make"/> then hands each one out instead of making it.
+    /// </summary>
+    public static void MakeAhead(int textureLimit)
+    {
+        foreach (var n in SpriteNames) MakeAhead(n, UiSize(n));
+        foreach (var n in TextureNames) MakeAhead(n, TextureSize(n, textureLimit));
+    }
+
+    /// <summary>Lets go of pictures made ahead that were not asked for (the quality changed meanwhile).</summary>
+    public static void ForgetAhead() => Ahead.Clear();
+
+    private static void MakeAhead(string name, int size) => Ahead.TryAdd((name, size), Task.Run(() => Mipmapped(Make(name, size), size)));
+
+    /// <summary>
+    /// The named picture with its mipmaps, every level after the other down to 1x1 (the layout a texture
+    /// upload takes), made here on the CPU: software GL makes them slowly at start-up.
+    /// </summary>
+    public static (Color32[] Chain, int Levels) MakeMipmapped(string name, int size)
+    {
+        if (Ahead.TryRemove((Resolve(name), size), out var made)) return made.GetAwaiter().GetResult();
+        return Mipmapped(Make(name, size), size);
+    }
+
+    private static (Color32[] Chain, int Levels) Mipmapped(Color32[] top, int size)
+    {
+        int levels = 1, total = size * size;
+        for (int s = size; s > 1; s = Math.Max(1, s / 2)) { levels++; int n = Math.Max(1, s / 2); total += n * n; }
+        var chain = new Color32[total];
+        top.CopyTo(chain, 0);
+        int from = 0, at = size * size;
+        for (int s = size; s > 1; )
+        {
+            int n = Math.Max(1, s / 2);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    int x0 = Math.Min(2 * x, s - 1), x1 = Math.Min(2 * x + 1, s - 1), y0 = Math.Min(2 * y, s - 1), y1 = Math.Min(2 * y + 1, s - 1);
+                    Color32 a = chain[from + y0 * s + x0], b = chain[from + y0 * s + x1], c = chain[from + y1 * s + x0], d = chain[from + y1 * s + x1];
+                    chain[at + y * n + x] = new Color32(
+                        (byte)((a.R + b.R + c.R + d.R + 2) >> 2), (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
+                        (byte)((a.B + b.B + c.B + d.B + 2) >> 2), (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+                }
+            from = at;
+            at += n * n;
+            s = n;
+        }
+        return (chain, levels);
+    }
+
     /// <summary>Makes the named picture (size in pixels, square); <paramref name="size"/> is halved per texture limit step by the caller.</summary>
     public static Color32[] Make(string name, int size)
     {
@@ -81,7 +142,8 @@ public static class SpriteFactory
             "ring" => (x, y) => Fill(MathF.Abs(Len(x, y) - 0.42f) - 0.04f, size),
             "rounded" => (x, y) => Fill(RoundBox(x, y, 0.46f, 0.46f, 0.12f), size),
             "frame" => (x, y) => Fill(MathF.Abs(RoundBox(x, y, 0.44f, 0.44f, 0.12f)) - 0.025f, size),
-            "gradient" => (x, y) => 0.5f - y,
+            // Eased to nothing at its far edge, so a glow never ends in a line.
+            "gradient" => (x, y) => Ease(0.5f - y),
             "pause" => (x, y) => Fill(MathF.Min(Box(x + 0.14f, y, 0.07f, 0.28f), Box(x - 0.14f, y, 0.07f, 0.28f)), size),
             "play" => (x, y) => Fill(Triangle(x + 0.06f, y, 0.3f), size),
             "home" => (x, y) => Fill(MathF.Min(Box(x, y + 0.12f, 0.22f, 0.18f), Roof(x, y)), size),
@@ -147,6 +209,12 @@ public static class SpriteFactory
     // ---- distance helpers (negative inside), in units of the picture's side ----
 
     private static float Fill(float sd, int size) => 0.5f - sd * size;
+    private static float Ease(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * t * (t * (t * 6f - 15f) + 10f);
+    }
+
     private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
     private static float Vignette(float x, float y)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Quadrun.Runtime;
@@ -21,7 +22,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly RuntimeLog _log;
     private readonly Dictionary<string, RTexture> _sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<GameTexture, (int Version, RTexture Tex)> _runtime = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameTexture, RuntimeEntry> _runtime = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameTexture> _unused = new();
+    private Color32* _flip;
+    private int _flipLength;
     private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
     private readonly List<TextRun> _runs = new();
     private readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
@@ -42,6 +46,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private struct LineInfo { public float Width, Height, Ascent; }
+
+    /// <summary>A run-time texture on the GPU, the version of its pixels and the last frame it was drawn.</summary>
+    private struct RuntimeEntry { public int Version; public RTexture Tex; public int LastUsedFrame; }
+
+    /// <summary>Run-time textures not drawn for this many frames are given back (no scene shows them any more).</summary>
+    private const int RuntimeTextureLifetime = 300;
 
     /// <summary>A text laid out once and drawn every frame until something it depends on changes.</summary>
     private sealed class TextLayout
@@ -64,7 +74,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(Engine engine, int width, int height, double realTime)
     {
         _h = height;
-        if (++_frame % 300 == 0) SweepLayouts();
+        if (++_frame % 300 == 0) { SweepLayouts(); SweepRuntimeTextures(); }
         Rlgl.DisableBackfaceCulling();
         var ui = engine.Interface;
         var list = ui.DrawList;
@@ -317,11 +327,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (sprite?.Texture is { } t)
         {
-            if (_runtime.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex;
-            if (_runtime.ContainsKey(t)) Raylib.UnloadTexture(e.Tex);
-            var tex = Upload(t);
-            _runtime[t] = (t.Version, tex);
-            return tex;
+            bool have = _runtime.TryGetValue(t, out var e);
+            if (!have || e.Version != t.Version)
+            {
+                // A new picture of the same size goes into the texture it had; a new size gets a new one.
+                if (have && (e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); have = false; }
+                e.Tex = Upload(t, have ? e.Tex : null);
+                e.Version = t.Version;
+            }
+            e.LastUsedFrame = _frame;
+            _runtime[t] = e;
+            return e.Tex;
         }
         string name = sprite?.Name ?? "";
         if (_byName.TryGetValue(name, out var known)) return known;
@@ -335,12 +351,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private RTexture MakeSprite(string key)
     {
         if (_sprites.TryGetValue(key, out var s)) return s;
-        int size = key switch { "white" => 4, "vignette" => 256, _ => SpriteFactory.UiSpriteSize };
-        var px = SpriteFactory.Make(key, size);
+        int size = SpriteFactory.UiSize(key);
+        var (chain, levels) = SpriteFactory.MakeMipmapped(key, size);
         RTexture made;
-        fixed (Color32* p = px)
-            made = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.GenTextureMipmaps(ref made);
+        fixed (Color32* p = chain)
+            made = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(made, TextureFilter.Trilinear);
         _sprites[key] = made;
         return made;
@@ -355,17 +370,40 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var name in SpriteFactory.SpriteNames) _byName[name] = MakeSprite(name);
     }
 
-    private static RTexture Upload(GameTexture t)
+    private RTexture Upload(GameTexture t, RTexture? into)
     {
-        // Runtime textures keep rows from the bottom; the screen wants the top first.
-        var flipped = new Color32[t.Width * t.Height];
+        // Runtime textures keep rows from the bottom; the screen wants the top first. The flipped copy
+        // lives in one native buffer that only grows, so an upload allocates nothing on the managed heap.
+        int length = t.Width * t.Height;
+        if (length > _flipLength)
+        {
+            _flip = (Color32*)NativeMemory.Realloc(_flip, (nuint)length * (nuint)sizeof(Color32));
+            _flipLength = length;
+        }
+        var flipped = new Span<Color32>(_flip, length);
         for (int y = 0; y < t.Height; y++)
-            Array.Copy(t.Pixels, (t.Height - 1 - y) * t.Width, flipped, y * t.Width, t.Width);
-        RTexture tex;
-        fixed (Color32* p = flipped)
-            tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            t.Pixels.AsSpan((t.Height - 1 - y) * t.Width, t.Width).CopyTo(flipped.Slice(y * t.Width, t.Width));
+        if (into is { } existing)
+        {
+            Raylib.UpdateTexture(existing, _flip);
+            return existing;
+        }
+        var tex = Raylib.LoadTextureFromImage(new Image { Data = _flip, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
+    }
+
+    private void SweepRuntimeTextures()
+    {
+        _unused.Clear();
+        foreach (var (t, e) in _runtime)
+            if (_frame - e.LastUsedFrame >= RuntimeTextureLifetime) _unused.Add(t);
+        foreach (var t in _unused)
+        {
+            Raylib.UnloadTexture(_runtime[t].Tex);
+            _runtime.Remove(t);
+        }
+        _unused.Clear();
     }
 
     // ---- text ----
@@ -613,5 +651,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         foreach (var t in _sprites.Values) Raylib.UnloadTexture(t);
         foreach (var e in _runtime.Values) Raylib.UnloadTexture(e.Tex);
+        _runtime.Clear();
+        NativeMemory.Free(_flip);
+        _flip = null;
+        _flipLength = 0;
     }
 }

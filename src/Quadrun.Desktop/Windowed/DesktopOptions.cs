@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     /// </summary>
     public List<ScriptedPress> ScriptedKeys { get; } = new();
 
+    /// <summary>Fonts whose rasterising was started ahead of the window (made at the window's start otherwise).</summary>
+    internal Rendering.FontSet.Rasterized? Fonts { get; set; }
+
     /// <summary>When set, one line per played sound and per music start is written here (wall-clock times), for timing checks.</summary>
     public string? AudioEventLog { get; set; }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Quadrun.Desktop.Audio;
 using Quadrun.Desktop.Input;
@@ -33,12 +32,13 @@ public sealed class WindowedSession : IDisposable
     private readonly BenchmarkCounters _counters = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Action<Engine>? _beforeFrame;
-    private RenderTexture2D _frame;
+    private readonly FrameReadback _readback;
     private int _fw, _fh;
     private bool _focused = true;
     private double _lastTick;
+    private int _displayVersion;
 
-    private WindowedSession(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame, DateTime startedAt, int width, int height)
+    private WindowedSession(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame, DateTime startedAt, int width, int height, Stopwatch setup)
     {
         _o = o;
         _engine = engine;
@@ -52,13 +52,20 @@ public sealed class WindowedSession : IDisposable
         engine.Audio.DeviceAvailable = _audio is not null;
         _audioLog = AudioEventLog.Open(o.AudioEventLog, _mixer, _log);
 
-        _fonts = new FontSet(_log);
+        double windowMs = setup.Elapsed.TotalMilliseconds;
+        _fonts = new FontSet(o.Fonts ?? FontSet.Rasterize(), _log);
+        double fontsMs = setup.Elapsed.TotalMilliseconds;
         _scene = new SceneRenderer(_log);
         _ui = new UiRenderer(_fonts, _log);
+        double shadersMs = setup.Elapsed.TotalMilliseconds;
         _scene.Preload(engine.Quality);
         _ui.Preload();
+        SpriteFactory.ForgetAhead();
+        _log.Info(FormattableString.Invariant(
+            $"Start-up: window and sound {windowMs:0} ms, fonts {fontsMs - windowMs:0} ms, shaders {shadersMs - fontsMs:0} ms, textures {setup.Elapsed.TotalMilliseconds - shadersMs:0} ms."));
         engine.App.UrlOpener ??= new SystemUrlOpener();
-        engine.Capture.Provider = () => _fw > 0 ? FrameGrabber.Read(_frame) : null;
+        _readback = new FrameReadback(_log);
+        engine.Capture.Provider = _readback.Request;
         _scripted = new ScriptedKeys(o.ScriptedKeys);
         _lastTick = _clock.Elapsed.TotalSeconds;
     }
@@ -73,6 +80,7 @@ public sealed class WindowedSession : IDisposable
         int width = Math.Clamp(o.Width <= 0 ? 1280 : o.Width, 160, 7680);
         int height = Math.Clamp(o.Height <= 0 ? 720 : o.Height, 120, 4320);
 
+        var setup = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!o.Benchmark) flags |= ConfigFlags.VSyncHint;
@@ -86,7 +94,7 @@ public sealed class WindowedSession : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(o.Benchmark ? 0 : Math.Max(0, engine.Clock.TargetFrameRate));
         if (o.Fullscreen) ToggleFullscreen(width, height);
-        return new WindowedSession(o, engine, beforeFrame, startedAt, width, height);
+        return new WindowedSession(o, engine, beforeFrame, startedAt, width, height, setup);
     }
 
     /// <summary>Runs one frame; false once the run should end (window closed, quit asked, time or frame limit).</summary>
@@ -95,6 +103,7 @@ public sealed class WindowedSession : IDisposable
         if (Raylib.WindowShouldClose()) return false;
         double frameStart = _clock.Elapsed.TotalSeconds;
         ReadInput();
+        ApplyDisplay();
 
         double now = _clock.Elapsed.TotalSeconds;
         // The wall time this frame's clock stands for: game-time music is held to it.
@@ -110,9 +119,6 @@ public sealed class WindowedSession : IDisposable
             _log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up."));
         _engine.EndFrame();
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
-            FrameGrabber.SaveQuick(_frame, _o.ScreenshotFolder ?? Path.Combine(_engine.App.PersistentDataPath, "screenshots"), _log);
-
         Frames++;
         _counters.FrameDone(Frames, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
         if (_engine.App.QuitRequested) return false;
@@ -124,7 +130,14 @@ public sealed class WindowedSession : IDisposable
     /// <summary>After the last frame: the --screenshot picture and the benchmark line.</summary>
     public void Finish(TextWriter stdout)
     {
-        if (!string.IsNullOrEmpty(_o.ScreenshotPath) && _fw > 0) FrameGrabber.Save(_frame, _o.ScreenshotPath!, _log);
+        if (!string.IsNullOrEmpty(_o.ScreenshotPath) && _fw > 0)
+        {
+            // The last frame is on screen and its back buffer gone: draw it once more and read that.
+            Raylib.BeginDrawing();
+            DrawFrame(_fw, _fh);
+            FrameGrabber.Save(_fw, _fh, _o.ScreenshotPath!, _log);
+            Raylib.EndDrawing();
+        }
         if (!_o.Benchmark) return;
         string line = _counters.Report(FormattableString.Invariant($"Windowed benchmark {_fw}x{_fh}, bloom {(_scene.BloomActive ? "on" : "off")}, glitch {(_scene.GlitchActive ? "on" : "off")}"), Frames);
         stdout.WriteLine(line);
@@ -161,23 +174,23 @@ public sealed class WindowedSession : IDisposable
     private void Draw()
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        if (w != _fw || h != _fh)
-        {
-            if (_fw > 0) Raylib.UnloadRenderTexture(_frame);
-            _frame = Raylib.LoadRenderTexture(w, h);
-            _fw = w; _fh = h;
-        }
+        _fw = w; _fh = h;
         _scene.Render(_engine, w, h);
-        Raylib.BeginTextureMode(_frame);
+        // The scene's composite (glow and glitch in the same pass) goes straight to the screen, the
+        // interface over it: no extra full-screen copy.
+        Raylib.BeginDrawing();
+        DrawFrame(w, h);
+        _readback.AfterDraw(w, h);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            FrameGrabber.SaveQuick(w, h, _o.ScreenshotFolder ?? Path.Combine(_engine.App.PersistentDataPath, "screenshots"), _log);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawFrame(int w, int h)
+    {
         Raylib.ClearBackground(RColor.Black);
         _scene.Present(w, h, _engine.Quality.AntiAliasing > 0, _scene.LastBloomIntensity);
         _ui.Draw(_engine, w, h, _clock.Elapsed.TotalSeconds);
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        Raylib.DrawTextureRec(_frame.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
-        Raylib.EndDrawing();
     }
 
     public void Dispose()
@@ -186,11 +199,39 @@ public sealed class WindowedSession : IDisposable
         _audioLog?.Dispose();
         _audio?.Dispose();
         _engine.Capture.Provider = null;
+        _readback.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         _fonts.Dispose();
-        if (_fw > 0) Raylib.UnloadRenderTexture(_frame);
         Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// The player's window settings, applied when they change: mode, vertical sync, frame cap. Until the
+    /// player changes one, the window stays as opened; a benchmark stays uncapped and --fullscreen holds.
+    /// </summary>
+    private void ApplyDisplay()
+    {
+        var d = _engine.Display;
+        if (d.Version == _displayVersion) return;
+        _displayVersion = d.Version;
+        if (_o.Benchmark) return;
+        if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(d.FrameLimit);
+        if (!_o.Fullscreen) SetWindowMode(d.Mode);
+    }
+
+    private void SetWindowMode(WindowMode mode)
+    {
+        bool full = Raylib.IsWindowFullscreen(), borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var now = full ? WindowMode.Fullscreen : borderless ? WindowMode.Borderless : WindowMode.Windowed;
+        if (now == mode) return;
+        // Back to a plain window first, then on to the mode asked for.
+        if (full) ToggleFullscreen(_width, _height);
+        if (borderless) Raylib.ToggleBorderlessWindowed();
+        if (mode == WindowMode.Fullscreen) ToggleFullscreen(_width, _height);
+        else if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
     }
 
     private static void ToggleFullscreen(int width, int height)

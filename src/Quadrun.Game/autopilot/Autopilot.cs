@@ -120,6 +120,9 @@ public sealed class Autopilot
         return _sight.FindStartControl(scene, out _) is null;
     }
 
+    /// <summary>Lifts every finger; the autopilot plays again only when <see cref="BeforeFrame"/> is called again.</summary>
+    public void LetGo() => _hands.ReleaseAll(_engine.Input);
+
     private bool TryStart(Scene scene, InputState input)
     {
         if (++_framesSinceCheck < 10) return false;

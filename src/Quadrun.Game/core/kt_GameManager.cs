@@ -291,14 +291,14 @@ public class kt_GameManager : Singleton<kt_GameManager>
         if (string.IsNullOrEmpty(level.SubName))
         {
             LevelText?.CrossFadeAlpha(1f, 2f, true);
-            if (LevelText != null) LevelText.Text = level.Name;
+            if (LevelText != null) LevelText.Text = GameTexts.ForEnglish(level.Name);
             SubLevelText?.CrossFadeAlpha(0f, 2f, true);
         }
         else
         {
-            if (LevelText != null) LevelText.Text = level.Name;
+            if (LevelText != null) LevelText.Text = GameTexts.ForEnglish(level.Name);
             LevelText?.CrossFadeAlpha(1f, 1.5f, true);
-            if (SubLevelText != null) SubLevelText.Text = level.SubName;
+            if (SubLevelText != null) SubLevelText.Text = GameTexts.ForEnglish(level.SubName);
             SubLevelText?.CrossFadeAlpha(1f, 2f, true);
         }
         Invoke(nameof(HideLevelText), hideIn);
@@ -484,7 +484,9 @@ public class kt_GameManager : Singleton<kt_GameManager>
         cacheScreenShot.Name = "ScreenShot";
         if (ScreenShotImage != null)
         {
-            ScreenShotImage.Sprite = new Sprite("screenshot", cacheScreenShot) { Pivot = new Vector2(0.5f, 0.5f) };
+            // Every capture fills the same texture, so the sprite over it is made once.
+            if (ScreenShotImage.Sprite?.Texture != cacheScreenShot)
+                ScreenShotImage.Sprite = new Sprite("screenshot", cacheScreenShot) { Pivot = new Vector2(0.5f, 0.5f) };
             ScreenShotImage.Owner.SetActive(true);
             ScreenShotImage.SetAlpha(0f);
             ScreenShotImage.CrossFadeAlpha(1f, 0.5f, true);

@@ -42,7 +42,7 @@ public abstract class TimelineComponent : Component
                 compiled = Compile(steps);
                 _compiled[name] = compiled;
             }
-            StartRoutine(Play(compiled), name);
+            StartRoutine(Play(name, compiled), name);
         }
         else StartRoutine(name);
     }
@@ -77,11 +77,12 @@ public abstract class TimelineComponent : Component
     private static bool NeedsTarget(TimelineActionKind kind) => kind is not (TimelineActionKind.Ambient or TimelineActionKind.FogOff
         or TimelineActionKind.Start or TimelineActionKind.StoreInt or TimelineActionKind.Complete);
 
-    private IEnumerator Play(Resolved[] steps)
+    private IEnumerator Play(string routine, Resolved[] steps)
     {
         var wait = new WaitSeconds(0f);
         for (int i = 0; i < steps.Length; i++)
         {
+            Engine.Trace?.StepStarted(this, routine, i);
             var actions = steps[i].Actions;
             for (int a = 0; a < actions.Length; a++) Execute(in actions[a]);
             if (i == steps.Length - 1) yield break;
@@ -94,6 +95,7 @@ public abstract class TimelineComponent : Component
     private void Execute(in ResolvedAction a)
     {
         var src = a.Source;
+        if (Engine.Trace is { } trace) TraceLook(trace, a);
         switch (src.Kind)
         {
             case TimelineActionKind.Ambient: Engine.Render.AmbientLight = src.Color; break;
@@ -125,6 +127,23 @@ public abstract class TimelineComponent : Component
                     placed.Transform.Position = src.Position;
                     placed.Transform.Rotation = src.Rotation;
                 }
+                break;
+        }
+    }
+
+    // The show's changes of look, as a traced run records them.
+    private static void TraceLook(RunTrace trace, in ResolvedAction a)
+    {
+        var src = a.Source;
+        switch (src.Kind)
+        {
+            case TimelineActionKind.Ambient: trace.LookChanged("ambient", "", RunTrace.ColourJson(src.Color)); break;
+            case TimelineActionKind.Background: trace.LookChanged("background", src.Target, RunTrace.ColourJson(src.Color)); break;
+            case TimelineActionKind.FogOff: trace.LookChanged("fog", "", "false"); break;
+            case TimelineActionKind.Light: trace.LookChanged("light", src.Target, RunTrace.NumberJson(src.Value)); break;
+            case TimelineActionKind.Bloom:
+                trace.LookChanged("bloom", src.Target, "{\"threshold\":" + RunTrace.NumberJson(src.Threshold) + ",\"diffusion\":"
+                    + RunTrace.NumberJson(src.Diffusion) + ",\"softness\":" + RunTrace.NumberJson(src.Softness) + "}");
                 break;
         }
     }

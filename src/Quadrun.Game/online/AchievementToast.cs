@@ -5,12 +5,10 @@ namespace Quadrun.Game;
 
 /// <summary>
 /// A short notice at the top of the screen when an achievement is unlocked for the first time:
-/// "Achievement unlocked" and its title, for a few seconds of real time.
+/// "ACHIEVEMENT UNLOCKED" (in the current language) and its title, for a few seconds of real time.
 /// </summary>
 public class AchievementToast : Component
 {
-    public const string Heading = "Achievement unlocked";
-
     public SceneObject? Panel;
     public Label? HeadingText;
     public Label? TitleText;
@@ -40,7 +38,7 @@ public class AchievementToast : Component
     public void Show(string title)
     {
         LastShownTitle = title;
-        if (HeadingText is not null) HeadingText.Text = Heading;
+        if (HeadingText is not null) HeadingText.Text = GameTexts.Text("ACHIEVEMENT_UNLOCKED");
         if (TitleText is not null) TitleText.Text = title;
         StopRoutine("Toast");
         StartRoutine(Run(), "Toast");

@@ -66,6 +66,7 @@ public class PlayGamesLogros : Component
     {
         var platform = Social.Active;
         if (platform is null || !platform.IsAuthenticated) return;
+        Engine.Current?.Trace?.AchievementReported(id, 100.0);
         platform.ReportProgress(id, 100.0, Ignore);
     }
 }

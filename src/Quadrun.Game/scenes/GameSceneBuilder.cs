@@ -16,7 +16,7 @@ public static class GameSceneBuilder
     public static GameSceneContext Build(Scene scene, GameSceneOptions options)
     {
         var ctx = new GameSceneContext(scene, options);
-        ctx.Sounds = options.WithSound ? SoundBank.Get() : null;
+        ctx.Sounds = options.WithSound ? GameSounds.Get() : null;
 
         WorldBuilder.Build(ctx);
         if (ctx.Player is not null) ctx.Skins = SkinCatalogue.Wearer(ctx.Player);
@@ -118,9 +118,9 @@ public static class GameSceneBuilder
         ctx.GameManagerObject!.AddComponent(gm);
     }
 
-    private static AudioClip[] AllMusic(SoundBank sounds)
+    private static AudioClip[] AllMusic(GameSounds sounds)
     {
-        var clips = new AudioClip[SoundBank.MusicTrackCount];
+        var clips = new AudioClip[GameSounds.MusicTrackCount];
         for (int i = 0; i < clips.Length; i++) clips[i] = sounds.Music(i);
         return clips;
     }

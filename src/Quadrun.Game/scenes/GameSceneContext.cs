@@ -42,7 +42,7 @@ public sealed class GameSceneContext
     public SceneObject? Light;
     public AudioSource? MusicSource, SfxSource, VoiceSource;
     /// <summary>The synthesized sounds (null when the scene is built without sound).</summary>
-    public Quadrun.Game.Content.SoundBank? Sounds;
+    public Quadrun.Game.Content.GameSounds? Sounds;
     /// <summary>The obstacle group, item and explosion templates of the spawner.</summary>
     public ObstacleCatalogue.Templates? ObstacleTemplates;
     public AudioMixerSnapshot? NormalSnap, PauseSnap;

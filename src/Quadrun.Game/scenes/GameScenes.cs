@@ -18,7 +18,12 @@ public static class GameScenes
         scenes.Register(InfinityScene.Name, InfinityScene.Build);
         scenes.SceneBuilt -= AddSaveNotice;
         scenes.SceneBuilt += AddSaveNotice;
+        scenes.SceneBuilt -= ApplySettings;
+        scenes.SceneBuilt += ApplySettings;
     }
+
+    /// <summary>Every scene starts with the player's sound and window settings.</summary>
+    private static void ApplySettings(Scene scene) => PlayerSettings.Apply(scene.Engine);
 
     /// <summary>Every scene tells the player when progress cannot be saved.</summary>
     private static void AddSaveNotice(Scene scene) => SaveNotice.Create();

@@ -22,7 +22,7 @@ public static class HudBuilder
     public static readonly Color Soft = InterfaceColors.Soft;
 
     // The click sound of the scene being built (none when it is built without sound).
-    [ThreadStatic] private static SoundBank? sounds;
+    [ThreadStatic] private static GameSounds? sounds;
 
     public static void Build(GameSceneContext ctx)
     {
@@ -269,8 +269,9 @@ public static class HudBuilder
         title.Bold = true;
 
         parts.Score = Text(panel.Transform, "GameOverScore", "", 54, Color.White, r => r.At(0.5f, 1f, 700, 300, -200, -160));
-        parts.Best = Text(panel.Transform, "BestScore", "", 40, Cyan, r => r.At(0.5f, 1f, 380, 200, 330, -150));
-        parts.Last = Text(panel.Transform, "LastScore", "", 40, Soft, r => r.At(0.5f, 1f, 380, 200, 330, -350));
+        // Headings on one line in every language ("ÚLTIMA PUNTUACIÓN" is the longest).
+        parts.Best = Text(panel.Transform, "BestScore", "", 34, Cyan, r => r.At(0.5f, 1f, 420, 180, 330, -140));
+        parts.Last = Text(panel.Transform, "LastScore", "", 34, Soft, r => r.At(0.5f, 1f, 420, 180, 330, -310));
 
         var levelBox = Node(panel.Transform, "LevelBox", r => r.At(0.5f, 1f, 700, 80, -200, -470));
         Keyed(Text(levelBox.Transform, "Caption", HudTexts.LevelReached, 40, Soft, r => r.At(0f, 0.5f, 260, 80, 150, 0)), HudTexts.Keys.LevelReached);
@@ -282,17 +283,18 @@ public static class HudBuilder
         Keyed(Text(parts.NewBestBox.Transform, "Text", HudTexts.NewBest, 36, new Color(0.1f, 0.05f, 0f), r => r.Fill()), HudTexts.Keys.NewBest).Bold = true;
         parts.NewBestBox.SetActive(false);
 
-        parts.PlayAgain = Button(panel.Transform, "PlayAgainButton", HudTexts.PlayAgain, Cyan, r => r.At(0.5f, 0f, 480, 120, -150, 50), null, key: HudTexts.Keys.PlayAgain);
+        parts.PlayAgain = Button(panel.Transform, "PlayAgainButton", HudTexts.PlayAgain, Cyan, r => r.At(0.5f, 0f, 480, 120, -150, 40), null, key: HudTexts.Keys.PlayAgain);
         parts.PlayAgain.Tag = "Submit";
-        Image(parts.PlayAgain.Transform, "Icon", "restart", new Color(0.02f, 0.05f, 0.1f), r => r.At(0f, 0.5f, 64, 64, 30, 0)).RaycastTarget = false;
-        var menu = Button(panel.Transform, "MenuButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 300, 120, 270, 50), QuitToMenu, key: HudTexts.Keys.Menu);
-        Image(menu.Transform, "Icon", "home", new Color(0.1f, 0.02f, 0.08f), r => r.At(0f, 0.5f, 60, 60, 26, 0)).RaycastTarget = false;
+        IconBeforeCaption(parts.PlayAgain, "restart", new Color(0.02f, 0.05f, 0.1f), 64);
+        var menu = Button(panel.Transform, "MenuButton", HudTexts.Menu, Magenta, r => r.At(0.5f, 0f, 300, 120, 270, 40), QuitToMenu, key: HudTexts.Keys.Menu);
+        IconBeforeCaption(menu, "home", new Color(0.1f, 0.02f, 0.08f), 60);
 
-        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(1f, 0f, 320, 180, 340, 300));
+        // The screen picture and the share button stay inside the card at every size.
+        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(0.5f, 1f, 256, 144, 330, -530));
         shot.PreserveAspect = true;
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
-        ShareButton(panel.Transform, r => r.At(1f, 0f, 320, 100, 340, 150), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: false);
+        ShareButton(panel.Transform, r => r.At(0.5f, 1f, 320, 80, 330, -655), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: false);
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);
@@ -352,11 +354,12 @@ public static class HudBuilder
         // Page 2: controls.
         var controls = Node(pagesObj.Transform, "PageControls", r => r.Fill());
         Keyed(Text(controls.Transform, "Title", HudTexts.ControlsHeader, 90, Cyan, r => r.At(0.5f, 1f, 900, 120, 0, -40)), HudTexts.Keys.ControlsHeader).Bold = true;
-        string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey, HudTexts.StartKey };
-        string[] lineKeys = { HudTexts.Keys.SteerKeys, HudTexts.Keys.FlipKeys, HudTexts.Keys.PauseKey, HudTexts.Keys.StartKey };
+        // The SLOW buttons are explained here too (the C key does the same).
+        string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey, HudTexts.StartKey, HudTexts.SlowKey };
+        string[] lineKeys = { HudTexts.Keys.SteerKeys, HudTexts.Keys.FlipKeys, HudTexts.Keys.PauseKey, HudTexts.Keys.StartKey, HudTexts.Keys.SlowKey };
         for (int i = 0; i < lines.Length; i++)
-            Keyed(Text(controls.Transform, "Line" + i, lines[i], 42, Color.White, r => r.At(0.5f, 1f, 900, 60, 0, -200 - i * 70)), lineKeys[i]);
-        Keyed(Text(controls.Transform, "Thirds", HudTexts.Thirds, 30, Soft, r => r.At(0.5f, 1f, 900, 100, 0, -480)), HudTexts.Keys.Thirds);
+            Keyed(Text(controls.Transform, "Line" + i, lines[i], i == 4 ? 30 : 42, i == 4 ? Gold : Color.White, r => r.At(0.5f, 1f, 1200, 60, 0, -190 - i * 62)), lineKeys[i]);
+        Keyed(Text(controls.Transform, "Thirds", HudTexts.Thirds, 30, Soft, r => r.At(0.5f, 1f, 900, 100, 0, -530)), HudTexts.Keys.Thirds);
         parts.PageButtons.Add((Button(controls.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null, key: HudTexts.Keys.Back).GetComponent<UiButton>()!, 0));
         controls.SetActive(false);
 
@@ -381,6 +384,7 @@ public static class HudBuilder
         var o = Button(panel, "ShareButton", HudTexts.Share, Gold, placeButton, null, key: HudTexts.Keys.Share);
         var caption = o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!;
         caption.At(0.5f, 0.5f, 220, 100, 36, 0);
+        o.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32; // "COMPARTIR" fits beside the icon
         Image(o.Transform, "Icon", "share", new Color(0.12f, 0.07f, 0f), r => r.At(0f, 0.5f, 60, 60, 44, 0)).RaycastTarget = false;
         var box = Node(panel, "SharedTo", placePath);
         Image(box.Transform, "Back", "rounded", Ink, r => r.Fill()).RaycastTarget = false;
@@ -417,7 +421,7 @@ public static class HudBuilder
             if (gm.desSlowMotion2 != null) gm.desSlowMotion2.Interactable = false;
         }, sprite: "circle");
         var label = o.GetComponentInChildren<Label>(includeInactive: true)!;
-        label.FontSize = 40;
+        label.FontSize = 32; // "LANGSAM" fits the round button too
         o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.At(0.5f, 0f, 200, 60, 0, 28);
         Image(o.Transform, "Icon", "slowmo", new Color(0.12f, 0.07f, 0f), r => r.At(0.5f, 0.5f, 90, 90, 0, 22)).RaycastTarget = false;
         o.GetComponent<UiButton>()!.Interactable = false;
@@ -490,6 +494,14 @@ public static class HudBuilder
         t.Bold = true;
         if (key is not null) LocalizationSetup.AttachId(t, key);
         return o;
+    }
+
+    /// <summary>An icon at the start of a button, its caption moved right of it with a gap: they never touch, in any language.</summary>
+    private static void IconBeforeCaption(SceneObject button, string icon, Color color, float size)
+    {
+        const float Margin = 24f, Gap = 14f;
+        Image(button.Transform, "Icon", icon, color, r => r.At(0f, 0.5f, size, size, Margin, 0)).RaycastTarget = false;
+        button.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.Fill(Margin + size + Gap, 0, Margin, 0);
     }
 
     private static SceneObject IconButton(Transform parent, string name, string icon, Action<UiRect> place, Action onClick)

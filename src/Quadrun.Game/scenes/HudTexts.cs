@@ -11,6 +11,7 @@ public static class HudTexts
     public const string FlipKeys = "Space / W / \u2191 : flip";
     public const string PauseKey = "Esc : pause";
     public const string StartKey = "Enter : start";
+    public const string SlowKey = "SLOW or C : slow motion (one charge, back every 5th point)";
     public const string Thirds = "Mouse / touch: left third steers left \u00b7 middle third flips \u00b7 right third steers right";
     public const string Instruction = "STEER ON THE SIDES \u00b7 FLIP IN THE MIDDLE \u00b7 GRAB THE CUBES";
     public const string GameOver = "GAME OVER";
@@ -45,6 +46,7 @@ public static class HudTexts
         public const string FlipKeys = "KEYS_FLIP";
         public const string PauseKey = "KEYS_PAUSE";
         public const string StartKey = "KEYS_START";
+        public const string SlowKey = "KEYS_SLOW";
         public const string PauseAndStartKeys = "KEYS_PAUSE_START";
         public const string Thirds = "TOUCH_THIRDS";
         public const string Instruction = "HUD_INSTRUCTION";

@@ -69,4 +69,58 @@ public static class LevelLooks
     };
 
     public static LevelLook For(int level) => Looks[level - 1];
+
+    /// <summary>
+    /// A level's palettes: first its own, from its look (accent grid lines on a floor of its sky, the
+    /// obstacles in the accent's opposite), then as many as the shared list has, each the first with
+    /// its hues turned a little further, so every speed level recolours the run and the level keeps
+    /// its own character.
+    /// </summary>
+    public static List<Kelvari.kt_Stylish.Palette> Palettes(int level)
+    {
+        var look = For(level);
+        int count = Scenes.Palettes.All().Count + 1;
+        var list = new List<Kelvari.kt_Stylish.Palette>(count);
+        for (int i = 0; i < count; i++)
+        {
+            // 0, +36, -36, +72, -72 ... degrees.
+            float turn = (i + 1) / 2 * 36f * (i % 2 == 1 ? 1f : -1f);
+            list.Add(Palette(Turn(look.Accent, turn), Turn(look.Kick, turn), look.Sky));
+        }
+        return list;
+    }
+
+    private static Kelvari.kt_Stylish.Palette Palette(Color a, Color k, Color sky)
+    {
+        var opposite = new Color(1f - a.R * 0.8f, 1f - a.G * 0.8f, 1f - a.B * 0.8f, 1f);
+        return new Kelvari.kt_Stylish.Palette
+        {
+            PlayerColor = new Color(0.95f, 0.97f, 1f, 1f),
+            PlayerRimColor = a,
+            WallHorizontal = a,
+            WallHorizontalRim = Mix(sky, a, 0.12f),
+            WallVertical = Mix(k, a, 0.35f),
+            WallVerticalRim = Mix(sky, k, 0.08f),
+            Obstacles = opposite,
+            ItemColor = new Color(1f, 0.88f, 0.25f, 1f),
+            LevelText = a,
+            FillImageColor = a,
+            FillImageColorBottom = k,
+        };
+    }
+
+    /// <summary>The colour with its hue turned by <paramref name="degrees"/> (lightness and saturation kept).</summary>
+    private static Color Turn(Color c, float degrees)
+    {
+        if (degrees == 0f) return c;
+        // Rotation about the grey axis of RGB space.
+        float cos = MathF.Cos(degrees * MathF.PI / 180f), sin = MathF.Sin(degrees * MathF.PI / 180f);
+        float third = (1f - cos) / 3f, root = MathF.Sqrt(1f / 3f) * sin;
+        float r = c.R * (cos + third) + c.G * (third - root) + c.B * (third + root);
+        float g = c.R * (third + root) + c.G * (cos + third) + c.B * (third - root);
+        float b = c.R * (third - root) + c.G * (third + root) + c.B * (cos + third);
+        return new Color(Math.Clamp(r, 0f, 1f), Math.Clamp(g, 0f, 1f), Math.Clamp(b, 0f, 1f), c.A);
+    }
+
+    private static Color Mix(Color x, Color y, float t) => new(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, 1f);
 }

@@ -23,7 +23,8 @@ public static class LevelMusic
             float seconds = double.IsNaN(end) ? 100f : (float)Math.Ceiling(end + 1.0);
             // Level 1 keeps the length its track has always had.
             if (row.Number == 1) seconds = 100f;
-            var clip = SoundBank.Get().TimelineMusic(timeline, seconds, row.Number);
+            // Synthesized on a worker thread: building the level does not wait for its track.
+            var clip = GameSounds.FromBank(bank => bank.TimelineMusic(timeline, seconds, row.Number));
             Made[row.Number] = clip;
             return clip;
         }

@@ -214,14 +214,19 @@ public static class LevelSetPieces
                 }
                 break;
             case CubeLayout.Diamonds:
-                for (int k = g; k < 24; k += 4)
+                // A row of diamonds half sunk into the middle of side g.
+                for (int k = 0; k < 24; k++)
                 {
-                    float z = 6f + k * 6.5f;
-                    float len = MathF.Sqrt(Hw * Hw + H / 2f * (H / 2f));
-                    yield return (new Vector3(-Hw / 2f, H / 4f, z), new Vector3(len, 0.18f, 0.3f), new Vector3(0f, 0f, -45f));
-                    yield return (new Vector3(Hw / 2f, H / 4f, z), new Vector3(len, 0.18f, 0.3f), new Vector3(0f, 0f, 45f));
-                    yield return (new Vector3(Hw / 2f, H * 0.75f, z), new Vector3(len, 0.18f, 0.3f), new Vector3(0f, 0f, -45f));
-                    yield return (new Vector3(-Hw / 2f, H * 0.75f, z), new Vector3(len, 0.18f, 0.3f), new Vector3(0f, 0f, 45f));
+                    float z = 5f + k * 6.5f + g * 1.6f;
+                    Vector3 at = g switch
+                    {
+                        0 => new Vector3(0f, 0f, z),
+                        1 => new Vector3(Hw, H / 2f, z),
+                        2 => new Vector3(0f, H, z),
+                        _ => new Vector3(-Hw, H / 2f, z),
+                    };
+                    var euler = g % 2 == 0 ? new Vector3(0f, 45f, 45f) : new Vector3(45f, 0f, 45f);
+                    yield return (at, new Vector3(0.5f, 0.5f, 0.5f), euler);
                 }
                 break;
             case CubeLayout.Spiral:

@@ -25,6 +25,8 @@ public static class LevelShell
         var look = LevelLooks.For(level);
         var scene = ctx.Scene;
         var sounds = ctx.Sounds;
+        // The run starts in the level's own colours; the palettes of later speed levels follow.
+        if (level > 1 && ctx.Stylish is { } stylish) stylish.Palettes = LevelLooks.Palettes(level);
         // The level plays its own track, made from its own timeline.
         if (sounds is not null) ctx.Options.Musics ??= new[] { LevelMusic.For(row) };
         var ambience = ctx.ambienceColor ?? new SceneObject("AmbienceColor");
@@ -55,7 +57,7 @@ public static class LevelShell
             // 100 points span the run up to the completion writes.
             Tiempo = (float)(TimelineSchedule.CompletionTime(TimelineLibrary.Get(row.Timeline)) / 100.0),
         };
-        var progress = counter is null ? LevelPlaque(root, level, look) : ProgressBar(root, ambience, look);
+        var progress = counter is null ? LevelPlaque(root, level, look) : ProgressBar(root, ambience, look, level);
         var soundProgress = new SceneObject("SoundProgressBar");
         var click = soundProgress.AddComponent<AudioSource>();
         click.Clip = sounds?.Passed;
@@ -63,6 +65,7 @@ public static class LevelShell
         soundProgress.SetActive(false);
 
         InRunStars(root, ctx, saveObj, row.StarKey);
+        AttemptCaption(root, level, look);
 
         var white = FullNode("White", root);
         var whiteImage = Image(white, "white", new Color(1f, 1f, 1f, 0f));
@@ -176,15 +179,29 @@ public static class LevelShell
         return kick;
     }
 
-    private static SceneObject ProgressBar(Transform root, SceneObject ambience, LevelLook look)
+    private static SceneObject ProgressBar(Transform root, SceneObject ambience, LevelLook look, int level)
     {
+        const float track = 760f;
         var bar = Node("ProgressBar", root, 0.5f, 0f, 900, 70, 0, 26);
-        var back = Node("Track", bar.Transform, 0.5f, 0.5f, 760, 18, -60, 0);
+        var back = Node("Track", bar.Transform, 0.5f, 0.5f, track, 18, -60, 0);
         Image(back, "rounded", look.Accent.WithAlpha(0.2f));
         var fullObj = FullNode("FullScore", back.Transform);
         var fill = Image(fullObj, "rounded", look.Accent);
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0f;
+        // Where the latest attempts died: thin marks across the track.
+        var marks = new UiRect[PlayerStats.DeathsKept];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var mark = Node("DeathMark" + (i + 1), back.Transform, 0f, 0.5f, 6, 38);
+            Image(mark, "white", Magenta);
+            marks[i] = mark.GetComponent<UiRect>()!;
+            mark.SetActive(false);
+        }
+        var deathMarks = back.AddComponent<DeathMarks>();
+        deathMarks.Level = level;
+        deathMarks.TrackWidth = track;
+        deathMarks.Marks = marks;
         var textObj = Node("Percent", bar.Transform, 1f, 0.5f, 130, 60, 0, 0);
         var text = Text(textObj, "0%", 40, Color.White, bold: true, align: TextAnchor.MiddleRight);
         var view = new PorgressBar { OBJScore = ambience, FullScore = fullObj, Texto = text };
@@ -200,9 +217,19 @@ public static class LevelShell
         Image(Node("Line", plaque.Transform, 0.5f, 0.5f, 760, 4), "white", look.Accent.WithAlpha(0.6f));
         var caption = Node("Caption", plaque.Transform, 0.5f, 0.5f, 300, 60);
         Image(caption, "rounded", Panel);
-        Text(caption, "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 36, look.Accent, bold: true);
+        Text(Node("Text", caption.Transform, 0.5f, 0.5f, 300, 60), "LEVEL " + level.ToString(CultureInfo.InvariantCulture), 36, look.Accent, bold: true);
         plaque.SetActive(false);
         return plaque;
+    }
+
+    /// <summary>"ATTEMPT N" under the pause control: how many tries this level has taken.</summary>
+    private static void AttemptCaption(Transform root, int level, LevelLook look)
+    {
+        var o = Node("Attempt", root, 0f, 1f, 420, 50, 240, -140);
+        var caption = Text(o, "", 34, look.Accent, bold: true, align: TextAnchor.MiddleLeft);
+        var attempts = o.AddComponent<LevelAttempts>();
+        attempts.Level = level;
+        attempts.Caption = caption;
     }
 
     private static void InRunStars(Transform root, GameSceneContext ctx, SceneObject saveObj, string starKey)

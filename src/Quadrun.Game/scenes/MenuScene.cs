@@ -42,7 +42,7 @@ public static class MenuScene
         // The carousel: arrows around the select button, whose caption follows the entry. The arrows lie
         // where the desktop's left and right keys touch the screen, the button where the flip key does.
         var carousel = Node("CuadroSideToSide", root, 0.5f, 0.5f, 1600, 220);
-        var select = Button("SelectButton", carousel.Transform, "PLAY", Cyan, 0.5f, 0.5f, 640, 170, () => menu.LoadOption(), fontSize: 80);
+        var select = Button("SelectButton", carousel.Transform, "LEVELS", Cyan, 0.5f, 0.5f, 640, 170, () => menu.LoadOption(), fontSize: 80);
         var selectAnim = select.Button.Owner.AddComponent<Animator>();
         selectAnim.Controller = PopController("CarouselButton");
         select.Caption.Owner.AddComponent(new KeyedCaption { Label = select.Caption });
@@ -60,7 +60,7 @@ public static class MenuScene
 
         // The skins panel opens from a button at the top right of the main screen.
         SceneObject? skins = null;
-        var (_, skinsCaption) = Button("BotonSkins", root, "SKINS", Gold, 1f, 1f, 300, 100, () => skins?.SetActive(true), dx: -190, dy: -80, fontSize: 46);
+        var (_, skinsCaption) = Button("BotonSkins", root, "SKINS", Gold, 1f, 1f, 300, 100, () => skins?.SetActive(true), dx: -190, dy: -80, fontSize: 38);
         Keyed(skinsCaption, "SKINS");
 
         Keyed(Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50), "MENU_HINT");
@@ -92,7 +92,8 @@ public static class MenuScene
         LocalizationSetup.EnsureSceneTranslatable(canvas);
 
         var links = MenuLinks.Current;
-        menu.MenuNames = new[] { "PLAY", "OPTIONS", "CREDITS", "INFO", "QUIT" };
+        // The first entry opens the level list: it reads LEVELS, apart from START RUN below it.
+        menu.MenuNames = new[] { "LEVELS", "OPTIONS", "CREDITS", "INFO", "QUIT" };
         menu.Menus = panels;
         menu.MenuNameText = select.Caption;
         menu.ButtonSelectAnim = selectAnim;
@@ -176,7 +177,7 @@ public static class MenuScene
         Keyed(Text("LevelsNote", card.Transform, "17 authored levels", 30, Dim, 0.5f, 0.4f, 420, 50, dx: -230), "LEVELS_NOTE");
         Keyed(Text("InfinityNote", card.Transform, "endless, ever faster", 30, Dim, 0.5f, 0.4f, 420, 50, dx: 230), "INFINITY_NOTE");
 
-        var hint = Keyed(Text("NonSelectGMText", card.Transform, "Choose a game mode first", 40, Gold, 0.5f, 0.29f, 900, 60), "CHOOSE_MODE_HINT");
+        var hint = Keyed(Text("NonSelectGMText", card.Transform, "Choose a game mode first", 36, Gold, 0.5f, 0.31f, 900, 50), "CHOOSE_MODE_HINT");
         var start = KeyedButton(Button("StartButton", card.Transform, "PLAY", Green, 0.5f, 0.13f, 460, 130, () => menu.LoadScene(), fontSize: 64), "PLAY");
         start.Owner.Tag = "Submit";
         IconButton("Close", card.Transform, "close", Magenta, 1f, 1f, 100, () => menu.CloseSelectGM(), dx: -30, dy: -30).Owner.Tag = BackTag;
@@ -215,8 +216,9 @@ public static class MenuScene
             var s2 = SmallStar(c.Transform, -36);
             var s3 = SmallStar(c.Transform, -2);
             var textObj = Node("Porcen", c.Transform, 0.5f, 0f, 100, 44, 50, -48);
-            Text(textObj, "0", 32, Green, bold: true, align: TextAnchor.MiddleRight);
-            Text("Percent", c.Transform, "%", 28, Green, 0.5f, 0f, 30, 44, dx: 114, dy: -48);
+            // The best percentage in a neutral colour: green is kept for the highlight of a level mostly reached.
+            Text(textObj, "0", 32, Dim, bold: true, align: TextAnchor.MiddleRight);
+            Text("Percent", c.Transform, "%", 28, Dim, 0.5f, 0f, 30, 44, dx: 114, dy: -48);
             string n = level.ToString(CultureInfo.InvariantCulture);
             SetField(save, "Star1L" + n, s1);
             SetField(save, "Star2L" + n, s2);
@@ -272,14 +274,20 @@ public static class MenuScene
         labelObj.AddComponent<UiRect>().At(0.5f, 0.62f, cell.X, 100);
         var label = Text(labelObj, "1", 80, Color.White, bold: true);
         var lockIcon = new SceneObject("Lock", o.Transform);
-        lockIcon.AddComponent<UiRect>().At(1f, 1f, 44, 44, -10, -10);
-        Image(lockIcon, "lock", Dim);
+        // A lock big and bright enough to read as one at the smallest window.
+        lockIcon.AddComponent<UiRect>().At(1f, 1f, 64, 64, -8, -8);
+        Image(lockIcon, "lock", Gold);
         var look = o.AddComponent<LevelButtonLook>();
         look.Button = b;
         look.Group = o.AddComponent<CanvasGroup>();
         look.Lock = lockIcon;
         var lb = o.AddComponent<LevelButton>();
         lb.LevelText = label;
+        var triesObj = new SceneObject("Attempts", o.Transform);
+        triesObj.AddComponent<UiRect>().At(0f, 1f, cell.X - 60, 34, (cell.X - 60) / 2f + 12, -22);
+        var badge = o.AddComponent<LevelAttemptsBadge>();
+        badge.Button = lb;
+        badge.Caption = Text(triesObj, "", 24, Dim, align: TextAnchor.MiddleLeft);
         SceneObject Star(string name, float dx, bool filled)
         {
             var s = new SceneObject(name, o.Transform);
@@ -309,27 +317,17 @@ public static class MenuScene
         var (_, audio) = Button("Sound", t, "ENABLE", Cyan, 0.5f, 0.41f, 420, 110,
             () => menu.ChangeAudio(Engine.Current!.Prefs.GetInt(KeyMasters.Sound, 1) != 1), dx: 250);
         Keyed(Text("VolumeName", t, "VOLUME", 54, Dim, 0.5f, 0.27f, 500, 80, dx: -300), "VOLUME");
-        const float track = 420f;
-        var sliderObj = Node("Volume", t, 0.5f, 0.27f, track, 40, 250, 0);
-        Image(sliderObj, "rounded", new Color(0.1f, 0.15f, 0.25f, 1f), raycast: true);
-        var slider = sliderObj.AddComponent<UiSlider>();
-        var fillObj = FullNode("Fill", sliderObj.Transform);
-        var fill = Image(fillObj, "white", Cyan);
-        fill.Type = ImageType.Filled;
-        var handle = new SceneObject("Handle", sliderObj.Transform);
-        var handleRect = handle.AddComponent<UiRect>().At(0f, 0.5f, 56, 56);
-        handleRect.Pivot = new Vector2(0.5f, 0.5f);
-        Image(handle, "circle", Color.White);
-        var view = sliderObj.AddComponent<SliderFillView>();
-        view.Slider = slider;
-        view.Fill = fill;
-        view.Handle = handleRect;
-        view.TrackWidth = track;
+        var slider = Slider("Volume", t, Cyan, 0.5f, 0.27f, 420f, dx: 250);
         slider.OnValueChanged.AddListener(menu.Volume);
         // Fewer flashes: softer flashes, shake and glow, no glitch.
-        Keyed(Text("FlashesName", t, "FEWER FLASHES", 54, Dim, 0.5f, 0.13f, 500, 80, dx: -300), "FEWER_FLASHES");
+        Keyed(Text("FlashesName", t, "FEWER FLASHES", 44, Dim, 0.5f, 0.13f, 560, 80, dx: -300), "FEWER_FLASHES");
         ComfortSwitch("Flashes", t, 0.5f, 0.13f, 420, 110, dx: 250);
+        // Sound levels and the window: a screen of their own, drawn over this one (so made last).
+        SceneObject? more = null;
+        var (_, moreCaption) = Button("MoreSettings", t, "MORE", Magenta, 1f, 1f, 330, 100, () => more!.SetActive(true), dx: -215, dy: -80, fontSize: 44);
+        Keyed(moreCaption, "MORE_SETTINGS");
         BackButton(t);
+        more = SettingsPanel.Build(t);
         menu.QualityText = quality;
         menu.AudioText = audio;
         menu.VolumeSlider = slider;

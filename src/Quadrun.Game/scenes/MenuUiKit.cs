@@ -117,6 +117,26 @@ internal static class MenuUiKit
     }
 
     /// <summary>A full-screen opaque card for a panel, with a heading (marked with its bundle key when given).</summary>
+    /// <summary>A level slider (0..1): a dark rounded track, a fill in <paramref name="accent"/> and a round handle.</summary>
+    public static UiSlider Slider(string name, Transform parent, Color accent, float x, float y, float track, float dx = 0, float dy = 0)
+    {
+        var o = Node(name, parent, x, y, track, 40, dx, dy);
+        Image(o, "rounded", new Color(0.1f, 0.15f, 0.25f, 1f), raycast: true);
+        var slider = o.AddComponent<UiSlider>();
+        var fill = Image(FullNode("Fill", o.Transform), "white", accent);
+        fill.Type = ImageType.Filled;
+        var handle = new SceneObject("Handle", o.Transform);
+        var handleRect = handle.AddComponent<UiRect>().At(0f, 0.5f, 56, 56);
+        handleRect.Pivot = new Vector2(0.5f, 0.5f);
+        Image(handle, "circle", Color.White);
+        var view = o.AddComponent<SliderFillView>();
+        view.Slider = slider;
+        view.Fill = fill;
+        view.Handle = handleRect;
+        view.TrackWidth = track;
+        return slider;
+    }
+
     public static SceneObject Card(string name, Transform parent, string heading, Color accent, string? headingKey = null)
     {
         var o = FullNode(name, parent);

@@ -32,7 +32,7 @@ public static class StartupScene
 
         var loader = new SceneObject("Loader");
         loader.AddComponent<loadMenu>();
-        MenuMusic.Create();
+        MenuMusic.Create(fromStart: true);
         LocalizationSetup.EnsureSceneTranslatable(canvas);
     }
 

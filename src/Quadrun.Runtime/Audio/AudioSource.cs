@@ -54,10 +54,22 @@ public sealed class AudioSource : Component
     }
 
     protected override void OnEnable() => Engine.Audio.AddSource(this);
-    protected override void OnDisable() => Engine.Audio.RemoveSource(this);
+    protected override void OnDisable()
+    {
+        // A disabled source falls silent.
+        if (PlayingFlag) TraceMusic("stop");
+        Engine.Audio.RemoveSource(this);
+    }
+
+    // Music starts and stops are events of a traced run.
+    private void TraceMusic(string what)
+    {
+        if (MixerGroup == "Music" && Owner?.Engine?.Trace is { } trace) trace.MusicChanged(this, what);
+    }
 
     public void Play()
     {
+        TraceMusic("start");
         Time = 0f;
         PlayingFlag = true;
         PausedFlag = false;
@@ -72,6 +84,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays after <paramref name="delay"/> seconds of real time.</summary>
     public void PlayDelayed(float delay)
     {
+        TraceMusic("start");
         Time = 0f;
         PlayingFlag = true;
         PausedFlag = false;
@@ -81,6 +94,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        if (PlayingFlag) TraceMusic("stop");
         PlayingFlag = false;
         PausedFlag = false;
         Time = 0f;
@@ -90,11 +104,16 @@ public sealed class AudioSource : Component
     public void Pause()
     {
         if (!PlayingFlag || PausedFlag) return;
+        TraceMusic("pause");
         PausedFlag = true;
         PausedFrame = Owner.Engine?.Clock.FrameCount ?? -1;
     }
 
-    public void UnPause() => PausedFlag = false;
+    public void UnPause()
+    {
+        if (PausedFlag) TraceMusic("resume");
+        PausedFlag = false;
+    }
 
     /// <summary>Plays a clip on top of whatever this source plays.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
@@ -116,7 +135,7 @@ public sealed class AudioSource : Component
         if (_time >= length)
         {
             if (Loop && length > 0) _time %= length;
-            else { PlayingFlag = false; _time = 0; }
+            else { TraceMusic("end"); PlayingFlag = false; _time = 0; }
         }
     }
 }

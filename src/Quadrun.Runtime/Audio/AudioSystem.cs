@@ -18,6 +18,19 @@ public sealed class AudioSystem
     /// <summary>Master volume 0..1.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>The player's level for sources of the "Music" group, 0..1, under the master volume.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>The player's level for every other source and one-shot, 0..1, under the master volume.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>The player's level for a source of <paramref name="mixerGroup"/>, clamped to 0..1.</summary>
+    public float GroupVolume(string? mixerGroup)
+    {
+        float v = mixerGroup == "Music" ? MusicVolume : EffectsVolume;
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
     /// <summary>Listener pause: every source is silent while true.</summary>
     public bool Paused { get; set; }
 

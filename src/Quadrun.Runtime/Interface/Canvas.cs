@@ -2,13 +2,24 @@ using System.Numerics;
 
 namespace Quadrun.Runtime.Interface;
 
+/// <summary>How a canvas's reference resolution is scaled to the screen.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The whole reference area stays on screen at any aspect (4:3, 21:9, portrait); the other axis gains room.</summary>
+    Expand,
+
+    /// <summary>Width and height matched in the blend <see cref="Canvas.MatchWidthOrHeight"/> (0 = width, 1 = height).</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// Root of an interface. Its layout unit is the reference resolution (1920×1080 by default), scaled
-/// to the screen by matching width and height in the given blend (0 = width, 1 = height).
+/// to the screen so that all of it shows (<see cref="CanvasScaleMode.Expand"/>) unless a blend is asked for.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1920, 1080);
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.Expand;
     public float MatchWidthOrHeight = 0.5f;
 
     /// <summary>Canvases draw and take input in this order (higher on top).</summary>
@@ -18,6 +29,7 @@ public sealed class Canvas : Component
     public float ScaleFor(float screenWidth, float screenHeight)
     {
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
         float logW = MathF.Log2(screenWidth / ReferenceResolution.X);
         float logH = MathF.Log2(screenHeight / ReferenceResolution.Y);
         return MathF.Pow(2f, logW + (logH - logW) * MathUtil.Clamp01(MatchWidthOrHeight));

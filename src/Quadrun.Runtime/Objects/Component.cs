@@ -45,6 +45,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            Owner?.Engine?.Trace?.ComponentEnabled(this, value);
             if (IsDestroyed || Owner is null || !Owner.IsLive || !Owner.ActiveInHierarchy) return;
             if (value) RunCreateAndEnable(); else RunDisable();
         }

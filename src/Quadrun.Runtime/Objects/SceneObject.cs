@@ -78,6 +78,7 @@ public sealed class SceneObject : EngineObject
     public void SetActive(bool value)
     {
         if (ActiveSelf == value || IsDestroyed) return;
+        Engine?.Trace?.ObjectShown(this, value);
         bool wasActive = ActiveInHierarchy;
         ActiveSelf = value;
         HierarchyVersion++;

@@ -28,6 +28,7 @@ public sealed class RoutineRunner
             r.IsDone = true;
             return r;
         }
+        _engine.Trace?.RoutineStarted(owner, name);
         _routines.Add(r);
         Step(r);
         return r;

@@ -69,13 +69,18 @@ public sealed class PreferenceStore
 
     public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
 
+    /// <summary>Set while a run is traced: every write and delete is a line of the trace.</summary>
+    internal RunTrace? Trace;
+
     public void DeleteKey(string key)
     {
+        Trace?.PreferenceDeleted(key);
         if (_values.Remove(key)) IsDirty = true;
     }
 
     public void DeleteAll()
     {
+        Trace?.PreferenceDeleted(null);
         if (_values.Count > 0) IsDirty = true;
         _values.Clear();
     }
@@ -83,6 +88,12 @@ public sealed class PreferenceStore
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Trace?.PreferenceWritten(key, value.Type.ToString().ToLowerInvariant(), value.Type switch
+        {
+            PrefType.Int => value.Int.ToString(CultureInfo.InvariantCulture),
+            PrefType.Float => RunTrace.NumberJson(value.Float),
+            _ => RunTrace.StringJson(value.String ?? ""),
+        });
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         IsDirty = true;

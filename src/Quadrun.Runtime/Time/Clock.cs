@@ -9,6 +9,9 @@ public sealed class Clock
 {
     private float _timeScale = 1f;
 
+    /// <summary>Set while a run is traced.</summary>
+    internal RunTrace? Trace;
+
     /// <summary>Scaled game time since the scene engine started, in seconds.</summary>
     public double TimeD { get; private set; }
     public float Time => (float)TimeD;
@@ -27,7 +30,12 @@ public sealed class Clock
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        set
+        {
+            float scale = value < 0f || float.IsNaN(value) ? 0f : value;
+            if (scale != _timeScale) Trace?.TimeScaleChanged(_timeScale, scale);
+            _timeScale = scale;
+        }
     }
 
     /// <summary>Scaled length of one physics step.</summary>

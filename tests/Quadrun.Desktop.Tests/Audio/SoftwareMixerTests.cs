@@ -30,6 +30,23 @@ public class SoftwareMixerTests
     }
 
     [Fact]
+    public void A_clip_still_being_made_is_silent_until_it_is_there_and_neither_thread_waits_for_it()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later(() => { gate.Wait(); return Dc(2f); });
+        var (e, s) = Setup(clip);
+        var mixer = new SoftwareMixer();
+        s.Play();
+        mixer.Sync(e.Audio, 0);
+        Assert.False(clip.IsReady);
+        Assert.Equal(0f, Level(mixer), 4);
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => clip.IsReady, 10_000));
+        Assert.Equal("dc", clip.Name);
+        Assert.Equal(0.5f, Level(mixer), 3);
+    }
+
+    [Fact]
     public void A_playing_source_sounds_at_its_volume_times_master_and_stops_on_stop()
     {
         var (e, s) = Setup(Dc(2f));
@@ -46,6 +63,25 @@ public class SoftwareMixerTests
         mixer.Sync(e.Audio, e.Clock.RealTimeD);
         Assert.Equal(0f, Level(mixer), 4);
         Assert.Equal(0, mixer.VoiceCount);
+    }
+
+    [Theory]
+    [InlineData("Music", 0.5f, 1f, 0.125f)]
+    [InlineData("Music", 1f, 0.2f, 0.25f)]
+    [InlineData("Sfx", 0.5f, 0.2f, 0.05f)]
+    [InlineData("Sfx", float.NaN, float.NaN, 0.25f)]
+    public void The_music_and_effects_levels_each_scale_only_their_own_group(string group, float music, float effects, float expected)
+    {
+        var (e, s) = Setup(Dc(2f));
+        var mixer = new SoftwareMixer();
+        s.Volume = 0.5f;
+        s.MixerGroup = group;
+        e.Audio.MusicVolume = music;
+        e.Audio.EffectsVolume = effects;
+        s.Play();
+        e.Step(1f / 60f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Assert.Equal(expected, Level(mixer, 8820), 3);
     }
 
     [Fact]

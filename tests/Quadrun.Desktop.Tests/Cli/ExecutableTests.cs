@@ -41,6 +41,7 @@ public sealed class ExecutableTests : IDisposable
         { "--report", "/dev/full", "--report '/dev/full' cannot be written: it is not a regular file" },
         { "--report", "/sys/report.json", "--report '/sys/report.json' cannot be written" },
         { "XDG_DATA_HOME", "/sys", "the data folder '/sys/quadrun' cannot be used" },
+        { "--trace", "/", "--trace '/' cannot be written: it is a folder, not a file" },
     };
 
     [Theory]
@@ -50,7 +51,7 @@ public sealed class ExecutableTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         if (value == "LONG") value = Path.Combine(_dir, new string('n', 300));
         var args = new List<string> { "--headless", "--frames", "5" };
-        if (option == "--report") args.AddRange(new[] { "--data-dir", _dir });
+        if (option is "--report" or "--trace") args.AddRange(new[] { "--data-dir", _dir });
         if (option != "XDG_DATA_HOME") args.AddRange(new[] { option, value });
 
         var (code, output, err) = Quadrun(args, option == "XDG_DATA_HOME" ? value : null);

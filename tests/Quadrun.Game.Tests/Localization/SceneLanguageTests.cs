@@ -86,7 +86,7 @@ public sealed class SceneLanguageTests : IDisposable
         Open(MenuScene.Name);
         Assert.Equal("English", LanguageDropdown.CaptionText!.Text);
         Assert.Equal(new[] { "English", "Français", "Deutsch", "Español" }.Order(), LanguageDropdown.Options.Order());
-        Assert.Equal("PLAY", Menu.MenuNameText!.Text);
+        Assert.Equal("LEVELS", Menu.MenuNameText!.Text);
         OpenOptions();
         Assert.Equal(("OPTIONS", "LANGUAGE", "GRAPHICS", "SOUND", "VOLUME", "English"), OptionsTexts());
 
@@ -98,8 +98,8 @@ public sealed class SceneLanguageTests : IDisposable
         Assert.Equal("ELIGE UN MODO", LabelAt("GameModeUI/Card/Heading").Text);
         Assert.Equal("EMPEZAR", LabelAt("BotonPlay/Caption").Text);
         Assert.Equal("CORRE POR EL TÚNEL CUADRADO", LabelAt("Subtitle").Text);
-        // The option captions, the level numbers and the version stay as the code and the scene write them.
-        Assert.Equal(("GOOD", "ENABLE"), (Menu.QualityText!.Text, Menu.AudioText!.Text));
+        // The option captions the code writes follow the language; the level numbers and the version stay.
+        Assert.Equal(("BUENA", "SÍ"), (Menu.QualityText!.Text, Menu.AudioText!.Text));
         Assert.Equal("v1.0", LabelAt("Version").Text);
         var numbers = Host.Engine.Scenes.FindComponents<LevelButton>(includeInactive: true).Select(b => b.LevelText!.Text).Order().ToList();
         Assert.Equal(Enumerable.Range(1, MenuScene.LevelCount).Select(i => i.ToString()).Order(), numbers);
@@ -107,7 +107,7 @@ public sealed class SceneLanguageTests : IDisposable
         // A caption the code switches keeps switching, in the chosen language.
         Assert.True(Host.Click(Find("Quality").GetComponent<UiButton>()!));
         Host.Step(5);
-        Assert.Equal("LOW", Menu.QualityText.Text);
+        Assert.Equal("BAJA", Menu.QualityText.Text);
         Assert.Equal("GRÁFICOS", LabelAt("QualityName").Text);
 
         // The choice is in the user settings file under the host's data folder.
@@ -116,11 +116,11 @@ public sealed class SceneLanguageTests : IDisposable
         // Back to the carousel: the menu loads again and its entries show in Spanish.
         Assert.True(Host.Click(Find("OptionsPanel").Transform.Find("Back")!.Owner.GetComponent<UiButton>()!));
         Host.Step();
-        Assert.Equal("JUGAR", Menu.MenuNameText!.Text);
+        Assert.Equal("NIVELES", Menu.MenuNameText!.Text);
         Assert.Equal("Español", LanguageDropdown.CaptionText!.Text);
         Menu.ChangeMenu(true);
         Host.StepSeconds(0.2f);
-        Assert.Equal("JUGAR", Menu.MenuNameText.Text); // the carousel's own quarter-second delay holds
+        Assert.Equal("NIVELES", Menu.MenuNameText.Text); // the carousel's own quarter-second delay holds
         Host.StepSeconds(0.1f);
         Assert.Equal("OPCIONES", Menu.MenuNameText.Text);
         Menu.ChangeMenu(false);
@@ -139,7 +139,7 @@ public sealed class SceneLanguageTests : IDisposable
 
         LocalizationSetup.Reset(); // a new start of the game on the same data folder
         Open(MenuScene.Name);
-        Assert.Equal("SPIELEN", Menu.MenuNameText!.Text);
+        Assert.Equal("LOSLAUFEN", LabelAt("BotonPlay/Caption").Text);
         Assert.Equal("Deutsch", LanguageDropdown.CaptionText!.Text);
 
         OpenOptions();
@@ -173,8 +173,8 @@ public sealed class SceneLanguageTests : IDisposable
             ("ScoreText", "0"),
             ("ProgresiveScore", "000000"),
             ("ComboText", HudTexts.ComboPlaceholder),
-            ("PageOptions/QualityButton/Text", "GOOD"),
-            ("PageOptions/SoundButton/Text", "ENABLE"),
+            ("PageOptions/QualityButton/Text", "BUENA"), // the state captions the code writes, in the language too
+            ("PageOptions/SoundButton/Text", "SÍ"),
             ("LevelBox/LevelGameOverText", "1"),
         };
         foreach (var (path, expected) in cases) Assert.True(expected == LabelAt(path).Text, $"{path}: {LabelAt(path).Text}");

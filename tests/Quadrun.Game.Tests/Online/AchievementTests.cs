@@ -74,7 +74,7 @@ public class AchievementTests
                 s.Logros.Logro1();
                 s.Host.Step();
                 Assert.Equal("Level 1 completed", s.Toast.LastShownTitle);
-                Assert.Equal(AchievementToast.Heading, s.Toast.HeadingText!.Text);
+                Assert.Equal("ACHIEVEMENT UNLOCKED", s.Toast.HeadingText!.Text);
                 Assert.True(s.Toast.Panel!.ActiveSelf);
                 s.Host.StepSeconds(4f);
                 Assert.False(s.Toast.Panel.ActiveSelf);

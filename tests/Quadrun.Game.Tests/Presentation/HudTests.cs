@@ -36,7 +36,7 @@ public class HudTests
     {
         using var s = new PresentationStage();
         var hud = s.Hud;
-        Assert.Equal("ENABLE", hud.AudioEnableText.Text);
+        Assert.Equal("ON", hud.AudioEnableText.Text);
         Assert.Equal("GOOD", hud.QualityText.Text);
         Assert.Equal(1f, hud.VolumeSlider.Value);
         Assert.Equal(1f, s.Host.Engine.Audio.MasterVolume);
@@ -56,12 +56,12 @@ public class HudTests
         });
         var hud = s.Hud;
         var audio = s.Host.Engine.Audio;
-        Assert.Equal(("DISABLE", "LOW", 0.25f, true), (hud.AudioEnableText.Text, hud.QualityText.Text, hud.VolumeSlider.Value, audio.Paused));
+        Assert.Equal(("OFF", "LOW", 0.25f, true), (hud.AudioEnableText.Text, hud.QualityText.Text, hud.VolumeSlider.Value, audio.Paused));
 
         hud.SetAudioEnable();
-        Assert.Equal(("ENABLE", false, 1), (hud.AudioEnableText.Text, audio.Paused, s.Host.Prefs.GetInt(KeyMasters.Sound, -1)));
+        Assert.Equal(("ON", false, 1), (hud.AudioEnableText.Text, audio.Paused, s.Host.Prefs.GetInt(KeyMasters.Sound, -1)));
         hud.SetAudioEnable();
-        Assert.Equal(("DISABLE", true, 0), (hud.AudioEnableText.Text, audio.Paused, s.Host.Prefs.GetInt(KeyMasters.Sound, -1)));
+        Assert.Equal(("OFF", true, 0), (hud.AudioEnableText.Text, audio.Paused, s.Host.Prefs.GetInt(KeyMasters.Sound, -1)));
 
         hud.SetQuality();
         Assert.Equal(("GOOD", 0, false), (hud.QualityText.Text, s.Host.Prefs.GetInt(KeyMasters.Quality, -1), s.Gm.LowSettings));

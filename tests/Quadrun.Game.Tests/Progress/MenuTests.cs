@@ -14,16 +14,16 @@ public class MenuTests
         f.Host.LoadScene(MenuScene.Name);
         Assert.Equal((0, 1, 1f), (f.Host.Prefs.GetInt("RW-KV-Quality", -1), f.Host.Prefs.GetInt("RW-VK-Sound", -1), f.Host.Prefs.GetFloat("RW-KV-Volume", -1f)));
         var menu = f.Menu;
-        Assert.Equal("PLAY", menu.MenuNameText!.Text);
-        Assert.Equal(("GOOD", "ENABLE"), (menu.QualityText!.Text, menu.AudioText!.Text));
+        Assert.Equal("LEVELS", menu.MenuNameText!.Text);
+        Assert.Equal(("GOOD", "ON"), (menu.QualityText!.Text, menu.AudioText!.Text));
 
         menu.ChangeMenu(false);
         Assert.Equal((int)MenuStates.QUIT, menu.CurrentMenu);
-        Assert.Equal("PLAY", menu.MenuNameText.Text);
+        Assert.Equal("LEVELS", menu.MenuNameText.Text);
         f.Host.StepSeconds(0.1f);
         menu.ChangeMenu(false); // a second press inside the quarter second
         f.Host.StepSeconds(0.2f);
-        Assert.Equal("PLAY", menu.MenuNameText.Text); // the first press's caption never shows
+        Assert.Equal("LEVELS", menu.MenuNameText.Text); // the first press's caption never shows
         f.Host.StepSeconds(0.1f);
         Assert.Equal("INFO", menu.MenuNameText.Text);
         menu.ChangeMenu(true);
@@ -75,7 +75,7 @@ public class MenuTests
         Assert.True(f.Host.Click(f.Button("Quality")));
         Assert.Equal((1, "LOW"), (f.Host.Prefs.GetInt("RW-KV-Quality"), menu.QualityText!.Text));
         Assert.True(f.Host.Click(f.Button("Sound")));
-        Assert.Equal((0, "DISABLE"), (f.Host.Prefs.GetInt("RW-VK-Sound"), menu.AudioText!.Text));
+        Assert.Equal((0, "OFF"), (f.Host.Prefs.GetInt("RW-VK-Sound"), menu.AudioText!.Text));
         menu.VolumeSlider!.Value = 0.25f;
         Assert.Equal(0.25f, f.Host.Prefs.GetFloat("RW-KV-Volume"));
 

@@ -13,17 +13,24 @@ public class MenuMusic : Component
     public AudioClip? Theme;
     public AudioSource? Source;
 
-    // Where the theme was when the last menu scene ended; scenes come and go, the tune goes on. The
-    // frame loop's thread owns it (each headless host runs on its own).
-    [ThreadStatic] private static double s_position;
+    /// <summary>Starts the theme from its beginning (the start-up screen, the first the player hears).</summary>
+    public bool FromStart;
+
+    // Where the theme was when the last menu scene ended; scenes come and go, the tune goes on. Each
+    // running game keeps its own (a second game in the process starts its theme from the top).
+    private sealed class ThemePosition
+    {
+        public double Seconds;
+    }
 
     /// <summary>The theme on an object of its own in the scene being built.</summary>
-    public static MenuMusic Create()
+    public static MenuMusic Create(bool fromStart = false)
     {
         var music = new SceneObject("MenuMusic");
         music.AddComponent<AudioSource>();
         var theme = music.AddComponent<MenuMusic>();
-        theme.Theme = Quadrun.Game.Content.SoundBank.Get().MenuTheme;
+        theme.Theme = Quadrun.Game.Content.GameSounds.MenuTheme;
+        theme.FromStart = fromStart;
         return theme;
     }
 
@@ -37,11 +44,13 @@ public class MenuMusic : Component
         Source.MixerGroup = "Music";
         Source.Volume = Math.Clamp(Prefs.GetFloat(KeyMasters.Volume, 1f), 0f, 1f);
         Source.Play();
-        if (s_position > 0 && s_position < Theme.Length) Source.Time = (float)s_position;
+        var position = Engine.Locals.Get<ThemePosition>();
+        if (FromStart) position.Seconds = 0;
+        if (position.Seconds > 0 && position.Seconds < Theme.Length) Source.Time = (float)position.Seconds;
     }
 
     protected override void OnUpdate()
     {
-        if (Source is { IsPlaying: true }) s_position = Source.TimeD;
+        if (Source is { IsPlaying: true }) Engine.Locals.Get<ThemePosition>().Seconds = Source.TimeD;
     }
 }

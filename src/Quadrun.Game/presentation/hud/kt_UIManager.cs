@@ -12,14 +12,13 @@ namespace Kelvari;
 /// </summary>
 public class kt_UIManager : Component
 {
-    public const string LevelBestFormat = "BEST SCORE\n<size=125><b>{0}</b></size>";
-    public const string LevelLastFormat = "LAST SCORE\n<size=125><b>{0}</b></size>";
-    public const string LevelScoreFormat = "SCORE\n<size=200><b>{0}</b></size>";
-    public const string FreeBestFormat = "BEST SCORE\n<size=100><b>{0}</b></size>";
-    public const string FreeLastFormat = "LAST SCORE\n<size=110><b>{0}</b></size>";
-    public const string FreeScoreFormat = "SCORE\n<size=150><b>{0}</b></size>";
-    public const string QualityLow = "LOW", QualityGood = "GOOD";
-    public const string SoundOn = "ENABLE", SoundOff = "DISABLE";
+    // {1} is the heading in the current language ("BEST SCORE", "LAST SCORE", "SCORE").
+    public const string LevelBestFormat = "{1}\n<size=125><b>{0}</b></size>";
+    public const string LevelLastFormat = "{1}\n<size=125><b>{0}</b></size>";
+    public const string LevelScoreFormat = "{1}\n<size=200><b>{0}</b></size>";
+    public const string FreeBestFormat = "{1}\n<size=100><b>{0}</b></size>";
+    public const string FreeLastFormat = "{1}\n<size=110><b>{0}</b></size>";
+    public const string FreeScoreFormat = "{1}\n<size=150><b>{0}</b></size>";
     public const string ClickToPlay = "CLICK TO PLAY", SpaceToFlip = "SPACE TO FLIP";
     public const string ArrowsHint = "Press arrow left to turn left and right to turn right";
 
@@ -89,11 +88,11 @@ public class kt_UIManager : Component
         int s = Prefs.GetInt(KeyMasters.Sound, 1);
         audioEnable = s == 1;
         Engine.Audio.Paused = s != 1;
-        AudioEnableText.Text = audioEnable ? SoundOn : SoundOff;
+        AudioEnableText.Text = GameTexts.Sound(audioEnable);
 
         int q = Prefs.GetInt(KeyMasters.Quality, 0);
         quality = q == 1;
-        QualityText.Text = q == 1 ? QualityLow : QualityGood;
+        QualityText.Text = GameTexts.Quality(q == 1);
 
         float v = Prefs.GetFloat(KeyMasters.Volume, 1f);
         SetVolume(v);
@@ -117,15 +116,15 @@ public class kt_UIManager : Component
         LevelGameOverText.Text = Decimal(lastLevel + 1);
         if (level)
         {
-            BestScoreText.Text = Format(LevelBestFormat, Prefs.GetInt(KeyMasters.BestScore, 0));
-            LastScoreText.Text = Format(LevelLastFormat, Prefs.GetInt(KeyMasters.LastScore, 0));
-            GameOverScoreText.Text = Format(LevelScoreFormat, cache);
+            BestScoreText.Text = Format(LevelBestFormat, Prefs.GetInt(KeyMasters.BestScore, 0), "BEST_SCORE");
+            LastScoreText.Text = Format(LevelLastFormat, Prefs.GetInt(KeyMasters.LastScore, 0), "LAST_SCORE");
+            GameOverScoreText.Text = Format(LevelScoreFormat, cache, "SCORE");
         }
         else
         {
-            BestScoreText.Text = Format(FreeBestFormat, Prefs.GetInt(KeyMasters.BestScoreProgresive, 0));
-            LastScoreText.Text = Format(FreeLastFormat, Prefs.GetInt(KeyMasters.LastScoreProgresive, 0));
-            GameOverScoreText.Text = Format(FreeScoreFormat, cache);
+            BestScoreText.Text = Format(FreeBestFormat, Prefs.GetInt(KeyMasters.BestScoreProgresive, 0), "BEST_SCORE");
+            LastScoreText.Text = Format(FreeLastFormat, Prefs.GetInt(KeyMasters.LastScoreProgresive, 0), "LAST_SCORE");
+            GameOverScoreText.Text = Format(FreeScoreFormat, cache, "SCORE");
         }
     }
 
@@ -227,7 +226,7 @@ public class kt_UIManager : Component
     {
         quality = !quality;
         Manager?.ChangeQualityGame(quality);
-        QualityText.Text = quality ? QualityLow : QualityGood;
+        QualityText.Text = GameTexts.Quality(quality);
         Prefs.SetInt(KeyMasters.Quality, quality ? 1 : 0);
     }
 
@@ -235,7 +234,7 @@ public class kt_UIManager : Component
     {
         audioEnable = !audioEnable;
         Engine.Audio.Paused = !audioEnable;
-        AudioEnableText.Text = audioEnable ? SoundOn : SoundOff;
+        AudioEnableText.Text = GameTexts.Sound(audioEnable);
         Prefs.SetInt(KeyMasters.Sound, audioEnable ? 1 : 0);
     }
 
@@ -247,5 +246,6 @@ public class kt_UIManager : Component
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static string Format(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
+    private static string Format(string format, int value, string headingKey) =>
+        string.Format(CultureInfo.InvariantCulture, format, value, GameTexts.Text(headingKey));
 }

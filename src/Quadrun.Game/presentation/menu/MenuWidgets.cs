@@ -55,6 +55,9 @@ public class MenuTunnel : Component
     public int EdgesPerFrame = 4;
     public float MaxAlpha = 0.45f;
 
+    /// <summary>Size (a fraction of <see cref="BaseSize"/>) at which a frame has faded out.</summary>
+    public float FadeFrom = 0.42f;
+
     protected override void OnUpdate()
     {
         int n = Frames.Length;
@@ -67,6 +70,8 @@ public class MenuTunnel : Component
             float scale = 0.08f + u * u * 0.92f;
             Frames[i].SizeDelta = BaseSize * scale;
             float alpha = MaxAlpha * MathF.Min(1f, u * 2.5f) * MathF.Min(1f, (1f - u) * 4f);
+            // Frames fade before they grow into the title above the carousel.
+            alpha *= Math.Clamp((FadeFrom - scale) / 0.12f, 0f, 1f);
             // Each frame is drawn by EdgesPerFrame images.
             for (int k = i * EdgesPerFrame; k < (i + 1) * EdgesPerFrame && k < Images.Length; k++)
                 Images[k].Color = Images[k].Color.WithAlpha(alpha);

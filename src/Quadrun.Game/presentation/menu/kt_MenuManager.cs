@@ -69,15 +69,27 @@ public class kt_MenuManager : Singleton<kt_MenuManager>
         foreach (var o in PlayServiceGO) o?.SetActive(false);
     }
 
+    private int _captionLanguage = -1;
+
+    // A language chosen in the options rewrites the state captions at once.
+    protected override void OnLateUpdate()
+    {
+        int version = Marrowick.BundleManager.Instance.Version;
+        if (version == _captionLanguage) return;
+        _captionLanguage = version;
+        if (QualityText is not null) QualityText.Text = GameTexts.Quality(Prefs.GetInt(KeyMasters.Quality, 0) == 1);
+        if (AudioText is not null) AudioText.Text = GameTexts.Sound(Prefs.GetInt(KeyMasters.Sound, 1) == 1);
+    }
+
     public void ChangeQuality(bool b)
     {
-        if (QualityText is not null) QualityText.Text = b ? "LOW" : "GOOD";
+        if (QualityText is not null) QualityText.Text = GameTexts.Quality(b);
         kt_Utils.Prefs.SetBool(KeyMasters.Quality, b);
     }
 
     public void ChangeAudio(bool b)
     {
-        if (AudioText is not null) AudioText.Text = b ? "ENABLE" : "DISABLE";
+        if (AudioText is not null) AudioText.Text = GameTexts.Sound(b);
         Prefs.SetInt(KeyMasters.Sound, b ? 1 : 0);
     }
 
@@ -122,6 +134,8 @@ public class kt_MenuManager : Singleton<kt_MenuManager>
     {
         Prefs.SetInt(KeyMasters.GameMode, id);
         GMSelect = true;
+        // The "choose a mode first" hint has been answered.
+        NonSelectGMText?.CrossFadeAlpha(0f, 0.2f, true);
     }
 
     public void CloseSelectGM() => GameModeUI?.SetActive(false);

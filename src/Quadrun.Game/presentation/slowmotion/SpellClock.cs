@@ -14,15 +14,20 @@ public static class SpellClock
     /// <summary>True while the scene's game manager holds the game paused.</summary>
     public static bool GamePaused => kt_GameManager.Instance is { isPause: true };
 
-    /// <summary>Waits <paramref name="seconds"/> of real time, tested once a frame; paused frames do not count.</summary>
+    /// <summary>
+    /// Waits <paramref name="seconds"/> of real time, tested once a frame (it ends on the frame a plain
+    /// real-time wait would); real time that passes while the game is paused is added to the wait.
+    /// </summary>
     public static IEnumerator RealSecondsUnpaused(Clock clock, float seconds)
     {
-        double left = seconds;
-        while (left > 0)
+        double end = clock.RealTimeD + seconds, last = clock.RealTimeD;
+        yield return new WaitUntil(() =>
         {
-            yield return null;
-            if (!GamePaused) left -= clock.UnscaledDeltaTime;
-        }
+            double now = clock.RealTimeD;
+            if (GamePaused) end += now - last;
+            last = now;
+            return now >= end;
+        });
     }
 
     /// <summary>The time scale at the end of a spell: 1, or 0 while the game is paused.</summary>

@@ -1,0 +1,63 @@
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Content;
+
+/// <summary>
+/// The sounds scenes are built with: the sound bank's clips, each synthesized on a worker thread as
+/// soon as it is first asked for, so building a scene (and so the first frame) never waits for
+/// synthesis. A clip whose contents are read before it is done waits for it then (the mixer skips it
+/// until it is ready).
+/// </summary>
+public sealed class GameSounds
+{
+    private static readonly Lazy<GameSounds> Shared = new(() => new GameSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly AudioClip[] _music;
+
+    private GameSounds()
+    {
+        Pickup = AudioClip.Later(() => SoundBank.Get().Pickup);
+        Passed = AudioClip.Later(() => SoundBank.Get().Passed);
+        Explosion = AudioClip.Later(() => SoundBank.Get().Explosion);
+        SlowIn = AudioClip.Later(() => SoundBank.Get().SlowIn);
+        SlowOut = AudioClip.Later(() => SoundBank.Get().SlowOut);
+        Win = AudioClip.Later(() => SoundBank.Get().Win);
+        Click = AudioClip.Later(() => SoundBank.Get().Click);
+        Flip = AudioClip.Later(() => SoundBank.Get().Flip);
+        _music = new AudioClip[SoundBank.MusicTrackCount];
+        for (int i = 0; i < _music.Length; i++)
+        {
+            int index = i;
+            _music[i] = AudioClip.Later(() => SoundBank.Get().Music(index));
+        }
+    }
+
+    /// <summary>The shared set, its synthesis started on first use.</summary>
+    public static GameSounds Get() => Shared.Value;
+
+    public AudioClip Pickup { get; }
+    public AudioClip Passed { get; }
+    public AudioClip Explosion { get; }
+    public AudioClip SlowIn { get; }
+    public AudioClip SlowOut { get; }
+    public AudioClip Win { get; }
+    public AudioClip Click { get; }
+    public AudioClip Flip { get; }
+
+    /// <summary>The menu's theme, made on a worker thread when first asked for.</summary>
+    public static AudioClip MenuTheme => MenuThemeClip.Value;
+
+    private static readonly Lazy<AudioClip> MenuThemeClip = new(() => AudioClip.Later(() => SoundBank.Get().MenuTheme), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static int MusicTrackCount => SoundBank.MusicTrackCount;
+
+    /// <summary>A looping music track; any index is wrapped into range.</summary>
+    public AudioClip Music(int index)
+    {
+        int n = _music.Length;
+        return _music[((index % n) + n) % n];
+    }
+
+    /// <summary>A clip the sound bank makes on request (a level's track), made on a worker thread.</summary>
+    public static AudioClip FromBank(Func<SoundBank, AudioClip> make) => AudioClip.Later(() => make(SoundBank.Get()));
+}

@@ -1,0 +1,34 @@
+using Marrowick;
+
+namespace Quadrun.Game;
+
+/// <summary>
+/// Texts the game's code writes at run time (state captions, score headings, speed-level names), looked
+/// up in the current language's bundle, so none stays English in another language.
+/// </summary>
+public static class GameTexts
+{
+    public static string Text(string key, params string[] parameters) => BundleManager.Instance.GetText(key, parameters);
+
+    /// <summary>The quality caption: a state ("LOW" or "GOOD").</summary>
+    public static string Quality(bool low) => Text(low ? "QUALITY_LOW" : "QUALITY_GOOD");
+
+    /// <summary>The sound caption: a state ("ON" or "OFF"), not an action.</summary>
+    public static string Sound(bool on) => Text(on ? "SOUND_ENABLE" : "SOUND_DISABLE");
+
+    /// <summary>
+    /// The current language's text of the bundle entry whose English text is <paramref name="english"/>
+    /// ("LEVEL 3" as the numbered entry "LEVEL [PARAM_0]"); the text itself when no entry has it.
+    /// </summary>
+    public static string ForEnglish(string english)
+    {
+        var defaults = BundleManager.Instance.DefaultBundle;
+        if (defaults is null || string.IsNullOrEmpty(english)) return english;
+        foreach (var e in defaults.BundleData)
+            if (string.Equals(e.Text, english, StringComparison.Ordinal)) return Text(e.Key);
+        int space = english.LastIndexOf(' ');
+        if (space > 0 && int.TryParse(english.AsSpan(space + 1), out _) && english[..space] == "LEVEL")
+            return Text("LEVEL_N", english[(space + 1)..]);
+        return english;
+    }
+}
