@@ -5,7 +5,19 @@ namespace Quadrun.Desktop.Cli;
 /// <summary>A command line that cannot be run; the message is one line for stderr.</summary>
 public sealed class CommandLineException : Exception
 {
-    public CommandLineException(string message) : base(message) { }
+    public CommandLineException(string message) : base(OneLine(message)) { }
+
+    /// <summary>Control characters of a quoted argument shown as escapes, so the reason stays one line.</summary>
+    private static string OneLine(string message)
+    {
+        var sb = new System.Text.StringBuilder(message.Length);
+        foreach (char c in message)
+        {
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
 }
 
 /// <summary>Parses the executable's options.</summary>

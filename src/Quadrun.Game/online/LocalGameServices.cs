@@ -142,8 +142,9 @@ public sealed class LocalGameServices : IGameServicesPlatform
             else
                 return name;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a member name that holds half of a surrogate pair.
             problem = e.Message;
         }
         // Kept aside and repaired, so sign-in (and with it the achievements) keeps working.
@@ -195,16 +196,12 @@ public sealed class LocalGameServices : IGameServicesPlatform
                 int index = 0;
                 foreach (var e in list.EnumerateArray())
                 {
-                    if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("id", out var idElement) && idElement.ValueKind == JsonValueKind.String
-                        && TryText(idElement, out string id) && id.Length > 0)
-                        _unlocked[id] = e.TryGetProperty("at", out var at) && at.ValueKind == JsonValueKind.String && at.TryGetDateTime(out var when) ? when : DateTime.UtcNow;
-                    else
-                        problems.Add($"entry {index} has no readable id");
+                    if (ReadUnlock(e) is { } problem) problems.Add($"entry {index} {problem}");
                     index++;
                 }
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             _unlocked.Clear();
             problems.Add(e.Message);
@@ -212,6 +209,34 @@ public sealed class LocalGameServices : IGameServicesPlatform
         if (problems.Count == 0) return;
         string what = problems.Count <= 3 ? string.Join("; ", problems) : string.Join("; ", problems.Take(3)) + $"; and {problems.Count - 3} more";
         KeepAside(path, read.Bytes, "Achievements file", what, _unlocked.Count > 0 ? $"the other {_unlocked.Count} unlocked achievement(s) are kept" : null);
+    }
+
+    /// <summary>Takes one unlock into the list; returns what was wrong with it, or null. An unlock whose id is readable is kept even when its time is not.</summary>
+    private string? ReadUnlock(JsonElement e)
+    {
+        string id;
+        try
+        {
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var idElement) || idElement.ValueKind != JsonValueKind.String
+                || !TryText(idElement, out id) || id.Length == 0)
+                return "has no readable id";
+        }
+        catch (InvalidOperationException)
+        {
+            return "has no readable id";
+        }
+        var when = DateTime.UtcNow;
+        string? problem = null;
+        try
+        {
+            if (e.TryGetProperty("at", out var at) && at.ValueKind == JsonValueKind.String && at.TryGetDateTime(out var stamp)) when = stamp;
+        }
+        catch (InvalidOperationException)
+        {
+            problem = "has a member name that is not readable text";
+        }
+        _unlocked[id] = when;
+        return problem;
     }
 
     private static bool TryText(JsonElement value, out string text)

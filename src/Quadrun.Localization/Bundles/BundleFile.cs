@@ -33,6 +33,19 @@ public static class BundleFile
     /// <exception cref="BundleFormatException">The text is not valid JSON or lacks a member.</exception>
     public static Bundle Parse(string json, string source)
     {
+        try
+        {
+            return ParseDocument(json, source);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A member name with half of a surrogate pair cannot be matched against the names wanted.
+            throw new BundleFormatException($"'{source}' has a member name that is not readable text ({e.Message})", e);
+        }
+    }
+
+    private static Bundle ParseDocument(string json, string source)
+    {
         JsonDocument document;
         try
         {

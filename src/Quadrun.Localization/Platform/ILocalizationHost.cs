@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quadrun.Runtime.Storage;
 
 namespace Marrowick;
 
@@ -67,6 +68,15 @@ public class FileHost : ILocalizationHost
 
     public virtual IReadOnlyList<TextResource> LoadTextResources(string folder) => ReadFolder(Path.Combine(ResourceRoot, folder));
 
+    /// <summary>Largest resource file read.</summary>
+    public const int MaxResourceBytes = 32 * 1024 * 1024;
+
+    private static string DecodeText(byte[] bytes)
+    {
+        var text = new System.Text.UTF8Encoding(false).GetString(bytes);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
     /// <summary>The text files directly inside <paramref name="directory"/>, by ordinal file name; unreadable files are logged and left out.</summary>
     public IReadOnlyList<TextResource> ReadFolder(string directory)
     {
@@ -76,14 +86,10 @@ public class FileHost : ILocalizationHost
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            try
-            {
-                result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file), file));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Warning($"Resource '{file}' cannot be read: {e.Message}");
-            }
+            // Only regular files, and only up to a size no bundle comes near: a pipe would hang the read.
+            var read = PlayerFile.Read(file, MaxResourceBytes);
+            if (read.HasBytes) result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), DecodeText(read.Bytes), file));
+            else Warning($"Resource '{file}' cannot be read: {read.Problem}");
         }
         return result;
     }

@@ -26,10 +26,20 @@ public sealed class ResourceLoader
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files)
         {
-            try { list.Add(new TextAsset(System.IO.Path.GetFileNameWithoutExtension(f), File.ReadAllText(f), f)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            // Only regular files of a sane size: a pipe among the resources would hang the start.
+            var read = PlayerFile.Read(f, MaxTextBytes);
+            if (read.HasBytes) list.Add(new TextAsset(System.IO.Path.GetFileNameWithoutExtension(f), Decode(read.Bytes), f));
         }
         return list;
+    }
+
+    /// <summary>Largest text resource read.</summary>
+    public const int MaxTextBytes = 32 * 1024 * 1024;
+
+    private static string Decode(byte[] bytes)
+    {
+        var text = new System.Text.UTF8Encoding(false).GetString(bytes);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
     public TextAsset? LoadTextAsset(string path)

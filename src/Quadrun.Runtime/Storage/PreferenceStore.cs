@@ -203,13 +203,29 @@ public sealed class PreferenceStore
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
-            throw new FormatException("no entry list");
+        JsonElement entries;
+        try
+        {
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out entries) || entries.ValueKind != JsonValueKind.Array)
+                throw new FormatException("no entry list");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException("a member name that is not readable text", e);
+        }
         int index = 0;
         foreach (var e in entries.EnumerateArray())
         {
-            if (TryReadEntry(e, out string key, out var value, out string problem)) into[key] = value;
-            else problems.Add($"entry {index}: {problem}");
+            try
+            {
+                if (TryReadEntry(e, out string key, out var value, out string problem)) into[key] = value;
+                else problems.Add($"entry {index}: {problem}");
+            }
+            catch (InvalidOperationException)
+            {
+                // A member name holding half of a surrogate pair cannot even be compared.
+                problems.Add($"entry {index}: a name that is not readable text");
+            }
             index++;
         }
     }

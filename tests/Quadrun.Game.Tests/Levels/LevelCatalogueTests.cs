@@ -75,6 +75,7 @@ public class LevelCatalogueTests
         double late = lag * Frame + 1e-6;
         Assert.InRange(Since(), completion, completion + late);
         if (completionKey is not null) Assert.Equal(1, host.Prefs.GetInt(completionKey));
+        else Assert.False(host.Prefs.HasKey("Level" + level + "Complete"));
         if (unlockKey is not null) Assert.Equal(unlockValue, host.Prefs.GetInt(unlockKey));
         foreach (var other in LevelCatalogue.Levels)
         {
@@ -105,6 +106,7 @@ public class LevelCatalogueTests
             Assert.Equal("Level" + level, host.SceneName);
             host.Step();
             var t = kt_GameManager.Instance!.Ambience!;
+            Assert.StartsWith("LEVEL " + level + "\n", t.Texto!.GetComponent<Label>()!.Text);
             // As the completion block leaves it: the panel and its buttons on screen.
             t.ScorePanel!.SetActive(true);
             t.ButtonNext!.SetActive(true);
