@@ -25,6 +25,9 @@ public static class LevelShell
         var look = LevelLooks.For(level);
         var scene = ctx.Scene;
         var sounds = ctx.Sounds;
+        // Scene lighting is the level's own from the moment it loads, whatever the scene before it left:
+        // level 1 opens in the runtime's grey, the others in their timeline's first colour.
+        scene.Engine.Render.AmbientLight = OpeningAmbient(row) ?? new RenderSettings().AmbientLight;
         // The run starts in the level's own colours; the palettes of later speed levels follow.
         if (level > 1 && ctx.Stylish is { } stylish) stylish.Palettes = LevelLooks.Palettes(level);
         // The level plays its own track, made from its own timeline.
@@ -124,6 +127,15 @@ public static class LevelShell
         foreach (var line in timeline.ResolveTargets())
             scene.Engine.Log.Warning($"{row.SceneName}: {line} has no scene object to act on");
         return timeline;
+    }
+
+    private static Color? OpeningAmbient(LevelRow row)
+    {
+        if (row.Number == 1) return null;
+        foreach (var step in TimelineLibrary.Get(row.Timeline)["Main"])
+            foreach (var a in step.Actions)
+                if (a.Kind == TimelineActionKind.Ambient) return a.Color;
+        return null;
     }
 
     /// <summary>The level's timeline component, one class per level.</summary>
