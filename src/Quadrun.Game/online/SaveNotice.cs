@@ -71,11 +71,11 @@ public class SaveNotice : Component
         root.AddComponent<UiRect>().Fill();
 
         var panel = new SceneObject("SaveNoticePanel", root.Transform);
-        panel.AddComponent<UiRect>().At(0.5f, 0f, 1000, 96, 0, 48);
+        panel.AddComponent<UiRect>().At(0.5f, 0f, 1000, 96, 0, 160);
         var bg = panel.AddComponent<UiImage>();
         bg.Sprite = new Sprite("rounded");
         bg.Type = ImageType.Sliced;
-        bg.Color = new Color(0.03f, 0.05f, 0.12f, 0.92f);
+        bg.Color = new Color(0.03f, 0.05f, 0.12f, 0.97f);
         bg.RaycastTarget = false;
         var group = panel.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
