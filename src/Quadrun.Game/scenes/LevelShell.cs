@@ -25,6 +25,9 @@ public static class LevelShell
         var look = LevelLooks.For(level);
         var scene = ctx.Scene;
         var sounds = ctx.Sounds;
+        // Scene lighting is the level's own from the moment it loads, whatever the scene before it left:
+        // level 1 opens in the runtime's grey, the others in their timeline's first colour.
+        scene.Engine.Render.AmbientLight = OpeningAmbient(row) ?? new RenderSettings().AmbientLight;
         // The run starts in the level's own colours; the palettes of later speed levels follow.
         if (level > 1 && ctx.Stylish is { } stylish) stylish.Palettes = LevelLooks.Palettes(level);
         // The level plays its own track, made from its own timeline.
@@ -124,6 +127,15 @@ public static class LevelShell
         foreach (var line in timeline.ResolveTargets())
             scene.Engine.Log.Warning($"{row.SceneName}: {line} has no scene object to act on");
         return timeline;
+    }
+
+    private static Color? OpeningAmbient(LevelRow row)
+    {
+        if (row.Number == 1) return null;
+        foreach (var step in TimelineLibrary.Get(row.Timeline)["Main"])
+            foreach (var a in step.Actions)
+                if (a.Kind == TimelineActionKind.Ambient) return a.Color;
+        return null;
     }
 
     /// <summary>The level's timeline component, one class per level.</summary>
@@ -299,7 +311,8 @@ public static class LevelShell
         LocalizationSetup.AttachId(nextCaption, "NEXT");
         home.Owner.SetActive(false);
         next.Owner.SetActive(false);
-        HudBuilder.ShareButton(card.Transform, r => r.At(0.5f, 0f, 320, 100, 0, 230), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: true);
+        // Under the card: SHARE on the left, the saved path beside it.
+        HudBuilder.ShareButton(card.Transform, r => r.At(0.5f, 0f, 300, 100, -330, -125), r => r.At(0.5f, 0f, 760, 100, 250, -125), captureOnShow: true);
         panel.SetActive(false);
         return new CompletionUi(panel, texto, empty, filled, home.Owner, next.Owner);
     }
