@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
 # Runs the game in a window under Xvfb with software OpenGL and a PulseAudio null sink, records the
 # sink, and fails when the game fails, the screenshot is missing or one flat colour, or the recording is
-# silent (or its beats are uneven, or a pick-up sound comes late).
+# silent, clips, a pick-up sound comes late, or (in a level) the music's kicks are off the show's pulses.
 #   .ci/windowed-check.sh [SECONDS] [SCENE]
-# WINDOWED_CHECK_OUT=DIR keeps the screenshot, recording and logs there.
+# WINDOWED_CHECK_OUT=DIR keeps the screenshot, recording and logs there. In a level the run is paused
+# and resumed by scripted Escape presses (WINDOWED_CHECK_KEYS, default "38:Escape,40.5:Escape", in
+# seconds of the run; the autopilot's speed levels bring the slow-motion spells); WINDOWED_CHECK_SEED
+# (default 3) seeds the game; WINDOWED_CHECK_ARGS adds options for the game.
 # The display, the sound server, the recorder and the game are all our own: each is started here in the
 # background, its process id kept, and stopped by that id when the script ends, however it ends.
 set -euo pipefail
@@ -46,10 +49,18 @@ cleanup() {
 trap cleanup EXIT
 trap 'exit 130' INT TERM
 
-# A display of our own: Xvfb picks a free number and tells it on fd 3.
+# A display of our own: Xvfb picks a free number and tells it on fd 3 (WINDOWED_CHECK_DISPLAY=N takes
+# that number instead, for a machine where each user keeps to their own).
 rm -f "$OUT/display"
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$OUT/display" >"$OUT/xvfb.log" 2>&1 &
-XVFB_PID=$!
+if [ -n "${WINDOWED_CHECK_DISPLAY:-}" ]; then
+  Xvfb ":$WINDOWED_CHECK_DISPLAY" -screen 0 1280x720x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
+  XVFB_PID=$!
+  for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$WINDOWED_CHECK_DISPLAY" ] && break; kill -0 "$XVFB_PID" 2>/dev/null || break; sleep 0.05; done
+  [ -e "/tmp/.X11-unix/X$WINDOWED_CHECK_DISPLAY" ] && echo "$WINDOWED_CHECK_DISPLAY" > "$OUT/display"
+else
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$OUT/display" >"$OUT/xvfb.log" 2>&1 &
+  XVFB_PID=$!
+fi
 for _ in $(seq 100); do [ -s "$OUT/display" ] && break; kill -0 "$XVFB_PID" 2>/dev/null || break; sleep 0.05; done
 [ -s "$OUT/display" ] || { echo "windowed-check: Xvfb did not start" >&2; cat "$OUT/xvfb.log" >&2; exit 1; }
 export DISPLAY=":$(tr -dc 0-9 < "$OUT/display")"
@@ -83,12 +94,22 @@ PY
 [ -n "$REC_START" ] || { echo "windowed-check: the recorder got no sound" >&2; exit 1; }
 echo "$REC_START" > "$OUT/recording-start"
 
-ARGS=(--autoplay --seconds "$SECONDS_TO_RUN" --screenshot "$OUT/shot.png" --data-dir "$OUT/data" --audio-log "$OUT/audio-events.log")
+ARGS=(--autoplay --seconds "$SECONDS_TO_RUN" --screenshot "$OUT/shot.png" --data-dir "$OUT/data" --audio-log "$OUT/audio-events.log"
+  --trace "$OUT/trace.jsonl" --seed "${WINDOWED_CHECK_SEED:-3}")
 [ -n "$SCENE" ] && ARGS+=(--scene "$SCENE")
-rm -f "$OUT/shot.png" "$OUT/audio-events.log"
+# WINDOWED_CHECK_ARGS: more options for the game (for example a smaller window on a slow machine).
+[ -n "${WINDOWED_CHECK_ARGS:-}" ] && read -r -a MORE <<< "$WINDOWED_CHECK_ARGS" && ARGS+=("${MORE[@]}")
+rm -f "$OUT/shot.png" "$OUT/audio-events.log" "$OUT/trace.jsonl" "$OUT/timeline.json"
+# A level has a timeline to time the beats against; its run gets a pause in the middle of its pulses.
+KEYS=""
+if [ -n "$SCENE" ] && dotnet "$BIN" --dump-timeline "$SCENE" > "$OUT/timeline.json" 2>/dev/null; then
+  KEYS="${WINDOWED_CHECK_KEYS-38:Escape,40.5:Escape}"
+else
+  rm -f "$OUT/timeline.json"
+fi
 # The game gets its seconds, start-up and a margin; past that it counts as hung.
 LIMIT=$(python3 -c "import sys; print(int(float(sys.argv[1])) + 40)" "$SECONDS_TO_RUN")
-dotnet "$BIN" "${ARGS[@]}" > "$OUT/game.log" 2>&1 &
+QUADRUN_PRESS_KEYS="$KEYS" dotnet "$BIN" "${ARGS[@]}" > "$OUT/game.log" 2>&1 &
 GAME_PID=$!
 GAME_RC=0
 for _ in $(seq $((LIMIT * 10))); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.1; done
@@ -128,7 +149,13 @@ echo "windowed-check: screenshot $OUT/shot.png with $COLOURS sampled colours"
 
 [ -s "$OUT/audio-events.log" ] || { echo "windowed-check: the game wrote no audio events" >&2; exit 1; }
 dotnet "$BIN" export-sound Pickup "$OUT/pickup.wav" >/dev/null
-python3 tools/audio_check.py "$OUT/sound.raw" --raw --list --events "$OUT/audio-events.log" --start "$REC_START" --clip "$OUT/pickup.wav" || {
+dotnet "$BIN" export-sound Kick "$OUT/kick.wav" >/dev/null
+CHECK=(--raw --list --events "$OUT/audio-events.log" --start "$REC_START" --clip "$OUT/pickup.wav")
+[ -s "$OUT/timeline.json" ] && CHECK+=(--trace "$OUT/trace.jsonl" --timeline "$OUT/timeline.json" --kick "$OUT/kick.wav")
+python3 tools/audio_check.py "$OUT/sound.raw" "${CHECK[@]}" || {
   echo "windowed-check: sound check failed" >&2; exit 1; }
+# Loudness of what was heard, and of each effect over the music; clipping fails.
+python3 tools/loudness.py "$OUT/sound.raw" --raw --events "$OUT/audio-events.log" --start "$REC_START" --clip-fails || {
+  echo "windowed-check: the recording clips" >&2; exit 1; }
 grep -E "First frame drawn" "$OUT/game.log" || true
 echo "windowed-check: OK ($OUT)"

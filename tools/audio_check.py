@@ -1,16 +1,28 @@
 #!/usr/bin/env python3
 """Checks a recording of the game's sound (16-bit mono WAV or raw s16le at 44.1 kHz).
 
-  audio_check.py RECORDING [--raw] [--events EVENTS --start UNIX_TIME --clip PICKUP.wav] [--bpm BPM] [--list]
+  audio_check.py RECORDING [--raw] [--events EVENTS --start UNIX_TIME --clip PICKUP.wav]
+                 [--trace TRACE --timeline TIMELINE.json --kick KICK.wav] [--bpm BPM] [--list]
 
-Prints the RMS level (fails when silent), the onset times of the loudest low-frequency hits (the
-kicks) and how evenly they are spaced (--list prints every onset), and, given the game's audio event
-log, the wall-clock time of the recording's first sample and the pick-up sound itself (from
+Prints the RMS level (fails when silent) and, given the game's audio event log (--audio-log), the
+wall-clock time of the recording's first sample and the pick-up sound itself (from
 `quadrun export-sound Pickup FILE`), how long after the frame that queued it each pick-up is heard.
-The pick-up is placed by matched filtering: the lag where the recording best correlates with the
-clip's own waveform, which does not depend on levels or on the music playing under it.
+Sounds are placed by matched filtering: the lag where the recording best correlates with the clip's
+own waveform, which does not depend on levels or on the music playing under it.
+
+Given also the run's trace (--trace), the level's timeline (`quadrun --dump-timeline NAME`) and the
+kick (`quadrun export-sound Kick FILE`), it checks that the music's beats fall on the show's pulses:
+each pulse's moment in game time (its routine's start plus the step's start) is placed in wall time
+by the frame clock of the event log, and the kick is searched for around it. The kicks must all be
+heard, and land within 10 ms of the pulses, counted from their common delay (the sound output's own
+latency, which every sound has: it is printed beside the pick-ups' delay). Pulses during a
+slow-motion spell are not timed (the music plays slowed, as the world is); those after a pause or a
+spell are listed apart.
+
+Without a trace, --bpm checks that the kicks of a steady track are evenly spaced; onsets within
+300 ms after a pick-up are left out (a pick-up is not a beat).
 """
-import math, operator, struct, sys, wave
+import json, math, operator, struct, sys, wave
 
 RATE = 44100
 
@@ -53,6 +65,147 @@ def find_clip(x, clip, centre, before, after):
             best_i, best = i, c
     return best_i - centre, best
 
+def kick_onsets(x):
+    """Onsets of the low band: its envelope (fast attack, slow release) first crossing half its peak
+    after it fell below 30 %, then 150 ms of hold-off so one kick counts once."""
+    k = 1 - math.exp(-2 * math.pi * 70 / RATE)
+    rel = math.exp(-1 / (0.05 * RATE))
+    lp = env = 0.0
+    envs = []
+    for v in x:
+        lp += k * (v - lp)
+        a = abs(lp)
+        env = a if a > env else env * rel
+        envs.append(env)
+    peak = max(envs) or 1.0
+    onsets, hold, armed = [], 0, True
+    for i, e in enumerate(envs):
+        if hold > 0:
+            hold -= 1
+            continue
+        if armed and e > 0.6 * peak:
+            onsets.append(i / RATE)
+            hold = int(0.15 * RATE)
+            armed = False
+        elif not armed and e < 0.3 * peak:
+            armed = True
+    return onsets
+
+
+def pulse_moments(trace_path, timeline_path):
+    """(game time, routine, index, after) of every pulse the run showed, at its exact moment: the start
+    of the routine's run (its step 0 in the trace) plus the step's start in the timeline."""
+    tl = json.load(open(timeline_path))
+    starts, pulsing = {}, set()
+    for r in tl['routines']:
+        for st in r['steps']:
+            starts[(r['name'], st['index'])] = st['start']
+            if any(a.get('kind') == 'pulse' for a in st['actions']):
+                pulsing.add((r['name'], st['index']))
+    run_start, out = {}, []
+    for line in open(trace_path):
+        e = json.loads(line)
+        if e.get('event') != 'step':
+            continue
+        key = (e['routine'], e['index'])
+        if e['index'] == 0:
+            run_start[e['routine']] = e['time']
+        if key in pulsing and e['routine'] in run_start:
+            out.append((run_start[e['routine']] + starts[key], e['routine'], e['index']))
+    return out
+
+
+def frame_clock(events_path):
+    """Per frame: (wall time its clock was read, game time, time scale), in order."""
+    frames = []
+    for line in open(events_path):
+        f = line.split()
+        if len(f) >= 7 and f[1] == 'frame':
+            frames.append((float(f[0]), float(f[4]), float(f[6])))
+    return frames
+
+
+def wall_of(frames, game_time):
+    """The wall time at which the game clock passed game_time (between the frames around it), and the
+    time scale it ran at there."""
+    lo, hi = 0, len(frames) - 1
+    if not frames or game_time > frames[-1][1] or game_time < frames[0][1]:
+        return None, None
+    while hi - lo > 1:
+        mid = (lo + hi) // 2
+        if frames[mid][1] < game_time:
+            lo = mid
+        else:
+            hi = mid
+    (w0, g0, _), (w1, g1, s1) = frames[lo], frames[hi]
+    if g1 <= g0:
+        return w1, s1
+    return w0 + (w1 - w0) * (game_time - g0) / (g1 - g0), frames[lo][2]
+
+
+def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_median, listing):
+    """True when the beat check fails."""
+    frames = frame_clock(events_path)
+    if not frames:
+        print('FAIL: the event log has no frame clock'); return True
+    head = kick[:int(0.025 * RATE)]
+    # Paused and slowed stretches of the run, in wall time.
+    held, slow = [], []
+    for (w0, g0, s0), (w1, g1, s1) in zip(frames, frames[1:]):
+        if s0 == 0:
+            held.append(w1)
+        elif s0 < 0.999:
+            slow.append(w1)
+    measured, unheard, skipped, cut = [], [], 0, 0
+    for game_time, routine, index in pulse_moments(trace_path, timeline_path):
+        wall, scale = wall_of(frames, game_time)
+        if wall is None:
+            continue
+        if scale is None or scale < 0.999:
+            skipped += 1
+            continue
+        # A kick that begins as the game pauses is cut by the pause and heard out after it.
+        if any(0 <= h - wall < 0.08 for h in held):
+            cut += 1
+            continue
+        centre = int((wall - t0) * RATE)
+        if centre - int(0.06 * RATE) < 0 or centre + int(0.1 * RATE) + len(head) > len(x):
+            continue
+        lag, c = find_clip(x, head, centre, int(0.04 * RATE), int(0.08 * RATE))
+        if lag is None or c < 0.5:
+            unheard.append((wall - t0, c))
+            continue
+        after_pause = any(0 < wall - h < 3 for h in held) and True
+        after_slow = any(0 < wall - s < 3 for s in slow)
+        measured.append((lag / RATE, wall - t0, routine, index, after_pause, after_slow, c))
+    if not measured:
+        print('beats: no pulse of the show was in the recording'); return False
+    lags = sorted(m[0] for m in measured)
+    common = lags[len(lags) // 2]
+    worst = max(abs(m[0] - common) for m in measured)
+    print('beats: %d kicks on the show\'s pulses, heard %.1f ms after their moment (median), every one within %.2f ms of that'
+          % (len(measured), common * 1000, worst * 1000))
+    if pickup_median is not None:
+        print('  the pick-ups came %.1f ms after their frames: the output\'s own delay' % (pickup_median * 1000))
+    for label, pick in (('after a pause', 4), ('after a slow-motion spell', 5)):
+        group = [m for m in measured if m[pick]]
+        if group:
+            print('  %s (3 s): %d kicks, off by at most %.2f ms' % (label, len(group), max(abs(m[0] - common) for m in group) * 1000))
+    if skipped:
+        print('  %d pulses fell in a slow-motion spell (the track plays slowed with the world) and are not timed' % skipped)
+    if cut:
+        print('  %d pulses fell on the moment of a pause (their kick is cut by it) and are not timed' % cut)
+    if listing:
+        for lag, rel, routine, index, ap, asl, c in measured:
+            print('  pulse %s[%d] at %.3f s: kick %+.2f ms from the median (correlation %.2f)%s%s'
+                  % (routine, index, rel, (lag - common) * 1000, c, ' after pause' if ap else '', ' after slow motion' if asl else ''))
+    if unheard:
+        print('FAIL: %d pulse(s) without a kick: %s' % (len(unheard), ', '.join('%.3f s' % u for u, _ in unheard[:10]))); return True
+    if worst > 0.010:
+        print('FAIL: a beat is more than 10 ms off the pulses'); return True
+    return False
+
+
 def main(argv):
     args = argv[1:]
     path = args[0]
@@ -67,57 +220,36 @@ def main(argv):
     if rms < 1e-3:
         print('FAIL: the recording is silent'); return 1
 
-    # Kick onsets at sample resolution: the low band's envelope (fast attack, slow release) first
-    # crossing half its peak after it fell below 30 %, then 150 ms of hold-off so one kick counts once.
-    k = 1 - math.exp(-2 * math.pi * 70 / RATE)
-    rel = math.exp(-1 / (0.05 * RATE))
-    lp = env = 0.0
-    envs = []
-    for v in x:
-        lp += k * (v - lp)
-        a = abs(lp)
-        env = a if a > env else env * rel
-        envs.append(env)
-    peak = max(envs) or 1.0
-    onsets = []
-    hold = 0
-    armed = True
-    for i, e in enumerate(envs):
-        if hold > 0:
-            hold -= 1
-            continue
-        if armed and e > 0.6 * peak:
-            onsets.append(i / RATE)
-            hold = int(0.15 * RATE)
-            armed = False
-        elif not armed and e < 0.3 * peak:
-            armed = True
+    events, start = opt('--events'), opt('--start')
+    t0 = float(start) if start else None
+    pickups = []
+    if events and t0 is not None:
+        pickups = [float(l.split()[0]) - t0 for l in open(events) if ' oneshot Pickup' in l]
+
     bpm = float(opt('--bpm', '0'))
-    if len(onsets) >= 4:
-        gaps = [b - a for a, b in zip(onsets, onsets[1:])]
-        gaps.sort()
-        med = gaps[len(gaps) // 2]
-        beats = [g for g in (b - a for a, b in zip(onsets, onsets[1:])) if abs(g - med) < med * 0.5]
-        dev = max(abs(g - med) for g in beats) if beats else 0
-        print('beats: %d onsets, median spacing %.2f ms (%.1f BPM), largest deviation %.2f ms' % (len(onsets), med * 1000, 60 / med, dev * 1000))
-        if bpm > 0:
-            print('  expected spacing %.2f ms' % (60000 / bpm))
-        if dev > 0.010:
-            print('FAIL: beats not evenly spaced within 10 ms'); return 1
-    else:
-        print('beats: too few onsets found (%d)' % len(onsets))
+    if bpm > 0:
+        onsets = kick_onsets(x)
+        # A pick-up is loud enough to pass for an onset: onsets just after one are not beats.
+        onsets = [t for t in onsets if not any(0 <= t - p < 0.3 for p in pickups)]
+        if len(onsets) >= 4:
+            expected = 60.0 / bpm
+            beats = [b - a for a, b in zip(onsets, onsets[1:]) if abs((b - a) - expected) < expected * 0.5]
+            dev = max(abs(g - expected) for g in beats) if beats else 0
+            print('beats: %d onsets, expected spacing %.2f ms, largest deviation %.2f ms' % (len(onsets), expected * 1000, dev * 1000))
+            if '--list' in args:
+                print('  onsets (s): ' + ' '.join('%.4f' % t for t in onsets))
+            if dev > 0.010:
+                print('FAIL: beats not evenly spaced within 10 ms'); return 1
+        else:
+            print('beats: too few onsets found (%d)' % len(onsets))
 
-    if '--list' in args:
-        print('  onsets (s): ' + ' '.join('%.4f' % t for t in onsets))
-
-    events, start, clip_path = opt('--events'), opt('--start'), opt('--clip')
-    if events and start and clip_path:
-        t0 = float(start)
+    clip_path = opt('--clip')
+    pickup_median = None
+    failed = False
+    if events and t0 is not None and clip_path:
         clip = load(clip_path, False)
-        pickups = [float(l.split()[0]) for l in open(events) if ' oneshot Pickup' in l]
         delays, unheard, outside = [], [], 0
-        for t in pickups:
-            rel = t - t0
+        for rel in pickups:
             centre = int(rel * RATE)
             if centre - int(0.02 * RATE) < 0 or centre + int(0.2 * RATE) + len(clip) > len(x):
                 outside += 1
@@ -129,6 +261,7 @@ def main(argv):
                 delays.append((lag / RATE, c, rel))
         if delays:
             ds = sorted(d for d, _, _ in delays)
+            pickup_median = ds[len(ds) // 2]
             print('pick-ups: %d heard, delay from the scoring frame: median %.1f ms, max %.1f ms' % (len(ds), ds[len(ds) // 2] * 1000, ds[-1] * 1000))
             if '--list' in args:
                 for d, c, rel in delays:
@@ -136,11 +269,18 @@ def main(argv):
         if outside:
             print('pick-ups: %d outside the recording' % outside)
         if unheard:
-            print('FAIL: %d pick-up(s) not heard within 200 ms: %s' % (len(unheard), ', '.join('%.3f s' % r for r in unheard))); return 1
+            print('FAIL: %d pick-up(s) not heard within 200 ms: %s' % (len(unheard), ', '.join('%.3f s' % r for r in unheard))); failed = True
         if delays and max(d for d, _, _ in delays) > 0.050:
-            print('FAIL: a pick-up sound came later than 50 ms'); return 1
+            print('FAIL: a pick-up sound came later than 50 ms'); failed = True
         if not delays:
             print('pick-ups: none in the recording (%d in the log)' % len(pickups))
+
+    trace, timeline, kick_path = opt('--trace'), opt('--timeline'), opt('--kick')
+    if trace and timeline and kick_path and events and t0 is not None:
+        if check_beats(x, t0, events, trace, timeline, load(kick_path, False), pickup_median, '--list' in args):
+            failed = True
+    if failed:
+        return 1
     print('OK')
     return 0
 

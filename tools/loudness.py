@@ -2,7 +2,7 @@
 """Measures the loudness of a recording (16-bit WAV, or raw mono s16le at 44.1 kHz with --raw).
 
   loudness.py FILE [--raw] [--from SECONDS] [--to SECONDS] [--events EVENTS --start UNIX_TIME]
-              [--expect-music LUFS] [--tolerance LU]
+              [--expect-music LUFS] [--tolerance LU] [--clip-fails]
 
 Prints, for the whole file or the part between --from and --to:
   - integrated loudness (K-weighted, 400 ms blocks with 75 % overlap, absolute gate -70 LUFS,
@@ -12,7 +12,7 @@ Prints, for the whole file or the part between --from and --to:
 Given the game's audio event log (--audio-log) and the wall time of the recording's first sample, it
 also prints the momentary loudness of the 400 ms after each effect (pick-ups, flips, the explosion)
 against the music's median momentary loudness.
-With --expect-music it fails (exit 1) when the integrated loudness is more than --tolerance (default
+With --clip-fails it fails (exit 1) when any sample clips. With --expect-music it fails (exit 1) when the integrated loudness is more than --tolerance (default
 2) LU from the expected figure, or when any sample clips.
 Pure Python: no packages needed.
 """
@@ -143,6 +143,8 @@ def main(argv):
             print('  %-9s at %7.2f s: momentary %.1f LUFS (%+.1f LU over the median %.1f)'
                   % (f[2], (at + a) / rate, best, best - median, median))
 
+    if '--clip-fails' in args and clipped:
+        print('FAIL: %d samples clip' % clipped); return 1
     expect = opt('--expect-music')
     if expect is not None:
         tol = float(opt('--tolerance', '2'))

@@ -12,6 +12,7 @@ namespace Quadrun.Runtime;
 /// <item>physics steps due in scaled time: fixed-update calls, then trigger enter/stay/exit calls;</item>
 /// <item>the interface: hover, presses, clicks, sliders, typing (taken touches leave the game's list);</item>
 /// <item>start calls of components enabled by the above;</item>
+/// <item>work posted from other threads since the last frame (<see cref="Post"/>), in the order posted;</item>
 /// <item>per-frame update calls;</item>
 /// <item>delayed calls that are due; routines whose frame, timed or conditional wait is over;</item>
 /// <item>animation controllers and interface fades advance;</item>
@@ -34,7 +35,8 @@ public sealed class Engine : IDisposable
     private bool _updatersDirty, _lateDirty, _fixedDirty;
     private double _fixedAccumulator;
     // Bound once: a method group passed as a delegate would allocate on every frame.
-    private readonly Action _runDelayedCalls, _resumeRoutines, _stepPhysics, _resumeEndOfFrame;
+    private readonly Action _runDelayedCalls, _resumeRoutines, _stepPhysics, _resumeEndOfFrame, _runPosted;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
     public Engine(EngineOptions? options = null)
     {
@@ -63,6 +65,7 @@ public sealed class Engine : IDisposable
         _resumeRoutines = Routines.ResumeFrameWaits;
         _stepPhysics = Physics.Step;
         _resumeEndOfFrame = Routines.ResumeEndOfFrame;
+        _runPosted = RunPosted;
         _current ??= this;
     }
 
@@ -115,6 +118,19 @@ public sealed class Engine : IDisposable
     /// <summary>When true, an exception from a component is logged as an error and the frame goes on.</summary>
     public bool ContainExceptions { get; set; }
 
+    /// <summary>
+    /// Hands work to the frame loop from any thread: it runs on the frame-loop thread during the next
+    /// frame, before the per-frame updates. Completions of network requests arrive this way, so game code
+    /// never runs on another thread.
+    /// </summary>
+    public void Post(Action work) => _posted.Enqueue(work);
+
+    private void RunPosted()
+    {
+        // Only what was posted before this frame began: work posted meanwhile waits for the next frame.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--) work();
+    }
+
     /// <summary>Advances one frame up to drawing (steps 1 to 11 of the frame order).</summary>
     public void Update(float realDeltaSeconds)
     {
@@ -128,6 +144,7 @@ public sealed class Engine : IDisposable
             RunPhysics();
             Interface.ProcessInput();
             RunStarts();
+            Guard(_runPosted);
             RunList(_updaters, 0, ref _updatersDirty);
             Guard(_runDelayedCalls);
             Guard(_resumeRoutines);

@@ -33,6 +33,33 @@ public class PhysicsAndSceneTests
     }
 
     [Fact]
+    public void A_volume_moves_with_the_body_it_is_given_later_and_stops_when_the_body_goes()
+    {
+        Journal? j = null;
+        SceneObject? rig = null;
+        using var host = TestScenes.Host(_ =>
+        {
+            var gate = new SceneObject("Gate");
+            gate.AddComponent<BoxCollider>();
+            j = gate.AddComponent<Journal>();
+            rig = new SceneObject("Rig");
+            var hand = new SceneObject("Hand", rig.Transform);
+            hand.AddComponent<BoxCollider>();
+        });
+        host.Engine.Clock.FixedDeltaTime = 1f / 60f;
+        host.Step(2);
+        Assert.DoesNotContain(j!.Calls, c => c.StartsWith("enter", StringComparison.Ordinal)); // two still volumes: no contact
+        var body = rig!.AddComponent<PhysicsBody>();
+        host.Step(2);
+        Assert.Equal(1, j.Calls.Count(c => c == "enter:Hand"));
+        SceneObject.Destroy(body);
+        host.Step(2);
+        int stays = j.Calls.Count(c => c == "stay:Hand");
+        host.Step(2);
+        Assert.Equal(stays, j.Calls.Count(c => c == "stay:Hand"));
+    }
+
+    [Fact]
     public void Rotated_boxes_overlap_by_their_true_shape_and_the_box_query_finds_triggers()
     {
         var a = new OrientedBox { Center = Vector3.Zero, AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ, Half = new Vector3(0.5f) };

@@ -30,7 +30,7 @@ public sealed class SoftwareMixer
         public double Position;      // in clip frames
         public float Gain, TargetGain;
         public float Pitch = 1f;
-        public bool Loop, Running, OneShot, Stopping;
+        public bool Loop, Running, OneShot, Stopping, Pausing;
         public int Version;
         public long SeenStamp;
 
@@ -167,8 +167,9 @@ public sealed class SoftwareMixer
             v.AnchorWall = frameWall;
         }
         float vol = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f) * groupVolume;
-        if (playing) { v.Running = true; v.Stopping = false; v.TargetGain = vol; }
-        else if (s.IsPaused) { v.Running = false; v.TargetGain = vol; }
+        if (playing) { v.Running = true; v.Stopping = false; v.Pausing = false; v.TargetGain = vol; }
+        // A pause fades the voice out over the gain ramp and then holds it where it is.
+        else if (s.IsPaused) { v.Pausing = true; v.TargetGain = 0f; }
         else { v.Stopping = true; v.TargetGain = 0f; }
     }
 
@@ -218,6 +219,7 @@ public sealed class SoftwareMixer
                     v.Position = pos;
                     v.Gain = g;
                     if (ended || (v.Stopping && g <= 0f)) Remove(vi);
+                    else if (v.Pausing && g <= 0f) v.Running = false;
                 }
             }
 

@@ -12,7 +12,7 @@ public static class SoundExport
 {
     public const string Command = "export-sound";
 
-    public static readonly string[] Names = { "Pickup", "Passed", "Explosion", "SlowIn", "SlowOut", "Win", "Click", "Flip", "MenuTheme", "Level1Music" };
+    public static readonly string[] Names = { "Pickup", "Passed", "Explosion", "SlowIn", "SlowOut", "Win", "Click", "Flip", "Kick", "MenuTheme", "Level1Music" };
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -53,6 +53,7 @@ public static class SoundExport
             "Win" => b.Win,
             "Click" => b.Click,
             "Flip" => b.Flip,
+            "Kick" => b.Kick,
             "MenuTheme" => b.MenuTheme,
             "Level1Music" => Quadrun.Game.Scenes.Level1Content.Music(),
             _ => null,

@@ -43,6 +43,7 @@ public static class WindowedLauncher
         GameScenes.Register(engine);
         if (!TraceFile.TryStart(o.TracePath, engine, stderr, out var trace)) return 2;
         using var stopTrace = new TraceStopper(engine, trace);
+        using var leaderboard = LeaderboardStartup.Start(engine, dataDir);
         var build = System.Diagnostics.Stopwatch.StartNew();
         engine.Scenes.LoadNow(scene);
         engine.Log.Info(FormattableString.Invariant($"Scene '{scene}' built in {build.Elapsed.TotalMilliseconds:0} ms."));

@@ -3,7 +3,11 @@ using Quadrun.Runtime;
 
 namespace Quadrun.Desktop.Windowed;
 
-/// <summary>One line per sound the mixer starts, with its wall-clock time, for timing checks of a recording.</summary>
+/// <summary>
+/// One line per sound the mixer starts, with its wall-clock time, and one per frame with the wall time
+/// its clock was read at, its game time and time scale, for timing checks of a recording (where the
+/// show's pulses fall in wall time, and so in the recording).
+/// </summary>
 public sealed class AudioEventLog : IDisposable
 {
     private readonly StreamWriter _writer;
@@ -19,7 +23,7 @@ public sealed class AudioEventLog : IDisposable
     public static AudioEventLog? Open(string? path, SoftwareMixer mixer, RuntimeLog log)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        try { return new AudioEventLog(new StreamWriter(path, append: false) { AutoFlush = true }, mixer); }
+        try { return new AudioEventLog(new StreamWriter(path, append: false) { AutoFlush = false }, mixer); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Warning($"Could not open the audio event log '{path}': {e.Message}");
@@ -27,7 +31,11 @@ public sealed class AudioEventLog : IDisposable
         }
     }
 
+    /// <summary>The frame's clock: <paramref name="unixAtClock"/> is the wall time its clock was read.</summary>
+    public void Frame(double unixAtClock, long frame, double gameTime, float timeScale) =>
+        _writer.WriteLine(FormattableString.Invariant($"{unixAtClock:0.000000} frame {frame} time {gameTime:R} scale {timeScale:R}"));
+
     public void Dispose() => _writer.Dispose();
 
-    private static double UnixNow() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+    public static double UnixNow() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
 }

@@ -108,10 +108,12 @@ public sealed class WindowedSession : IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         // The wall time this frame's clock stands for: game-time music is held to it.
         double frameWall = SoftwareMixer.StopwatchSeconds();
+        double frameUnix = _audioLog is null ? 0 : AudioEventLog.UnixNow();
         float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastTick);
         _lastTick = now;
         _engine.Update(dt);
         _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD, frameWall);
+        _audioLog?.Frame(frameUnix, _engine.Clock.FrameCount, _engine.Clock.TimeD, _engine.Clock.TimeScale);
 
         Draw();
         if (Frames == 0)

@@ -16,6 +16,7 @@ public static class GameScenes
         scenes.Register(global::Quadrun.Game.Scenes.StartupScene.Name, global::Quadrun.Game.Scenes.StartupScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(InfinityScene.Name, InfinityScene.Build);
+        scenes.Register(OnlineScene.Name, OnlineScene.Build);
         scenes.SceneBuilt -= AddSaveNotice;
         scenes.SceneBuilt += AddSaveNotice;
         scenes.SceneBuilt -= ApplySettings;

@@ -87,6 +87,22 @@ public static class InfinityContent
         end.DarknessRoot = darkness;
 
         PlayAgainReloads(ctx);
+        LeaderboardButton(ctx);
+    }
+
+    /// <summary>The game-over panel of an infinity run leads to the leaderboard screen as well.</summary>
+    private static void LeaderboardButton(GameSceneContext ctx)
+    {
+        var canvas = ctx.HudCanvas?.Owner;
+        if (canvas is null) return;
+        foreach (var panel in canvas.GetComponentsInChildren<UiRect>(includeInactive: true))
+        {
+            if (panel.Owner.Name != "GameOverPanel") continue;
+            var loader = panel.Owner.AddComponent<LoadInfinity>();
+            var (_, caption) = Button("LeaderboardButton", panel.Owner.Transform, "LEADERBOARD", Gold, 0.5f, 0f, 480, 100, loader.LoadInfinityMode, dx: -150, dy: 190, fontSize: 44);
+            LocalizationSetup.AttachId(caption, "LEADERBOARD");
+            return;
+        }
     }
 
     /// <summary>

@@ -62,6 +62,10 @@ public static class MenuScene
         SceneObject? skins = null;
         var (_, skinsCaption) = Button("BotonSkins", root, "SKINS", Gold, 1f, 1f, 300, 100, () => skins?.SetActive(true), dx: -190, dy: -80, fontSize: 38);
         Keyed(skinsCaption, "SKINS");
+        // The leaderboard screen opens from its button beside it.
+        var boardLoader = root.Owner.AddComponent<LoadInfinity>();
+        var (_, boardCaption) = Button("BotonLeaderboard", root, "LEADERBOARD", Cyan, 1f, 1f, 420, 100, boardLoader.LoadInfinityMode, dx: -560, dy: -80, fontSize: 44);
+        Keyed(boardCaption, "LEADERBOARD");
 
         Keyed(Text("Hint", root, "LEFT / RIGHT  browse      SPACE  open      ENTER  start      ESC  back", 30, Dim, 0.5f, 0.05f, 1400, 50), "MENU_HINT");
         Text("Version", root, "v1.0", 28, Dim.WithAlpha(0.6f), 0.97f, 0.04f, 200, 40);

@@ -38,7 +38,7 @@ internal static class SettingsPanel
         menu.OffsetCaption = Text("OffsetValue", t, "0 ms", 44, Color.White, 0.5f, 0.17f, 220, 80, bold: true, dx: 250);
         Button("OffsetUp", t, "+", Cyan, 0.5f, 0.17f, 90, 90, () => menu.StepOffset(1), dx: 250 + 165, fontSize: 56);
         SceneObject? calibration = null;
-        var (_, calibrate) = Button("Calibrate", t, "CALIBRATE", Magenta, 0.5f, 0.17f, 260, 90, () => calibration!.SetActive(true), dx: 250 + 360, fontSize: 38);
+        var (_, calibrate) = Button("Calibrate", t, "CALIBRATE", Magenta, 0.5f, 0.17f, 320, 90, () => calibration!.SetActive(true), dx: 250 + 400, fontSize: 38);
         LocalizationSetup.AttachId(calibrate, "CALIBRATE");
 
         var back = IconButton("Back", t, "home", Magenta, 0f, 1f, 110, () => card.SetActive(false), dx: 50, dy: -50);

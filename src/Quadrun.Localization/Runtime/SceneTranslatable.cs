@@ -20,7 +20,6 @@ public class SceneTranslatable : Component
     private readonly List<UiButton> _buttons = new();
     private readonly List<Label> _labels = new();
     private readonly List<UiDropdown> _dropdowns = new();
-    private readonly List<Label> _buttonLabels = new();
 
     /// <summary>The stored instance while it lives, else the first one in the loaded scene (then stored), or null.</summary>
     public static SceneTranslatable? Instance
@@ -53,9 +52,8 @@ public class SceneTranslatable : Component
             string text = m.TextFor(texts, key);
             if (m.Button is { } button)
             {
-                _buttonLabels.Clear();
-                CollectActiveLabels(button.Owner, _buttonLabels);
-                foreach (var label in _buttonLabels) label.Text = text;
+                var labels = m.ActiveLabels(button);
+                for (int l = 0; l < labels.Count; l++) labels[l].Text = text;
             }
             else m.Label!.Text = text;
         }
@@ -67,7 +65,6 @@ public class SceneTranslatable : Component
                 if (options[i] is { } option) options[i] = texts.GetText(option.Trim());
             dropdown.RefreshShownValue();
         }
-        _buttonLabels.Clear();
     }
 
     /// <summary>A marked button or label, with the text last looked up for its key.</summary>
@@ -81,10 +78,27 @@ public class SceneTranslatable : Component
         private int _version = -1;
         private string _text = "";
 
+        private readonly List<Label> _activeLabels = new();
+        private int _labelsVersion = -1;
+
         public void Set(UiButton? button, Label? label, ID key)
         {
             Button = button; Label = label; Key = key;
             _version = -1;
+            _labelsVersion = -1;
+        }
+
+        // A button's shown labels are the same until an object is shown, hidden, made or moved.
+        public List<Label> ActiveLabels(UiButton button)
+        {
+            int now = SceneObject.HierarchyVersion;
+            if (_labelsVersion != now)
+            {
+                _activeLabels.Clear();
+                CollectActiveLabels(button.Owner, _activeLabels);
+                _labelsVersion = now;
+            }
+            return _activeLabels;
         }
 
         // A lookup answers the same while the language, the key and the parameters are the same.

@@ -229,11 +229,20 @@ public sealed class InterfaceSystem
         return true;
     }
 
+    private static bool AnyInterfaceTouch(InputState input)
+    {
+        var touches = input.AllTouches;
+        for (int i = 0; i < touches.Count; i++)
+            if (!input.IsGameOnly(touches[i].FingerId)) return true;
+        return false;
+    }
+
     internal void ProcessInput()
     {
         var input = _engine.Input;
         // Nothing to hit-test: no touch, no hover, no field taking keys, nothing held or open.
-        if (input.AllTouches.Count == 0 && HoverPosition is null && _focused is null && _captured.Count == 0 && _expanded is null
+        // Game-only touches (held keys, a gamepad) never press a control, so they alone need no layout.
+        if (!AnyInterfaceTouch(input) && HoverPosition is null && _focused is null && _captured.Count == 0 && _expanded is null
             && !_nav.Busy && !FocusNavigator.AnyNavigationKey(input)) return;
         Layout();
         UpdateHover();

@@ -33,8 +33,25 @@ public abstract class Collider : Component
 
     internal int Id = -1;
 
+    private PhysicsBody? _body;
+    private int _bodyStamp = -1;
+
     /// <summary>The body this volume moves with, if any (own object or nearest ancestor).</summary>
-    public PhysicsBody? AttachedBody => GetComponentInParent<PhysicsBody>();
+    public PhysicsBody? AttachedBody
+    {
+        get
+        {
+            // Contact tests ask for it for every volume every step; the answer holds while no object or
+            // component comes, goes or moves.
+            int stamp = SceneObject.StructureVersion;
+            if (_bodyStamp != stamp || _body is { IsDestroyed: true })
+            {
+                _body = GetComponentInParent<PhysicsBody>();
+                _bodyStamp = stamp;
+            }
+            return _body;
+        }
+    }
 
     internal abstract void ComputeWorldBox(out OrientedBox box);
 

@@ -11,7 +11,7 @@ public sealed class PhysicsWorld
 {
     private readonly List<Collider?> _colliders = new();
     private OrientedBox[] _boxes = new OrientedBox[64];
-    private bool[] _moving = new bool[64];
+    private PhysicsBody?[] _bodies = new PhysicsBody?[64];
     private HashSet<long> _current = new(), _previous = new();
     private readonly List<long> _pairOrder = new(), _prevOrder = new();
     // The two volumes of each pair in _pairOrder, as found by the scan (a volume switched off by an
@@ -68,12 +68,12 @@ public sealed class PhysicsWorld
     {
         Compact();
         int n = _colliders.Count;
-        if (_boxes.Length < n) { _boxes = new OrientedBox[n * 2]; _moving = new bool[n * 2]; }
+        if (_boxes.Length < n) { _boxes = new OrientedBox[n * 2]; _bodies = new PhysicsBody?[n * 2]; }
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i]!;
             c.ComputeWorldBox(out _boxes[i]);
-            _moving[i] = c.AttachedBody is not null;
+            _bodies[i] = c.AttachedBody;
         }
 
         (_previous, _current) = (_current, _previous);
@@ -86,15 +86,17 @@ public sealed class PhysicsWorld
 
         for (int i = 0; i < n; i++)
         {
-            if (!_moving[i]) continue;
+            var bodyA = _bodies[i];
+            if (bodyA is null) continue;
             var a = _colliders[i]!;
             for (int j = 0; j < n; j++)
             {
                 if (i == j) continue;
                 var b = _colliders[j]!;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (_moving[j] && j < i) continue; // a moving pair is visited once
-                if (ReferenceEquals(a.AttachedBody, b.AttachedBody)) continue;
+                var bodyB = _bodies[j];
+                if (bodyB is not null && j < i) continue; // a moving pair is visited once
+                if (ReferenceEquals(bodyA, bodyB)) continue;
                 if (!OrientedBox.Overlap(_boxes[i], _boxes[j])) continue;
                 long key = PairKey(a.Id, b.Id);
                 if (_current.Add(key)) { _pairOrder.Add(key); _pairA.Add(a); _pairB.Add(b); }

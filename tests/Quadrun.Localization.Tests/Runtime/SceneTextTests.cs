@@ -116,6 +116,11 @@ public sealed class SceneTextTests : IDisposable
         inButton.Text = "changed by game code";
         _game.Step();
         Assert.Equal("MENÚ", inButton.Text); // every pass writes again
+
+        inButtonHidden.Owner.SetActive(true); // a caption shown later is written from then on
+        var late = NewLabel("Late", "?", inButton.Owner.Transform.Parent!.Owner);
+        _game.Step();
+        Assert.Equal(("MENÚ", "MENÚ"), (inButtonHidden.Text, late.Text));
     }
 
     [Fact]

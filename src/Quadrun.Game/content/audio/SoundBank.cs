@@ -66,6 +66,9 @@ public sealed class SoundBank
     public AudioClip Win { get; }
     public AudioClip Click { get; }
 
+    /// <summary>The kick every track strikes on the beat (a recording is searched for it to time the beats).</summary>
+    public AudioClip Kick { get; } = new("Kick", Instruments.Kick(), 1, SampleRate);
+
     /// <summary>The body flipping to the opposite side.</summary>
     public AudioClip Flip { get; }
 
