@@ -161,7 +161,7 @@ public sealed class LeaderboardClient : IDisposable
             };
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var r = await _http.SendAsync(m, _stop.Token);
-            await ForgetIdentityIfRefused(r);
+            ForgetIdentityIfRefused(r);
             if (!r.IsSuccessStatusCode) throw new LeaderboardException("the entry was not accepted: " + await ReasonAsync(r));
             _log.Info(LogPrefix + $"Entry uploaded: score {score}.");
             return true;
@@ -177,7 +177,7 @@ public sealed class LeaderboardClient : IDisposable
             using var m = new HttpRequestMessage(HttpMethod.Delete, new Uri(_address!, $"/v1/boards/{Uri.EscapeDataString(publicKey)}/entries/me"));
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TokenOrThrow());
             using var r = await _http.SendAsync(m, _stop.Token);
-            await ForgetIdentityIfRefused(r);
+            ForgetIdentityIfRefused(r);
             if (!r.IsSuccessStatusCode) throw new LeaderboardException("the entry was not deleted: " + await ReasonAsync(r));
             return true;
         }, done, false);
@@ -237,12 +237,11 @@ public sealed class LeaderboardClient : IDisposable
     }
 
     /// <summary>An identity the service no longer knows (reset elsewhere, or a wiped database) is dropped, and a new one asked for.</summary>
-    private async Task ForgetIdentityIfRefused(HttpResponseMessage r)
+    private void ForgetIdentityIfRefused(HttpResponseMessage r)
     {
         if (r.StatusCode != HttpStatusCode.Unauthorized) return;
         lock (_gate) _token = null;
         _identity.Delete();
-        await Task.CompletedTask;
     }
 
     /// <summary>Runs a request off the frame loop and posts its completion back; any failure is logged and completes with <paramref name="failed"/>.</summary>
