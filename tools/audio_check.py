@@ -210,15 +210,29 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
         measured.append(((lag + common_lag) / RATE, rel, routine, index, ap, asl, c))
     lags = sorted(m[0] for m in measured) or [common_lag / RATE]
     common = lags[len(lags) // 2]
-    worst = max((abs(m[0] - common) for m in measured), default=0.0)
-    print('beats: %d kicks on the show\'s pulses, heard %.1f ms after their moment (median), every one within %.2f ms of that'
-          % (len(measured), common * 1000, worst * 1000))
+    spread = max((abs(m[0] - common) for m in measured), default=0.0)
+    # The recorder's sample clock and the wall clock drift apart at a steady rate (the sink paces itself);
+    # the delay is taken as that straight line, and each kick's distance from it is its error.
+    n = len(measured)
+    if n >= 2:
+        mt = sum(m[1] for m in measured) / n
+        ml = sum(m[0] for m in measured) / n
+        var = sum((m[1] - mt) ** 2 for m in measured)
+        slope = sum((m[1] - mt) * (m[0] - ml) for m in measured) / var if var > 0 else 0.0
+    else:
+        mt, ml, slope = 0.0, common, 0.0
+    def off(m):
+        return m[0] - (ml + slope * (m[1] - mt))
+    worst = max((abs(off(m)) for m in measured), default=0.0)
+    print('beats: %d kicks on the show\'s pulses, heard %.1f ms after their moment (median; %.2f ms at most from it);'
+          ' against the recorder\'s drift of %+.0f ppm every one within %.2f ms'
+          % (len(measured), common * 1000, spread * 1000, slope * 1e6, worst * 1000))
     if pickup_median is not None:
         print('  the pick-ups came %.1f ms after their frames: the output\'s own delay' % (pickup_median * 1000))
     for label, pick in (('after a pause', 4), ('after a slow-motion spell', 5)):
         group = [m for m in measured if m[pick]]
         if group:
-            print('  %s (3 s): %d kicks, off by at most %.2f ms' % (label, len(group), max(abs(m[0] - common) for m in group) * 1000))
+            print('  %s (3 s): %d kicks, off by at most %.2f ms' % (label, len(group), max(abs(off(m)) for m in group) * 1000))
     if skipped:
         print('  %d pulses fell in a slow-motion spell (the track plays slowed with the world) and are not timed' % skipped)
     if cut:
@@ -227,8 +241,9 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
         print('  %d pulses fell under a slow-motion cue or an explosion (a low sweep or boom) and are not timed' % masked)
     if listing:
         for lag, rel, routine, index, ap, asl, c in measured:
-            print('  pulse %s[%d] at %.3f s: kick %+.2f ms from the median (correlation %.2f)%s%s'
-                  % (routine, index, rel, (lag - common) * 1000, c, ' after pause' if ap else '', ' after slow motion' if asl else ''))
+            m = (lag, rel)
+            print('  pulse %s[%d] at %.3f s: kick %+.2f ms off (correlation %.2f)%s%s'
+                  % (routine, index, rel, off(m) * 1000, c, ' after pause' if ap else '', ' after slow motion' if asl else ''))
     if unheard:
         print('FAIL: %d pulse(s) without a kick within 20 ms of the others\' delay: %s'
               % (len(unheard), ', '.join('%.3f s' % u for u, _ in unheard[:10]))); return True

@@ -99,7 +99,8 @@ public static class InfinityContent
         {
             if (panel.Owner.Name != "GameOverPanel") continue;
             var loader = panel.Owner.AddComponent<LoadInfinity>();
-            var (_, caption) = Button("LeaderboardButton", panel.Owner.Transform, "LEADERBOARD", Gold, 0.5f, 0f, 480, 100, loader.LoadInfinityMode, dx: -150, dy: 190, fontSize: 44);
+            // Just below the panel: the panel's own rows are full.
+            var (_, caption) = Button("LeaderboardButton", panel.Owner.Transform, "LEADERBOARD", Gold, 0.5f, 0f, 520, 84, loader.LoadInfinityMode, dy: -100, fontSize: 42);
             LocalizationSetup.AttachId(caption, "LEADERBOARD");
             return;
         }
