@@ -143,6 +143,16 @@ def wall_of(frames, game_time):
     return w0 + (w1 - w0) * (game_time - g0) / (g1 - g0), frames[lo][2]
 
 
+def masking_cues(events_path):
+    """Wall times of the cues whose low sweep or boom would pass for a kick: slow-motion in and out, the explosion."""
+    out = []
+    for line in open(events_path):
+        f = line.split()
+        if len(f) >= 3 and f[1] == 'oneshot' and f[2] in ('SlowIn', 'SlowOut', 'Explosion'):
+            out.append(float(f[0]))
+    return out
+
+
 def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_median, listing):
     """True when the beat check fails."""
     frames = frame_clock(events_path)
@@ -156,7 +166,8 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
             held.append(w1)
         elif s0 < 0.999:
             slow.append(w1)
-    measured, unheard, skipped, cut = [], [], 0, 0
+    cues = masking_cues(events_path)
+    candidates, skipped, cut, masked = [], 0, 0, 0
     for game_time, routine, index in pulse_moments(trace_path, timeline_path):
         wall, scale = wall_of(frames, game_time)
         if wall is None:
@@ -168,39 +179,74 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
         if any(0 <= h - wall < 0.08 for h in held):
             cut += 1
             continue
+        if any(-0.1 < wall - c < 0.8 for c in cues):
+            masked += 1
+            continue
         centre = int((wall - t0) * RATE)
         if centre - int(0.06 * RATE) < 0 or centre + int(0.1 * RATE) + len(head) > len(x):
             continue
-        lag, c = find_clip(x, head, centre, int(0.04 * RATE), int(0.08 * RATE))
-        if lag is None or c < 0.5:
-            unheard.append((wall - t0, c))
-            continue
-        after_pause = any(0 < wall - h < 3 for h in held) and True
+        after_pause = any(0 < wall - h < 3 for h in held)
         after_slow = any(0 < wall - s < 3 for s in slow)
-        measured.append((lag / RATE, wall - t0, routine, index, after_pause, after_slow, c))
-    if not measured:
+        candidates.append((centre, wall - t0, routine, index, after_pause, after_slow))
+    if not candidates:
         print('beats: no pulse of the show was in the recording'); return False
-    lags = sorted(m[0] for m in measured)
+    # First the common delay, from every kick searched for widely; then each kick near it, so another
+    # low sound close by cannot pass for it. A kick that is not within 20 ms of the delay is not found.
+    wide = []
+    for centre, *_ in candidates:
+        lag, c = find_clip(x, head, centre, int(0.04 * RATE), int(0.08 * RATE))
+        if lag is not None and c >= 0.5:
+            wide.append(lag)
+    if not wide:
+        print('FAIL: no kick of the music was found on the show\'s pulses'); return True
+    wide.sort()
+    common_lag = wide[len(wide) // 2]
+    measured, unheard = [], []
+    for centre, rel, routine, index, ap, asl in candidates:
+        lag, c = find_clip(x, head, centre + common_lag, int(0.02 * RATE), int(0.02 * RATE))
+        if lag is None or c < 0.5:
+            unheard.append((rel, c))
+            continue
+        measured.append(((lag + common_lag) / RATE, rel, routine, index, ap, asl, c))
+    lags = sorted(m[0] for m in measured) or [common_lag / RATE]
     common = lags[len(lags) // 2]
-    worst = max(abs(m[0] - common) for m in measured)
-    print('beats: %d kicks on the show\'s pulses, heard %.1f ms after their moment (median), every one within %.2f ms of that'
-          % (len(measured), common * 1000, worst * 1000))
+    spread = max((abs(m[0] - common) for m in measured), default=0.0)
+    # The recorder's sample clock and the wall clock drift apart at a steady rate (the sink paces itself);
+    # the delay is taken as that straight line, and each kick's distance from it is its error.
+    n = len(measured)
+    if n >= 2:
+        mt = sum(m[1] for m in measured) / n
+        ml = sum(m[0] for m in measured) / n
+        var = sum((m[1] - mt) ** 2 for m in measured)
+        slope = sum((m[1] - mt) * (m[0] - ml) for m in measured) / var if var > 0 else 0.0
+    else:
+        mt, ml, slope = 0.0, common, 0.0
+    def off(m):
+        return m[0] - (ml + slope * (m[1] - mt))
+    worst = max((abs(off(m)) for m in measured), default=0.0)
+    print('beats: %d kicks on the show\'s pulses, heard %.1f ms after their moment (median; %.2f ms at most from it);'
+          ' against the recorder\'s drift of %+.0f ppm every one within %.2f ms'
+          % (len(measured), common * 1000, spread * 1000, slope * 1e6, worst * 1000))
     if pickup_median is not None:
         print('  the pick-ups came %.1f ms after their frames: the output\'s own delay' % (pickup_median * 1000))
     for label, pick in (('after a pause', 4), ('after a slow-motion spell', 5)):
         group = [m for m in measured if m[pick]]
         if group:
-            print('  %s (3 s): %d kicks, off by at most %.2f ms' % (label, len(group), max(abs(m[0] - common) for m in group) * 1000))
+            print('  %s (3 s): %d kicks, off by at most %.2f ms' % (label, len(group), max(abs(off(m)) for m in group) * 1000))
     if skipped:
         print('  %d pulses fell in a slow-motion spell (the track plays slowed with the world) and are not timed' % skipped)
     if cut:
         print('  %d pulses fell on the moment of a pause (their kick is cut by it) and are not timed' % cut)
+    if masked:
+        print('  %d pulses fell under a slow-motion cue or an explosion (a low sweep or boom) and are not timed' % masked)
     if listing:
         for lag, rel, routine, index, ap, asl, c in measured:
-            print('  pulse %s[%d] at %.3f s: kick %+.2f ms from the median (correlation %.2f)%s%s'
-                  % (routine, index, rel, (lag - common) * 1000, c, ' after pause' if ap else '', ' after slow motion' if asl else ''))
+            m = (lag, rel)
+            print('  pulse %s[%d] at %.3f s: kick %+.2f ms off (correlation %.2f)%s%s'
+                  % (routine, index, rel, off(m) * 1000, c, ' after pause' if ap else '', ' after slow motion' if asl else ''))
     if unheard:
-        print('FAIL: %d pulse(s) without a kick: %s' % (len(unheard), ', '.join('%.3f s' % u for u, _ in unheard[:10]))); return True
+        print('FAIL: %d pulse(s) without a kick within 20 ms of the others\' delay: %s'
+              % (len(unheard), ', '.join('%.3f s' % u for u, _ in unheard[:10]))); return True
     if worst > 0.010:
         print('FAIL: a beat is more than 10 ms off the pulses'); return True
     return False

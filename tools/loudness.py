@@ -132,7 +132,8 @@ def main(argv):
         hop = int(0.1 * rate)
         for line in open(events):
             f = line.split()
-            if len(f) < 3 or f[1] != 'oneshot' or f[2] not in ('Pickup', 'Flip', 'Explosion'):
+            # Effects are one-shots, or sources of their own (the explosion of a death).
+            if len(f) < 3 or f[1] not in ('oneshot', 'start') or f[2] not in ('Pickup', 'Flip', 'Explosion'):
                 continue
             at = int((float(f[0]) - t0) * rate) - a
             if at < 0 or at + int(0.4 * rate) > len(part):

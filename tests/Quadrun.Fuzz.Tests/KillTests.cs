@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Marrowick;
 using Quadrun.Game;
+using Xunit.Abstractions;
 
 namespace Quadrun.Fuzz.Tests;
 
@@ -16,7 +17,13 @@ public sealed class KillTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "quadrun-kill-" + Guid.NewGuid().ToString("N"));
 
-    public KillTests() => Directory.CreateDirectory(_folder);
+    private readonly ITestOutputHelper _output;
+
+    public KillTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Directory.CreateDirectory(_folder);
+    }
 
     public void Dispose() { try { Directory.Delete(_folder, true); } catch (IOException) { } }
 
@@ -37,6 +44,10 @@ public sealed class KillTests : IDisposable
             results[i] = RunLane(folder, new Random(20260101 + i), (Cycles + lanes - 1) / lanes);
         });
         int torn = results.Sum(r => r.Torn), stale = results.Sum(r => r.Stale), cycles = results.Sum(r => r.Cycles);
+        string figures = $"kill test: {cycles} kills over {lanes} data folders, {results.Sum(r => r.KilledBeforeConfirming)} before the child's first save was confirmed, " +
+                         $"rounds reached {string.Join(", ", results.Select(r => r.Highest))}; {torn} torn loads, {stale} stale loads";
+        _output.WriteLine(figures);
+        if (Environment.GetEnvironmentVariable(FuzzBudget.ReportVariable) is { Length: > 0 } report) File.AppendAllText(report, figures + Environment.NewLine);
         Assert.True(torn == 0 && stale == 0, $"{torn} torn and {stale} stale loads in {cycles} kills:\n" + string.Join("\n", results.SelectMany(r => r.Failures)));
         Assert.All(results, r => Assert.True(r.Highest > r.Cycles / 2, $"a child got only to round {r.Highest} in {r.Cycles} cycles"));
         Assert.All(results, r => Assert.True(r.KilledBeforeConfirming < r.Cycles, "every kill came before the first save"));

@@ -121,6 +121,18 @@ public sealed class PlayerFileTests : IDisposable
     }
 
     [Fact]
+    public void A_device_or_pipe_in_the_target_place_is_never_replaced()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string fifo = Path.Combine(_dir, "pipe");
+        Run("mkfifo", fifo);
+        Assert.Throws<IOException>(() => AtomicFile.Write(fifo, "x"u8));
+        Assert.False(PlayerFile.IsRegularFile(fifo));
+        Assert.True(File.Exists("/dev/null") && !PlayerFile.IsRegularFile("/dev/null"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
     public void A_failed_save_keeps_the_old_file_and_tells_the_player_once_per_kind()
     {
         var log = new RuntimeLog();

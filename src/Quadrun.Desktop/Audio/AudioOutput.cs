@@ -6,13 +6,17 @@ using Quadrun.Runtime;
 namespace Quadrun.Desktop.Audio;
 
 /// <summary>
-/// Plays the <see cref="SoftwareMixer"/> through the sound device: one mono float stream whose buffers the
-/// device's thread asks the mixer to fill. With no device the game runs silent after one log line.
+/// Plays the <see cref="SoftwareMixer"/> through the sound device: one stereo float stream whose buffers the
+/// device's thread asks the mixer to fill, the mixer's mono sound on both channels at full level (a mono
+/// stream would be spread over two speakers some 3 dB down each). With no device the game runs silent
+/// after one log line.
 /// </summary>
 internal sealed unsafe class AudioOutput : IDisposable
 {
     private static SoftwareMixer? s_mixer;
     private static long s_framesRendered;
+    // The mono mix before it is copied to both channels; grown on the device thread only if a buffer is larger.
+    private static float[] s_mono = new float[4096];
     private AudioStream _stream;
     private bool _open;
 
@@ -34,7 +38,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             s_mixer = mixer;
             // Small buffers keep the delay from a frame to its sound short.
             Raylib.SetAudioStreamBufferSizeDefault(512);
-            var o = new AudioOutput { _stream = Raylib.LoadAudioStream((uint)mixer.OutputRate, 32, 1) };
+            var o = new AudioOutput { _stream = Raylib.LoadAudioStream((uint)mixer.OutputRate, 32, 2) };
             Raylib.SetAudioStreamCallback(o._stream, &Fill);
             Raylib.PlayAudioStream(o._stream);
             o._open = true;
@@ -50,11 +54,14 @@ internal sealed unsafe class AudioOutput : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)
     {
-        var span = new Span<float>(buffer, (int)frames);
+        var span = new Span<float>(buffer, (int)frames * 2);
         try
         {
-            if (s_mixer is null) span.Clear();
-            else s_mixer.Render(span);
+            if (s_mixer is null) { span.Clear(); return; }
+            if (s_mono.Length < frames) s_mono = new float[frames];
+            var mono = s_mono.AsSpan(0, (int)frames);
+            s_mixer.Render(mono);
+            for (int i = 0; i < mono.Length; i++) span[2 * i] = span[2 * i + 1] = mono[i];
             Interlocked.Add(ref s_framesRendered, frames);
         }
         catch (Exception)

@@ -31,6 +31,8 @@ public sealed class SoftwareMixer
         public float Gain, TargetGain;
         public float Pitch = 1f;
         public bool Loop, Running, OneShot, Stopping, Pausing;
+        // Music goes through the mixer's snapshot (the muffled pause mix); effects stay clear of it.
+        public bool Music;
         public int Version;
         public long SeenStamp;
 
@@ -58,6 +60,9 @@ public sealed class SoftwareMixer
     private double _deviceOffset = double.NaN;
 
     private float _master = 1f, _masterTarget = 1f;
+    private float _snap = 1f, _snapTarget = 1f;
+    private float _fxGain = 1f, _fxGainTarget = 1f, _fxLowPassHz = 22000f, _fxLp;
+    private float[] _musicBus = new float[4096];
     private float _lowPassHz = 22000f;
     private float _lp;
     private bool _paused;
@@ -112,7 +117,7 @@ public sealed class SoftwareMixer
                 var v = new Voice
                 {
                     Source = null, Clip = shot.Clip, Position = 0, Gain = gain, TargetGain = gain,
-                    Pitch = src is null ? 1f : MathF.Abs(src.Pitch), OneShot = true, Running = true,
+                    Pitch = src is null ? 1f : MathF.Abs(src.Pitch), OneShot = true, Running = true, Music = src?.MixerGroup == "Music",
                 };
                 _voices.Add(v);
                 OneShotStarted?.Invoke(shot);
@@ -120,7 +125,12 @@ public sealed class SoftwareMixer
 
             float master = float.IsFinite(audio.MasterVolume) ? Math.Clamp(audio.MasterVolume, 0f, 1f) : 0f;
             float mixerGain = audio.Mixer.EffectiveGain;
-            _masterTarget = master * (float.IsFinite(mixerGain) ? Math.Clamp(mixerGain, 0f, 4f) : 1f);
+            _masterTarget = master;
+            _snapTarget = float.IsFinite(mixerGain) ? Math.Clamp(mixerGain, 0f, 4f) : 1f;
+            float fx = audio.Mixer.DarkeningGain;
+            _fxGainTarget = float.IsFinite(fx) ? Math.Clamp(fx, 0f, 4f) : 1f;
+            float fxHz = audio.Mixer.DarkeningLowPassHz;
+            _fxLowPassHz = float.IsFinite(fxHz) ? Math.Clamp(fxHz, 10f, 22000f) : 22000f;
             float hz = audio.Mixer.EffectiveLowPassHz;
             _lowPassHz = float.IsFinite(hz) ? Math.Clamp(hz, 10f, 22000f) : 22000f;
             _paused = audio.Paused;
@@ -142,7 +152,7 @@ public sealed class SoftwareMixer
         {
             // The old sound (if any) fades out on a voice of its own; the new start gets this one.
             if (_voices.Remove(v) && v.Gain > 0.001f)
-                _voices.Add(new Voice { Clip = v.Clip, Position = v.Position, Gain = v.Gain, Pitch = v.Pitch, Loop = v.Loop, Running = true, Stopping = true });
+                _voices.Add(new Voice { Clip = v.Clip, Position = v.Position, Gain = v.Gain, Pitch = v.Pitch, Loop = v.Loop, Running = true, Stopping = true, Music = v.Music });
             v.Clip = s.Clip!;
             // Placed in samples on the device thread, once the clip is made (reading its rate here could wait).
             v.Position = 0;
@@ -155,6 +165,7 @@ public sealed class SoftwareMixer
         if (!waiting) v.Version = s.PlayVersion;
 
         v.Loop = s.Loop;
+        v.Music = s.MixerGroup == "Music";
         v.Pitch = float.IsFinite(s.Pitch) ? MathF.Abs(s.Pitch) : 1f;
         v.Locked = s.GameTime;
         if (v.Locked)
@@ -179,6 +190,9 @@ public sealed class SoftwareMixer
         lock (_lock)
         {
             int n = output.Length;
+            if (_musicBus.Length < n) _musicBus = new float[n];
+            var music = _musicBus.AsSpan(0, n);
+            music.Clear();
             double bufferWall = DeviceTime(now);
             _rendered += n;
             if (!_paused)
@@ -199,6 +213,7 @@ public sealed class SoftwareMixer
                     double pos = v.Position;
                     float g = v.Gain, target = v.TargetGain;
                     bool ended = false;
+                    var bus = v.Music ? music : output;
                     for (int i = 0; i < n; i++)
                     {
                         if (pos >= frames)
@@ -211,7 +226,7 @@ public sealed class SoftwareMixer
                         int i1 = i0 + 1 >= frames ? (v.Loop ? 0 : i0) : i0 + 1;
                         float a = data[i0 * ch], b = data[i1 * ch];
                         if (g != target) g = g < target ? MathF.Min(target, g + ramp) : MathF.Max(target, g - ramp);
-                        output[i] += (a + (b - a) * frac) * g;
+                        bus[i] += (a + (b - a) * frac) * g;
                         pos += step;
                     }
                     v.Position = pos;
@@ -221,20 +236,31 @@ public sealed class SoftwareMixer
                 }
             }
 
-            // Master level and the mixer's low-pass (one pole), then a soft limit.
+            // The music through the snapshot's level and low-pass (one pole), the effects as they are,
+            // both at the master level, then a soft limit.
             float mramp = 1f / (0.01f * _rate);
             bool filter = _lowPassHz < 20000f;
             float k = 1f - MathF.Exp(-2f * MathF.PI * _lowPassHz / _rate);
             float m = _master, mt = _paused ? 0f : _masterTarget;
+            float sn = _snap, st = _snapTarget;
+            bool fxFilter = _fxLowPassHz < 20000f;
+            float fk = 1f - MathF.Exp(-2f * MathF.PI * _fxLowPassHz / _rate);
+            float fg = _fxGain, ft = _fxGainTarget;
             for (int i = 0; i < n; i++)
             {
                 if (m != mt) m = m < mt ? MathF.Min(mt, m + mramp) : MathF.Max(mt, m - mramp);
-                float x = output[i];
+                if (sn != st) sn = sn < st ? MathF.Min(st, sn + mramp) : MathF.Max(st, sn - mramp);
+                if (fg != ft) fg = fg < ft ? MathF.Min(ft, fg + mramp) : MathF.Max(ft, fg - mramp);
+                float x = music[i];
                 if (filter) { _lp += k * (x - _lp); x = _lp; } else _lp = x;
-                x *= m;
+                float y = output[i];
+                if (fxFilter) { _fxLp += fk * (y - _fxLp); y = _fxLp; } else _fxLp = y;
+                x = (x * sn + y * fg) * m;
                 output[i] = x > 1f || x < -1f ? MathF.Tanh(x) : x;
             }
             _master = m;
+            _snap = sn;
+            _fxGain = fg;
         }
     }
 

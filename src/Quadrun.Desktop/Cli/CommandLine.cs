@@ -57,6 +57,8 @@ public static class CommandLine
           --replay FILE       with --benchmark: replay this recorded run
           --glitch            windowed: hold the camera's glitch filter on at full strength
                               (to look at it, or to measure its cost with --benchmark)
+          --fixed-step        windowed: every frame advances the game by 1/60 s, however long it
+                              took, so a seeded autoplay run plays as it does headless (pictures)
           --screenshot FILE   save the last drawn frame as PNG before exiting (windowed)
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
@@ -88,6 +90,7 @@ public static class CommandLine
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autosteer": o.Autoplay = true; o.AutopilotStartsRuns = false; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--glitch": o.HoldGlitch = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--scene":
@@ -129,6 +132,7 @@ public static class CommandLine
         }
         if (o.Seconds is not null && o.Frames is not null) throw new CommandLineException("give --seconds or --frames, not both");
         if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs a window; drop --headless");
+        if (o.Headless && o.FixedStep) throw new CommandLineException("--fixed-step needs a window (headless runs always step by a fixed time)");
         if (o.RecordPath is not null && !o.Headless) throw new CommandLineException("--record runs headless; add --headless");
         if (o.RecordPath is not null && o.Benchmark) throw new CommandLineException("give --record or --benchmark, not both");
         if (o.ReplayPath is not null && !(o.Benchmark && o.Headless)) throw new CommandLineException("--replay goes with --headless --benchmark");

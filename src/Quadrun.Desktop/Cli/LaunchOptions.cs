@@ -18,6 +18,9 @@ public sealed class LaunchOptions
     public bool AutopilotStartsRuns { get; set; } = true;
     public bool Benchmark { get; set; }
 
+    /// <summary>Windowed: each frame advances the game by the fixed frame time (--fixed-step).</summary>
+    public bool FixedStep { get; set; }
+
     /// <summary>Windowed: keep the glitch filter on at full strength.</summary>
     public bool HoldGlitch { get; set; }
     public string? ScreenshotPath { get; set; }

@@ -12,7 +12,7 @@ public static class SoundExport
 {
     public const string Command = "export-sound";
 
-    public static readonly string[] Names = { "Pickup", "Passed", "Explosion", "SlowIn", "SlowOut", "Win", "Click", "Flip", "Kick", "MenuTheme", "Level1Music" };
+    public static readonly string[] Names = { "Pickup", "Passed", "Explosion", "SlowIn", "SlowOut", "Win", "Click", "Flip", "Kick", "MenuTheme", "Level1Music ... Level17Music", "InfinityMusic" };
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -40,6 +40,16 @@ public static class SoundExport
         return 0;
     }
 
+    // "Level7Music": that level's track, written from its timeline.
+    private static AudioClip? LevelTrack(string name)
+    {
+        if (!name.StartsWith("Level", StringComparison.Ordinal) || !name.EndsWith("Music", StringComparison.Ordinal)) return null;
+        var digits = name.AsSpan(5, name.Length - 10);
+        if (!int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            || n < 1 || n > Quadrun.Game.LevelCatalogue.Count) return null;
+        return Quadrun.Game.Scenes.LevelMusic.For(Quadrun.Game.LevelCatalogue.For(n));
+    }
+
     public static AudioClip? Find(string name)
     {
         var b = SoundBank.Get();
@@ -55,8 +65,8 @@ public static class SoundExport
             "Flip" => b.Flip,
             "Kick" => b.Kick,
             "MenuTheme" => b.MenuTheme,
-            "Level1Music" => Quadrun.Game.Scenes.Level1Content.Music(),
-            _ => null,
+            "InfinityMusic" => Quadrun.Game.Scenes.InfinityContent.Music(),
+            _ => LevelTrack(name),
         };
     }
 }

@@ -63,6 +63,7 @@ public static class WindowedLauncher
             Frames = o.Frames ?? 0,
             ScreenshotPath = o.ScreenshotPath,
             Benchmark = o.Benchmark,
+            FixedStep = o.FixedStep,
             Fonts = fonts,
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),

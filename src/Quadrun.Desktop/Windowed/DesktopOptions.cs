@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     /// <summary>Run uncapped and print frame time figures at the end.</summary>
     public bool Benchmark { get; set; }
 
+    /// <summary>Every frame advances the game by 1/60 s whatever the wall clock says, so a seeded run plays as it does headless.</summary>
+    public bool FixedStep { get; set; }
+
     /// <summary>Folder for F12 screenshots; default "screenshots" beside the player data.</summary>
     public string? ScreenshotFolder { get; set; }
 

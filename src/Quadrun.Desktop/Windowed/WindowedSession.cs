@@ -109,7 +109,8 @@ public sealed class WindowedSession : IDisposable
         // The wall time this frame's clock stands for: game-time music is held to it.
         double frameWall = SoftwareMixer.StopwatchSeconds();
         double frameUnix = _audioLog is null ? 0 : AudioEventLog.UnixNow();
-        float dt = Frames == 0 ? 1f / 60f : (float)(now - _lastTick);
+        // With a fixed step every frame stands for 1/60 s, however long it took to draw (scripted pictures).
+        float dt = Frames == 0 || _o.FixedStep ? 1f / 60f : (float)(now - _lastTick);
         _lastTick = now;
         _engine.Update(dt);
         _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD, frameWall);

@@ -76,19 +76,14 @@ public sealed class RunRecord
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    /// <summary>Writes the record to a file atomically (a temporary file, then renamed over the old one).</summary>
-    public void Write(string path)
-    {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+    /// <summary>Writes the record to a file atomically (see <see cref="AtomicFile"/>).</summary>
+    /// <exception cref="IOException">The disk refused; an older file of that name is unchanged.</exception>
+    public void Write(string path) =>
+        AtomicFile.Write(path, stream =>
         {
-            using (var w = new Utf8JsonWriter(stream)) WriteTo(w);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, full, overwrite: true);
-    }
+            using var w = new Utf8JsonWriter(stream);
+            WriteTo(w);
+        });
 
     private void WriteTo(Utf8JsonWriter w)
     {

@@ -71,25 +71,25 @@ public class SaveNotice : Component
         root.AddComponent<UiRect>().Fill();
 
         var panel = new SceneObject("SaveNoticePanel", root.Transform);
-        panel.AddComponent<UiRect>().At(0.5f, 0f, 1000, 96, 0, 48);
+        panel.AddComponent<UiRect>().At(0.5f, 0f, 1000, 84, 0, 112);
         var bg = panel.AddComponent<UiImage>();
         bg.Sprite = new Sprite("rounded");
         bg.Type = ImageType.Sliced;
-        bg.Color = new Color(0.03f, 0.05f, 0.12f, 0.92f);
+        bg.Color = new Color(0.03f, 0.05f, 0.12f, 0.97f);
         bg.RaycastTarget = false;
         var group = panel.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Alpha = 0f;
 
         var edge = new SceneObject("SaveNoticeEdge", panel.Transform);
-        edge.AddComponent<UiRect>().At(0f, 0.5f, 12, 96, 0, 0);
+        edge.AddComponent<UiRect>().At(0f, 0.5f, 12, 84, 0, 0);
         var mark = edge.AddComponent<UiImage>();
         mark.Sprite = new Sprite("white");
         mark.Color = new Color(1f, 0.35f, 0.3f, 1f);
         mark.RaycastTarget = false;
 
         var text = new SceneObject("SaveNoticeText", panel.Transform);
-        text.AddComponent<UiRect>().At(0.5f, 0.5f, 940, 80, 6, 0);
+        text.AddComponent<UiRect>().At(0.5f, 0.5f, 940, 72, 6, 0);
         var label = text.AddComponent<Label>();
         label.FontSize = 32;
         label.Alignment = TextAnchor.MiddleCenter;

@@ -79,6 +79,13 @@ public static class CameraRigBuilder
         ctx.Shaker = shaker;
         ctx.SlowMotion = slow;
         ctx.SlowMotionButtons = lenta;
+
+        // The mirrored picture of the player's slow-motion spell.
+        var invert = cameraObj.AddComponent<kt_InvertCamera>();
+        invert.Enabled = false;
+        var mirror = cameraObj.AddComponent<MirrorDuringSpell>();
+        mirror.Invert = invert;
+        mirror.Spell = lenta;
     }
 
     /// <summary>Indexes 0 to 4 as the game uses them: point (infinity), game over, spare, slow-motion end, point (level).</summary>

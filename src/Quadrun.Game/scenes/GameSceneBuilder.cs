@@ -19,6 +19,7 @@ public static class GameSceneBuilder
         ctx.Sounds = options.WithSound ? GameSounds.Get() : null;
 
         WorldBuilder.Build(ctx);
+        TunnelPortal.Build();
         if (ctx.Player is not null) ctx.Skins = SkinCatalogue.Wearer(ctx.Player);
         BuildManagerObjects(ctx);
 
@@ -91,6 +92,9 @@ public static class GameSceneBuilder
         var gm = ctx.GameManager!;
         var o = ctx.Options;
         gm.Levels = o.Levels ?? SpeedLevels.Create();
+        // Every speed level is announced aloud, one second after it is reached (with sound on).
+        if (ctx.Sounds is not null)
+            for (int i = 0; i < gm.Levels.Count; i++) gm.Levels[i].m_AudioClip ??= VoiceLines.ForLevel(i + 1);
         gm.RateTimeScore = 0.25f;
         var sounds = ctx.Sounds;
         gm.pointSound = sounds?.Pickup;

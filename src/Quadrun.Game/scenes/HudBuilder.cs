@@ -294,7 +294,8 @@ public static class HudBuilder
         shot.PreserveAspect = true;
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
-        ShareButton(panel.Transform, r => r.At(0.5f, 1f, 320, 80, 330, -655), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: false);
+        // Between the level row and the buttons, left of the picture: the saved path, then SHARE.
+        ShareButton(panel.Transform, r => r.At(0.5f, 0f, 280, 90, 60, 190), r => r.At(0.5f, 0f, 515, 90, -352, 190), captureOnShow: false);
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);
@@ -383,14 +384,19 @@ public static class HudBuilder
     {
         var o = Button(panel, "ShareButton", HudTexts.Share, Gold, placeButton, null, key: HudTexts.Keys.Share);
         var caption = o.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!;
-        caption.At(0.5f, 0.5f, 220, 100, 36, 0);
-        o.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 32; // "COMPARTIR" fits beside the icon
-        Image(o.Transform, "Icon", "share", new Color(0.12f, 0.07f, 0f), r => r.At(0f, 0.5f, 60, 60, 44, 0)).RaycastTarget = false;
+        caption.At(0.5f, 0.5f, 200, 90, 28, 0);
+        o.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 28; // "COMPARTIR" fits beside the icon
+        Image(o.Transform, "Icon", "share", new Color(0.12f, 0.07f, 0f), r => r.At(0f, 0.5f, 52, 52, 12, 0)).RaycastTarget = false;
+        // The box: its caption along the top, the path (wrapped) below it.
         var box = Node(panel, "SharedTo", placePath);
-        Image(box.Transform, "Back", "rounded", Ink, r => r.Fill()).RaycastTarget = false;
-        Keyed(Text(box.Transform, "Caption", HudTexts.SavedTo, 30, Gold, r => r.At(0f, 0.5f, 260, 110, 140, 0)), HudTexts.Keys.SavedTo).Bold = true;
-        var path = Text(box.Transform, "Path", "", 26, Soft, r => r.Fill(280, 10, 20, 10));
-        path.Alignment = TextAnchor.MiddleLeft;
+        Image(box.Transform, "Back", "rounded", new Color(0.1f, 0.08f, 0.02f, 0.92f), r => r.Fill()).RaycastTarget = false;
+        var caption2 = Keyed(Text(box.Transform, "Caption", HudTexts.SavedTo, 26, Gold, r => r.At(0f, 1f, 400, 34, 20, -8)), HudTexts.Keys.SavedTo);
+        caption2.Bold = true;
+        caption2.Alignment = TextAnchor.MiddleLeft;
+        var path = Text(box.Transform, "Path", "", 22, Soft, r => r.At(0f, 0f, -40, 54, 20, 6));
+        path.GetComponent<UiRect>()!.AnchorMax = new Vector2(1f, 0f);
+        path.Alignment = TextAnchor.UpperLeft;
+        path.Wrap = true;
         box.SetActive(false);
         var share = o.AddComponent<ShareControl>();
         share.PathText = path;

@@ -99,25 +99,48 @@ public static class InfinityContent
         {
             if (panel.Owner.Name != "GameOverPanel") continue;
             var loader = panel.Owner.AddComponent<LoadInfinity>();
-            var (_, caption) = Button("LeaderboardButton", panel.Owner.Transform, "LEADERBOARD", Gold, 0.5f, 0f, 480, 100, loader.LoadInfinityMode, dx: -150, dy: 190, fontSize: 44);
+            // Just below the panel: the panel's own rows are full.
+            var (_, caption) = Button("LeaderboardButton", panel.Owner.Transform, "LEADERBOARD", Gold, 0.5f, 0f, 520, 84, loader.LoadInfinityMode, dy: -100, fontSize: 42);
             LocalizationSetup.AttachId(caption, "LEADERBOARD");
             return;
         }
     }
 
     /// <summary>
-    /// The camera rig hangs under a pivot at the origin, so placing the pivot for the third part moves
-    /// the frozen rig by that offset (back along the tunnel); its animation then sways the pivot.
+    /// The camera rig hangs under a pivot at the origin, so placing the pivot for the third part pulls
+    /// the camera back along the tunnel by that offset. The third part's camera move then takes over
+    /// from the follower it switches off: it keeps the rig behind the body and rolled to its floor side,
+    /// as the follower did, with a slow sway of its own.
     /// </summary>
     private static (SceneObject Pivot, LegacyAnimation Part3) CameraPivot(GameSceneContext ctx)
     {
         var pivot = new SceneObject("OBJCamara");
-        ctx.CameraRig?.Owner.Transform.SetParent(pivot.Transform, keepWorld: true);
-        var part3 = pivot.AddComponent<LegacyAnimation>();
-        part3.Clips.Add(new AnimationClip("CamaraPart3", 9.4f, (o, t) =>
+        var rig = ctx.CameraRig?.Owner;
+        rig?.Transform.SetParent(pivot.Transform, keepWorld: true);
+        var host = rig ?? pivot;
+        var part3 = host.AddComponent<LegacyAnimation>();
+        var player = ctx.Player?.Transform;
+        var clock = ctx.Scene.Engine.Clock;
+        const float sway = 9.4f;
+        part3.Clips.Add(new AnimationClip("CamaraPart3", sway, (o, t) =>
         {
-            float phase = t / 9.4f * MathF.PI * 2f;
-            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.03f * MathF.Sin(phase), 0f, 0.06f * MathF.Sin(phase * 0.5f));
+            if (player is null) return;
+            var side = kt_ChangerManager.Instance?.Side ?? LevelSides.Down;
+            var p = player.Position;
+            var goal = new Vector3(p.X, p.Y, p.Z + CameraRigBuilder.Offset.Z);
+            float up = CameraRigBuilder.Offset.Y;
+            switch (side)
+            {
+                case LevelSides.Left: goal.X += up; break;
+                case LevelSides.Right: goal.X -= up; break;
+                case LevelSides.Up: goal.Y -= up; break;
+                default: goal.Y += up; break;
+            }
+            float k = MathUtil.Clamp01(clock.DeltaTime * 6f);
+            var tr = o.Transform;
+            tr.LocalPosition = Vector3.Lerp(tr.LocalPosition, goal, k);
+            float roll = kt_CameraController.Roll(side) + 4f * MathF.Sin(t / sway * MathF.PI * 2f);
+            tr.LocalRotation = MathUtil.Slerp(tr.LocalRotation, MathUtil.FromEulerDegrees(0f, 0f, roll), k);
         }, loop: true));
         part3.PlayAutomatically = true;
         part3.Enabled = false;

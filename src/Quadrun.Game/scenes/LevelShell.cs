@@ -318,7 +318,8 @@ public static class LevelShell
         LocalizationSetup.AttachId(nextCaption, "NEXT");
         home.Owner.SetActive(false);
         next.Owner.SetActive(false);
-        HudBuilder.ShareButton(card.Transform, r => r.At(0.5f, 0f, 320, 100, 0, 230), r => r.At(0.5f, 0f, 1500, 110, 0, -130), captureOnShow: true);
+        // Under the card: SHARE on the left, the saved path beside it.
+        HudBuilder.ShareButton(card.Transform, r => r.At(0.5f, 0f, 300, 100, -330, -125), r => r.At(0.5f, 0f, 760, 100, 250, -125), captureOnShow: true);
         panel.SetActive(false);
         return new CompletionUi(panel, texto, empty, filled, home.Owner, next.Owner);
     }

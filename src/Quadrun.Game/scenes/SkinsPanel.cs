@@ -24,21 +24,22 @@ public static class SkinsPanel
         var card = Node("Card", ui.Transform, 0.5f, 0.5f, 1640, 900);
         Image(card, "white", MenuUiKit.Panel, raycast: true);
         Outline(card, Magenta, 5f);
-        LocalizationSetup.AttachId(Text("Heading", card.Transform, "SKINS", 80, Magenta, 0.5f, 0.91f, 1200, 110, bold: true), "SKINS");
+        LocalizationSetup.AttachId(Text("Heading", card.Transform, "SKINS", 72, Magenta, 0.5f, 0.95f, 1200, 96, bold: true), "SKINS");
         LocalizationSetup.AttachId(Text("Note", card.Transform, "Your pick is worn from the next run.", 32, Dim, 0.5f, 0.06f, 1300, 50), "SKINS_NOTE");
 
         var selector = new SkinSelector();
         var highlight = new RecordarSkin();
         var buttons = new UiButton[SkinCatalogue.All.Length];
         var lines = new SceneObject[buttons.Length];
-        const float cellW = 340, cellH = 320, gapX = 40, gapY = 50;
+        // Two rows between the heading and the note (centres 170 above and below y = 429 of the card).
+        const float cellW = 340, cellH = 300, gapX = 40, rowOffset = 170, rowsCentre = 429 - 450;
         for (int i = 0; i < SkinCatalogue.All.Length; i++)
         {
             var skin = SkinCatalogue.All[i];
             int col = i % Columns, row = i / Columns;
             float dx = (col - (Columns - 1) / 2f) * (cellW + gapX);
-            float dy = row == 0 ? (cellH + gapY) / 2f : -(cellH + gapY) / 2f;
-            var (button, line) = Cell(card.Transform, skin, cellW, cellH, dx, dy - 10, selector, highlight);
+            float dy = rowsCentre + (row == 0 ? rowOffset : -rowOffset);
+            var (button, line) = Cell(card.Transform, skin, cellW, cellH, dx, dy, selector, highlight);
             buttons[i] = button;
             lines[i] = line;
         }
@@ -75,25 +76,29 @@ public static class SkinsPanel
         b.DisabledTint = new Color(0.55f, 0.55f, 0.65f, 0.9f);
 
         // The highlight: a bright frame just outside the cell.
-        var line = Node("Line", o.Transform, 0.5f, 0.5f, w + 22, h + 22);
+        var line = Node("Line", o.Transform, 0.5f, 0.5f, w + 22, h + 22, 0, 0);
         Outline(line, Gold, 7f);
         line.SetActive(false);
 
         // Preview: the body colour, its pattern in the emission colour, the rim as a frame.
-        var preview = Node("Preview", o.Transform, 0.5f, 1f, 170, 170, 0, -30 - 85);
+        // Anchored at the cell's top edge: the preview from 24 below it, the name above the bottom edge.
+        var preview = Node("Preview", o.Transform, 0.5f, 1f, 150, 150, 0, -24);
         Image(preview, "white", skin.Body);
         var pattern = FullNode("Pattern", preview.Transform);
         Image(pattern, skin.Pattern, skin.Emission);
         Outline(preview, skin.Rim, 8f);
 
-        Text("Name", o.Transform, skin.Name, 44, Color.White, 0.5f, 0f, w, 60, bold: true, dy: 78);
+        Text("Name", o.Transform, skin.Name, 42, Color.White, 0.5f, 0f, w, 56, bold: true, dy: 64);
 
         if (skin.UnlockKey is not null)
         {
             var locked = FullNode("Locked", o.Transform);
             Image(locked, "white", new Color(0.01f, 0.01f, 0.04f, 0.62f));
-            Image("LockIcon", locked.Transform, "lock", Gold, 0.5f, 1f, 90, 90, 0, -70);
-            var hint = Text("Unlock", locked.Transform, skin.UnlockText ?? "", 28, Gold, 0.5f, 0f, w - 20, 50, dy: 30);
+            var lockCut = locked.AddComponent<Kelvari.kt_CornerCut>();
+            lockCut.cornerSize = cut.cornerSize;
+            lockCut.cutLR = true;
+            Image("LockIcon", locked.Transform, "lock", Gold, 0.5f, 1f, 120, 120, 0, -39);
+            var hint = Text("Unlock", locked.Transform, skin.UnlockText ?? "", 28, Gold, 0.5f, 0f, w - 20, 44, dy: 16);
             if (skin.UnlockTextKey is not null) LocalizationSetup.AttachId(hint, skin.UnlockTextKey);
             var view = o.AddComponent<SkinLockView>();
             view.Button = b;

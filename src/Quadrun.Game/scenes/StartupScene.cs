@@ -36,19 +36,25 @@ public static class StartupScene
         LocalizationSetup.EnsureSceneTranslatable(canvas);
     }
 
-    /// <summary>The first start's notice about flashing pictures, with the "fewer flashes" switch.</summary>
+    /// <summary>
+    /// The first start's notice about flashing pictures, with the "fewer flashes" switch, above the
+    /// title's frame. (A node's pivot is its anchor: offsets run from the parent's matching corner.)
+    /// </summary>
     private static void FlashNoticePanel(Transform root)
     {
-        var card = Node("FlashNotice", root, 0.5f, 0.2f, 1560, 250);
+        var card = Node("FlashNotice", root, 0.5f, 1f, 1560, 210, 0, -28);
         Image(card, "white", Panel, raycast: true);
         Outline(card, Gold, 4f);
-        LocalizationSetup.AttachId(Text("Heading", card.Transform, "A WORD ON FLASHES", 44, Gold, 0f, 1f, 1000, 70, bold: true, dx: 530, dy: -45), "FLASH_NOTICE_TITLE");
-        var body = Text("Body", card.Transform, "This game uses flashing lights, camera shake and glitch effects. If they trouble you, turn on Fewer flashes: every flash, shake and glow gets softer and the glitch is left out. It is in the options at any time.", 28, Color.White, 0f, 0.5f, 1040, 160, dx: 550, dy: -22);
+        var heading = Text("Heading", card.Transform, "A WORD ON FLASHES", 40, Gold, 0f, 1f, 1000, 56, bold: true, dx: 40, dy: -16);
+        heading.Alignment = TextAnchor.MiddleLeft;
+        LocalizationSetup.AttachId(heading, "FLASH_NOTICE_TITLE");
+        var body = Text("Body", card.Transform, "This game uses flashing lights, camera shake and glitch effects. If they trouble you, turn on Fewer flashes: every flash, shake and glow gets softer and the glitch is left out. It is in the options at any time.", 28, Color.White, 0f, 1f, 1060, 124, dx: 40, dy: -74);
         body.Wrap = true;
-        body.Alignment = TextAnchor.MiddleLeft;
+        body.Alignment = TextAnchor.UpperLeft;
         LocalizationSetup.AttachId(body, "FLASH_NOTICE");
-        LocalizationSetup.AttachId(Text("SwitchName", card.Transform, "FEWER FLASHES", 32, Dim, 1f, 0.5f, 380, 60, dx: -220, dy: 50), "FEWER_FLASHES");
-        MenuScene.ComfortSwitch("FlashesSwitch", card.Transform, 1f, 0.5f, 340, 100, dx: -220, dy: -30);
+        var name = Text("SwitchName", card.Transform, "FEWER FLASHES", 32, Dim, 1f, 1f, 380, 56, dx: -40, dy: -22);
+        LocalizationSetup.AttachId(name, "FEWER_FLASHES");
+        MenuScene.ComfortSwitch("FlashesSwitch", card.Transform, 1f, 0f, 340, 100, dx: -60, dy: 30);
         card.AddComponent<FlashNotice>().Panel = card;
     }
 }

@@ -26,6 +26,7 @@ public sealed class Database : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             _sqlite = new SqliteConnectionStringBuilder
             {
+                // A busy writer is waited for (up to the default timeout), not failed.
                 DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30,
             }.ToString();
         }
@@ -38,10 +39,6 @@ public sealed class Database : IDisposable
         if (_postgres is not null) return await _postgres.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_sqlite);
         await c.OpenAsync(ct);
-        using var pragma = c.CreateCommand();
-        // Readers never wait for the writer; a busy writer is waited for, not failed.
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
-        await pragma.ExecuteNonQueryAsync(ct);
         return c;
     }
 

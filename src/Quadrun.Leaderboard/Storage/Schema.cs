@@ -46,6 +46,12 @@ public static class Schema
     public static async Task EnsureAsync(Database db, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
+        if (!db.IsPostgres)
+        {
+            // Write-ahead logging is kept in the file: readers never wait for the writer.
+            await using var wal = c.Command("PRAGMA journal_mode=WAL");
+            await wal.ExecuteNonQueryAsync(ct);
+        }
         await using var tx = await c.BeginTransactionAsync(ct);
         if (db.IsPostgres)
         {

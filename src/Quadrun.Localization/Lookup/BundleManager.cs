@@ -101,7 +101,7 @@ public sealed class BundleManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LocalizationHost.Current.Error($"The language cannot be stored in the user settings ({e.Message}).");
+            LocalizationHost.Current.SaveFailed("The language setting", SettingsPath.ConfigUser, e);
         }
         return name;
     }

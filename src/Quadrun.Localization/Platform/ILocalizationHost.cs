@@ -27,6 +27,9 @@ public interface ILocalizationHost
 
     /// <summary>The culture the operating system shows its interface in.</summary>
     CultureInfo UiCulture { get; }
+
+    /// <summary>A file could not be saved: logged here; a host with a player to tell tells them.</summary>
+    void SaveFailed(string what, string path, Exception error) => Error($"{what} could not be saved to '{path}': {error.Message}");
 }
 
 /// <summary>The host the library talks to: by default the running game (see Runtime/RuntimeHost.cs), else plain files.</summary>

@@ -102,7 +102,7 @@ public static class LocalizationSetup
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            LocalizationHost.Current.Error($"The chosen language cannot be stored in the user settings ({e.Message}).");
+            LocalizationHost.Current.SaveFailed("The chosen language", SettingsPath.ConfigUser, e);
         }
     }
 }

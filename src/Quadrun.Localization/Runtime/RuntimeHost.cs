@@ -43,4 +43,11 @@ internal sealed class RuntimeHost : ILocalizationHost
     public string PersistentDataPath => Running?.App.PersistentDataPath ?? _offline.PersistentDataPath;
 
     public CultureInfo UiCulture => CultureInfo.CurrentUICulture;
+
+    /// <summary>Reported to the running game, which tells the player once; outside a run only logged.</summary>
+    public void SaveFailed(string what, string path, Exception error)
+    {
+        if (Running is { } e) e.SaveFailures.Report(what, path, error);
+        else _offline.Error($"{what} could not be saved to '{path}': {error.Message}");
+    }
 }

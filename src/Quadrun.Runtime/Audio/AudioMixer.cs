@@ -25,7 +25,9 @@ public sealed class AudioMixerSnapshot
 /// named parameters the game may set. One exposed parameter may darken the mix
 /// (<see cref="DarkeningParameter"/>): at 0 the snapshot's mix plays as it is, at 1 the sound is
 /// muffled to <see cref="DarkestLowPassHz"/> and <see cref="DarkestDb"/> quieter; front ends play
-/// <see cref="EffectiveGain"/> and <see cref="EffectiveLowPassHz"/>.
+/// <see cref="EffectiveGain"/> and <see cref="EffectiveLowPassHz"/> for the music, and the darkening alone
+/// (<see cref="DarkeningGain"/>, <see cref="DarkeningLowPassHz"/>) for the effects, which the snapshots
+/// (the muffled pause and game-over mix) leave clear.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -71,6 +73,19 @@ public sealed class AudioMixer
             if (d <= 0f) return LowPassHz;
             float dark = MathF.Exp(MathF.Log(22000f) + (MathF.Log(DarkestLowPassHz) - MathF.Log(22000f)) * d);
             return MathF.Min(LowPassHz, dark);
+        }
+    }
+
+    /// <summary>The darkening's level alone (the effects play it: the snapshots mix the music only).</summary>
+    public float DarkeningGain => MathF.Pow(10f, DarkestDb * Darkening / 20f);
+
+    /// <summary>The darkening's low-pass cut-off alone (22 kHz when there is no darkening).</summary>
+    public float DarkeningLowPassHz
+    {
+        get
+        {
+            float d = Darkening;
+            return d <= 0f ? 22000f : MathF.Exp(MathF.Log(22000f) + (MathF.Log(DarkestLowPassHz) - MathF.Log(22000f)) * d);
         }
     }
 

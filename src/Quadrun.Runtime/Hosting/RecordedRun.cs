@@ -51,9 +51,7 @@ public sealed class RecordedRun
             if (e.Text is not null) sb.Append(' ').Append(Uri.EscapeDataString(e.Text));
             sb.Append('\n');
         }
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, sb.ToString());
-        File.Move(tmp, path, overwrite: true);
+        AtomicFile.Write(path, new System.Text.UTF8Encoding(false).GetBytes(sb.ToString()));
     }
 
     /// <summary>Reads a run file; a file that is not one gets a <see cref="RecordedRunException"/> naming the line.</summary>

@@ -27,6 +27,9 @@ public static class AtomicFile
         string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder.");
         Directory.CreateDirectory(folder);
         if (Directory.Exists(full)) throw new IOException($"'{full}' is a folder, not a file.");
+        // A rename would put the file in place of a device or pipe (as root, even /dev/null).
+        if (File.Exists(full) && new FileInfo(full).LinkTarget is null && !NativeFiles.IsRegularFile(full))
+            throw new IOException($"'{full}' is not a regular file (a device, pipe or socket); it is not replaced.");
         string temp = TempPathFor(full);
         try
         {

@@ -105,7 +105,7 @@ public class SoftwareMixerTests
     }
 
     [Fact]
-    public void Pause_snapshot_lowers_the_level_and_filters_high_sounds()
+    public void Pause_snapshot_lowers_and_filters_the_music_and_leaves_the_effects_clear()
     {
         var (e, _) = Setup(Dc(1f));
         var mixer = new SoftwareMixer();
@@ -113,7 +113,7 @@ public class SoftwareMixerTests
         for (int i = 0; i < tone.Length; i++) tone[i] = MathF.Sin(2 * MathF.PI * 5000 * i / 44100f) * 0.5f;
         var clip = new AudioClip("tone", tone);
         var src = e.Scenes.Find("Music")!.GetComponent<AudioSource>()!;
-        src.Clip = clip; src.Loop = true; src.Play();
+        src.Clip = clip; src.Loop = true; src.MixerGroup = "Music"; src.Play();
         float Peak()
         {
             mixer.Sync(e.Audio, 0);
@@ -127,6 +127,11 @@ public class SoftwareMixerTests
         float muffled = Peak();
         Assert.InRange(open, 0.45f, 0.55f);
         Assert.True(muffled < open * 0.1f, $"{muffled} vs {open}");
+
+        // The same tone as an effect (the death's explosion under the game-over snapshot) stays at full level.
+        src.MixerGroup = "Sfx";
+        Peak(); // the source's voice moves to the effects
+        Assert.InRange(Peak(), 0.45f, 0.55f);
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seconds", "2", "--frames", "5" }, "give --seconds or --frames, not both")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--record", "a.qrun" }, "--record runs headless")]
+    [InlineData(new[] { "--headless", "--fixed-step" }, "--fixed-step needs a window")]
     [InlineData(new[] { "--headless", "--benchmark", "--record", "a.qrun" }, "give --record or --benchmark, not both")]
     [InlineData(new[] { "--headless", "--replay", "a.qrun" }, "--replay goes with --headless --benchmark")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string reason)
@@ -32,7 +33,8 @@ public class CommandLineTests
     public void A_full_command_line_is_read_and_seconds_become_frames_at_sixty_per_second()
     {
         var o = CommandLine.Parse(new[] { "--headless", "--scene", "Level1", "--seconds", "2.5", "--seed", "-4", "--data-dir", "d", "--report", "r.json", "--autoplay" });
-        Assert.True(o.Headless && o.Autoplay);
+        Assert.True(o.Headless && o.Autoplay && !o.FixedStep);
+        Assert.True(CommandLine.Parse(new[] { "--fixed-step", "--frames", "10" }).FixedStep);
         Assert.Equal("Level1", o.Scene);
         Assert.Equal(150, o.FrameLimit);
         Assert.Equal(-4, o.Seed);

@@ -83,6 +83,11 @@ public class InfinityTimelineTests
         Assert.False(timeline.ScriptCamera2.Enabled);
         Assert.True(timeline.CamaraPart3!.Enabled);
         Assert.Equal(new System.Numerics.Vector3(0.1f, 0.2f, -10f), timeline.OBJCamara!.Transform.Position);
+        // The third part's camera move keeps the rig behind the body, pulled back by the pivot's place.
+        f.StepTo(212);
+        var rig = timeline.ScriptCamera2.Transform.Position;
+        var body = f.Find("Player").Transform.Position;
+        Assert.Equal(body.Z + Scenes.CameraRigBuilder.Offset.Z - 10f, rig.Z, 1);
         f.StepTo(279);
         var look = env.AmbientLight;
         Assert.Equal(TimelineAction.Rgb(0, 130, 80), look);

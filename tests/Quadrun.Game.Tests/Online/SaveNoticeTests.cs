@@ -99,4 +99,63 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.DoesNotContain("\r", File.ReadAllText(UserFile));
         if (content.Contains("Spa\rnish", StringComparison.Ordinal)) Assert.Equal(content, File.ReadAllText(UserFile + ".corrupt"));
     }
+
+    [Fact]
+    public void On_a_disk_that_is_really_full_the_old_files_stay_and_the_player_is_told()
+    {
+        // A small file system of its own, filled up; only where this process may mount one (root on Linux).
+        string disk = Path.Combine(_data, "disk");
+        Directory.CreateDirectory(disk);
+        if (!OperatingSystem.IsLinux() || Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", disk) != 0) return;
+        try
+        {
+            string folder = Path.Combine(disk, "data");
+            using (var first = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder, RegisterScenes = GameScenes.Register }))
+            {
+                first.LoadScene(MenuScene.Name);
+                first.Engine.Prefs.SetInt("best", 7);
+                Assert.True(first.Engine.Prefs.Flush());
+            }
+            LocalizationSetup.Reset();
+            var before = Directory.GetFiles(folder).Where(f => !f.EndsWith(".log", StringComparison.Ordinal) && !f.EndsWith(".lock", StringComparison.Ordinal))
+                .ToDictionary(f => f, File.ReadAllBytes);
+            using (var filler = new FileStream(Path.Combine(disk, "filler"), FileMode.CreateNew))
+            {
+                var block = new byte[4096];
+                try { while (true) filler.Write(block); } catch (IOException) { }
+            }
+
+            _host = new HeadlessHost(new HeadlessHostOptions { DataFolder = folder, RegisterScenes = GameScenes.Register });
+            _host.LoadScene(MenuScene.Name); // the start stores the language again: refused
+            _host.Engine.Prefs.SetInt("best", 8);
+            Assert.False(_host.Engine.Prefs.Flush());
+            _host.Step();
+
+            Assert.True(Panel.ActiveInHierarchy);
+            Assert.Equal("Progress can't be saved: the disk is full", Shown);
+            Assert.True(_host.Engine.Log.Contains("No space left on device"));
+            Assert.Equal(SaveFailureKind.DiskFull, _host.Engine.SaveFailures.LastNotice);
+            foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        }
+        finally
+        {
+            _host?.Dispose();
+            _host = null;
+            Run("umount", disk);
+        }
+    }
+
+    private static int Run(string file, params string[] args)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(start)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
 }

@@ -162,4 +162,40 @@ public class EffectsTests
         outline.useGraphicAlpha = false;
         Assert.Equal(0.8f, outline.CopyColor(0.5f).A, 5);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_picture_mirrors_only_while_the_players_own_spell_runs(bool reduced)
+    {
+        using var s = new PresentationStage(p => p.SetInt(ComfortSettings.ReducedFlashesKey, reduced ? 1 : 0));
+        var cam = s.Ctx.Camera!;
+        s.Gm.StartGame();
+        s.Host.Step();
+        kt_SlowMotion.Instance!.DoSlow(2f, 0.1f, false);
+        s.Host.Step();
+        Assert.False(cam.InvertCulling);
+        s.Host.StepSeconds(2.1f);
+        s.Gm.camaraLenta();
+        s.Host.Step();
+        Assert.Equal(!reduced, cam.InvertCulling);
+        s.Host.StepSeconds(4.1f);
+        Assert.False(cam.InvertCulling);
+    }
+
+    [Fact]
+    public void The_tunnel_portal_bars_drift_through_their_own_colours()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { RegisterScenes = Quadrun.Game.Scenes.GameScenes.Register });
+        host.LoadScene(Quadrun.Game.Scenes.Level1Scene.Name);
+        host.Step();
+        var changers = host.Engine.Scenes.FindComponents<kt_ColorChanger>(includeInactive: false);
+        Assert.Equal(4, changers.Count);
+        var top = changers[0].m_MeshRender!;
+        var before = top.Material!.Color;
+        host.StepSeconds(6f);
+        Assert.NotEqual(before, top.Material!.Color);
+        // Each bar drifts its own copy of the material.
+        Assert.NotSame(changers[0].m_MeshRender!.Material, changers[1].m_MeshRender!.Material);
+    }
 }

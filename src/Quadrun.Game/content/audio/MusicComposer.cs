@@ -188,15 +188,15 @@ public static class MusicComposer
             int bar = plan.BeatInBar[b];
 
             // Kick: full on the show's pulses, lighter where the grid keeps the beat between them.
-            Put(kick, t, plan.Pulsed[b] ? 0.9f : e == 0 ? 0.45f : 0.7f);
+            Put(kick, t, plan.Pulsed[b] ? 0.9f : e == 0 ? 0.6f : 0.7f);
             // Clap on two and four once the show drives.
             if (e >= 1 && (bar == 1 || bar == 3)) Put(clap, t, 0.42f);
             // Hats: sixteenths, the open one on the off-beat.
             for (int q = 1; q < 4; q++)
             {
                 double h = t + q * 0.25 * len;
-                if (q == 2) Put(openHat, h, e == 0 ? 0.1f : 0.2f);
-                else Put(hat, h, e == 0 ? 0.07f : 0.14f);
+                if (q == 2) Put(openHat, h, e == 0 ? 0.15f : 0.2f);
+                else Put(hat, h, e == 0 ? 0.1f : 0.14f);
             }
             // Bass: the off-beat eighth, and a lead-in sixteenth when the show drives.
             int bassNote = chord;
@@ -215,7 +215,7 @@ public static class MusicComposer
                 int padRoot = chord + 24;
                 var pad = Note(1, padRoot * 2 + (third == 3 ? 0 : 1), barLen, tone,
                     () => Instruments.Pad(new[] { MidiHz(padRoot), MidiHz(padRoot + third), MidiHz(padRoot + 7) }, (float)barLen, tone));
-                Put(pad, t, e == 0 ? 0.2f : 0.16f);
+                Put(pad, t, e == 0 ? 0.24f : 0.16f);
             }
             // Melody: a two-bar motif per section, moved onto the chord, eighths.
             if (e >= 1)

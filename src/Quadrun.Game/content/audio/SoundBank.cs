@@ -51,7 +51,7 @@ public sealed class SoundBank
                 return new AudioClip("Music" + (index + 1), MusicComposer.ComposeLoop(t.Bpm, t.Bars, 0, t.Seed), 1, SampleRate);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
-        _menuTheme = new Lazy<AudioClip>(() => new AudioClip("MenuTheme", MusicComposer.ComposeLoop(MenuBpm, 32, 8, 71), 1, SampleRate),
+        _menuTheme = new Lazy<AudioClip>(() => new AudioClip("MenuTheme", MusicComposer.ComposeLoop(MenuBpm, 32, 4, 71), 1, SampleRate),
             LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
@@ -75,7 +75,7 @@ public sealed class SoundBank
     /// <summary>BPM of the menu theme.</summary>
     public const float MenuBpm = 104f;
 
-    /// <summary>The looping theme of the start-up screen and the menus: eight quiet bars, then the beat.</summary>
+    /// <summary>The looping theme of the start-up screen and the menus: four quieter bars, then the beat.</summary>
     public AudioClip MenuTheme => _menuTheme.Value;
 
     public static int MusicTrackCount => Tracks.Length;

@@ -3,7 +3,11 @@ using Quadrun.Runtime;
 
 namespace Kelvari;
 
-/// <summary>A decoration whose own material drifts between colours drawn at random from a list.</summary>
+/// <summary>
+/// A decoration whose own material drifts between colours drawn at random from a list. The draws
+/// come from a stream of its own, seeded from the run's seed: a decoration never moves the run's one
+/// random source, so the obstacles of a seed stay the same with or without it.
+/// </summary>
 public class kt_ColorChanger : Component
 {
     private static readonly int ColorId = ShaderProperty.Color;
@@ -17,6 +21,7 @@ public class kt_ColorChanger : Component
     public MeshRenderer? m_MeshRender;
 
     private Material? _own;
+    private Quadrun.Runtime.Time.GameRandom? _draws;
 
     protected override void OnEnable()
     {
@@ -28,7 +33,11 @@ public class kt_ColorChanger : Component
 
     protected override void OnDisable() => CancelInvoke();
 
-    public void NextColor() => TargetColor = ColorArray[Random.Range(0, ColorArray.Count)];
+    public void NextColor()
+    {
+        _draws ??= new Quadrun.Runtime.Time.GameRandom(Random.Seed ^ 0x5eed);
+        TargetColor = ColorArray[_draws.Range(0, ColorArray.Count)];
+    }
 
     public IEnumerator Drift()
     {
