@@ -61,7 +61,7 @@ cp "$WORK/panel.png" "$OUT/skins-panel.png"
 prefs "$WORK/share" RW-KV-FlashNoticeShown=1
 run share Level1 1280 720 28 "1.5:Enter" &
 GAME=$!
-click 25 693 490
+click 25 680 490
 wait "$GAME"
 [ -f "$WORK/share/MyRecordImage.png" ] || { echo "effect-screenshots: SHARE saved nothing" >&2; exit 1; }
 cp "$WORK/share.png" "$OUT/share-saved.png"

@@ -101,7 +101,8 @@ public sealed class SoftwareMixer
         {
             _stamp++;
             var sources = audio.Sources;
-            for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow, frameWall, timeScale, audio.GroupVolume(sources[i].MixerGroup));
+            float offset = audio.MusicOffset;
+            for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow, frameWall, timeScale, audio.GroupVolume(sources[i].MixerGroup), offset);
 
             // Sources that left the list (disabled or destroyed) fall silent.
             _gone.Clear();
@@ -137,7 +138,7 @@ public sealed class SoftwareMixer
         }
     }
 
-    private void SyncSource(AudioSource s, double realNow, double frameWall, float timeScale, float groupVolume)
+    private void SyncSource(AudioSource s, double realNow, double frameWall, float timeScale, float groupVolume, float offset)
     {
         if (!_bySource.TryGetValue(s, out var v))
         {
@@ -172,7 +173,8 @@ public sealed class SoftwareMixer
         {
             float rate = s.PlayRate(timeScale);
             v.AnchorRate = float.IsFinite(rate) ? rate : 0f;
-            v.AnchorTime = Math.Max(0, s.TimeD);
+            // The player's offset moves the music against the show: later by that much, or earlier.
+            v.AnchorTime = Math.Max(0, s.TimeD) - (s.MixerGroup == "Music" ? offset : 0f);
             v.AnchorWall = frameWall;
         }
         float vol = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f) * groupVolume;

@@ -16,29 +16,56 @@ internal static class SettingsPanel
         var t = card.Transform;
         var menu = card.AddComponent<SettingsMenu>();
 
-        Row("Music", "MUSIC_VOLUME", "MUSIC", 0.69f);
-        menu.MusicSlider = Slider("MusicVolume", t, Cyan, 0.5f, 0.69f, 420f, dx: 250);
+        Row("Music", "MUSIC_VOLUME", "MUSIC", 0.72f);
+        menu.MusicSlider = Slider("MusicVolume", t, Cyan, 0.5f, 0.72f, 420f, dx: 250);
         menu.MusicSlider.OnValueChanged.AddListener(menu.MusicVolume);
 
-        Row("Effects", "EFFECTS_VOLUME", "EFFECTS", 0.56f);
-        menu.EffectsSlider = Slider("EffectsVolume", t, Cyan, 0.5f, 0.56f, 420f, dx: 250);
+        Row("Effects", "EFFECTS_VOLUME", "EFFECTS", 0.61f);
+        menu.EffectsSlider = Slider("EffectsVolume", t, Cyan, 0.5f, 0.61f, 420f, dx: 250);
         menu.EffectsSlider.OnValueChanged.AddListener(menu.EffectsVolume);
 
-        Row("Window", "WINDOW_MODE", "WINDOW", 0.43f);
-        menu.WindowCaption = Button("WindowMode", t, "WINDOWED", Cyan, 0.5f, 0.43f, 420, 100, menu.NextWindowMode, dx: 250, fontSize: 44).Caption;
+        Row("Window", "WINDOW_MODE", "WINDOW", 0.50f);
+        menu.WindowCaption = Button("WindowMode", t, "WINDOWED", Cyan, 0.5f, 0.50f, 420, 100, menu.NextWindowMode, dx: 250, fontSize: 44).Caption;
 
-        Row("VSync", "VSYNC", "VSYNC", 0.30f);
-        menu.VSyncCaption = Button("VSyncSwitch", t, "ON", Cyan, 0.5f, 0.30f, 420, 100, menu.ToggleVSync, dx: 250, fontSize: 44).Caption;
+        Row("VSync", "VSYNC", "VSYNC", 0.39f);
+        menu.VSyncCaption = Button("VSyncSwitch", t, "ON", Cyan, 0.5f, 0.39f, 420, 100, menu.ToggleVSync, dx: 250, fontSize: 44).Caption;
 
-        Row("FrameLimit", "FRAME_LIMIT", "FRAME LIMIT", 0.17f);
-        menu.FrameLimitCaption = Button("FrameLimitSwitch", t, "60 FPS", Cyan, 0.5f, 0.17f, 420, 100, menu.NextFrameLimit, dx: 250, fontSize: 44).Caption;
+        Row("FrameLimit", "FRAME_LIMIT", "FRAME LIMIT", 0.28f);
+        menu.FrameLimitCaption = Button("FrameLimitSwitch", t, "60 FPS", Cyan, 0.5f, 0.28f, 420, 100, menu.NextFrameLimit, dx: 250, fontSize: 44).Caption;
+
+        Row("Offset", "AUDIO_OFFSET", "AUDIO OFFSET", 0.17f);
+        Button("OffsetDown", t, "-", Cyan, 0.5f, 0.17f, 90, 90, () => menu.StepOffset(-1), dx: 250 - 165, fontSize: 56);
+        menu.OffsetCaption = Text("OffsetValue", t, "0 ms", 44, Color.White, 0.5f, 0.17f, 220, 80, bold: true, dx: 250);
+        Button("OffsetUp", t, "+", Cyan, 0.5f, 0.17f, 90, 90, () => menu.StepOffset(1), dx: 250 + 165, fontSize: 56);
+        SceneObject? calibration = null;
+        var (_, calibrate) = Button("Calibrate", t, "CALIBRATE", Magenta, 0.5f, 0.17f, 320, 90, () => calibration!.SetActive(true), dx: 250 + 400, fontSize: 38);
+        LocalizationSetup.AttachId(calibrate, "CALIBRATE");
 
         var back = IconButton("Back", t, "home", Magenta, 0f, 1f, 110, () => card.SetActive(false), dx: 50, dy: -50);
         back.Owner.Tag = BackTag;
+        calibration = CalibrationCard(t, menu);
         card.SetActive(false);
         return card;
 
         void Row(string name, string key, string text, float y) =>
             LocalizationSetup.AttachId(Text(name + "Name", t, text, 50, Dim, 0.5f, y, 560, 80, dx: -300), key);
+    }
+
+    /// <summary>Tap to the beat: the measured offset replaces the one set, and the settings show it on return.</summary>
+    private static SceneObject CalibrationCard(Transform parent, SettingsMenu settings)
+    {
+        var card = Card("CalibrationPanel", parent, "AUDIO OFFSET", Cyan, "AUDIO_OFFSET");
+        var t = card.Transform;
+        var calibration = card.AddComponent<AudioCalibration>();
+        calibration.Beat = card.AddComponent<AudioSource>();
+        LocalizationSetup.AttachId(Text("Hint", t, "Tap on every beat you hear.", 44, Dim, 0.5f, 0.68f, 1500, 120), "CALIBRATION_HINT");
+        var (tap, tapCaption) = Button("Tap", t, "TAP", Cyan, 0.5f, 0.45f, 520, 220, calibration.Tap, fontSize: 90);
+        tap.FocusFirst = true; // Enter and Space tap at once
+        LocalizationSetup.AttachId(tapCaption, "TAP");
+        calibration.Status = Text("Status", t, "", 40, Color.White, 0.5f, 0.24f, 1500, 80);
+        var back = IconButton("Back", t, "home", Magenta, 0f, 1f, 110, () => { card.SetActive(false); settings.Refresh(); }, dx: 50, dy: -50);
+        back.Owner.Tag = BackTag;
+        card.SetActive(false);
+        return card;
     }
 }

@@ -24,6 +24,22 @@ public sealed class AudioSystem
     /// <summary>The player's level for every other source and one-shot, 0..1, under the master volume.</summary>
     public float EffectsVolume { get; set; } = 1f;
 
+    /// <summary>Furthest the player's audio offset reaches either way, in seconds.</summary>
+    public const float MaxMusicOffset = 0.3f;
+
+    private float _musicOffset;
+
+    /// <summary>
+    /// The player's audio offset: game-time music sounds this many seconds later than the show it is
+    /// locked to (negative: earlier), to make up for the delay of the player's speakers. Clamped to
+    /// ±<see cref="MaxMusicOffset"/>.
+    /// </summary>
+    public float MusicOffset
+    {
+        get => _musicOffset;
+        set => _musicOffset = float.IsFinite(value) ? Math.Clamp(value, -MaxMusicOffset, MaxMusicOffset) : 0f;
+    }
+
     /// <summary>The player's level for a source of <paramref name="mixerGroup"/>, clamped to 0..1.</summary>
     public float GroupVolume(string? mixerGroup)
     {

@@ -188,6 +188,37 @@ public class SoftwareMixerTests
         Assert.Equal(7.2, s.TimeD, 2);
     }
 
+    [Theory]
+    [InlineData("Music", 0.1f, 0.1)]
+    [InlineData("Music", -0.05f, -0.05)]
+    [InlineData("Music", 2f, 0.3)]      // clamped to the furthest offset
+    [InlineData("Sfx", 0.1f, 0.0)]      // effects are never moved
+    public void The_audio_offset_moves_game_time_music_by_that_much_against_the_game_clock(string group, float offset, double expectedLag)
+    {
+        var ramp = new float[20 * 44100];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / 441000f;
+        var (e, s) = Setup(new AudioClip("ramp", ramp));
+        double wall = 100.0;
+        var mixer = new SoftwareMixer(44100, () => wall);
+        s.GameTime = true;
+        s.MixerGroup = group;
+        e.Audio.MusicOffset = offset;
+        s.Play();
+        var buf = new float[735];
+        double lag = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            e.Step(1f / 60f);
+            double frameWall = wall;
+            mixer.Sync(e.Audio, e.Clock.RealTimeD, frameWall);
+            mixer.Render(buf);
+            double clock = s.TimeD + s.PlayRate(e.Clock.TimeScale) * ((buf.Length - 1) / 44100.0);
+            lag = clock - buf[^1] * 10; // how far the sound is behind the game clock
+            wall = frameWall + 1.0 / 60;
+        }
+        Assert.Equal(expectedLag, lag, 3);
+    }
+
     private static AudioClip Tone(float hz, float seconds)
     {
         var s = new float[(int)(seconds * 44100)];

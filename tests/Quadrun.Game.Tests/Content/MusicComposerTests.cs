@@ -79,4 +79,15 @@ public class MusicComposerTests
             Assert.True(peak <= Loudness.PeakCeiling, $"{clip.Name} peaks at {peak}");
         }
     }
+
+    [Fact]
+    public void A_show_that_never_pulses_gets_a_steady_beat_and_sounds_even_from_start_to_end()
+    {
+        var silentShow = new Dictionary<string, TimelineStep[]> { ["Main"] = new[] { new TimelineStep(12f, Ambient(Red)), new TimelineStep(0f, Ambient(Blue)) } };
+        var track = MusicComposer.Compose(TimelineScore.Read(silentShow, 20), 20f, 5);
+        for (double t = 1; t < 19; t += 0.5)
+            Assert.True(Rms(track, t, 0.02) > 2 * Rms(track, t - 0.03, 0.02), $"no kick at {t} s");
+        double first = Rms(track, 1, 4), last = Rms(track, 14, 4);
+        Assert.InRange(last / first, 0.5, 2.0);
+    }
 }

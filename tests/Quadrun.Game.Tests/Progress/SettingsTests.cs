@@ -25,6 +25,16 @@ public class SettingsTests : IDisposable
 
     private static SceneObject Find(HeadlessHost h, string name) => h.Engine.Scenes.Find(name, includeInactive: true)!;
 
+    private static void OpenSettings(HeadlessHost host)
+    {
+        var menu = host.Engine.Scenes.FindComponent<kt_MenuManager>()!;
+        menu.CurrentMenu = (int)MenuStates.OPTIONS;
+        menu.LoadOption();
+        host.Step(2);
+        Assert.True(host.Click(Find(host, "MoreSettings").GetComponent<UiButton>()!));
+        host.Step();
+    }
+
     [Fact]
     public void Changes_apply_at_once_and_hold_after_a_restart_while_untouched_settings_write_nothing()
     {
@@ -33,12 +43,7 @@ public class SettingsTests : IDisposable
             Assert.DoesNotContain(host.Prefs.Entries, e => e.Key.StartsWith("Settings-", StringComparison.Ordinal));
             Assert.Equal(0, host.Engine.Display.Version); // the window stays as the command line opened it
 
-            var menu = host.Engine.Scenes.FindComponent<kt_MenuManager>()!;
-            menu.CurrentMenu = (int)MenuStates.OPTIONS;
-            menu.LoadOption();
-            host.Step(2);
-            Assert.True(host.Click(Find(host, "MoreSettings").GetComponent<UiButton>()!));
-            host.Step();
+            OpenSettings(host);
             var panel = Find(host, "SettingsPanel");
             Assert.True(panel.ActiveInHierarchy);
 
@@ -88,5 +93,60 @@ public class SettingsTests : IDisposable
         Assert.Equal(1f, host.Engine.Audio.EffectsVolume);
         Assert.Equal(WindowMode.Windowed, host.Engine.Display.Mode);
         Assert.Equal(60, host.Engine.Display.FrameLimit);
+    }
+
+    [Theory]
+    [InlineData(0.04, 0.04)]
+    [InlineData(0.46, -0.04)]
+    [InlineData(1.26, -0.24)]
+    [InlineData(0.25, 0.25)]
+    public void A_tap_is_measured_from_the_nearest_beat(double at, double expected) =>
+        Assert.Equal(expected, AudioCalibration.DistanceFromBeat(at), 6);
+
+    [Fact]
+    public void Tapping_late_on_every_beat_sets_an_earlier_offset_kept_for_the_next_start()
+    {
+        using (var host = Launch())
+        {
+            OpenSettings(host);
+            var calibration = Find(host, "CalibrationPanel");
+            Assert.True(host.Click(Find(host, "Calibrate").GetComponent<UiButton>()!));
+            host.Step();
+            var tap = calibration.GetComponent<AudioCalibration>()!;
+            var beat = tap.Beat!;
+            Assert.True(beat.IsPlaying);
+            Assert.Equal("Metronome", beat.Clip!.Name);
+            // Ten taps, each about 40 ms after a beat of the game clock (the first two only warm up).
+            var errors = new List<double>();
+            for (int i = 0; i < AudioCalibration.WarmUpTaps + AudioCalibration.TapsNeeded; i++)
+            {
+                Assert.True(host.StepUntil(() => Math.Abs(AudioCalibration.DistanceFromBeat(beat.TimeD) - 0.04) < 0.009, 120));
+                if (i >= AudioCalibration.WarmUpTaps) errors.Add(AudioCalibration.DistanceFromBeat(beat.TimeD));
+                tap.Tap();
+                host.Step(5);
+            }
+            int expectedMs = (int)Math.Round(-AudioCalibration.Median(errors) * 1000);
+            Assert.InRange(expectedMs, -49, -31);
+            Assert.Equal(expectedMs, host.Prefs.GetInt(PlayerSettings.AudioOffsetKey, 0));
+            Assert.Equal(expectedMs / 1000f, host.Engine.Audio.MusicOffset, 4);
+            host.TapKey(Key.Escape); // out of the calibration, back on the settings
+            Assert.False(calibration.ActiveInHierarchy);
+            Assert.False(beat.IsPlaying);
+            Assert.Equal((expectedMs > 0 ? "+" : "") + expectedMs + " ms", Find(host, "OffsetValue").GetComponent<Label>()!.Text);
+        }
+        using var again = Launch();
+        Assert.Equal(again.Prefs.GetInt(PlayerSettings.AudioOffsetKey, 0) / 1000f, again.Engine.Audio.MusicOffset, 4);
+        Assert.NotEqual(0f, again.Engine.Audio.MusicOffset);
+    }
+
+    [Fact]
+    public void The_offset_arrows_step_it_within_its_range()
+    {
+        using var host = Launch();
+        for (int i = 0; i < 100; i++) PlayerSettings.StepAudioOffset(host.Engine, 1);
+        Assert.Equal(AudioSystem.MaxMusicOffset, host.Engine.Audio.MusicOffset, 4);
+        Assert.Equal("+300 ms", PlayerSettings.OffsetText(host.Engine));
+        PlayerSettings.StepAudioOffset(host.Engine, -61);
+        Assert.Equal("-5 ms", PlayerSettings.OffsetText(host.Engine));
     }
 }

@@ -134,7 +134,8 @@ public static class MusicComposer
             for (int b = 0; b < n; b++)
             {
                 while (l < score.Lights.Length && score.Lights[l].Time <= beats[b] + 1e-6) light = score.Lights[l++].Intensity;
-                bool near = introBeats >= 0 ? b >= introBeats : NearPulse(b);
+                // A show that never pulses plays its whole length in full.
+                bool near = introBeats >= 0 ? b >= introBeats : score.Pulses.Length == 0 || NearPulse(b);
                 Energy[b] = !near ? 0 : light >= 50f ? 2 : 1;
             }
         }

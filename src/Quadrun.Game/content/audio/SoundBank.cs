@@ -283,7 +283,16 @@ public sealed class SoundBank
     {
         var anchors = new List<double>();
         foreach (var p in pulses) if (p >= 0 && p <= seconds && (anchors.Count == 0 || p > anchors[^1] + 1e-6)) anchors.Add(p);
-        if (anchors.Count < 2) return new[] { 0.0, seconds };
+        if (anchors.Count < 2)
+        {
+            // A show without a beat of its own gets a steady one: 120 per minute from the start (through its one pulse, if any).
+            const double steady = 0.5;
+            double first = anchors.Count == 1 ? anchors[0] % steady : 0;
+            var even = new List<double>();
+            for (double t = first; t <= seconds + steady; t += steady) even.Add(t);
+            if (even.Count < 2) even.Add(first + steady);
+            return even.ToArray();
+        }
         // The usual beat: the median spacing of the pulses.
         var gaps = new List<double>();
         for (int i = 1; i < anchors.Count; i++) gaps.Add(anchors[i] - anchors[i - 1]);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quadrun.Runtime;
 
 namespace Quadrun.Game;
@@ -14,6 +15,10 @@ public static class PlayerSettings
     public const string WindowModeKey = "Settings-WindowMode";
     public const string VSyncKey = "Settings-VSync";
     public const string FrameLimitKey = "Settings-FrameLimit";
+    public const string AudioOffsetKey = "Settings-AudioOffsetMs";
+
+    /// <summary>How far one press of the offset's arrows moves it, in milliseconds.</summary>
+    public const int OffsetStepMs = 5;
 
     /// <summary>Applies what is stored; a value out of range counts as not stored.</summary>
     public static void Apply(Engine engine)
@@ -26,6 +31,27 @@ public static class PlayerSettings
         engine.Display.VSync = p.GetInt(VSyncKey, 1) != 0;
         int limit = p.GetInt(FrameLimitKey, 60);
         engine.Display.FrameLimit = Array.IndexOf(DisplaySettings.FrameLimits, limit) >= 0 ? limit : 60;
+        engine.Audio.MusicOffset = p.GetInt(AudioOffsetKey, 0) / 1000f;
+    }
+
+    /// <summary>Sets the audio offset (seconds, kept to whole milliseconds within the allowed range).</summary>
+    public static void SetAudioOffset(Engine engine, float seconds)
+    {
+        float max = AudioSystem.MaxMusicOffset;
+        int ms = float.IsFinite(seconds) ? (int)MathF.Round(Math.Clamp(seconds, -max, max) * 1000f) : 0;
+        engine.Prefs.SetInt(AudioOffsetKey, ms);
+        engine.Audio.MusicOffset = ms / 1000f;
+    }
+
+    /// <summary>Moves the offset by <paramref name="steps"/> of <see cref="OffsetStepMs"/>.</summary>
+    public static void StepAudioOffset(Engine engine, int steps) =>
+        SetAudioOffset(engine, engine.Audio.MusicOffset + steps * OffsetStepMs / 1000f);
+
+    /// <summary>The offset as the player reads it: "+40 ms", "0 ms", "-15 ms".</summary>
+    public static string OffsetText(Engine engine)
+    {
+        int ms = (int)MathF.Round(engine.Audio.MusicOffset * 1000f);
+        return (ms > 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + " ms";
     }
 
     public static void SetMusicVolume(Engine engine, float level)

@@ -8,7 +8,7 @@ namespace Quadrun.Game;
 public class SettingsMenu : Component
 {
     public UiSlider? MusicSlider, EffectsSlider;
-    public Label? WindowCaption, VSyncCaption, FrameLimitCaption;
+    public Label? WindowCaption, VSyncCaption, FrameLimitCaption, OffsetCaption;
 
     protected override void OnEnable()
     {
@@ -39,11 +39,19 @@ public class SettingsMenu : Component
         Refresh();
     }
 
-    private void Refresh()
+    /// <summary>Moves the audio offset by whole steps (the arrows beside it).</summary>
+    public void StepOffset(int steps)
+    {
+        PlayerSettings.StepAudioOffset(Engine, steps);
+        Refresh();
+    }
+
+    public void Refresh()
     {
         var d = Engine.Display;
         if (WindowCaption is not null)
             WindowCaption.Text = LocalizationSetup.Text(d.Mode switch { WindowMode.Borderless => "BORDERLESS", WindowMode.Fullscreen => "FULLSCREEN", _ => "WINDOWED" });
+        if (OffsetCaption is not null) OffsetCaption.Text = PlayerSettings.OffsetText(Engine);
         if (VSyncCaption is not null) VSyncCaption.Text = LocalizationSetup.Text(d.VSync ? "ON" : "OFF");
         if (FrameLimitCaption is not null)
             FrameLimitCaption.Text = d.FrameLimit == 0 ? LocalizationSetup.Text("NO_LIMIT") : LocalizationSetup.Text("FPS_N", d.FrameLimit.ToString(CultureInfo.InvariantCulture));
