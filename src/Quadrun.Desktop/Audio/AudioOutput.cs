@@ -22,6 +22,9 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     private AudioOutput() { }
 
+    /// <summary>The inverse of the window library's pan law at the centre (0.5 · 0.5 · (3 − 0.25) = 0.6875).</summary>
+    public const float CentrePanGain = 1f / 0.6875f;
+
     /// <summary>Sample frames handed to the device so far.</summary>
     public static long FramesRendered => Interlocked.Read(ref s_framesRendered);
 
@@ -40,6 +43,9 @@ internal sealed unsafe class AudioOutput : IDisposable
             Raylib.SetAudioStreamBufferSizeDefault(512);
             var o = new AudioOutput { _stream = Raylib.LoadAudioStream((uint)mixer.OutputRate, 32, 2) };
             Raylib.SetAudioStreamCallback(o._stream, &Fill);
+            // The window library plays a centred stream through its pan law, 0.6875 (3.25 dB down) on each
+            // channel; this gain undoes it, so the device gets the mix at the level it was made (and limited) at.
+            Raylib.SetAudioStreamVolume(o._stream, CentrePanGain);
             Raylib.PlayAudioStream(o._stream);
             o._open = true;
             return o;
