@@ -22,10 +22,14 @@ pg_start() {
   port=${1:-$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')}
   PG_TEST_DIR=$(mktemp -d /tmp/quadrun-pg.XXXXXX)
   chown postgres "$PG_TEST_DIR"
-  runuser -u postgres -- "$bin/initdb" -D "$PG_TEST_DIR/data" -A trust -U postgres >/dev/null
-  runuser -u postgres -- "$bin/pg_ctl" -D "$PG_TEST_DIR/data" -l "$PG_TEST_DIR/server.log" -w \
-    -o "-p $port -k $PG_TEST_DIR -c listen_addresses=127.0.0.1 -c fsync=off" start >/dev/null
-  runuser -u postgres -- "$bin/createdb" -h 127.0.0.1 -p "$port" -U postgres quadrun_test
+  # From inside the cluster's folder: the postgres user may not be allowed into the caller's folder.
+  (
+    cd "$PG_TEST_DIR"
+    runuser -u postgres -- "$bin/initdb" -D "$PG_TEST_DIR/data" -A trust -U postgres >/dev/null
+    runuser -u postgres -- "$bin/pg_ctl" -D "$PG_TEST_DIR/data" -l "$PG_TEST_DIR/server.log" -w \
+      -o "-p $port -k $PG_TEST_DIR -c listen_addresses=127.0.0.1 -c fsync=off" start >/dev/null
+    runuser -u postgres -- "$bin/createdb" -h 127.0.0.1 -p "$port" -U postgres quadrun_test
+  )
   PG_TEST_PORT=$port
   PG_TEST_BIN=$bin
   export QUADRUN_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=postgres;Database=quadrun_test"
@@ -35,7 +39,7 @@ pg_start() {
 
 pg_stop() {
   [ -n "${PG_TEST_DIR:-}" ] || return 0
-  runuser -u postgres -- "$PG_TEST_BIN/pg_ctl" -D "$PG_TEST_DIR/data" -m fast -w stop >/dev/null 2>&1 || true
+  (cd "$PG_TEST_DIR" && runuser -u postgres -- "$PG_TEST_BIN/pg_ctl" -D "$PG_TEST_DIR/data" -m fast -w stop >/dev/null 2>&1) || true
   rm -rf "$PG_TEST_DIR"
   unset PG_TEST_DIR QUADRUN_TEST_POSTGRES
 }

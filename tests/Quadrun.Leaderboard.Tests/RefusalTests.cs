@@ -32,18 +32,21 @@ public class RefusalTests
         await using var s = await ServiceInstance.StartAsync(database);
         string key = await s.CreateBoardAsync();
         var run = RecordedRuns.Three[0];
+        Assert.True(run.Run.Frames > 60 * 10, "the squeezed case needs a run of more than 10 s of frames");
         string aged = await s.AgedIdentityAsync();
         string fresh = await s.NewIdentityAsync();
 
         var cases = new (string What, string Token, string Key, string Name, int Score, string Run, HttpStatusCode Status, string Reason)[]
         {
+            // First, while the fresh identity is seconds old.
+            ("longer than the identity's age", fresh, key, "Y", run.Score, run.Json, HttpStatusCode.UnprocessableEntity, "could not have been played"),
+            ("frames squeezed into no time", fresh, key, "Y", run.Score, Tampered(run, o => o["frameTimes"] = new JsonArray(new JsonArray(1e-6, (long)o["frames"]!))), HttpStatusCode.UnprocessableEntity, "could not have been played"),
             ("forged score", aged, key, "F", run.Score + 50, run.Json, HttpStatusCode.UnprocessableEntity, "does not match"),
             ("tampered input log", aged, key, "T", run.Score, MirroredSteering(run), HttpStatusCode.UnprocessableEntity, "the run"),
             ("input events dropped", aged, key, "T", run.Score, Tampered(run, o => o["input"] = new JsonArray()), HttpStatusCode.UnprocessableEntity, "does not end"),
             ("another seed", aged, key, "T", run.Score, Tampered(run, o => o["seed"] = 999), HttpStatusCode.UnprocessableEntity, "the run"),
             ("older rules", aged, key, "R", run.Score, Tampered(run, o => o["rulesVersion"] = RunRecord.CurrentRulesVersion - 1), HttpStatusCode.UnprocessableEntity, "rules version"),
             ("run of another scene", aged, key, "S", run.Score, Tampered(run, o => o["scene"] = "Level1"), HttpStatusCode.UnprocessableEntity, "ranks runs of scene 'Infinity'"),
-            ("longer than the identity's age", fresh, key, "Y", run.Score, run.Json, HttpStatusCode.UnprocessableEntity, "could not have been played"),
             ("malformed run", aged, key, "M", run.Score, Tampered(run, o => o["frames"] = -3), HttpStatusCode.BadRequest, "malformed run"),
             ("negative score", aged, key, "N", -1, run.Json, HttpStatusCode.BadRequest, "'score'"),
             ("empty name", aged, key, "   ", run.Score, run.Json, HttpStatusCode.BadRequest, "name is empty"),

@@ -135,11 +135,14 @@ public static class LeaderboardEndpoints
         }
     }
 
-    /// <summary>The real seconds a run took to play: the least time its player needed.</summary>
+    /// <summary>
+    /// The real seconds a run took to play: the least time its player needed. A frame counts at least
+    /// a millisecond, so that a run of tiny frame times cannot squeeze many frames into little time.
+    /// </summary>
     private static double RealSeconds(RunRecord run)
     {
         double sum = 0;
-        foreach (var (seconds, count) in run.FrameTimes) sum += (double)seconds * count;
+        foreach (var (seconds, count) in run.FrameTimes) sum += Math.Max(seconds, 0.001) * count;
         return sum;
     }
 

@@ -28,6 +28,7 @@ public sealed class LeaderboardClient : IDisposable
     private Uri? _address;
     private string? _token;
     private Task? _identityLoop;
+    private string? _lastFailure;  // a failure repeated every refresh is logged once, until a request succeeds
 
     /// <param name="dataFolder">where the identity file and the best run's replay are</param>
     /// <param name="post">hands a completion to the frame loop</param>
@@ -87,7 +88,7 @@ public sealed class LeaderboardClient : IDisposable
             if (!HasIdentity)
             {
                 string? failure = await RequestIdentityAsync();
-                if (failure is not null) _log.Warning(LogPrefix + "No player identity yet (" + failure + "); trying again in 5 s.");
+                if (failure is not null) Failed(LogLevel.Warning, "No player identity yet (" + failure + "); trying again every 5 s.");
             }
             try { await Task.Delay(IdentityRetry, _stop.Token); } catch (OperationCanceledException) { return; }
         }
@@ -107,6 +108,7 @@ public sealed class LeaderboardClient : IDisposable
             try { _identity.Write(ServiceName, token); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning(LogPrefix + "The player identity could not be stored: " + e.Message); }
             _log.Info(LogPrefix + "Player identity obtained.");
+            Succeeded();
             return null;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException)
@@ -159,7 +161,7 @@ public sealed class LeaderboardClient : IDisposable
             };
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var r = await _http.SendAsync(m, _stop.Token);
-            await ForgetIdentityIfRefused(r);
+            ForgetIdentityIfRefused(r);
             if (!r.IsSuccessStatusCode) throw new LeaderboardException("the entry was not accepted: " + await ReasonAsync(r));
             _log.Info(LogPrefix + $"Entry uploaded: score {score}.");
             return true;
@@ -175,7 +177,7 @@ public sealed class LeaderboardClient : IDisposable
             using var m = new HttpRequestMessage(HttpMethod.Delete, new Uri(_address!, $"/v1/boards/{Uri.EscapeDataString(publicKey)}/entries/me"));
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TokenOrThrow());
             using var r = await _http.SendAsync(m, _stop.Token);
-            await ForgetIdentityIfRefused(r);
+            ForgetIdentityIfRefused(r);
             if (!r.IsSuccessStatusCode) throw new LeaderboardException("the entry was not deleted: " + await ReasonAsync(r));
             return true;
         }, done, false);
@@ -205,7 +207,7 @@ public sealed class LeaderboardClient : IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
             string? failure = await RequestIdentityAsync();
-            if (failure is not null) _log.Warning(LogPrefix + "No player identity yet (" + failure + "); trying again in 5 s.");
+            if (failure is not null) Failed(LogLevel.Warning, "No player identity yet (" + failure + "); trying again every 5 s.");
         });
     }
 
@@ -235,12 +237,11 @@ public sealed class LeaderboardClient : IDisposable
     }
 
     /// <summary>An identity the service no longer knows (reset elsewhere, or a wiped database) is dropped, and a new one asked for.</summary>
-    private async Task ForgetIdentityIfRefused(HttpResponseMessage r)
+    private void ForgetIdentityIfRefused(HttpResponseMessage r)
     {
         if (r.StatusCode != HttpStatusCode.Unauthorized) return;
         lock (_gate) _token = null;
         _identity.Delete();
-        await Task.CompletedTask;
     }
 
     /// <summary>Runs a request off the frame loop and posts its completion back; any failure is logged and completes with <paramref name="failed"/>.</summary>
@@ -251,15 +252,31 @@ public sealed class LeaderboardClient : IDisposable
         {
             if (_address is null) throw new LeaderboardException(_awaitingEndpoint ? "the local board is still starting" : "the leaderboard service is not available");
             result = await Task.Run(request);
+            Succeeded();
         }
         catch (Exception e) when (e is LeaderboardException or HttpRequestException or TaskCanceledException or JsonException or IOException or InvalidOperationException)
         {
             if (_stop.IsCancellationRequested) return;
-            _log.Error(LogPrefix + "Request failed: " + e.Message);
+            Failed(LogLevel.Error, "Request failed: " + e.Message);
             result = failed;
         }
         if (_stop.IsCancellationRequested) return;
         _post(() => done(result));
+    }
+
+    private void Failed(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            if (message == _lastFailure) return;
+            _lastFailure = message;
+        }
+        _log.Write(level, LogPrefix + message);
+    }
+
+    private void Succeeded()
+    {
+        lock (_gate) _lastFailure = null;
     }
 
     private static async Task<string> ReasonAsync(HttpResponseMessage r)
