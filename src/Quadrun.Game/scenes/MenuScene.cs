@@ -124,7 +124,7 @@ public static class MenuScene
     {
         var bg = FullNode("Backdrop", root);
         Image(bg, "white", Night);
-        Image("TopGlow", root, "gradient", Magenta.WithAlpha(0.16f), 0.5f, 1f, 1920, 1080);
+        Image(TopBand("TopGlow", root, 1080), "gradient", Magenta.WithAlpha(0.16f));
         var tunnelObj = FullNode("Tunnel", root);
         var tunnel = tunnelObj.AddComponent<MenuTunnel>();
         const int frames = 8;

@@ -33,6 +33,18 @@ internal static class MenuUiKit
         return o;
     }
 
+    /// <summary>A band across the whole width at the top, <paramref name="height"/> units high: no side edges on wide screens.</summary>
+    public static SceneObject TopBand(string name, Transform parent, float height)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = new Vector2(0f, 1f);
+        r.AnchorMax = new Vector2(1f, 1f);
+        r.Pivot = new Vector2(0.5f, 1f);
+        r.SizeDelta = new Vector2(0f, height);
+        return o;
+    }
+
     public static SceneObject FullNode(string name, Transform parent)
     {
         var o = new SceneObject(name, parent);

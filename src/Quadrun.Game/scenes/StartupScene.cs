@@ -18,7 +18,7 @@ public static class StartupScene
         var canvas = Canvas("TitleCanvas");
         var root = canvas.Transform;
         Image(FullNode("Backdrop", root), "white", Night);
-        Image("Glow", root, "gradient", Cyan.WithAlpha(0.2f), 0.5f, 1f, 1920, 700);
+        Image(TopBand("Glow", root, 700), "gradient", Cyan.WithAlpha(0.2f));
         var frame = Node("Frame", root, 0.5f, 0.52f, 1300, 520);
         Image(frame, "frame", Magenta.WithAlpha(0.8f));
         var title = Text("Title", root, "QUADRUN", 220, Cyan, 0.5f, 0.55f, 1600, 280, bold: true);
