@@ -18,6 +18,9 @@ public static class ReplayBenchmark
     public const string Extension = ".qrun";
     public const int WarmPasses = 5;
 
+    /// <summary>Frames of play after which a run counts as warmed up (first-use caches of the run filled).</summary>
+    public const int WarmupFrames = 600;
+
     /// <summary>The recorded runs shipped beside the executable, in name order.</summary>
     public static string[] ShippedRuns()
     {
@@ -29,7 +32,9 @@ public static class ReplayBenchmark
     }
 
     /// <summary>One pass over a run.</summary>
-    public readonly record struct Pass(long Frames, double Seconds, long Bytes, double WorstMs, double LoadMs, long LoadBytes, string? Ending, int Gen0, int Gen1);
+    /// <remarks>The load is the scene build and its first frame, where the scene's starts fill its pools.</remarks>
+    public readonly record struct Pass(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs, double LoadMs, long LoadBytes,
+        string? Ending, int Gen0, int Gen1);
 
     public static Pass Replay(RecordedRun run)
     {
@@ -43,6 +48,7 @@ public static class ReplayBenchmark
         long loadBytes0 = GC.GetAllocatedBytesForCurrentThread();
         long loadStart = Stopwatch.GetTimestamp();
         host.LoadScene(run.Scene);
+        host.Step(1, run.FrameTime);
         double loadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
         long loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes0;
 
@@ -51,19 +57,21 @@ public static class ReplayBenchmark
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
         long worst = 0;
         float ft = run.FrameTime;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread(), warmBytes0 = bytes0;
         long start = Stopwatch.GetTimestamp(), last = start;
-        for (long i = 0; i < run.Frames; i++)
+        for (long i = 1; i < run.Frames; i++)
         {
+            if (i == WarmupFrames) warmBytes0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step(1, ft);
             long now = Stopwatch.GetTimestamp();
             if (now - last > worst) worst = now - last;
             last = now;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long end = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = end - bytes0;
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         GCSettings.LatencyMode = oldMode;
-        return new Pass(run.Frames, seconds, bytes, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
+        return new Pass(run.Frames - 1, seconds, bytes, run.Frames > WarmupFrames ? end - warmBytes0 : 0, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
             RunEnding.Check(host.Engine), GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1);
     }
 
@@ -86,11 +94,15 @@ public static class ReplayBenchmark
         return 0;
     }
 
+    private static double Fps(Pass p) => p.Frames / Math.Max(1e-9, p.Seconds);
+
+    private static string PerFrame(long bytes, long frames) => frames <= 0 ? "-" : ((double)bytes / frames).ToString("0.##", CultureInfo.InvariantCulture);
+
     private static void Print(TextWriter o, string name, RecordedRun run, Pass cold, Pass[] warm)
     {
         var inv = CultureInfo.InvariantCulture;
         var byFps = (Pass[])warm.Clone();
-        Array.Sort(byFps, (a, b) => (a.Frames / a.Seconds).CompareTo(b.Frames / b.Seconds));
+        Array.Sort(byFps, (a, b) => Fps(a).CompareTo(Fps(b)));
         var median = byFps[byFps.Length / 2];
         double worst = 0, loadMs = 0;
         bool sameBytes = true;
@@ -104,9 +116,10 @@ public static class ReplayBenchmark
         Array.Sort(loads);
         loadMs = loads[loads.Length / 2];
         o.WriteLine(string.Create(inv, $"benchmark {name}: scene {run.Scene}, seed {run.Seed}, {run.Frames} frames, recorded ending: {run.Ending}"));
-        o.WriteLine(string.Create(inv, $"  scene load: cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm"));
-        o.WriteLine(string.Create(inv, $"  cold: {cold.Frames / cold.Seconds:0} frames/s, {(double)cold.Bytes / cold.Frames:0.##} bytes/frame ({cold.Bytes} bytes), worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}"));
-        o.WriteLine(string.Create(inv, $"  warm: {median.Frames / median.Seconds:0} frames/s (median of {warm.Length}), {(double)warm[0].Bytes / warm[0].Frames:0.##} bytes/frame ({warm[0].Bytes} bytes{(sameBytes ? ", the same in every pass" : ", differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv))))}), worst frame {worst:0.###} ms"));
+        o.WriteLine(string.Create(inv, $"  scene load (build and first frame): cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm"));
+        o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}"));
+        string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
+        o.WriteLine(string.Create(inv, $"  warm: {Fps(median):0} frames/s (median of {warm.Length}), {PerFrame(warm[0].Bytes, warm[0].Frames)} bytes/frame ({warm[0].Bytes} bytes, {passes}), after {WarmupFrames} frames {PerFrame(warm[0].BytesAfterWarmup, warm[0].Frames - WarmupFrames)}, worst frame {worst:0.###} ms"));
         string? ending = median.Ending;
         if (ending != run.Ending)
             o.WriteLine($"  warning: the replay ended as '{ending ?? "still running"}', not '{run.Ending}' as recorded; the game changed since the run was recorded (record it again with --record)");
