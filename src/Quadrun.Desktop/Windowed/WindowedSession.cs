@@ -37,6 +37,10 @@ public sealed class WindowedSession : IDisposable
     private bool _focused = true;
     private double _lastTick;
     private int _displayVersion;
+    private double? _replayEnd;
+
+    /// <summary>How long the last picture of a replay stays before the window closes.</summary>
+    private const double ReplayHoldSeconds = 3.0;
 
     private WindowedSession(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame, DateTime startedAt, int width, int height, Stopwatch setup)
     {
@@ -112,6 +116,12 @@ public sealed class WindowedSession : IDisposable
         // With a fixed step every frame stands for 1/60 s, however long it took to draw (scripted pictures).
         float dt = Frames == 0 || _o.FixedStep ? 1f / 60f : (float)(now - _lastTick);
         _lastTick = now;
+        if (_o.Replay is { } replay)
+        {
+            // A replay plays each frame with its recorded time; once it is over the picture stays a moment.
+            if (replay.Next(_engine.Input, _raw.ScreenWidth, _raw.ScreenHeight, out float recorded)) dt = recorded;
+            else if ((_replayEnd ??= now) < now - ReplayHoldSeconds) return false;
+        }
         _engine.Update(dt);
         _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD, frameWall);
         _audioLog?.Frame(frameUnix, _engine.Clock.FrameCount, _engine.Clock.TimeD, _engine.Clock.TimeScale);
@@ -150,6 +160,15 @@ public sealed class WindowedSession : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(_width, _height);
+
+        if (_o.Replay is not null)
+        {
+            // Watching: the devices steer nothing and the focus pauses nothing; Escape ends the replay.
+            RaylibInput.Read(_raw);
+            foreach (var (key, down) in _raw.KeyEvents)
+                if (down && key == Key.Escape) _engine.App.Quit();
+            return;
+        }
 
         bool nowFocused = Raylib.IsWindowFocused();
         if (_focused && !nowFocused) _mapper.ReleaseAll(_engine.Input);

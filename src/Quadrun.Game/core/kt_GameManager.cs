@@ -41,6 +41,9 @@ public class kt_GameManager : Singleton<kt_GameManager>
     public SceneObject? ambienceColor;
     public SceneObject? Light;
 
+    /// <summary>Whether a run's end stores the last and best scores (a practice run does not).</summary>
+    public bool KeepsScores = true;
+
     #endregion
 
     #region Run-time state
@@ -387,6 +390,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         else { Prefs.Flush(); return; }
 
         CacheScore = score;
+        if (!KeepsScores) return;
         if (PlayTimes >= 2)
         {
             Prefs.SetInt(lastKey, CacheLastScore);

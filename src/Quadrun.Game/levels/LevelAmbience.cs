@@ -55,6 +55,21 @@ public abstract class LevelAmbience : TimelineComponent
     /// <summary>The level's number in the catalogue.</summary>
     public abstract int LevelNumber { get; }
 
+    /// <summary>
+    /// A practice run: the show plays to its end, but writes nothing to the player's progress (no
+    /// completion or unlock keys, no saved score, no achievement) and shows no stars and no way on to
+    /// the next level.
+    /// </summary>
+    public bool Practice;
+
+    protected override bool Allows(TimelineAction action) => !Practice || action.Kind switch
+    {
+        TimelineActionKind.StoreInt or TimelineActionKind.SaveScore or TimelineActionKind.Achievement => false,
+        TimelineActionKind.Start => action.Target != nameof(Contador),
+        TimelineActionKind.Show => action.Target is not ("Star1" or "Star2" or "Star3" or "ButtonNext"),
+        _ => true,
+    };
+
     /// <summary>The level's catalogue row.</summary>
     public LevelRow Row => LevelCatalogue.For(LevelNumber);
 

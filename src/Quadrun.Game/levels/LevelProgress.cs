@@ -17,6 +17,12 @@ public class ScorePorcentaje : Component
     /// <summary>The level's percentage key (see <see cref="LevelProgressTable"/>).</summary>
     public string Key = "PorcentajeLevel1";
 
+    /// <summary>Seconds into the level at which the run starts (a practice checkpoint): the count starts from the points already passed.</summary>
+    public double StartAt;
+
+    /// <summary>Whether the best value is stored; a practice run only shows how far it is.</summary>
+    public bool KeepsBest = true;
+
     private bool _started;
 
     protected override void OnEnable()
@@ -34,12 +40,17 @@ public class ScorePorcentaje : Component
 
     public void ActualizarPuntaje()
     {
-        if (Prefs.GetInt(Key, 0) < Porcentaje) Prefs.SetInt(Key, Porcentaje);
+        if (KeepsBest && Prefs.GetInt(Key, 0) < Porcentaje) Prefs.SetInt(Key, Porcentaje);
     }
 
     private IEnumerator Count()
     {
         var wait = new WaitSeconds(Tiempo);
+        if (StartAt > 0 && Tiempo > 0)
+        {
+            Porcentaje = Math.Min(Cien, (int)(StartAt / Tiempo));
+            wait.Seconds = (float)(Tiempo * (Porcentaje + 1) - StartAt);
+        }
         yield return wait;
         while (true)
         {

@@ -25,15 +25,23 @@ public abstract class TimelineComponent : Component
     /// <summary>Name of the routine that starts when the component is first enabled.</summary>
     public virtual string MainRoutine => "Main";
 
+    /// <summary>
+    /// Seconds into the timeline at which the main routine starts (a practice run from a checkpoint).
+    /// Every step before that point has its look applied at once and its wait skipped; 0 plays it all.
+    /// </summary>
+    public double StartAt;
+
     protected override void OnEnable()
     {
         if (_mainStarted) return;
         _mainStarted = true;
-        StartTimeline(MainRoutine);
+        StartTimeline(MainRoutine, StartAt);
     }
 
     /// <summary>Starts a routine of this component by name.</summary>
-    public void StartTimeline(string name)
+    public void StartTimeline(string name) => StartTimeline(name, 0);
+
+    private void StartTimeline(string name, double skip)
     {
         if (Timeline.TryGetValue(name, out var steps))
         {
@@ -42,10 +50,13 @@ public abstract class TimelineComponent : Component
                 compiled = Compile(steps);
                 _compiled[name] = compiled;
             }
-            StartRoutine(Play(name, compiled), name);
+            StartRoutine(Play(name, compiled, skip), name);
         }
         else StartRoutine(name);
     }
+
+    /// <summary>Whether an action is carried out; a run that must leave no record turns some away.</summary>
+    protected virtual bool Allows(TimelineAction action) => true;
 
     /// <summary>
     /// Resolves the targets of every routine now, as the scene is built. Throws for a target the
@@ -77,18 +88,48 @@ public abstract class TimelineComponent : Component
     private static bool NeedsTarget(TimelineActionKind kind) => kind is not (TimelineActionKind.Ambient or TimelineActionKind.FogOff
         or TimelineActionKind.Start or TimelineActionKind.StoreInt or TimelineActionKind.Complete);
 
-    private IEnumerator Play(string routine, Resolved[] steps)
+    // skip: seconds of this routine that lie before the point the run starts from.
+    private IEnumerator Play(string routine, Resolved[] steps, double skip)
     {
         var wait = new WaitSeconds(0f);
+        double t = 0;
         for (int i = 0; i < steps.Length; i++)
         {
             Engine.Trace?.StepStarted(this, routine, i);
             var actions = steps[i].Actions;
-            for (int a = 0; a < actions.Length; a++) Execute(in actions[a]);
+            bool before = t < skip;
+            for (int a = 0; a < actions.Length; a++)
+            {
+                if (!Allows(actions[a].Source)) continue;
+                if (before) CatchUp(in actions[a], skip - t);
+                else Execute(in actions[a]);
+            }
             if (i == steps.Length - 1) yield break;
+            if (before)
+            {
+                double end = t + steps[i].ExactWait;
+                t = end;
+                // A wait that ends before the starting point is skipped; the one across it is waited in part.
+                if (end <= skip) continue;
+                wait.Seconds = (float)(end - skip);
+                yield return wait;
+                continue;
+            }
             // The runner reads the seconds when the wait is yielded, so one wait object serves the routine.
             wait.Seconds = steps[i].Wait;
             yield return wait;
+        }
+    }
+
+    // A step passed over on the way to the starting point: its look and state hold, its beats do not
+    // play, and a routine it starts is caught up to the same point.
+    private void CatchUp(in ResolvedAction a, double skip)
+    {
+        switch (a.Source.Kind)
+        {
+            case TimelineActionKind.Pulse: break;
+            case TimelineActionKind.Start: StartTimeline(a.Source.Target, skip); break;
+            default: Execute(in a); break;
         }
     }
 
@@ -168,10 +209,14 @@ public abstract class TimelineComponent : Component
         {
             Actions = actions;
             Wait = wait;
+            ExactWait = TimelineSchedule.Exact(wait);
         }
 
         public ResolvedAction[] Actions { get; }
         public float Wait { get; }
+
+        /// <summary>The wait as written, for placing a starting point between steps without float drift.</summary>
+        public double ExactWait { get; }
     }
 
     private Resolved[] Compile(TimelineStep[] steps)

@@ -63,7 +63,8 @@ public static class RunReplay
         return new ReplayOutcome(ended, gm?.progresiveScore ?? 0, done);
     }
 
-    private static void Apply(InputEvent e, InputState input)
+    /// <summary>Writes one recorded input event into the input state, as the player's device did.</summary>
+    public static void Apply(InputEvent e, InputState input)
     {
         switch (e.Kind)
         {

@@ -24,6 +24,9 @@ public class LevelManager : Component
     public int Star2Points = 1000;
     public int Star3Points = 1500;
 
+    /// <summary>The practice chooser: with practice on, a level button opens it instead of the level.</summary>
+    public PracticeChooser? Practice;
+
     private bool _filled;
 
     protected override void OnEnable()
@@ -83,7 +86,11 @@ public class LevelManager : Component
 
     public void DeleteAll() => Prefs.DeleteAll();
 
-    public void loadLevels(string name) => Engine.Scenes.Load(name);
+    public void loadLevels(string name)
+    {
+        if (Practice is not null && Practice.Open(name)) return;
+        Engine.Scenes.Load(name);
+    }
 }
 
 /// <summary>One button of the level list: its label, unlock state and star icons.</summary>

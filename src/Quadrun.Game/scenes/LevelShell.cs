@@ -25,6 +25,9 @@ public static class LevelShell
         var look = LevelLooks.For(level);
         var scene = ctx.Scene;
         var sounds = ctx.Sounds;
+        // A practice run of this level, when the level list asked for one.
+        var practice = PracticeRun.For(scene.Engine);
+        bool practising = practice.IsFor(level);
         // Scene lighting is the level's own from the moment it loads, whatever the scene before it left:
         // level 1 opens in the runtime's grey, the others in their timeline's first colour.
         scene.Engine.Render.AmbientLight = OpeningAmbient(row) ?? new RenderSettings().AmbientLight;
@@ -67,8 +70,9 @@ public static class LevelShell
         click.PlayOnAwake = true;
         soundProgress.SetActive(false);
 
-        InRunStars(root, ctx, saveObj, row.StarKey);
-        AttemptCaption(root, level, look);
+        var stars = InRunStars(root, ctx, saveObj, row.StarKey);
+        if (practising) LevelPractice.Mark(root, level, look, stars);
+        else AttemptCaption(root, level, look);
 
         var white = FullNode("White", root);
         var whiteImage = Image(white, "white", new Color(1f, 1f, 1f, 0f));
@@ -89,7 +93,7 @@ public static class LevelShell
         win.PlayOnAwake = true;
         soundWin.SetActive(false);
 
-        var panel = CompletionPanel(root, row, look);
+        var panel = CompletionPanel(root, row, look, practising);
 
         var refs = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
@@ -122,6 +126,7 @@ public static class LevelShell
         Wire(timeline, refs);
         ambience.AddComponent(timeline);
         if (counter is not null) ambience.AddComponent(counter);
+        if (practising) LevelPractice.Apply(ctx, timeline, counter, practice.Checkpoint);
         timeline.TakeReferences();
         SwitchOffWhatTheTimelineSwitchesOn(timeline);
         foreach (var line in timeline.ResolveTargets())
@@ -244,7 +249,7 @@ public static class LevelShell
         attempts.Caption = caption;
     }
 
-    private static void InRunStars(Transform root, GameSceneContext ctx, SceneObject saveObj, string starKey)
+    private static SceneObject InRunStars(Transform root, GameSceneContext ctx, SceneObject saveObj, string starKey)
     {
         var row = Node("InRunStars", root, 1f, 1f, 220, 70, -40, -40);
         var stars = new SceneObject[3];
@@ -263,11 +268,12 @@ public static class LevelShell
         counter.puntajeJuego = ctx.Hud?.ScoreText?.Owner;
         counter.Save = saveObj;
         counter.PrefsPuntaje = starKey;
+        return row;
     }
 
     private sealed record CompletionUi(SceneObject Panel, SceneObject Text, SceneObject[] Empty, SceneObject[] Filled, SceneObject Home, SceneObject Next);
 
-    private static CompletionUi CompletionPanel(Transform root, LevelRow row, LevelLook look)
+    private static CompletionUi CompletionPanel(Transform root, LevelRow row, LevelLook look, bool practising)
     {
         var panel = FullNode("ScorePanel", root);
         Image(panel, "white", new Color(0.01f, 0.015f, 0.04f, 0.92f), raycast: true);
@@ -278,7 +284,8 @@ public static class LevelShell
         var texto = Node("Texto", card.Transform, 0.5f, 0.83f, 1000, 200);
         string number = row.Number.ToString(CultureInfo.InvariantCulture);
         var title = Text(texto, "LEVEL " + number + "\n<size=96><b>COMPLETE</b></size>", 56, look.Accent);
-        if (row.Number == 1) LocalizationSetup.AttachId(title, "LEVEL_1_COMPLETE");
+        if (practising) LocalizationSetup.AttachId(title, "PRACTICE_LEVEL_N_COMPLETE", number);
+        else if (row.Number == 1) LocalizationSetup.AttachId(title, "LEVEL_1_COMPLETE");
         else LocalizationSetup.AttachId(title, "LEVEL_N_COMPLETE", number);
         texto.SetActive(false);
 

@@ -20,6 +20,8 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
+        // Back in the menu, a level plays for real again until practice is chosen anew.
+        PracticeRun.For(scene.Engine).End();
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.AddComponent<Camera>().BackgroundColor = Night;
 
@@ -250,6 +252,7 @@ public static class MenuScene
 
         BackButton(t);
         Keyed(Text("Legend", t, "Stars: best run.  Green: most of the level reached.", 30, Dim, 0.5f, 0.05f, 1400, 50), "LEVELS_LEGEND");
+        manager.Practice = PracticeMenu.Add(t);
     }
 
     private static SceneObject SmallStar(Transform cell, float dx)

@@ -43,7 +43,7 @@ public sealed class AudioSource : Component
     public float Time { get => (float)_time; set => _time = value; }
 
     /// <summary>Seconds into the clip, kept in double so a long track does not drift from the clock it follows.</summary>
-    public double TimeD => _time;
+    public double TimeD { get => _time; set => _time = value; }
 
     /// <summary>Counts play starts; front ends restart their voice when it changes.</summary>
     public int PlayVersion { get; private set; }
