@@ -27,6 +27,15 @@ public sealed class RawInputFrame
     public Vector2 Mouse;
     public bool MouseDown;
 
+    /// <summary>
+    /// The left button's presses (true) and releases (false) since the last frame, in order, where the
+    /// window system reports them: a click made between two frames is here though <see cref="MouseDown"/> never shows it.
+    /// </summary>
+    public readonly List<bool> MouseEvents = new();
+
+    /// <summary>True when <see cref="MouseEvents"/> come from the window system; then they alone count, not <see cref="MouseDown"/>.</summary>
+    public bool MouseEventsReported;
+
     /// <summary>Real touch points (platform id, position from the top-left).</summary>
     public readonly List<(int Id, Vector2 Position)> Touches = new();
 
@@ -166,6 +175,17 @@ public sealed class InputMapper
         foreach (int fid in _touchesDown) input.LiftPointer(fid);
         _touchesDown.Clear();
 
+        if (raw.MouseEventsReported)
+        {
+            // Button events in order: a press and release between two frames is still a click.
+            foreach (bool down in raw.MouseEvents)
+            {
+                if (down) { input.SetPointer(MouseId, Flip(raw.Mouse, h)); _mouseDown = true; }
+                else if (_mouseDown) { input.LiftPointer(MouseId); _mouseDown = false; }
+            }
+            if (_mouseDown) input.SetPointer(MouseId, Flip(raw.Mouse, h)); // a held button follows the pointer
+            return;
+        }
         if (raw.MouseDown) { input.SetPointer(MouseId, Flip(raw.Mouse, h)); _mouseDown = true; }
         else if (_mouseDown) { input.LiftPointer(MouseId); _mouseDown = false; }
     }

@@ -28,6 +28,7 @@ public sealed class WindowedSession : IDisposable
     private readonly UiRenderer _ui;
     private readonly InputMapper _mapper = new();
     private readonly RawInputFrame _raw = new();
+    private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
     private readonly ScriptedKeys _scripted;
     private readonly BenchmarkCounters _counters = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -175,7 +176,7 @@ public sealed class WindowedSession : IDisposable
         _focused = nowFocused;
         _engine.SetFocus(_focused);
 
-        RaylibInput.Read(_raw);
+        RaylibInput.Read(_raw, _buttons);
         _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds, _engine.Scenes.ActiveName);
         if (alt)
         {
@@ -202,9 +203,16 @@ public sealed class WindowedSession : IDisposable
         Raylib.BeginDrawing();
         DrawFrame(w, h);
         _readback.AfterDraw(w, h);
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (F12Pressed())
             FrameGrabber.SaveQuick(w, h, _o.ScreenshotFolder ?? Path.Combine(_engine.App.PersistentDataPath, "screenshots"), _log);
         Raylib.EndDrawing();
+    }
+
+    // F12 as an event of this frame (a scripted tap counts too, for pictures of timed moments).
+    private bool F12Pressed()
+    {
+        foreach (var (key, down) in _raw.KeyEvents) if (key == Key.F12 && down) return true;
+        return false;
     }
 
     private void DrawFrame(int w, int h)
@@ -217,6 +225,7 @@ public sealed class WindowedSession : IDisposable
     public void Dispose()
     {
         _engine.Prefs.Flush();
+        _buttons?.Dispose();
         _audioLog?.Dispose();
         _audio?.Dispose();
         _engine.Capture.Provider = null;

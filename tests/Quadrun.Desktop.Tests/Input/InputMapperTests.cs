@@ -115,6 +115,17 @@ public class InputMapperTests
         Frame(e, m, raw);
         Assert.Equal(1, clicks);
         Assert.Empty(e.Input.Touches); // on a screen with controls the keys steer nothing
+
+        // A mouse click whose press and release the window system reported between two frames.
+        raw.MouseInWindow = true;
+        raw.Mouse = new Vector2(600, 300);
+        raw.MouseEventsReported = true;
+        raw.MouseEvents.AddRange(new[] { true, false });
+        Frame(e, m, raw);
+        raw.MouseEvents.Clear();
+        Frame(e, m, raw);
+        Frame(e, m, raw);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
