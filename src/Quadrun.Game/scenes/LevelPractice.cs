@@ -21,7 +21,7 @@ internal static class LevelPractice
 
         var badge = Node("PracticeBadge", root, 0f, 1f, 360, 70, 240, -80);
         Image(badge, "rounded", Gold.WithAlpha(0.92f));
-        LocalizationSetup.AttachId(Text(FullNode("Text", badge.Transform), "PRACTICE", 44, Night, bold: true), "PRACTICE");
+        LocalizationSetup.AttachId(Text(FullNode("Text", badge.Transform), "PRACTICE", 38, Night, bold: true), "PRACTICE");
 
         var captionObj = Node("PracticeCheckpoint", root, 0f, 1f, 520, 50, 240, -150);
         var caption = Text(captionObj, "", 32, look.Accent, bold: true, align: TextAnchor.MiddleLeft);

@@ -13,6 +13,7 @@ internal static class PracticeMenu
     {
         var chooser = new PracticeChooser();
         var (_, toggleCaption) = Button("PracticeSwitch", levelsMenu, "PRACTICE: OFF", Gold, 1f, 0f, 400, 80, chooser.Toggle, dx: -230, dy: 60, fontSize: 32);
+        toggleCaption.Owner.AddComponent(new KeyedCaption { Label = toggleCaption });
         chooser.SwitchCaption = toggleCaption;
 
         var panel = FullNode("PracticeChooser", levelsMenu);
