@@ -45,21 +45,25 @@ export DISPLAY=":$(tr -dc 0-9 < "$OUT/display")"
 # The tour, as a player would press the keys. Times count from when each screen's scene became active.
 KEYS=(
   "2:Enter"                 # skips the start-up screen (keys count after its first second)
-  "Menu@1.5:Down"           # shows the focus, on the carousel's PLAY
+  "Menu@1.5:Down"           # shows the focus, on the carousel's LEVELS
   "Menu@2:Down"             # START RUN
   "Menu@2.5:Enter"          # opens the mode chooser; the focus goes to LEVELS
   "Menu@3:Enter"            # chooses LEVELS; the focus moves on to PLAY
   "Menu@3.5:Enter"          # loads level 1
   "Level1@3:Enter"          # START: the run begins and the autopilot steers
-  "Level1@135:Enter"        # MENU on the completion panel (the level ends at about 90 s of game time;
-  "Level1@150:Enter"        #   later presses are for a slow machine; during the run Enter does nothing)
+)
+# Then Enter every 10 s: during a run it does nothing; on the completion panel (the level ends at about
+# 90 s of game time) it presses MENU, which ends the level's visit and these presses with it; should the
+# autopilot crash, it presses PLAY AGAIN on the game-over panel and then START.
+for t in $(seq 13 10 553); do KEYS+=("Level1@$t:Enter"); done
+KEYS+=(
   "Menu#2@2:Escape"         # asks whether to quit; the focus is on STAY
   "Menu#2@2.5:Left"         # QUIT
   "Menu#2@3:Enter"          # quits
 )
 export QUADRUN_PRESS_KEYS="$(IFS=,; echo "${KEYS[*]}")"
 export QUADRUN_PRESS_KEYS="$(echo "$QUADRUN_PRESS_KEYS" | sed 's/ //g')"
-LIMIT=240
+LIMIT=660
 dotnet "$BIN" --autosteer --seed 1 --data-dir "$OUT/data" --report "$OUT/report.json" > "$OUT/game.log" 2>&1 &
 GAME_PID=$!
 for _ in $(seq $((LIMIT * 10))); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.1; done

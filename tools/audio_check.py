@@ -167,6 +167,9 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
         elif s0 < 0.999:
             slow.append(w1)
     cues = masking_cues(events_path)
+    # Pick-ups and flips are brief and bright: a kick under one is still found, with a weaker match.
+    effects = [float(l.split()[0]) for l in open(events_path)
+               if len(l.split()) >= 3 and l.split()[1] == 'oneshot' and l.split()[2] in ('Pickup', 'Flip')]
     candidates, skipped, cut, masked = [], 0, 0, 0
     for game_time, routine, index in pulse_moments(trace_path, timeline_path):
         wall, scale = wall_of(frames, game_time)
@@ -187,13 +190,16 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
             continue
         after_pause = any(0 < wall - h < 3 for h in held)
         after_slow = any(0 < wall - s < 3 for s in slow)
-        candidates.append((centre, wall - t0, routine, index, after_pause, after_slow))
+        under = any(-0.05 < wall - e < 0.35 for e in effects)
+        candidates.append((centre, wall - t0, routine, index, after_pause, after_slow, under))
     if not candidates:
         print('beats: no pulse of the show was in the recording'); return False
     # First the common delay, from every kick searched for widely; then each kick near it, so another
     # low sound close by cannot pass for it. A kick that is not within 20 ms of the delay is not found.
     wide = []
-    for centre, *_ in candidates:
+    for centre, *rest in candidates:
+        if rest[-1]:
+            continue
         lag, c = find_clip(x, head, centre, int(0.04 * RATE), int(0.08 * RATE))
         if lag is not None and c >= 0.5:
             wide.append(lag)
@@ -202,9 +208,9 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
     wide.sort()
     common_lag = wide[len(wide) // 2]
     measured, unheard = [], []
-    for centre, rel, routine, index, ap, asl in candidates:
+    for centre, rel, routine, index, ap, asl, under in candidates:
         lag, c = find_clip(x, head, centre + common_lag, int(0.02 * RATE), int(0.02 * RATE))
-        if lag is None or c < 0.5:
+        if lag is None or c < (0.3 if under else 0.5):
             unheard.append((rel, c))
             continue
         measured.append(((lag + common_lag) / RATE, rel, routine, index, ap, asl, c))

@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Makes the pictures in docs/screenshots from the real game in a window (Xvfb, software OpenGL):
-#   start, run-floor, run-ceiling, gameover and pause, at 1280x720 and 1920x1080, and four levels
-#   mid-run (5, 8, 13, 16) at 1280x720.
+#   menu, options, levels, run, pause, gameover and complete at 800x600, 1280x720 and 2560x1080,
+#   and four levels mid-run (5, 8, 13, 16) at 1280x720.
 #   tools/screenshots.sh [OUT_DIR]   (default docs/screenshots)
-# Each picture is the last frame of a timed run of Level1; keys a player would press come from
-# QUADRUN_PRESS_KEYS. The run's report is checked for the state the picture should show (the floor
-# side, whether the run is over), so a picture of the wrong moment fails instead of being kept.
-# Every display and game started here is stopped by its process id.
+# Each picture is the last frame of a timed run; keys a player would press come from
+# QUADRUN_PRESS_KEYS (menus by keys, so the focus shows). The run's report is checked for the state
+# the picture should show (the floor side, whether the run is over), so a picture of the wrong moment
+# fails instead of being kept. Every display and game started here is stopped by its process id.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 OUT="${1:-docs/screenshots}"
@@ -35,23 +35,25 @@ shot() {
 import json, sys
 r = json.load(open(sys.argv[1])); g = r.get('gameManager', {})
 side, over = g.get('floorSide'), g.get('isGameOver')
-ok = (sys.argv[3] == '-' or side == sys.argv[3]) and str(over) == sys.argv[4]
+ok = (sys.argv[3] == '-' or side == sys.argv[3]) and (sys.argv[4] == '-' or str(over) == sys.argv[4])
 print('%s: side %s, game over %s, %.2f s%s' % (sys.argv[2], side, over, r['realTime'], '' if ok else '  <-- NOT THE STATE WANTED'))
 sys.exit(0 if ok else 1)
 PY
 }
 
 STATUS=0
-for size in "1280 720" "1920 1080"; do
+for size in "800 600" "1280 720" "2560 1080"; do
   set -- $size
-  # start panel; a run on the floor (autopilot); a run on the ceiling (started, then one flip);
-  # the moment after a crash (started, no steering); the pause panel (started, then Escape).
-  # (Before the first run the game counts as over: no run is on.)
-  shot start "$1" "$2" 2 "" Down True & PIDS+=($!)
-  shot run-floor "$1" "$2" 8 "" Down False --autoplay & PIDS+=($!)
-  shot run-ceiling "$1" "$2" 6 "1.5:Enter,3.5:Space" Up False & PIDS+=($!)
-  shot gameover "$1" "$2" 24 "1.5:Enter" - True & PIDS+=($!)
+  # The menu, its options and level list (by keys); a run on the floor (autopilot); the pause panel
+  # (started, then Escape); the moment after a crash (started, no steering); a completed level 1
+  # (started by a key, steered by the autopilot). Outside a game scene there is no game manager.
+  shot menu "$1" "$2" 4 "" - None --scene Menu & PIDS+=($!)
+  shot options "$1" "$2" 4 "Menu@1:Right,Menu@2:Enter" - None --scene Menu & PIDS+=($!)
+  shot levels "$1" "$2" 3 "Menu@1:Enter" - None --scene Menu & PIDS+=($!)
+  shot run "$1" "$2" 8 "" Down False --autoplay & PIDS+=($!)
   shot pause "$1" "$2" 6 "1.5:Enter,4.5:Escape" Down False & PIDS+=($!)
+  shot gameover "$1" "$2" 24 "1.5:Enter" - True & PIDS+=($!)
+  shot complete "$1" "$2" 135 "Level1@3:Enter" - - --autosteer & PIDS+=($!)
   for p in "${PIDS[@]}"; do wait "$p" || STATUS=1; done
   PIDS=()
 done

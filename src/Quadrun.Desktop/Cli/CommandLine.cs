@@ -46,7 +46,8 @@ public static class CommandLine
           --seed N            seed of the game's random source (default: from the clock)
           --data-dir DIR      folder for player data (default: the user data folder)
           --report FILE       write a JSON report of the run to FILE when it ends
-          --autoplay          let the autopilot play
+          --autoplay          let the autopilot play (headless, it lets go of an endless run after
+                              150 s of it, so the run ends and its score is kept)
           --autosteer         let the autopilot steer runs, but start none (the keys do)
           --benchmark         measure frame times (headless: replays the recorded runs and
                               prints frames per second, bytes allocated per frame and the worst
@@ -54,7 +55,10 @@ public static class CommandLine
                               frames instead; windowed: median, p95 and p99 frame times)
           --record FILE       headless: the autopilot plays until the run ends (a level's
                               completion, an endless run's game over); save the run to FILE
-          --replay FILE       with --benchmark: replay this recorded run
+          --replay FILE       watch a saved run (the endless mode keeps its best one as
+                              InfinityBest.run.json in the data folder) in its real scene;
+                              headless, print how it ended; with --benchmark: replay this
+                              recorded run
           --glitch            windowed: hold the camera's glitch filter on at full strength
                               (to look at it, or to measure its cost with --benchmark)
           --fixed-step        windowed: every frame advances the game by 1/60 s, however long it
@@ -135,7 +139,9 @@ public static class CommandLine
         if (o.Headless && o.FixedStep) throw new CommandLineException("--fixed-step needs a window (headless runs always step by a fixed time)");
         if (o.RecordPath is not null && !o.Headless) throw new CommandLineException("--record runs headless; add --headless");
         if (o.RecordPath is not null && o.Benchmark) throw new CommandLineException("give --record or --benchmark, not both");
-        if (o.ReplayPath is not null && !(o.Benchmark && o.Headless)) throw new CommandLineException("--replay goes with --headless --benchmark");
+        if (o.ReplayPath is not null && o.Benchmark && !o.Headless) throw new CommandLineException("--replay with --benchmark goes with --headless");
+        if (o.ReplayPath is not null && !o.Benchmark && (o.Scene is not null || o.Autoplay || o.RecordPath is not null))
+            throw new CommandLineException("--replay plays the recorded scene and input; it takes no --scene, --autoplay or --record");
         return o;
     }
 

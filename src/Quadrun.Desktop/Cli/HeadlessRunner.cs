@@ -14,6 +14,7 @@ public static class HeadlessRunner
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         if (o.RecordPath is not null) return RunRecorder.Run(o, o.RecordPath, stdout, stderr);
+        if (o.ReplayPath is not null && !o.Benchmark) return ReplayWatch.RunHeadless(o.ReplayPath, stdout, stderr);
         if (o.Benchmark && !o.Autoplay && RunsToReplay(o) is { Length: > 0 } runs) return ReplayBenchmark.Run(runs, stdout, stderr);
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
@@ -70,7 +71,8 @@ public static class HeadlessRunner
     private static void AttachAutopilot(HeadlessHost host, LaunchOptions o)
     {
         if (!o.Autoplay) return;
-        var pilot = AutopilotFactory.Create(host.Engine, o.AutopilotStartsRuns);
+        // A benchmark measures the autopilot as it plays; a timed run lets an endless run end.
+        var pilot = o.Benchmark ? AutopilotFactory.Create(host.Engine, o.AutopilotStartsRuns) : AutopilotFactory.CreateTimed(host.Engine, o.AutopilotStartsRuns);
         host.BeforeFrame += _ => pilot();
     }
 

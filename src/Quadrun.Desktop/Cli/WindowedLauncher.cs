@@ -19,6 +19,7 @@ public static class WindowedLauncher
             stderr.WriteLine("quadrun: " + noWindow);
             return 2;
         }
+        if (o.ReplayPath is not null) return WatchReplay(o, o.ReplayPath, stderr);
         // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the scene build.
         var fonts = Rendering.FontSet.Rasterize();
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
@@ -77,6 +78,30 @@ public static class WindowedLauncher
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, engine, engine.Clock.FrameCount);
         return code;
+    }
+
+    /// <summary>Plays a saved run in the window, in a game of its own whose store stays in memory.</summary>
+    private static int WatchReplay(LaunchOptions o, string path, TextWriter stderr)
+    {
+        if (ReplayWatch.Load(path, stderr) is not { } record) return 2;
+        var fonts = Rendering.FontSet.Rasterize();
+        using var engine = new Engine(new EngineOptions { Seed = o.Seed, EchoLogToConsole = true, ContainExceptions = true });
+        Engine.Current = engine;
+        engine.App.UrlOpener = new SystemUrlOpener();
+        GameScenes.Register(engine);
+        var feed = ReplayWatch.Prepare(engine, record);
+        engine.Log.Info($"Watching the replay '{path}': {record}.");
+        var desktop = new Windowed.DesktopOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Fullscreen = o.Fullscreen,
+            Seconds = o.Seconds ?? 0,
+            ScreenshotPath = o.ScreenshotPath,
+            Fonts = fonts,
+            Replay = feed,
+        };
+        return Windowed.DesktopGame.Run(desktop, engine);
     }
 
     private sealed class TraceStopper(Engine engine, Quadrun.Runtime.Diagnostics.RunTrace? trace) : IDisposable

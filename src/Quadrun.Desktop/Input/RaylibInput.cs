@@ -36,13 +36,25 @@ internal static class RaylibInput
         return m;
     }
 
-    public static void Read(RawInputFrame raw)
+    private static readonly Predicate<bool> IsPress = down => down;
+
+    /// <param name="buttons">The server's own button events where it has them: presses and releases between two frames are kept.</param>
+    public static void Read(RawInputFrame raw, X11ButtonEvents? buttons = null)
     {
         raw.ScreenWidth = Raylib.GetScreenWidth();
         raw.ScreenHeight = Raylib.GetScreenHeight();
         raw.Mouse = Raylib.GetMousePosition();
         raw.MouseInWindow = Raylib.IsCursorOnScreen();
         raw.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        raw.MouseEvents.Clear();
+        raw.MouseEventsReported = buttons is not null;
+        if (buttons is not null)
+        {
+            buttons.Drain(raw.MouseEvents);
+            // The server reports every client's clicks: presses count on this window while it has the focus
+            // (a release always does, so a press dragged out of the window still ends).
+            if (!raw.MouseInWindow || !Raylib.IsWindowFocused()) raw.MouseEvents.RemoveAll(IsPress);
+        }
 
         // The desktop platform reports the mouse as one touch; only more than one is real touch.
         raw.Touches.Clear();
@@ -85,6 +97,10 @@ internal static class RaylibInput
             raw.Pad.South = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
             raw.Pad.East = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
             raw.Pad.Start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            raw.Pad.West = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
+            raw.Pad.North = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp);
+            raw.Pad.LeftShoulder = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
+            raw.Pad.RightShoulder = Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1);
         }
     }
 }

@@ -34,7 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
 
     private int _locColor, _locRim, _locEmission, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
-    private int _locCurve, _locBrightTexel, _locStep, _locBloomTex, _locBloomIntensity, _locCompTexel, _locSmooth;
+    private int _locCurve, _locBrightStep, _locStep, _locBloomTex, _locBloomIntensity, _locCompTexel, _locSmooth;
     private int _locGlitchAmount, _locGlitchFrame, _locGlitchPixel;
     private float _glitchAmount, _glitchFrame;
     private Vector2 _glitchPixel;
@@ -58,7 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFog = Raylib.GetShaderLocation(_surface, "uFog");
         _locFogColor = Raylib.GetShaderLocation(_surface, "uFogColor");
         _locCurve = Raylib.GetShaderLocation(_bright, "uCurve");
-        _locBrightTexel = Raylib.GetShaderLocation(_bright, "uTexel");
+        _locBrightStep = Raylib.GetShaderLocation(_bright, "uStep");
         _locStep = Raylib.GetShaderLocation(_blur, "uStep");
         _locBloomTex = Raylib.GetShaderLocation(_composite, "uBloom");
         _locBloomIntensity = Raylib.GetShaderLocation(_composite, "uBloomIntensity");
@@ -245,24 +245,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int bw = _bloomA.Texture.Width, bh = _bloomA.Texture.Height;
         float threshold = MathF.Max(0f, b.Threshold);
         float knee = MathF.Max(0.0001f, threshold * Math.Clamp(b.Softness, 0f, 1f) + 0.0001f);
-        Raylib.BeginTextureMode(_bloomA);
-        Raylib.ClearBackground(RColor.Black);
+        // Diffusion widens the blur's step. Two passes in all (bright and across, then down): every
+        // pass is a render target switch, which software GL pays for dearly.
+        float diffusion = Math.Clamp(float.IsFinite(b.Diffusion) ? b.Diffusion : 1f, 0f, 10f);
+        float spread = (0.8f + diffusion * 0.9f) * (diffusion > 3f ? 1.4f : 1f);
+        Raylib.BeginTextureMode(_bloomB);
         Raylib.BeginShaderMode(_bright);
         Raylib.SetShaderValue(_bright, _locCurve, new Vector3(threshold, knee, 0.25f / knee), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_bright, _locBrightTexel, new Vector2(1f / _w, 1f / _h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_bright, _locBrightStep, new Vector2(spread / bw, 0f), ShaderUniformDataType.Vec2);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _w, _h), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-
-        // Diffusion widens the blur: a wider step, and a second round for large values.
-        float diffusion = Math.Clamp(float.IsFinite(b.Diffusion) ? b.Diffusion : 1f, 0f, 10f);
-        float spread = 0.8f + diffusion * 0.9f;
-        int rounds = diffusion > 3f ? 2 : 1;
-        for (int i = 0; i < rounds; i++)
-        {
-            BlurPass(_bloomA, _bloomB, new Vector2(spread / bw, 0));
-            BlurPass(_bloomB, _bloomA, new Vector2(0, spread / bh));
-        }
+        BlurPass(_bloomB, _bloomA, new Vector2(0, spread / bh));
         LastBloomIntensity = b.Intensity * Math.Clamp(scale, 0f, 1f);
     }
 

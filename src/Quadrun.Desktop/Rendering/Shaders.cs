@@ -100,7 +100,7 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 uTexel;
+        uniform vec2 uStep;  // the blur's step across, in the source's texture units
         uniform vec3 uCurve; // threshold, knee, 1/(4 knee)
         out vec4 finalColor;
         vec3 pick(vec2 uv) {
@@ -112,12 +112,16 @@ internal static class Shaders
             return c * contrib;
         }
         void main() {
-            vec2 o = uTexel;
-            vec3 c = pick(fragTexCoord + vec2(-o.x, -o.y)) + pick(fragTexCoord + vec2(o.x, -o.y))
-                   + pick(fragTexCoord + vec2(-o.x, o.y)) + pick(fragTexCoord + vec2(o.x, o.y));
-            finalColor = vec4(c * 0.25, 1.0);
+            // The bright part and the horizontal half of the blur in one pass (nine taps in five fetches).
+            vec3 c = pick(fragTexCoord) * 0.2270270270;
+            c += pick(fragTexCoord + uStep * 1.3846153846) * 0.3162162162;
+            c += pick(fragTexCoord - uStep * 1.3846153846) * 0.3162162162;
+            c += pick(fragTexCoord + uStep * 3.2307692308) * 0.0702702703;
+            c += pick(fragTexCoord - uStep * 3.2307692308) * 0.0702702703;
+            finalColor = vec4(c, 1.0);
         }
         """;
+
 
     /// <summary>Nine-tap separable blur using linear filtering (five fetches).</summary>
     public const string BlurFs = """

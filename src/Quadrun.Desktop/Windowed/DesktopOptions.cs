@@ -3,6 +3,9 @@ namespace Quadrun.Desktop.Windowed;
 /// <summary>How the windowed game runs.</summary>
 public sealed class DesktopOptions
 {
+    /// <summary>A recorded run to play in place of the player (watching a replay); none reads the devices.</summary>
+    public ReplayFeed? Replay { get; set; }
+
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }

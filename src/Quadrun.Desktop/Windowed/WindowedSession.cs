@@ -28,6 +28,7 @@ public sealed class WindowedSession : IDisposable
     private readonly UiRenderer _ui;
     private readonly InputMapper _mapper = new();
     private readonly RawInputFrame _raw = new();
+    private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
     private readonly ScriptedKeys _scripted;
     private readonly BenchmarkCounters _counters = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -37,6 +38,10 @@ public sealed class WindowedSession : IDisposable
     private bool _focused = true;
     private double _lastTick;
     private int _displayVersion;
+    private double? _replayEnd;
+
+    /// <summary>How long the last picture of a replay stays before the window closes.</summary>
+    private const double ReplayHoldSeconds = 3.0;
 
     private WindowedSession(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame, DateTime startedAt, int width, int height, Stopwatch setup)
     {
@@ -112,6 +117,12 @@ public sealed class WindowedSession : IDisposable
         // With a fixed step every frame stands for 1/60 s, however long it took to draw (scripted pictures).
         float dt = Frames == 0 || _o.FixedStep ? 1f / 60f : (float)(now - _lastTick);
         _lastTick = now;
+        if (_o.Replay is { } replay)
+        {
+            // A replay plays each frame with its recorded time; once it is over the picture stays a moment.
+            if (replay.Next(_engine.Input, _raw.ScreenWidth, _raw.ScreenHeight, out float recorded)) dt = recorded;
+            else if ((_replayEnd ??= now) < now - ReplayHoldSeconds) return false;
+        }
         _engine.Update(dt);
         _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD, frameWall);
         _audioLog?.Frame(frameUnix, _engine.Clock.FrameCount, _engine.Clock.TimeD, _engine.Clock.TimeScale);
@@ -151,12 +162,21 @@ public sealed class WindowedSession : IDisposable
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(_width, _height);
 
+        if (_o.Replay is not null)
+        {
+            // Watching: the devices steer nothing and the focus pauses nothing; Escape ends the replay.
+            RaylibInput.Read(_raw);
+            foreach (var (key, down) in _raw.KeyEvents)
+                if (down && key == Key.Escape) _engine.App.Quit();
+            return;
+        }
+
         bool nowFocused = Raylib.IsWindowFocused();
         if (_focused && !nowFocused) _mapper.ReleaseAll(_engine.Input);
         _focused = nowFocused;
         _engine.SetFocus(_focused);
 
-        RaylibInput.Read(_raw);
+        RaylibInput.Read(_raw, _buttons);
         _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds, _engine.Scenes.ActiveName);
         if (alt)
         {
@@ -183,9 +203,16 @@ public sealed class WindowedSession : IDisposable
         Raylib.BeginDrawing();
         DrawFrame(w, h);
         _readback.AfterDraw(w, h);
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (F12Pressed())
             FrameGrabber.SaveQuick(w, h, _o.ScreenshotFolder ?? Path.Combine(_engine.App.PersistentDataPath, "screenshots"), _log);
         Raylib.EndDrawing();
+    }
+
+    // F12 as an event of this frame (a scripted tap counts too, for pictures of timed moments).
+    private bool F12Pressed()
+    {
+        foreach (var (key, down) in _raw.KeyEvents) if (key == Key.F12 && down) return true;
+        return false;
     }
 
     private void DrawFrame(int w, int h)
@@ -198,6 +225,7 @@ public sealed class WindowedSession : IDisposable
     public void Dispose()
     {
         _engine.Prefs.Flush();
+        _buttons?.Dispose();
         _audioLog?.Dispose();
         _audio?.Dispose();
         _engine.Capture.Provider = null;

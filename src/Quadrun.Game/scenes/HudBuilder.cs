@@ -270,8 +270,9 @@ public static class HudBuilder
 
         parts.Score = Text(panel.Transform, "GameOverScore", "", 54, Color.White, r => r.At(0.5f, 1f, 700, 300, -200, -160));
         // Headings on one line in every language ("ÚLTIMA PUNTUACIÓN" is the longest).
-        parts.Best = Text(panel.Transform, "BestScore", "", 34, Cyan, r => r.At(0.5f, 1f, 420, 180, 330, -140));
-        parts.Last = Text(panel.Transform, "LastScore", "", 34, Soft, r => r.At(0.5f, 1f, 420, 180, 330, -310));
+        // The right column, top to bottom: best, last, the screen picture, share; the buttons below it.
+        parts.Best = Text(panel.Transform, "BestScore", "", 34, Cyan, r => r.At(0.5f, 1f, 420, 170, 330, -130));
+        parts.Last = Text(panel.Transform, "LastScore", "", 34, Soft, r => r.At(0.5f, 1f, 420, 170, 330, -300));
 
         var levelBox = Node(panel.Transform, "LevelBox", r => r.At(0.5f, 1f, 700, 80, -200, -470));
         Keyed(Text(levelBox.Transform, "Caption", HudTexts.LevelReached, 40, Soft, r => r.At(0f, 0.5f, 260, 80, 150, 0)), HudTexts.Keys.LevelReached);
@@ -290,7 +291,7 @@ public static class HudBuilder
         IconBeforeCaption(menu, "home", new Color(0.1f, 0.02f, 0.08f), 60);
 
         // The screen picture and the share button stay inside the card at every size.
-        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(0.5f, 1f, 256, 144, 330, -530));
+        var shot = Image(panel.Transform, "ScreenShot", "white", Color.White, r => r.At(0.5f, 1f, 192, 108, 330, -480));
         shot.PreserveAspect = true;
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;

@@ -316,7 +316,9 @@ public static class MenuScene
         var t = card.Transform;
         // The language row comes first: its list opens downwards over the rows below it.
         Keyed(Text("LanguageName", t, "LANGUAGE", 54, Dim, 0.5f, 0.69f, 500, 80, dx: -300), "LANGUAGE");
-        LocalizationSetup.AddLanguageDropdown(Dropdown("Language", t, Cyan, 0.5f, 0.69f, 420, 110, dx: 250));
+        var language = Dropdown("Language", t, Cyan, 0.5f, 0.69f, 420, 110, dx: 250);
+        language.FocusFirst = true; // the keys start on the first row
+        LocalizationSetup.AddLanguageDropdown(language);
         Keyed(Text("QualityName", t, "GRAPHICS", 54, Dim, 0.5f, 0.55f, 500, 80, dx: -300), "GRAPHICS");
         var (_, quality) = Button("Quality", t, "GOOD", Cyan, 0.5f, 0.55f, 420, 110,
             () => menu.ChangeQuality(Engine.Current!.Prefs.GetInt(KeyMasters.Quality, 0) != 1), dx: 250);

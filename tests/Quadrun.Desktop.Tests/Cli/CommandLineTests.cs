@@ -21,7 +21,8 @@ public class CommandLineTests
     [InlineData(new[] { "--record", "a.qrun" }, "--record runs headless")]
     [InlineData(new[] { "--headless", "--fixed-step" }, "--fixed-step needs a window")]
     [InlineData(new[] { "--headless", "--benchmark", "--record", "a.qrun" }, "give --record or --benchmark, not both")]
-    [InlineData(new[] { "--headless", "--replay", "a.qrun" }, "--replay goes with --headless --benchmark")]
+    [InlineData(new[] { "--benchmark", "--replay", "a.qrun" }, "--replay with --benchmark goes with --headless")]
+    [InlineData(new[] { "--replay", "a.run.json", "--scene", "Level1" }, "--replay plays the recorded scene and input")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string reason)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -14,12 +14,18 @@ public static class ComfortSettings
     public const string NoticeShownKey = "RW-KV-FlashNoticeShown";
 
     public const float ReducedFlash = 0.3f;
+
+    /// <summary>
+    /// Strength of full-screen flashes and washes with the option off: capped, so even the brightest
+    /// flash leaves the picture and its texts ("GET READY") readable.
+    /// </summary>
+    public const float NormalFlash = 0.55f;
     public const float ReducedShake = 0.25f;
     public const float ReducedBloom = 0.4f;
 
     public static bool IsReduced(PreferenceStore prefs) => prefs.GetInt(ReducedFlashesKey, 0) == 1;
 
-    public static float FlashScale(PreferenceStore prefs) => IsReduced(prefs) ? ReducedFlash : 1f;
+    public static float FlashScale(PreferenceStore prefs) => IsReduced(prefs) ? ReducedFlash : NormalFlash;
     public static float ShakeScale(PreferenceStore prefs) => IsReduced(prefs) ? ReducedShake : 1f;
     public static float GlitchScale(PreferenceStore prefs) => IsReduced(prefs) ? 0f : 1f;
 
