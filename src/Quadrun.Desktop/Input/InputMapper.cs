@@ -16,6 +16,23 @@ public struct GamepadFrame
 
     /// <summary>The start / menu button.</summary>
     public bool Start;
+
+    /// <summary>The other face buttons and the shoulders (free for the player to bind).</summary>
+    public bool West, North, LeftShoulder, RightShoulder;
+
+    public readonly bool Has(PadButton b) => b switch
+    {
+        PadButton.Left => Left, PadButton.Right => Right, PadButton.Up => Up, PadButton.Down => Down,
+        PadButton.South => South, PadButton.East => East, PadButton.West => West, PadButton.North => North,
+        PadButton.LeftShoulder => LeftShoulder, PadButton.RightShoulder => RightShoulder, PadButton.Start => Start,
+        _ => false,
+    };
+
+    public readonly bool Any(ReadOnlySpan<PadButton> buttons)
+    {
+        foreach (var b in buttons) if (Has(b)) return true;
+        return false;
+    }
 }
 
 /// <summary>What the window saw since the last frame, in the window's own terms (y down from the top).</summary>
@@ -67,10 +84,11 @@ public sealed class RawInputFrame
 /// replace the mouse while present;</item>
 /// <item>on a screen with controls the keys can reach (menus, panels), the keys and the pad belong to the interface:
 /// arrows or the d-pad move the focus, Enter, Space or the south button press, Escape or the east button go back;</item>
-/// <item>otherwise (during play) Left or A, and Right or D, hold a touch in the middle of the left or right third of the
-/// screen; Space, Up or W hold one in the middle third (the flip); the d-pad or stick does the same (up is the flip)
-/// and the south button flips;</item>
-/// <item>Escape, and the gamepad's start and east buttons, are the game's Escape key (pause);</item>
+/// <item>otherwise (during play) the keys and pad buttons bound to steering hold a touch in the middle of the left or
+/// right third of the screen, and those bound to the flip hold one in the middle third (by default Left or A, Right or
+/// D, and Space, Up or W; the d-pad or stick, up and the south button flipping);</item>
+/// <item>Escape, and the gamepad's start and east buttons in menus, are the game's Escape key; in play, so are the key
+/// and buttons bound to the pause;</item>
 /// <item>while a text field has the focus, keys type into it and steer nothing.</item>
 /// </list>
 /// Key presses arrive as events, so a press and release between two frames is still one tap. The held-key
@@ -115,6 +133,8 @@ public sealed class InputMapper
             if (typing && IsSteeringKey(key)) continue;
             input.SetKey(key, down);
             _steerHeld[(int)key] = down && !toInterface;
+            // A key bound to the pause is the game's Escape in play (Escape itself always is).
+            if (down && !toInterface && !typing && key != Key.Escape && input.Bindings.ActionOfKey(key) == GameAction.Pause) input.TapKey(Key.Escape);
             HoldSteering(input, pad, leftAt, rightAt, flipAt, toInterface);
         }
         // Then the held states, which also catch a press the window reported only as a state.
@@ -130,7 +150,11 @@ public sealed class InputMapper
         {
             if (pad.South && !_padWas.South) input.TapKey(Key.Enter);
         }
-        if ((pad.Start && !_padWas.Start) || (pad.East && !_padWas.East)) input.TapKey(Key.Escape);
+        // Menus always go back with start or east; play pauses with the buttons bound to the pause.
+        bool pause = toInterface ? (pad.Start && !_padWas.Start) || (pad.East && !_padWas.East)
+            : pad.Any(input.Bindings.PadButtons(GameAction.Pause)) && !_padWas.Any(input.Bindings.PadButtons(GameAction.Pause));
+        if (pause) input.TapKey(Key.Escape);
+        for (var b = PadButton.None + 1; b < PadButton.Count; b++) input.SetPadButton(b, pad.Has(b));
         if (raw.Typed.Length > 0) input.TypeText(raw.Typed);
         _padWas = pad;
 
@@ -144,9 +168,10 @@ public sealed class InputMapper
     private void HoldSteering(InputState input, GamepadFrame pad, Vector2 leftAt, Vector2 rightAt, Vector2 flipAt, bool off)
     {
         var k = _steerHeld;
-        bool left = !off && (k[(int)Key.Left] || k[(int)Key.A] || pad.Left);
-        bool right = !off && (k[(int)Key.Right] || k[(int)Key.D] || pad.Right);
-        bool flip = !off && (k[(int)Key.Space] || k[(int)Key.Up] || k[(int)Key.W] || pad.Up || pad.South);
+        var b = input.Bindings;
+        bool left = !off && (b.AnyKey(GameAction.SteerLeft, k) || pad.Any(b.PadButtons(GameAction.SteerLeft)));
+        bool right = !off && (b.AnyKey(GameAction.SteerRight, k) || pad.Any(b.PadButtons(GameAction.SteerRight)));
+        bool flip = !off && (b.AnyKey(GameAction.Flip, k) || pad.Any(b.PadButtons(GameAction.Flip)));
         Hold(input, LeftKeyId, ref _left, left, leftAt);
         Hold(input, RightKeyId, ref _right, right, rightAt);
         Hold(input, FlipKeyId, ref _flip, flip, flipAt);

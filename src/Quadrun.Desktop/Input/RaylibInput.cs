@@ -97,6 +97,10 @@ internal static class RaylibInput
             raw.Pad.South = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
             raw.Pad.East = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
             raw.Pad.Start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            raw.Pad.West = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
+            raw.Pad.North = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp);
+            raw.Pad.LeftShoulder = Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1);
+            raw.Pad.RightShoulder = Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1);
         }
     }
 }

@@ -23,8 +23,12 @@ public static class GameScenes
         scenes.SceneBuilt += ApplySettings;
     }
 
-    /// <summary>Every scene starts with the player's sound and window settings.</summary>
-    private static void ApplySettings(Scene scene) => PlayerSettings.Apply(scene.Engine);
+    /// <summary>Every scene starts with the player's sound, window and key settings.</summary>
+    private static void ApplySettings(Scene scene)
+    {
+        PlayerSettings.Apply(scene.Engine);
+        KeyBindingSettings.Apply(scene.Engine);
+    }
 
     /// <summary>Every scene tells the player when progress cannot be saved.</summary>
     private static void AddSaveNotice(Scene scene) => SaveNotice.Create();

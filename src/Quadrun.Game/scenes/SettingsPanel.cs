@@ -6,7 +6,7 @@ namespace Quadrun.Game.Scenes;
 
 /// <summary>
 /// The settings screen over the options: music and effects levels, window mode, vertical sync and the
-/// frame cap. Its back control (Escape, the pad's east button) closes it and returns to the options.
+/// frame cap, the audio offset and the controls. Its back control (Escape, the pad's east button) closes it and returns to the options.
 /// </summary>
 internal static class SettingsPanel
 {
@@ -41,14 +41,46 @@ internal static class SettingsPanel
         var (_, calibrate) = Button("Calibrate", t, "CALIBRATE", Magenta, 0.5f, 0.17f, 320, 90, () => calibration!.SetActive(true), dx: 250 + 400, fontSize: 38);
         LocalizationSetup.AttachId(calibrate, "CALIBRATE");
 
+        Row("Controls", "CONTROLS", "CONTROLS", 0.06f);
+        SceneObject? controls = null;
+        var (_, change) = Button("ControlsOpen", t, "CHANGE", Cyan, 0.5f, 0.06f, 420, 90, () => controls!.SetActive(true), dx: 250, fontSize: 44);
+        LocalizationSetup.AttachId(change, "BIND_OPEN");
+
         var back = IconButton("Back", t, "home", Magenta, 0f, 1f, 110, () => card.SetActive(false), dx: 50, dy: -50);
         back.Owner.Tag = BackTag;
         calibration = CalibrationCard(t, menu);
+        controls = ControlsCard(t);
         card.SetActive(false);
         return card;
 
         void Row(string name, string key, string text, float y) =>
             LocalizationSetup.AttachId(Text(name + "Name", t, text, 50, Dim, 0.5f, y, 560, 80, dx: -300), key);
+    }
+
+    /// <summary>Each action with its keys and pad buttons; choosing one waits for the new key or button.</summary>
+    private static SceneObject ControlsCard(Transform parent)
+    {
+        var card = Card("ControlsPanel", parent, "CONTROLS", Cyan, "CONTROLS");
+        var t = card.Transform;
+        var menu = card.AddComponent<ControlsMenu>();
+        LocalizationSetup.AttachId(Text("KeyboardHeading", t, "KEYBOARD", 40, Dim, 0.5f, 0.73f, 480, 60, dx: 80), "BIND_KEYBOARD");
+        LocalizationSetup.AttachId(Text("GamepadHeading", t, "GAMEPAD", 40, Dim, 0.5f, 0.73f, 480, 60, dx: 600), "BIND_GAMEPAD");
+        string[] names = ["ACTION_STEER_LEFT", "ACTION_STEER_RIGHT", "ACTION_FLIP", "PAUSE"];
+        for (var a = (GameAction)0; a < GameAction.Count; a++)
+        {
+            var action = a;
+            float y = 0.63f - 0.105f * (int)a;
+            LocalizationSetup.AttachId(Text(a + "Name", t, a.ToString(), 46, Dim, 0.5f, y, 560, 80, dx: -540), names[(int)a]);
+            menu.KeyCaptions[(int)a] = Button(a + "Key", t, "", Cyan, 0.5f, y, 480, 90, () => menu.Choose(action, pad: false), dx: 80, fontSize: 40).Caption;
+            menu.PadCaptions[(int)a] = Button(a + "Pad", t, "", Cyan, 0.5f, y, 480, 90, () => menu.Choose(action, pad: true), dx: 600, fontSize: 40).Caption;
+        }
+        menu.Status = Text("Status", t, "", 38, Color.White, 0.5f, 0.19f, 1600, 110);
+        var (_, reset) = Button("ResetDefaults", t, "RESET TO DEFAULTS", Magenta, 0.5f, 0.07f, 640, 90, menu.ResetToDefaults, fontSize: 40);
+        LocalizationSetup.AttachId(reset, "BIND_RESET");
+        var back = IconButton("Back", t, "home", Magenta, 0f, 1f, 110, () => card.SetActive(false), dx: 50, dy: -50);
+        back.Owner.Tag = BackTag;
+        card.SetActive(false);
+        return card;
     }
 
     /// <summary>Tap to the beat: the measured offset replaces the one set, and the settings show it on return.</summary>

@@ -29,6 +29,9 @@ public sealed class InputState
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _up = new bool[(int)Key.Count];
     private readonly StringBuilder _typed = new(), _typedThisFrame = new();
+    private readonly bool[] _padHeld = new bool[(int)PadButton.Count];
+    private readonly bool[] _padPressed = new bool[(int)PadButton.Count];
+    private readonly bool[] _padDown = new bool[(int)PadButton.Count];
 
     public int ScreenWidth { get; set; } = 1920;
     public int ScreenHeight { get; set; } = 1080;
@@ -48,6 +51,19 @@ public sealed class InputState
     public bool KeyDown(Key k) => _down[(int)k];
     public bool KeyUp(Key k) => _up[(int)k];
     public bool KeyHeld(Key k) => _held[(int)k] || _down[(int)k];
+
+    /// <summary>Which keys and pad buttons steer, flip and pause (the desktop layer reads it each frame).</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>The first pad button that went down since the last frame, or <see cref="PadButton.None"/>.</summary>
+    public PadButton PadButtonDown
+    {
+        get
+        {
+            for (int b = 1; b < _padDown.Length; b++) if (_padDown[b]) return (PadButton)b;
+            return PadButton.None;
+        }
+    }
 
     /// <summary>True when any key went down since the last frame.</summary>
     public bool AnyKeyDown
@@ -132,6 +148,17 @@ public sealed class InputState
         _held[(int)k] = held;
     }
 
+    /// <summary>
+    /// A pad button's state, for a screen that waits for a button to bind. Play reads the pad through the
+    /// touches and keys the front end makes of it, so this is not recorded in the input log.
+    /// </summary>
+    public void SetPadButton(PadButton b, bool held)
+    {
+        if (b <= PadButton.None || b >= PadButton.Count) return;
+        if (held && !_padHeld[(int)b]) _padPressed[(int)b] = true;
+        _padHeld[(int)b] = held;
+    }
+
     /// <summary>A key pressed and released again between two frames (a tap).</summary>
     public void TapKey(Key k) { SetKey(k, true); SetKey(k, false); }
 
@@ -184,6 +211,7 @@ public sealed class InputState
             _pressedBetweenFrames[k] = _releasedBetweenFrames[k] = false;
             _wasHeld[k] = _held[k];
         }
+        for (int b = 0; b < _padDown.Length; b++) { _padDown[b] = _padPressed[b]; _padPressed[b] = false; }
         _typedThisFrame.Clear();
         _typedThisFrame.Append(_typed);
         _typed.Clear();

@@ -56,6 +56,16 @@ public sealed class InterfaceSystem
         }
     }
 
+    /// <summary>
+    /// Set while a screen waits for the next key to bind: the interface then takes every key press itself
+    /// (nothing moves the focus, presses a control or goes back) and gives the first in
+    /// <see cref="CapturedKey"/>, so the arrows, Enter, Space and Escape can be bound too. Cleared with the scene.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
+    /// <summary>The key pressed this frame while <see cref="KeysCaptured"/> was set, or <see cref="Key.None"/>.</summary>
+    public Key CapturedKey { get; private set; }
+
     /// <summary>Moves the keyboard focus to a control (null clears it); the next key starts from there.</summary>
     public void Focus(Selectable? control) => _nav.SetFocus(control);
 
@@ -87,6 +97,7 @@ public sealed class InterfaceSystem
         _expanded = null;
         _focused = null;
         _nav.Clear();
+        KeysCaptured = false;
         _layoutFrame = -1;
     }
 
@@ -240,6 +251,8 @@ public sealed class InterfaceSystem
     internal void ProcessInput()
     {
         var input = _engine.Input;
+        CapturedKey = Key.None;
+        if (KeysCaptured) CaptureKey(input);
         // Nothing to hit-test: no touch, no hover, no field taking keys, nothing held or open.
         // Game-only touches (held keys, a gamepad) never press a control, so they alone need no layout.
         if (!AnyInterfaceTouch(input) && HoverPosition is null && _focused is null && _captured.Count == 0 && _expanded is null
@@ -274,7 +287,17 @@ public sealed class InterfaceSystem
         }
         if (_expanded is not null && (!_expanded.IsActiveAndEnabled || !_expanded.IsExpanded)) { if (_expanded.IsExpanded) _expanded.IsExpanded = false; _expanded = null; }
         // A field being typed into keeps every key; otherwise the keys may move and use the focus.
-        if (_focused is null) _nav.Process(input, _expanded);
+        if (_focused is null && !KeysCaptured) _nav.Process(input, _expanded);
+    }
+
+    private void CaptureKey(InputState input)
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            if (!input.KeyDown((Key)k)) continue;
+            if (CapturedKey == Key.None) CapturedKey = (Key)k;
+            input.ConsumeKeyDown((Key)k);
+        }
     }
 
     /// <summary>Presses a control from the keys: what a click at its centre does.</summary>

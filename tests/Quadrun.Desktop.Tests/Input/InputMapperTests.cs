@@ -246,3 +246,98 @@ public class InputMapperTests
         Assert.Equal("añ😀", field.Text);
     }
 }
+
+/// <summary>The keys and pad buttons a player bound, as the mapper turns them into the game's touches and keys.</summary>
+public class BoundInputMapperTests
+{
+    private static (Engine Engine, InputMapper Mapper, RawInputFrame Raw) Setup()
+    {
+        var engine = new Engine();
+        Engine.Current = engine;
+        engine.Scenes.Register("Empty", _ => { });
+        engine.Scenes.LoadNow("Empty");
+        return (engine, new InputMapper(), new RawInputFrame { ScreenWidth = 1200, ScreenHeight = 600, MouseInWindow = false });
+    }
+
+    private static float? HeldX(Engine e, InputMapper m, RawInputFrame raw, Key key)
+    {
+        raw.Held[(int)key] = true;
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+        float? x = e.Input.Touches.Count == 1 ? e.Input.Touches[0].Position.X : null;
+        raw.Held[(int)key] = false;
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+        return x;
+    }
+
+    [Fact]
+    public void A_rebound_key_steers_or_flips_and_the_keys_it_replaced_do_nothing()
+    {
+        var (e, m, raw) = Setup();
+        var b = e.Input.Bindings;
+        b.BindKey(GameAction.SteerLeft, Key.J);
+        b.BindKey(GameAction.Flip, Key.Enter);
+        Assert.Equal(200f, HeldX(e, m, raw, Key.J));
+        Assert.Equal(600f, HeldX(e, m, raw, Key.Enter));
+        foreach (var old in new[] { Key.Left, Key.A, Key.Space, Key.Up, Key.W })
+            Assert.Null(HeldX(e, m, raw, old));
+        Assert.Equal(1000f, HeldX(e, m, raw, Key.D)); // untouched actions keep their defaults
+    }
+
+    [Fact]
+    public void A_rebound_pad_button_steers_and_a_key_bound_to_the_pause_is_escape_in_play_only()
+    {
+        var (e, m, raw) = Setup();
+        var b = e.Input.Bindings;
+        b.BindPad(GameAction.SteerRight, PadButton.RightShoulder);
+        b.BindKey(GameAction.Pause, Key.P);
+
+        raw.Pad.RightShoulder = true;
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+        Assert.Equal(1000f, Assert.Single(e.Input.Touches).Position.X);
+        raw.Pad.RightShoulder = false;
+        raw.Pad.Right = true; // no longer the right steer
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+        Assert.Empty(e.Input.Touches);
+        raw.Pad.Right = false;
+
+        raw.Tap(Key.P);
+        m.Apply(raw, e);
+        raw.KeyEvents.Clear();
+        e.Step(1f / 60f);
+        Assert.True(e.Input.KeyDown(Key.Escape));
+        raw.Tap(Key.Escape); // Escape always stays the way out
+        m.Apply(raw, e);
+        raw.KeyEvents.Clear();
+        e.Step(1f / 60f);
+        Assert.True(e.Input.KeyDown(Key.Escape));
+    }
+
+    [Fact]
+    public void The_defaults_are_the_fixed_mapping_they_replace()
+    {
+        var (e, m, raw) = Setup();
+        Assert.Equal(200f, HeldX(e, m, raw, Key.Left));
+        Assert.Equal(200f, HeldX(e, m, raw, Key.A));
+        Assert.Equal(1000f, HeldX(e, m, raw, Key.Right));
+        Assert.Equal(1000f, HeldX(e, m, raw, Key.D));
+        foreach (var k in new[] { Key.Space, Key.Up, Key.W }) Assert.Equal(600f, HeldX(e, m, raw, k));
+        Assert.Null(HeldX(e, m, raw, Key.J));
+        raw.Pad.South = true;
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+        Assert.Equal(600f, Assert.Single(e.Input.Touches).Position.X);
+        raw.Pad.South = false;
+        raw.Pad.East = true; // pauses in play, as it always did
+        m.Apply(raw, e);
+        e.Step(1f / 60f);
+        Assert.True(e.Input.KeyDown(Key.Escape));
+    }
+}

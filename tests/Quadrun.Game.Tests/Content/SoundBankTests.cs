@@ -56,29 +56,6 @@ public class SoundBankTests
         Assert.True(SoundBank.MusicTrackCount >= 2);
         Assert.Same(bank.Music(0), bank.Music(SoundBank.MusicTrackCount));
         Assert.Same(bank.Music(SoundBank.MusicTrackCount - 1), bank.Music(-1));
-        Assert.Same(bank.LevelMusic(128f, 10f, 5), bank.LevelMusic(128f, 10f, 5));
-        Assert.NotSame(bank.LevelMusic(128f, 10f, 5), bank.LevelMusic(128f, 10f, 6));
-    }
-
-    [Theory]
-    [InlineData(128f, 12f, 1)]
-    [InlineData(100f, 8f, 42)]
-    [InlineData(150f, 8f, 7)]
-    public void Level_music_has_a_loud_kick_exactly_on_every_beat(float bpm, float seconds, int seed)
-    {
-        var clip = SoundBank.Get().LevelMusic(bpm, seconds, seed);
-        Assert.InRange(clip.Length, seconds - 0.01f, seconds + 0.01f);
-        Assert.InRange(Peak(clip.Samples), 0.5f, 1f);
-        double beat = 60.0 * 44100 / bpm;
-        int win = 441; // 10 ms
-        int beats = (int)(seconds * bpm / 60f) - 1;
-        for (int b = 1; b < beats; b++)
-        {
-            int at = (int)Math.Round(b * beat);
-            float onBeat = Rms(clip.Samples, at, at + win);
-            float before = Rms(clip.Samples, at - win, at);
-            Assert.True(onBeat > 2f * before, $"beat {b}: {onBeat} vs {before} just before");
-        }
     }
 
     [Fact]
@@ -92,16 +69,5 @@ public class SoundBankTests
             Assert.InRange(bars - Math.Round(bars), -0.01, 0.01);
             Assert.True(Rms(clip.Samples, 0, clip.Samples.Length) > 0.05f);
         }
-    }
-
-    [Theory]
-    [InlineData(float.NaN, 10f)]
-    [InlineData(0f, -5f)]
-    [InlineData(10000f, float.PositiveInfinity)]
-    public void Level_music_with_bad_arguments_still_gives_a_playable_clip(float bpm, float seconds)
-    {
-        var clip = SoundBank.Get().LevelMusic(bpm, seconds, 0);
-        Assert.True(clip.Length >= 1f && clip.Length <= 900f);
-        Assert.True(Peak(clip.Samples) > 0.3f);
     }
 }

@@ -28,8 +28,6 @@ public sealed class SoundBank
 
     private readonly Lazy<AudioClip>[] _music;
     private readonly Lazy<AudioClip> _menuTheme;
-    private readonly Dictionary<(int, int, int), AudioClip> _levelMusic = new();
-    private readonly object _levelLock = new();
 
     private SoundBank()
     {
@@ -85,34 +83,6 @@ public sealed class SoundBank
 
     /// <summary>A looping music track; any index is wrapped into range.</summary>
     public AudioClip Music(int index) => _music[Wrap(index)].Value;
-
-    /// <summary>Builds the music tracks ahead of use on worker threads.</summary>
-    public Task WarmUpAsync() => Task.Run(() => Parallel.For(0, _music.Length, i => _ = _music[i].Value));
-
-    /// <summary>
-    /// A track on a steady beat: a kick exactly every 60/<paramref name="bpm"/> seconds from time 0,
-    /// <paramref name="seconds"/> long; the seed picks key and melody. Cached per arguments.
-    /// </summary>
-    public AudioClip LevelMusic(float bpm, float seconds, int seed)
-    {
-        bpm = float.IsFinite(bpm) ? Math.Clamp(bpm, 40f, 240f) : 120f;
-        seconds = float.IsFinite(seconds) ? Math.Clamp(seconds, 1f, 900f) : 60f;
-        var key = ((int)MathF.Round(bpm * 100f), (int)MathF.Round(seconds * 1000f), seed);
-        lock (_levelLock)
-        {
-            if (_levelMusic.TryGetValue(key, out var clip)) return clip;
-        }
-        double beat = 60.0 / bpm;
-        var pulses = new List<double>();
-        for (double t = 0; t <= seconds + beat; t += beat) pulses.Add(t);
-        var made = new AudioClip($"LevelMusic{bpm:0.#}_{seed}", MusicComposer.Compose(TimelineScore.FromPulses(pulses, seconds), seconds, seed), 1, SampleRate);
-        lock (_levelLock)
-        {
-            if (_levelMusic.TryGetValue(key, out var other)) return other;
-            _levelMusic[key] = made;
-        }
-        return made;
-    }
 
     /// <summary>
     /// A level's (or any show's) track, written from its timeline: a kick on every pulse of the main

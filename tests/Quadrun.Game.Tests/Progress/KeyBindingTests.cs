@@ -1,0 +1,174 @@
+using Kelvari;
+using Quadrun.Game.Scenes;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Tests.Progress;
+
+/// <summary>The controls screen: keys and pad buttons bound by the player, kept for the next start.</summary>
+public class KeyBindingTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quadrun-keys-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private HeadlessHost Launch(Action<PreferenceStore>? seed = null)
+    {
+        var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _folder, RegisterScenes = GameScenes.Register });
+        seed?.Invoke(host.Prefs);
+        Assert.True(host.LoadScene(MenuScene.Name));
+        host.Step();
+        return host;
+    }
+
+    private static SceneObject Find(HeadlessHost h, string name) => h.Engine.Scenes.Find(name, includeInactive: true)!;
+
+    private static ControlsMenu OpenControls(HeadlessHost host)
+    {
+        var menu = host.Engine.Scenes.FindComponent<kt_MenuManager>()!;
+        menu.CurrentMenu = (int)MenuStates.OPTIONS;
+        menu.LoadOption();
+        host.Step(2);
+        Assert.True(host.Click(Find(host, "MoreSettings").GetComponent<UiButton>()!));
+        host.Step();
+        Assert.True(host.Click(Find(host, "ControlsOpen").GetComponent<UiButton>()!));
+        host.Step();
+        Assert.True(Find(host, "ControlsPanel").ActiveInHierarchy);
+        return Find(host, "ControlsPanel").GetComponent<ControlsMenu>()!;
+    }
+
+    private static string Caption(HeadlessHost h, string button) => Find(h, button).GetComponentInChildren<Label>()!.Text;
+
+    /// <summary>Chooses a row by the keys alone (focus and Enter), then presses <paramref name="key"/>.</summary>
+    private static void RebindByKeys(HeadlessHost host, string button, Key key)
+    {
+        host.Engine.Interface.Focus(Find(host, button).GetComponent<UiButton>());
+        host.TapKey(Key.Enter);
+        host.Step();
+        host.TapKey(key);
+        host.Step();
+    }
+
+    [Fact]
+    public void Keys_chosen_by_the_keyboard_alone_bind_at_once_and_survive_a_restart()
+    {
+        using (var host = Launch())
+        {
+            Assert.DoesNotContain(host.Prefs.Entries, e => e.Key.StartsWith(KeyBindingSettings.KeyPrefix, StringComparison.Ordinal));
+            var controls = OpenControls(host);
+            Assert.Equal("← / A", Caption(host, "SteerLeftKey"));
+
+            RebindByKeys(host, "SteerLeftKey", Key.J);
+            // Enter and the arrows are taken as the new key, not as a press or a focus move.
+            RebindByKeys(host, "FlipKey", Key.Enter);
+            RebindByKeys(host, "SteerRightKey", Key.Down);
+            Assert.False(controls.Waiting);
+            Assert.False(host.Engine.Interface.KeysCaptured);
+
+            var b = host.Engine.Input.Bindings;
+            Assert.Equal([Key.J], b.Keys(GameAction.SteerLeft).ToArray());
+            Assert.Equal([Key.Enter], b.Keys(GameAction.Flip).ToArray());
+            Assert.Equal([Key.Down], b.Keys(GameAction.SteerRight).ToArray());
+            Assert.Equal("J", Caption(host, "SteerLeftKey"));
+            Assert.Equal("ENTER", Caption(host, "FlipKey"));
+            Assert.True(Find(host, "ControlsPanel").ActiveInHierarchy);
+
+            // A pad button, bound from its own column.
+            host.Engine.Interface.Focus(Find(host, "FlipPad").GetComponent<UiButton>());
+            host.TapKey(Key.Enter);
+            host.Step();
+            host.Engine.Input.SetPadButton(PadButton.North, true);
+            host.Step();
+            host.Engine.Input.SetPadButton(PadButton.North, false);
+            host.Step();
+            Assert.Equal([PadButton.North], b.PadButtons(GameAction.Flip).ToArray());
+            Assert.Equal("Y", Caption(host, "FlipPad"));
+        }
+        using (var again = Launch())
+        {
+            var b = again.Engine.Input.Bindings;
+            Assert.Equal([Key.J], b.Keys(GameAction.SteerLeft).ToArray());
+            Assert.Equal([Key.Enter], b.Keys(GameAction.Flip).ToArray());
+            Assert.Equal([Key.Down], b.Keys(GameAction.SteerRight).ToArray());
+            Assert.Equal([PadButton.North], b.PadButtons(GameAction.Flip).ToArray());
+            Assert.Equal([Key.Escape], b.Keys(GameAction.Pause).ToArray());
+            Assert.Equal("J", again.Prefs.GetString("Settings-Bind-SteerLeft"));
+        }
+    }
+
+    [Fact]
+    public void A_key_of_another_action_is_refused_on_screen_and_escape_cancels_without_leaving()
+    {
+        using var host = Launch();
+        var controls = OpenControls(host);
+        RebindByKeys(host, "SteerRightKey", Key.W); // the flip's
+        Assert.Equal([Key.Right, Key.D], host.Engine.Input.Bindings.Keys(GameAction.SteerRight).ToArray());
+        Assert.StartsWith("IN USE", controls.Status!.Text, StringComparison.Ordinal);
+        Assert.Contains("FLIP", controls.Status.Text, StringComparison.Ordinal);
+
+        RebindByKeys(host, "PauseKey", Key.Escape);
+        Assert.False(controls.Waiting);
+        Assert.True(Find(host, "ControlsPanel").ActiveInHierarchy); // Escape cancelled the wait, not the screen
+        Assert.Equal([Key.Escape], host.Engine.Input.Bindings.Keys(GameAction.Pause).ToArray());
+        Assert.DoesNotContain(host.Prefs.Entries, e => e.Key.StartsWith("Settings-Bind", StringComparison.Ordinal));
+
+        host.TapKey(Key.Escape); // now it goes back to the settings
+        Assert.False(Find(host, "ControlsPanel").ActiveInHierarchy);
+        Assert.True(Find(host, "SettingsPanel").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Reset_restores_the_defaults_and_leaves_nothing_stored()
+    {
+        using var host = Launch(p => { p.SetString("Settings-Bind-Flip", "K"); p.SetString("Settings-BindPad-Pause", "West"); });
+        var b = host.Engine.Input.Bindings;
+        Assert.Equal([Key.K], b.Keys(GameAction.Flip).ToArray());
+        OpenControls(host);
+        Assert.True(host.Click(Find(host, "ResetDefaults").GetComponent<UiButton>()!));
+        host.Step();
+        for (var a = (GameAction)0; a < GameAction.Count; a++)
+        {
+            Assert.Equal(InputBindings.DefaultKeysOf(a).ToArray(), b.Keys(a).ToArray());
+            Assert.Equal(InputBindings.DefaultPadButtonsOf(a).ToArray(), b.PadButtons(a).ToArray());
+        }
+        Assert.Equal("SPACE / ↑ / W", Caption(host, "FlipKey"));
+        Assert.DoesNotContain(host.Prefs.Entries, e => e.Key.StartsWith("Settings-Bind", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Escape")] // reserved for going back
+    [InlineData("W")]      // the flip's
+    [InlineData("7")]      // a number, not a name
+    [InlineData("a")]
+    [InlineData(" J")]
+    [InlineData("None")]
+    [InlineData("Count")]
+    [InlineData("")]
+    public void A_bad_stored_key_falls_back_to_the_default(string stored)
+    {
+        using var host = Launch(p => { p.SetString("Settings-Bind-SteerLeft", stored); p.SetString("Settings-BindPad-SteerLeft", stored); });
+        var b = host.Engine.Input.Bindings;
+        Assert.Equal([Key.Left, Key.A], b.Keys(GameAction.SteerLeft).ToArray());
+        Assert.Equal([PadButton.Left], b.PadButtons(GameAction.SteerLeft).ToArray());
+        Assert.Equal([Key.Space, Key.Up, Key.W], b.Keys(GameAction.Flip).ToArray());
+    }
+
+    [Fact]
+    public void Two_actions_stored_on_one_key_keep_neither_shared()
+    {
+        using var host = Launch(p =>
+        {
+            p.SetString("Settings-Bind-SteerLeft", "J");
+            p.SetString("Settings-Bind-Flip", "J");
+            p.SetString("Settings-BindPad-SteerRight", "Left"); // the d-pad's left, which steers left
+            p.SetInt("Settings-Bind-Pause", 5);
+        });
+        var b = host.Engine.Input.Bindings;
+        Assert.Empty(b.Keys(GameAction.SteerLeft).ToArray().Intersect(b.Keys(GameAction.Flip).ToArray()));
+        Assert.Equal(1, (b.ActionOfKey(Key.J) == GameAction.SteerLeft ? 1 : 0) + (b.ActionOfKey(Key.J) == GameAction.Flip ? 1 : 0));
+        Assert.Equal([PadButton.Right], b.PadButtons(GameAction.SteerRight).ToArray());
+        Assert.Equal([Key.Escape], b.Keys(GameAction.Pause).ToArray());
+    }
+}
