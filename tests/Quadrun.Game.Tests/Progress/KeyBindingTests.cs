@@ -99,7 +99,7 @@ public class KeyBindingTests : IDisposable
     }
 
     [Fact]
-    public void A_key_of_another_action_is_refused_on_screen_and_escape_cancels_without_leaving()
+    public void A_key_of_another_action_or_of_the_window_is_refused_on_screen_and_escape_cancels_without_leaving()
     {
         using var host = Launch();
         var controls = OpenControls(host);
@@ -107,6 +107,9 @@ public class KeyBindingTests : IDisposable
         Assert.Equal([Key.Right, Key.D], host.Engine.Input.Bindings.Keys(GameAction.SteerRight).ToArray());
         Assert.StartsWith("IN USE", controls.Status!.Text, StringComparison.Ordinal);
         Assert.Contains("FLIP", controls.Status.Text, StringComparison.Ordinal);
+        RebindByKeys(host, "SteerRightKey", Key.F12); // the window's screenshot
+        Assert.StartsWith("RESERVED", controls.Status.Text, StringComparison.Ordinal);
+        Assert.Equal([Key.Right, Key.D], host.Engine.Input.Bindings.Keys(GameAction.SteerRight).ToArray());
 
         RebindByKeys(host, "PauseKey", Key.Escape);
         Assert.False(controls.Waiting);
@@ -139,6 +142,7 @@ public class KeyBindingTests : IDisposable
 
     [Theory]
     [InlineData("Escape")] // reserved for going back
+    [InlineData("F11")]    // the window's
     [InlineData("W")]      // the flip's
     [InlineData("7")]      // a number, not a name
     [InlineData("a")]
