@@ -175,4 +175,22 @@ public class KeyBindingTests : IDisposable
         Assert.Equal([PadButton.Right], b.PadButtons(GameAction.SteerRight).ToArray());
         Assert.Equal([Key.Escape], b.Keys(GameAction.Pause).ToArray());
     }
+
+    [Fact]
+    public void The_start_panel_names_the_rebound_keys_and_keeps_its_lines_for_the_defaults()
+    {
+        using (var host = Launch(p => p.SetString("Settings-Bind-SteerLeft", "J")))
+        {
+            Assert.True(host.LoadScene("Level1"));
+            host.Step(2);
+            Assert.Equal("J and → / D : steer", Find(host, "Controls0").GetComponent<Label>()!.Text);
+            Assert.Equal("Space / W / ↑ : flip", Find(host, "Controls1").GetComponent<Label>()!.Text);
+        }
+        using (var plain = Launch(p => p.DeleteKey("Settings-Bind-SteerLeft")))
+        {
+            Assert.True(plain.LoadScene("Level1"));
+            plain.Step(2);
+            Assert.Equal("A / D or ← / → : steer", Find(plain, "Controls0").GetComponent<Label>()!.Text);
+        }
+    }
 }
