@@ -39,6 +39,25 @@ public sealed class SoftwareMixer
         // Game-time sources: the frame's anchor (seconds of the clip, wall seconds, clip seconds per wall second).
         public bool Locked, Placed;
         public double AnchorTime, AnchorWall, AnchorRate;
+
+        /// <summary>Back to a new voice's state, for reuse.</summary>
+        public void Reset()
+        {
+            Source = null; Clip = null!; StartSeconds = -1; Position = 0; Gain = TargetGain = 0f; Pitch = 1f;
+            Loop = Running = OneShot = Stopping = Pausing = Music = Locked = Placed = false;
+            Version = 0; SeenStamp = 0; AnchorTime = AnchorWall = AnchorRate = 0;
+        }
+    }
+
+    // Voices of one-shots and fade-outs come back here when they end, so playing sounds allocates nothing.
+    private readonly Stack<Voice> _free = new();
+
+    private Voice Rent()
+    {
+        if (_free.Count == 0) return new Voice();
+        var v = _free.Pop();
+        v.Reset();
+        return v;
     }
 
     /// <summary>Largest gap between a held voice and its anchor that is closed by a change of speed rather than a jump.</summary>
@@ -115,11 +134,9 @@ public sealed class SoftwareMixer
                 var src = shot.Source;
                 if (src is not null && (src.IsDestroyed || src.Mute)) continue;
                 float gain = shot.Volume * (src?.Volume ?? 1f) * audio.GroupVolume(src?.MixerGroup);
-                var v = new Voice
-                {
-                    Source = null, Clip = shot.Clip, Position = 0, Gain = gain, TargetGain = gain,
-                    Pitch = src is null ? 1f : MathF.Abs(src.Pitch), OneShot = true, Running = true, Music = src?.MixerGroup == "Music",
-                };
+                var v = Rent();
+                v.Clip = shot.Clip; v.Gain = gain; v.TargetGain = gain;
+                v.Pitch = src is null ? 1f : MathF.Abs(src.Pitch); v.OneShot = true; v.Running = true; v.Music = src?.MixerGroup == "Music";
                 _voices.Add(v);
                 OneShotStarted?.Invoke(shot);
             }
@@ -153,7 +170,12 @@ public sealed class SoftwareMixer
         {
             // The old sound (if any) fades out on a voice of its own; the new start gets this one.
             if (_voices.Remove(v) && v.Gain > 0.001f)
-                _voices.Add(new Voice { Clip = v.Clip, Position = v.Position, Gain = v.Gain, Pitch = v.Pitch, Loop = v.Loop, Running = true, Stopping = true, Music = v.Music });
+            {
+                var fade = Rent();
+                fade.Clip = v.Clip; fade.Position = v.Position; fade.Gain = v.Gain; fade.Pitch = v.Pitch; fade.Loop = v.Loop;
+                fade.Running = true; fade.Stopping = true; fade.Music = v.Music;
+                _voices.Add(fade);
+            }
             v.Clip = s.Clip!;
             // Placed in samples on the device thread, once the clip is made (reading its rate here could wait).
             v.Position = 0;
@@ -301,5 +323,6 @@ public sealed class SoftwareMixer
         var v = _voices[index];
         _voices.RemoveAt(index);
         v.Running = false;
+        if (v.Source is null) _free.Push(v); // a source keeps its own voice between plays
     }
 }

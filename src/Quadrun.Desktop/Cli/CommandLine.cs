@@ -46,7 +46,8 @@ public static class CommandLine
           --seed N            seed of the game's random source (default: from the clock)
           --data-dir DIR      folder for player data (default: the user data folder)
           --report FILE       write a JSON report of the run to FILE when it ends
-          --autoplay          let the autopilot play
+          --autoplay          let the autopilot play (headless, it lets go of an endless run after
+                              150 s of it, so the run ends and its score is kept)
           --autosteer         let the autopilot steer runs, but start none (the keys do)
           --benchmark         measure frame times (headless: replays the recorded runs and
                               prints frames per second, bytes allocated per frame and the worst

@@ -71,7 +71,8 @@ public static class HeadlessRunner
     private static void AttachAutopilot(HeadlessHost host, LaunchOptions o)
     {
         if (!o.Autoplay) return;
-        var pilot = AutopilotFactory.Create(host.Engine, o.AutopilotStartsRuns);
+        // A benchmark measures the autopilot as it plays; a timed run lets an endless run end.
+        var pilot = o.Benchmark ? AutopilotFactory.Create(host.Engine, o.AutopilotStartsRuns) : AutopilotFactory.CreateTimed(host.Engine, o.AutopilotStartsRuns);
         host.BeforeFrame += _ => pilot();
     }
 

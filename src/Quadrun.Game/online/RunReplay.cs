@@ -14,6 +14,9 @@ public readonly record struct ReplayOutcome(bool Ended, int Score, long Frames);
 /// </summary>
 public static class RunReplay
 {
+    /// <summary>Frames a replay may go on past its record's last frame to reach the run's end.</summary>
+    public const int EndSlackFrames = 60;
+
     /// <summary>Scenes whose runs can be recorded and played back.</summary>
     public static bool IsReplayable(string scene) => scene == LoadInfinityScene.InfinityScene;
 
@@ -46,6 +49,14 @@ public static class RunReplay
             host.Step(1, dt);
             done++;
             if (recorder is { Ended: true }) break;
+        }
+        // A replay has been seen to end a frame after its record; up to a second more (no input, the
+        // last frame time) lets such a run end, and the score it ends with is still the replay's own.
+        float last = record.FrameTimes.Count > 0 ? record.FrameTimes[^1].Seconds : HeadlessHost.DefaultFrameTime;
+        for (int i = 0; i < EndSlackFrames && recorder is { Ended: false }; i++)
+        {
+            host.Step(1, last);
+            done++;
         }
         var gm = engine.Scenes.FindComponent<kt_GameManager>();
         bool ended = recorder?.Ended ?? gm?.isGameOver ?? false;

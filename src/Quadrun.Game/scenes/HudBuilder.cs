@@ -21,17 +21,20 @@ public static class HudBuilder
     public static readonly Color Ink = InterfaceColors.Ink;
     public static readonly Color Soft = InterfaceColors.Soft;
 
-    // The click sound of the scene being built (none when it is built without sound).
-    [ThreadStatic] private static GameSounds? sounds;
-
     public static void Build(GameSceneContext ctx)
     {
-        sounds = ctx.Sounds;
         // The overlay's flashes and the camera's bloom follow the player's comfort setting.
         ComfortSettings.Apply(ctx.Scene.Engine);
-        try { BuildHud(ctx); }
-        finally { sounds = null; }
+        BuildHud(ctx);
+        // Every button the builders made clicks with the scene's click sound (none without sound).
+        if (ctx.Sounds?.Click is not { } click) return;
+        foreach (var root in ctx.Scene.Roots)
+            foreach (var marker in root.GetComponentsInChildren<ClicksWhenPressed>(includeInactive: true))
+                marker.GetComponent<UiButton>()?.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
     }
+
+    /// <summary>Marks a button made by these builders: it plays the scene's click when pressed.</summary>
+    private sealed class ClicksWhenPressed : Component { }
 
     private static void BuildHud(GameSceneContext ctx)
     {
@@ -505,7 +508,7 @@ public static class HudBuilder
         b.PressedTint = new Color(0.75f, 0.75f, 0.75f, 1f);
         b.DisabledTint = new Color(0.4f, 0.4f, 0.45f, 0.5f);
         if (onClick is not null) b.OnClick.AddListener(onClick);
-        if (sounds?.Click is { } click) b.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
+        o.AddComponent<ClicksWhenPressed>();
         var t = Text(o.Transform, "Text", caption, 52, new Color(0.02f, 0.03f, 0.08f), r => r.Fill());
         t.Bold = true;
         if (key is not null) LocalizationSetup.AttachId(t, key);

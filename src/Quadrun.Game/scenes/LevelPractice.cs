@@ -21,7 +21,7 @@ internal static class LevelPractice
 
         var badge = Node("PracticeBadge", root, 0f, 1f, 360, 70, 240, -80);
         Image(badge, "rounded", Gold.WithAlpha(0.92f));
-        LocalizationSetup.AttachId(Text(FullNode("Text", badge.Transform), "PRACTICE", 44, Night, bold: true), "PRACTICE");
+        LocalizationSetup.AttachId(Text(FullNode("Text", badge.Transform), "PRACTICE", 38, Night, bold: true), "PRACTICE");
 
         var captionObj = Node("PracticeCheckpoint", root, 0f, 1f, 520, 50, 240, -150);
         var caption = Text(captionObj, "", 32, look.Accent, bold: true, align: TextAnchor.MiddleLeft);
@@ -29,7 +29,7 @@ internal static class LevelPractice
         var hud = root.Owner.AddComponent<PracticeHud>();
         hud.Level = level;
         hud.Caption = caption;
-        var (place, placeCaption) = Button("PlaceCheckpoint", root, "CHECKPOINT (K)", Gold, 0f, 1f, 420, 80, hud.PlaceCheckpoint, dx: 270, dy: -230, fontSize: 32);
+        var (place, placeCaption) = Button("PlaceCheckpoint", root, "CHECKPOINT (K)", Gold, 0f, 1f, 360, 70, hud.PlaceCheckpoint, dx: 240, dy: -215, fontSize: 28);
         LocalizationSetup.AttachId(placeCaption, "PRACTICE_PLACE_CHECKPOINT");
         // Like the pause control, it is reached by pointer and its own key, not by the focus keys of the run.
         place.Navigable = false;

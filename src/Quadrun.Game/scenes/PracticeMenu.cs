@@ -12,7 +12,8 @@ internal static class PracticeMenu
     public static PracticeChooser Add(Transform levelsMenu)
     {
         var chooser = new PracticeChooser();
-        var (_, toggleCaption) = Button("PracticeSwitch", levelsMenu, "PRACTICE: OFF", Gold, 1f, 1f, 420, 100, chooser.Toggle, dx: -250, dy: -80, fontSize: 40);
+        var (_, toggleCaption) = Button("PracticeSwitch", levelsMenu, "PRACTICE: OFF", Gold, 1f, 0f, 400, 80, chooser.Toggle, dx: -230, dy: 60, fontSize: 32);
+        toggleCaption.Owner.AddComponent(new KeyedCaption { Label = toggleCaption });
         chooser.SwitchCaption = toggleCaption;
 
         var panel = FullNode("PracticeChooser", levelsMenu);
@@ -25,7 +26,7 @@ internal static class PracticeMenu
 
         int most = 1;
         for (int level = 1; level <= LevelCatalogue.Count; level++) most = Math.Max(most, PracticeCheckpoints.For(level).Count);
-        var gridObj = Node("Checkpoints", card.Transform, 0.5f, 0.44f, 1180, 520);
+        var gridObj = Node("Checkpoints", card.Transform, 0.5f, 0.38f, 1180, 480);
         var grid = gridObj.AddComponent<UiGridLayout>();
         grid.CellSize = new System.Numerics.Vector2(260, 100);
         grid.Spacing = new System.Numerics.Vector2(30, 26);

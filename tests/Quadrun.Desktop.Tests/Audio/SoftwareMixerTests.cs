@@ -146,6 +146,14 @@ public class SoftwareMixerTests
         Assert.Equal(0.2f, buf[300], 3);
         Assert.Equal(0f, buf[800], 4);
         Assert.Equal(0, mixer.VoiceCount);
+
+        // The next one-shot reuses the ended voice and owes nothing to it.
+        s.PlayOneShot(Dc(0.01f, 0.8f), 0.25f);
+        mixer.Sync(e.Audio, 0);
+        Array.Clear(buf);
+        mixer.Render(buf);
+        Assert.Equal(0.2f, buf[300], 3);
+        Assert.Equal(0, mixer.VoiceCount);
     }
 
     [Fact]

@@ -9,6 +9,21 @@ public class SoundCueTests
     private static int Played(HeadlessHost host, string clip) => host.Engine.Audio.OneShotCounts.TryGetValue(clip, out int n) ? n : 0;
 
     [Fact]
+    public void A_button_of_the_overlay_clicks_when_pressed()
+    {
+        Social.Reset();
+        using var host = new HeadlessHost(new HeadlessHostOptions { RegisterScenes = GameScenes.Register });
+        Assert.True(host.LoadScene(Level1Scene.Name));
+        host.StepSeconds(2f); // the start panel has come in
+        int before = Played(host, "Click");
+        var start = host.Engine.Scenes.Find("StartButton", includeInactive: true)!.GetComponent<UiButton>()!;
+        Assert.True(host.Click(start));
+        host.Step();
+        Assert.Equal(before + 1, Played(host, "Click"));
+        Social.Reset();
+    }
+
+    [Fact]
     public void A_flip_sounds_and_a_turn_of_the_floor_by_a_gate_does_not()
     {
         Social.Reset();

@@ -44,6 +44,14 @@ public class PracticeMenuTests
             if (b.ActiveSelf) shown.Add(b.GetComponentInChildren<Label>()!.Text);
         Assert.Equal(times.Select(PracticeRun.Clock), shown);
 
+        // Escape closes the chooser and stays in the level list; the level opens it again.
+        f.Host.TapKey(Key.Escape);
+        f.Host.Step(2);
+        Assert.False(chooser.ActiveSelf);
+        Assert.True(f.Menu.LevelsMenu!.ActiveSelf);
+        Assert.True(f.Host.Click(LevelButton(f, 3)));
+        Assert.True(chooser.ActiveSelf);
+
         f.Host.Step(2);
         Assert.True(f.Host.Click(f.Button("Checkpoint2")));
         Assert.Equal("Level3", f.Host.SceneName);

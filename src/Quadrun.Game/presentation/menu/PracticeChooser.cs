@@ -14,7 +14,7 @@ public class PracticeChooser : Component
     /// <summary>Whether a level button opens the chooser.</summary>
     public bool Armed;
 
-    /// <summary>The switch's caption ("PRACTICE: OFF" / "PRACTICE: ON").</summary>
+    /// <summary>The switch's caption; it is given the key of "PRACTICE: ON" or "PRACTICE: OFF" and a <see cref="KeyedCaption"/> shows its text.</summary>
     public Label? SwitchCaption;
 
     /// <summary>The chooser panel, hidden until a level is picked.</summary>
@@ -77,6 +77,8 @@ public class PracticeChooser : Component
 
     private void ShowSwitch()
     {
-        if (SwitchCaption is not null) SwitchCaption.Text = LocalizationSetup.Text(Armed ? "PRACTICE_ON" : "PRACTICE_OFF");
+        if (SwitchCaption is null) return;
+        SwitchCaption.Text = Armed ? "PRACTICE_ON" : "PRACTICE_OFF";
+        SwitchCaption.GetComponent<KeyedCaption>()?.Translate();
     }
 }
