@@ -80,6 +80,7 @@ public class RefusalTests
         string key = await s.CreateBoardAsync();
         var run = RecordedRuns.Three[2];
         string token = await s.AgedIdentityAsync();
+        s.AtStartOfRateWindow();
         for (int i = 0; i < 2; i++)
             using (var r = await s.UploadAsync(token, key, "P", run.Score, run.Json)) Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         using (var r = await s.UploadAsync(token, key, "P", run.Score, run.Json))

@@ -83,6 +83,16 @@ public sealed class ServiceInstance : IAsyncDisposable
         finally { Time.Offset = before; }
     }
 
+    /// <summary>
+    /// Moves the service's clock to just after a one-minute rate window begins, so the requests a test
+    /// counts all fall in one window (else a window boundary in the middle of the test resets the count).
+    /// </summary>
+    public void AtStartOfRateWindow()
+    {
+        long now = Time.GetUtcNow().ToUnixTimeMilliseconds();
+        Time.Offset += TimeSpan.FromMilliseconds(60_000 - now % 60_000 + 50);
+    }
+
     public Task<HttpResponseMessage> UploadAsync(string token, string key, string name, int score, string runJson) =>
         SendAsync(HttpMethod.Put, $"/v1/boards/{key}/entries/me", token,
             $"{{\"name\":{JsonSerializer.Serialize(name)},\"score\":{score},\"run\":{runJson}}}");

@@ -244,7 +244,7 @@ public static class HudBuilder
         string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey + "      " + HudTexts.StartKey };
         string[] lineKeys = { HudTexts.Keys.SteerKeys, HudTexts.Keys.FlipKeys, HudTexts.Keys.PauseAndStartKeys };
         for (int i = 0; i < lines.Length; i++)
-            Keyed(Text(panel.Transform, "Controls" + i, lines[i], 36, Color.White, r => r.At(0.5f, 1f, 1000, 48, 0, -525 - i * 50)), lineKeys[i]);
+            BindHint(Keyed(Text(panel.Transform, "Controls" + i, lines[i], 36, Color.White, r => r.At(0.5f, 1f, 1000, 48, 0, -525 - i * 50)), lineKeys[i]), i);
         var thirds = Keyed(Text(panel.Transform, "Thirds", HudTexts.Thirds, 28, Soft, r => r.At(0.5f, 0f, 1100, 44, 0, 56)), HudTexts.Keys.Thirds);
         thirds.Wrap = false;
 
@@ -363,7 +363,7 @@ public static class HudBuilder
         string[] lines = { HudTexts.SteerKeys, HudTexts.FlipKeys, HudTexts.PauseKey, HudTexts.StartKey, HudTexts.SlowKey };
         string[] lineKeys = { HudTexts.Keys.SteerKeys, HudTexts.Keys.FlipKeys, HudTexts.Keys.PauseKey, HudTexts.Keys.StartKey, HudTexts.Keys.SlowKey };
         for (int i = 0; i < lines.Length; i++)
-            Keyed(Text(controls.Transform, "Line" + i, lines[i], i == 4 ? 30 : 42, i == 4 ? Gold : Color.White, r => r.At(0.5f, 1f, 1200, 60, 0, -190 - i * 62)), lineKeys[i]);
+            BindHint(Keyed(Text(controls.Transform, "Line" + i, lines[i], i == 4 ? 30 : 42, i == 4 ? Gold : Color.White, r => r.At(0.5f, 1f, 1200, 60, 0, -190 - i * 62)), lineKeys[i]), i);
         Keyed(Text(controls.Transform, "Thirds", HudTexts.Thirds, 30, Soft, r => r.At(0.5f, 1f, 900, 100, 0, -530)), HudTexts.Keys.Thirds);
         parts.PageButtons.Add((Button(controls.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null, key: HudTexts.Keys.Back).GetComponent<UiButton>()!, 0));
         controls.SetActive(false);
@@ -462,6 +462,15 @@ public static class HudBuilder
     }
 
     /// <summary>Marks a fixed label with its bundle key (the scene's translator rewrites it in the chosen language).</summary>
+    /// <summary>The steer (line 0) and flip (line 1) hints name the player's keys once they are rebound.</summary>
+    private static void BindHint(Label line, int index)
+    {
+        if (index > 1) return;
+        var hint = line.Owner.AddComponent<BoundKeysHint>();
+        hint.Line = line;
+        hint.Flip = index == 1;
+    }
+
     private static Label Keyed(Label label, string key)
     {
         LocalizationSetup.AttachId(label, key);

@@ -27,7 +27,7 @@ public sealed class LabelFitTests : IDisposable
     {
         var data = new TheoryData<string, string>();
         foreach (var language in new[] { "English", "Spanish", "French", "German" })
-            foreach (var screen in new[] { "startup", "carousel", "chooser", "levels", "options", "settings", "calibration", "controls", "credits", "info", "quit", "start", "run", "pause", "pause options", "pause controls", "game over", "complete", "practice chooser", "practice run", "practice complete" })
+            foreach (var screen in new[] { "startup", "carousel", "chooser", "levels", "options", "settings", "calibration", "controls", "controls refused", "credits", "info", "quit", "start", "run", "pause", "pause options", "pause controls", "game over", "complete", "practice chooser", "practice run", "practice complete" })
                 data.Add(language, screen);
         return data;
     }
@@ -72,7 +72,7 @@ public sealed class LabelFitTests : IDisposable
 
     private static void Open(HeadlessHost host, string screen)
     {
-        bool menu = screen is "carousel" or "chooser" or "levels" or "practice chooser" or "options" or "settings" or "calibration" or "controls" or "credits" or "info" or "quit";
+        bool menu = screen is "carousel" or "chooser" or "levels" or "practice chooser" or "options" or "settings" or "calibration" or "controls" or "controls refused" or "credits" or "info" or "quit";
         if (screen.StartsWith("practice ", StringComparison.Ordinal) && !menu) PracticeRun.For(host.Engine).Begin(1, PracticeCheckpoints.For(1)[1]);
         host.LoadScene(screen == "startup" ? StartupScene.Name : menu ? MenuScene.Name : "Level1");
         host.StepSeconds(0.5f);
@@ -80,7 +80,7 @@ public sealed class LabelFitTests : IDisposable
         if (menu)
         {
             var m = host.Engine.Scenes.FindComponent<kt_MenuManager>()!;
-            int entry = screen switch { "levels" or "practice chooser" => 0, "options" or "settings" or "calibration" or "controls" => 1, "credits" => 2, "info" => 3, "quit" => 4, _ => -1 };
+            int entry = screen switch { "levels" or "practice chooser" => 0, "options" or "settings" or "calibration" or "controls" or "controls refused" => 1, "credits" => 2, "info" => 3, "quit" => 4, _ => -1 };
             if (screen == "chooser") m.GameModeUI!.SetActive(true);
             if (entry >= 0) { m.CurrentMenu = entry; m.LoadOption(); }
             host.StepSeconds(0.5f);
@@ -90,9 +90,20 @@ public sealed class LabelFitTests : IDisposable
                 practice.Toggle();
                 Assert.True(practice.Open("Level1"));
             }
-            if (screen is "settings" or "calibration" or "controls") host.Engine.Scenes.Find("SettingsPanel", includeInactive: true)!.SetActive(true);
+            if (screen is "settings" or "calibration" or "controls" or "controls refused") host.Engine.Scenes.Find("SettingsPanel", includeInactive: true)!.SetActive(true);
             if (screen == "calibration") host.Engine.Scenes.Find("CalibrationPanel", includeInactive: true)!.SetActive(true);
-            if (screen == "controls") host.Engine.Scenes.Find("ControlsPanel", includeInactive: true)!.SetActive(true);
+            if (screen.StartsWith("controls", StringComparison.Ordinal)) host.Engine.Scenes.Find("ControlsPanel", includeInactive: true)!.SetActive(true);
+            if (screen == "controls refused")
+            {
+                // The longest word the screen shows: a key that stays the window's, and a row waiting for a key.
+                var controls = host.Engine.Scenes.FindComponent<ControlsMenu>()!;
+                host.Step();
+                controls.Choose(GameAction.SteerRight, pad: false);
+                host.Step(2);
+                host.TapKey(Key.F12);
+                host.Step();
+                controls.Choose(GameAction.Flip, pad: true);
+            }
             host.StepSeconds(0.5f);
             return;
         }

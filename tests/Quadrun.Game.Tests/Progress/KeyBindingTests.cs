@@ -99,7 +99,7 @@ public class KeyBindingTests : IDisposable
     }
 
     [Fact]
-    public void A_key_of_another_action_is_refused_on_screen_and_escape_cancels_without_leaving()
+    public void A_key_of_another_action_or_of_the_window_is_refused_on_screen_and_escape_cancels_without_leaving()
     {
         using var host = Launch();
         var controls = OpenControls(host);
@@ -107,6 +107,9 @@ public class KeyBindingTests : IDisposable
         Assert.Equal([Key.Right, Key.D], host.Engine.Input.Bindings.Keys(GameAction.SteerRight).ToArray());
         Assert.StartsWith("IN USE", controls.Status!.Text, StringComparison.Ordinal);
         Assert.Contains("FLIP", controls.Status.Text, StringComparison.Ordinal);
+        RebindByKeys(host, "SteerRightKey", Key.F12); // the window's screenshot
+        Assert.StartsWith("RESERVED", controls.Status.Text, StringComparison.Ordinal);
+        Assert.Equal([Key.Right, Key.D], host.Engine.Input.Bindings.Keys(GameAction.SteerRight).ToArray());
 
         RebindByKeys(host, "PauseKey", Key.Escape);
         Assert.False(controls.Waiting);
@@ -139,6 +142,7 @@ public class KeyBindingTests : IDisposable
 
     [Theory]
     [InlineData("Escape")] // reserved for going back
+    [InlineData("F11")]    // the window's
     [InlineData("W")]      // the flip's
     [InlineData("7")]      // a number, not a name
     [InlineData("a")]
@@ -170,5 +174,23 @@ public class KeyBindingTests : IDisposable
         Assert.Equal(1, (b.ActionOfKey(Key.J) == GameAction.SteerLeft ? 1 : 0) + (b.ActionOfKey(Key.J) == GameAction.Flip ? 1 : 0));
         Assert.Equal([PadButton.Right], b.PadButtons(GameAction.SteerRight).ToArray());
         Assert.Equal([Key.Escape], b.Keys(GameAction.Pause).ToArray());
+    }
+
+    [Fact]
+    public void The_start_panel_names_the_rebound_keys_and_keeps_its_lines_for_the_defaults()
+    {
+        using (var host = Launch(p => p.SetString("Settings-Bind-SteerLeft", "J")))
+        {
+            Assert.True(host.LoadScene("Level1"));
+            host.Step(2);
+            Assert.Equal("J and → / D : steer", Find(host, "Controls0").GetComponent<Label>()!.Text);
+            Assert.Equal("Space / W / ↑ : flip", Find(host, "Controls1").GetComponent<Label>()!.Text);
+        }
+        using (var plain = Launch(p => p.DeleteKey("Settings-Bind-SteerLeft")))
+        {
+            Assert.True(plain.LoadScene("Level1"));
+            plain.Step(2);
+            Assert.Equal("A / D or ← / → : steer", Find(plain, "Controls0").GetComponent<Label>()!.Text);
+        }
     }
 }

@@ -66,12 +66,12 @@ public class ControlsMenu : Component
         if (key != Key.None && !_waitingForPad) Finish(KeyBindingSettings.BindKey(Engine, _waiting, key), Engine.Input.Bindings.ActionOfKey(key));
     }
 
-    /// <summary>Ends the wait; a refusal names the action that has the key or button (<paramref name="owner"/>).</summary>
+    /// <summary>Ends the wait; a refusal says why, naming the action that has the key or button (<paramref name="owner"/>).</summary>
     private void Finish(BindResult result, GameAction owner)
     {
         StopWaiting();
-        if (result == BindResult.InUse && Status is not null && owner != GameAction.Count)
-            Status.Text = LocalizationSetup.Text("BIND_IN_USE", BindingNames.Action(owner));
+        if (result == BindResult.InUse && owner != GameAction.Count) ShowStatus("BIND_IN_USE", refused: true, BindingNames.Action(owner));
+        else if (result == BindResult.Reserved) ShowStatus("BIND_RESERVED", refused: true);
         else ShowStatus("BIND_HINT");
         Refresh();
     }
@@ -82,9 +82,11 @@ public class ControlsMenu : Component
         if (Owner is not null) Engine.Interface.KeysCaptured = false;
     }
 
-    private void ShowStatus(string key)
+    private void ShowStatus(string key, bool refused = false, params string[] parameters)
     {
-        if (Status is not null) Status.Text = LocalizationSetup.Text(key);
+        if (Status is null) return;
+        Status.Text = LocalizationSetup.Text(key, parameters);
+        Status.Color = refused ? InterfaceColors.Gold : Color.White;
     }
 
     public void Refresh()

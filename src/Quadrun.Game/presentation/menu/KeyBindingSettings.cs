@@ -16,8 +16,11 @@ public static class KeyBindingSettings
     public const string KeyPrefix = "Settings-Bind-";
     public const string PadPrefix = "Settings-BindPad-";
 
-    /// <summary>Escape stays the way out of every screen (and a pause in play): it is never bound.</summary>
-    public const Key ReservedKey = Key.Escape;
+    /// <summary>
+    /// Never bound: Escape stays the way out of every screen (and a pause in play), F11 and F12 the
+    /// window's full screen and screenshot.
+    /// </summary>
+    public static bool IsReserved(Key k) => k is Key.Escape or Key.F11 or Key.F12;
 
     public static string KeyPref(GameAction a) => KeyPrefix + a;
     public static string PadPref(GameAction a) => PadPrefix + a;
@@ -29,7 +32,7 @@ public static class KeyBindingSettings
         b.Reset();
         for (var a = (GameAction)0; a < GameAction.Count; a++)
         {
-            if (Parse(p.GetString(KeyPref(a), ""), out Key k) && k != ReservedKey) b.BindKey(a, k);
+            if (Parse(p.GetString(KeyPref(a), ""), out Key k) && !IsReserved(k)) b.BindKey(a, k);
             if (Parse(p.GetString(PadPref(a), ""), out PadButton pb)) b.BindPad(a, pb);
         }
         // An edited file may give two actions one key: each action that shares goes back to its defaults
@@ -49,7 +52,7 @@ public static class KeyBindingSettings
     public static BindResult BindKey(Engine engine, GameAction a, Key k)
     {
         var b = engine.Input.Bindings;
-        if (k <= Key.None || k >= Key.Count || k == ReservedKey) return BindResult.Reserved;
+        if (k <= Key.None || k >= Key.Count || IsReserved(k)) return BindResult.Reserved;
         var owner = b.ActionOfKey(k);
         if (owner != GameAction.Count && owner != a) return BindResult.InUse;
         b.BindKey(a, k);
