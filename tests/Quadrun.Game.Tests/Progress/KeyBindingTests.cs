@@ -143,6 +143,7 @@ public class KeyBindingTests : IDisposable
     [Theory]
     [InlineData("Escape")] // reserved for going back
     [InlineData("F11")]    // the window's
+    [InlineData("C")]      // the slow motion's
     [InlineData("W")]      // the flip's
     [InlineData("7")]      // a number, not a name
     [InlineData("a")]

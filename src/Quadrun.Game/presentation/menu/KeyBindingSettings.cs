@@ -17,10 +17,10 @@ public static class KeyBindingSettings
     public const string PadPrefix = "Settings-BindPad-";
 
     /// <summary>
-    /// Never bound: Escape stays the way out of every screen (and a pause in play), F11 and F12 the
-    /// window's full screen and screenshot.
+    /// Never bound: Escape stays the way out of every screen (and a pause in play), C the slow motion,
+    /// F11 and F12 the window's full screen and screenshot.
     /// </summary>
-    public static bool IsReserved(Key k) => k is Key.Escape or Key.F11 or Key.F12;
+    public static bool IsReserved(Key k) => k is Key.Escape or Key.C or Key.F11 or Key.F12;
 
     public static string KeyPref(GameAction a) => KeyPrefix + a;
     public static string PadPref(GameAction a) => PadPrefix + a;
