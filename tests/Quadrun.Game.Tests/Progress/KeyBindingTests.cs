@@ -117,6 +117,16 @@ public class KeyBindingTests : IDisposable
         Assert.Equal([Key.Escape], host.Engine.Input.Bindings.Keys(GameAction.Pause).ToArray());
         Assert.DoesNotContain(host.Prefs.Entries, e => e.Key.StartsWith("Settings-Bind", StringComparison.Ordinal));
 
+        // Waiting for a key, the pad's back button cancels too (a pad alone is never stuck), and binds nothing.
+        host.Engine.Interface.Focus(Find(host, "FlipKey").GetComponent<UiButton>());
+        host.TapKey(Key.Enter);
+        host.Step();
+        host.Engine.Input.SetPadButton(PadButton.East, true);
+        host.Step();
+        host.Engine.Input.SetPadButton(PadButton.East, false);
+        Assert.False(controls.Waiting);
+        Assert.Equal([Key.Space, Key.Up, Key.W], host.Engine.Input.Bindings.Keys(GameAction.Flip).ToArray());
+
         host.TapKey(Key.Escape); // now it goes back to the settings
         Assert.False(Find(host, "ControlsPanel").ActiveInHierarchy);
         Assert.True(Find(host, "SettingsPanel").ActiveInHierarchy);

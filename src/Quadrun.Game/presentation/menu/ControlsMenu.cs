@@ -5,7 +5,7 @@ namespace Quadrun.Game;
 
 /// <summary>
 /// The controls screen: each action's keys and pad buttons. Choosing one waits for the next key (or
-/// button) and binds it; Escape cancels; a key another action has is refused with a word on screen.
+/// button) and binds it; Escape (or, waiting for a key, the pad's back) cancels; a key another action has is refused with a word on screen.
 /// While waiting, the interface takes every key press itself, so the arrows, Enter and Space can be
 /// bound by the keyboard alone.
 /// </summary>
@@ -59,10 +59,11 @@ public class ControlsMenu : Component
         if (button != PadButton.None)
         {
             if (_waitingForPad) Finish(KeyBindingSettings.BindPad(Engine, _waiting, button), Engine.Input.Bindings.ActionOfPad(button));
+            else if (button is PadButton.East or PadButton.Start) Cancel(); // the pad's back leaves a wait for a key
             return;
         }
         var key = Engine.Interface.CapturedKey;
-        if (key == Key.Escape) { StopWaiting(); ShowStatus("BIND_HINT"); Refresh(); return; }
+        if (key == Key.Escape) { Cancel(); return; }
         if (key != Key.None && !_waitingForPad) Finish(KeyBindingSettings.BindKey(Engine, _waiting, key), Engine.Input.Bindings.ActionOfKey(key));
     }
 
@@ -73,6 +74,13 @@ public class ControlsMenu : Component
         if (result == BindResult.InUse && owner != GameAction.Count) ShowStatus("BIND_IN_USE", refused: true, BindingNames.Action(owner));
         else if (result == BindResult.Reserved) ShowStatus("BIND_RESERVED", refused: true);
         else ShowStatus("BIND_HINT");
+        Refresh();
+    }
+
+    private void Cancel()
+    {
+        StopWaiting();
+        ShowStatus("BIND_HINT");
         Refresh();
     }
 
