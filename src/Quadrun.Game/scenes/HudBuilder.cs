@@ -53,55 +53,10 @@ public static class HudBuilder
         HudAnimations.Attach(white.Owner, HudAnimations.WhiteWash(), unscaled: true);
         white.Owner.AddComponent<ComfortDimmer>();
 
-        // Level mode: score, progress bar. Infinity mode: the progressive score.
-        var levelPanel = Node(root, "ScoreLevelMode", r => r.At(0.5f, 1f, 900, 260, 0, -24));
-        var scoreUI = Node(levelPanel.Transform, "ScoreUI", r => r.Fill());
-        // The palette paints the backing in the fill's own colour; its group keeps it a faint track.
-        var bar = Node(scoreUI.Transform, "LevelBar", r => r.At(0.5f, 0f, 620, 22, 0, 10));
-        var fillBack = Image(bar.Transform, "LevelFillBack", "rounded", Cyan, r => r.Fill());
-        fillBack.Owner.AddComponent<CanvasGroup>().Alpha = 0.22f;
-        var fill = Image(bar.Transform, "LevelFill", "rounded", Cyan, r => r.Fill(3, 3, 3, 3));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        var gradient = fill.Owner.AddComponent<kt_TextGradient>();
-        gradient.GradientType = kt_TextGradient.Type.Horizontal;
-        var scoreText = Text(levelPanel.Transform, "ScoreText", "0", 150, Color.White, r => r.At(0.5f, 1f, 600, 190));
-        scoreText.Bold = true;
-        var pointAnim = HudAnimations.Attach(scoreText.Owner, HudAnimations.Pulse("ScorePoint", "Point", 0.28f, 1.3f));
-
-        var freePanel = Node(root, "ScoreInfinityMode", r => r.At(0.5f, 1f, 900, 200, 0, -24));
-        var progresive = Text(freePanel.Transform, "ProgresiveScore", "000000", 120, Color.White, r => r.At(0.5f, 1f, 800, 160));
-        progresive.Bold = true;
-        var scorePAnim = HudAnimations.Attach(progresive.Owner, HudAnimations.Pulse("ProgresivePoint", "point", 0.22f, 1.18f));
-
-        // Speed-level announcement.
-        var levelText = Text(root, "LevelText", "", 132, Cyan, r => r.At(0.5f, 0.66f, 1500, 170));
-        levelText.Bold = true;
-        // A dark outline keeps the announcement readable over a bright palette; the second line is spaced out.
-        var levelOutline = levelText.Owner.AddComponent<kt_NiceOutLine>();
-        levelOutline.effectColor = new Color(0f, 0f, 0.05f, 0.85f);
-        levelOutline.effectDistance = new Vector2(4f, -4f);
-        var subLevelText = Text(root, "SubLevelText", "", 58, Soft, r => r.At(0.5f, 0.66f, 1500, 90, 0, -120));
-        subLevelText.Owner.AddComponent<kt_TextSpace>().spacing = 18f;
-
-        // Play hint during the first seconds of a run, on a light plate (the hint fades to black text).
-        var plate = Image(root, "InstructionPlate", "rounded", new Color(0.85f, 0.97f, 1f, 0.82f), r => r.At(0.5f, 0f, 1240, 84, 0, 190));
-        plate.RaycastTarget = false;
-        var instruction = Text(root, "InstructionText", HudTexts.Instruction, 38, Color.White, r => r.At(0.5f, 0f, 1200, 84, 0, 190));
-        instruction.Bold = true;
-        LocalizationSetup.AttachId(instruction, HudTexts.Keys.Instruction);
-        var follow = plate.Owner.AddComponent<HudAlphaFollow>();
-        follow.Source = instruction;
-
-        // Combo badge.
-        var combo = Node(root, "ComboBadge", r => r.At(1f, 0.62f, 420, 120, -60, 0));
-        combo.AddComponent<CanvasGroup>().Alpha = 0f;
-        Image(combo.Transform, "ComboEdge", "rounded", Magenta, r => r.Fill()).RaycastTarget = false;
-        Image(combo.Transform, "ComboBack", "rounded", new Color(0.3f, 0.03f, 0.28f, 0.95f), r => r.Fill(4, 4, 4, 4)).RaycastTarget = false;
-        var comboText = Text(combo.Transform, "ComboText", HudTexts.ComboPlaceholder, 64, Color.White, r => r.Fill());
-        comboText.Bold = true;
-        var comboAnim = HudAnimations.Attach(combo, HudAnimations.Combo());
+        var score = BuildScores(root);
+        var (levelText, subLevelText) = BuildAnnouncement(root);
+        var instruction = BuildInstruction(root);
+        var (comboText, comboAnim) = BuildCombo(root);
 
         // Slow-motion buttons (usable at run start, spent on use, back at every fifth point).
         var slow1 = SlowButton(root, "SlowMotionLeft", 0f, 60);
@@ -118,21 +73,14 @@ public static class HudBuilder
         // Game-over panel.
         var over = BuildGameOver(root);
 
-        // New-high-score stamp.
-        var stamp = Node(root, "NewHighScoreBadge", r => r.At(0.5f, 0.5f, 1100, 200, 0, 300));
-        stamp.AddComponent<CanvasGroup>().Alpha = 0f;
-        var stampText = Text(stamp.Transform, "Text", HudTexts.NewHighScore, 120, Gold, r => r.Fill());
-        stampText.Bold = true;
-        LocalizationSetup.AttachId(stampText, HudTexts.Keys.NewHighScore);
-        var stampAnim = HudAnimations.Attach(stamp, HudAnimations.HighScoreStamp());
-        stamp.SetActive(false);
+        var stampAnim = BuildHighScoreStamp(root);
 
         // Pause panel and its pages.
         var pause = BuildPause(root);
 
         // Components.
         var ui = canvasObj.AddComponent<kt_UIManager>();
-        ui.ScoreText = scoreText;
+        ui.ScoreText = score.Text;
         ui.LastScoreText = over.Last;
         ui.BestScoreText = over.Best;
         ui.GameOverScoreText = over.Score;
@@ -146,10 +94,10 @@ public static class HudBuilder
         ui.MenuAnim = over.Anim;
         ui.BeginAnim = beginAnim;
         ui.NewHighScoreAnim = stampAnim;
-        ui.PointScoreAnim = pointAnim;
+        ui.PointScoreAnim = score.PointAnim;
         ui.PMWindows = pause.Pages;
         ui.NewHighScoreBox = over.NewBestBox;
-        ui.ScoreUI = scoreUI;
+        ui.ScoreUI = score.ScoreUI;
         ui.PauseWindows = pause.Windows;
 
         // A failed level attempt starts the level again from its beginning: the scene reloads.
@@ -174,8 +122,8 @@ public static class HudBuilder
         var recharge = canvasObj.AddComponent<actSlowMotion>();
         recharge.Boton1 = slow1;
         recharge.Boton2 = slow2;
-        recharge.Conteo = scoreText.Owner;
-        recharge.ConteoLibre = progresive.Owner;
+        recharge.Conteo = score.Text.Owner;
+        recharge.ConteoLibre = score.Progresive.Owner;
 
         var stylish = canvasObj.AddComponent<kt_Stylish>();
         stylish.Palettes = Palettes.All();
@@ -186,16 +134,16 @@ public static class HudBuilder
         stylish.PlayerMat = mats.Player;
         stylish.ItemMat = mats.PickUp;
         stylish.LevelText = levelText;
-        stylish.FillImage = fill;
-        stylish.FillImageBack = fillBack;
+        stylish.FillImage = score.Fill;
+        stylish.FillImageBack = score.FillBack;
 
         ctx.LevelText = levelText;
         ctx.SubLevelText = subLevelText;
-        ctx.ProgresiveScoreText = progresive;
+        ctx.ProgresiveScoreText = score.Progresive;
         ctx.ScreenShotImage = over.ScreenShot;
-        ctx.FilledScoreImg = fill;
-        ctx.GameModeScore = new[] { levelPanel, freePanel };
-        ctx.ScorePAnim = scorePAnim;
+        ctx.FilledScoreImg = score.Fill;
+        ctx.GameModeScore = new[] { score.LevelPanel, score.FreePanel };
+        ctx.ScorePAnim = score.ProgresiveAnim;
         ctx.PauseAnim = pause.Anim;
         ctx.Boton = slow1;
         ctx.Boton2 = slow2;
@@ -209,6 +157,84 @@ public static class HudBuilder
     }
 
     #region Panels
+
+    private sealed record ScoreParts(SceneObject LevelPanel, SceneObject ScoreUI, UiImage Fill, UiImage FillBack, Label Text, Animator PointAnim,
+        SceneObject FreePanel, Label Progresive, Animator ProgresiveAnim);
+
+    /// <summary>Level mode: score and progress bar. Infinity mode: the progressive score.</summary>
+    private static ScoreParts BuildScores(Transform root)
+    {
+        var levelPanel = Node(root, "ScoreLevelMode", r => r.At(0.5f, 1f, 900, 260, 0, -24));
+        var scoreUI = Node(levelPanel.Transform, "ScoreUI", r => r.Fill());
+        // The palette paints the backing in the fill's own colour; its group keeps it a faint track.
+        var bar = Node(scoreUI.Transform, "LevelBar", r => r.At(0.5f, 0f, 620, 22, 0, 10));
+        var fillBack = Image(bar.Transform, "LevelFillBack", "rounded", Cyan, r => r.Fill());
+        fillBack.Owner.AddComponent<CanvasGroup>().Alpha = 0.22f;
+        var fill = Image(bar.Transform, "LevelFill", "rounded", Cyan, r => r.Fill(3, 3, 3, 3));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var gradient = fill.Owner.AddComponent<kt_TextGradient>();
+        gradient.GradientType = kt_TextGradient.Type.Horizontal;
+        var scoreText = Text(levelPanel.Transform, "ScoreText", "0", 150, Color.White, r => r.At(0.5f, 1f, 600, 190));
+        scoreText.Bold = true;
+        var pointAnim = HudAnimations.Attach(scoreText.Owner, HudAnimations.Pulse("ScorePoint", "Point", 0.28f, 1.3f));
+
+        var freePanel = Node(root, "ScoreInfinityMode", r => r.At(0.5f, 1f, 900, 200, 0, -24));
+        var progresive = Text(freePanel.Transform, "ProgresiveScore", "000000", 120, Color.White, r => r.At(0.5f, 1f, 800, 160));
+        progresive.Bold = true;
+        var scorePAnim = HudAnimations.Attach(progresive.Owner, HudAnimations.Pulse("ProgresivePoint", "point", 0.22f, 1.18f));
+        return new ScoreParts(levelPanel, scoreUI, fill, fillBack, scoreText, pointAnim, freePanel, progresive, scorePAnim);
+    }
+
+    /// <summary>The speed-level announcement: a name with a dark outline over a bright palette, a spaced-out second line.</summary>
+    private static (Label Level, Label SubLevel) BuildAnnouncement(Transform root)
+    {
+        var levelText = Text(root, "LevelText", "", 132, Cyan, r => r.At(0.5f, 0.66f, 1500, 170));
+        levelText.Bold = true;
+        var levelOutline = levelText.Owner.AddComponent<kt_NiceOutLine>();
+        levelOutline.effectColor = new Color(0f, 0f, 0.05f, 0.85f);
+        levelOutline.effectDistance = new Vector2(4f, -4f);
+        var subLevelText = Text(root, "SubLevelText", "", 58, Soft, r => r.At(0.5f, 0.66f, 1500, 90, 0, -120));
+        subLevelText.Owner.AddComponent<kt_TextSpace>().spacing = 18f;
+        return (levelText, subLevelText);
+    }
+
+    /// <summary>The play hint of a run's first seconds, on a light plate (the hint fades to black text).</summary>
+    private static Label BuildInstruction(Transform root)
+    {
+        var plate = Image(root, "InstructionPlate", "rounded", new Color(0.85f, 0.97f, 1f, 0.82f), r => r.At(0.5f, 0f, 1240, 84, 0, 190));
+        plate.RaycastTarget = false;
+        var instruction = Text(root, "InstructionText", HudTexts.Instruction, 38, Color.White, r => r.At(0.5f, 0f, 1200, 84, 0, 190));
+        instruction.Bold = true;
+        LocalizationSetup.AttachId(instruction, HudTexts.Keys.Instruction);
+        var follow = plate.Owner.AddComponent<HudAlphaFollow>();
+        follow.Source = instruction;
+        return instruction;
+    }
+
+    private static (Label Text, Animator Anim) BuildCombo(Transform root)
+    {
+        var combo = Node(root, "ComboBadge", r => r.At(1f, 0.62f, 420, 120, -60, 0));
+        combo.AddComponent<CanvasGroup>().Alpha = 0f;
+        Image(combo.Transform, "ComboEdge", "rounded", Magenta, r => r.Fill()).RaycastTarget = false;
+        Image(combo.Transform, "ComboBack", "rounded", new Color(0.3f, 0.03f, 0.28f, 0.95f), r => r.Fill(4, 4, 4, 4)).RaycastTarget = false;
+        var comboText = Text(combo.Transform, "ComboText", HudTexts.ComboPlaceholder, 64, Color.White, r => r.Fill());
+        comboText.Bold = true;
+        return (comboText, HudAnimations.Attach(combo, HudAnimations.Combo()));
+    }
+
+    private static Animator BuildHighScoreStamp(Transform root)
+    {
+        var stamp = Node(root, "NewHighScoreBadge", r => r.At(0.5f, 0.5f, 1100, 200, 0, 300));
+        stamp.AddComponent<CanvasGroup>().Alpha = 0f;
+        var stampText = Text(stamp.Transform, "Text", HudTexts.NewHighScore, 120, Gold, r => r.Fill());
+        stampText.Bold = true;
+        LocalizationSetup.AttachId(stampText, HudTexts.Keys.NewHighScore);
+        var stampAnim = HudAnimations.Attach(stamp, HudAnimations.HighScoreStamp());
+        stamp.SetActive(false);
+        return stampAnim;
+    }
 
     private static kt_Showwave BuildFlash(Transform root)
     {
