@@ -4,6 +4,8 @@ using Marrowick;
 using Quadrun.Game.Content;
 using Quadrun.Runtime;
 
+using static Quadrun.Game.Scenes.UiKit;
+
 namespace Quadrun.Game.Scenes;
 
 /// <summary>
@@ -15,11 +17,6 @@ namespace Quadrun.Game.Scenes;
 /// </summary>
 public static class HudBuilder
 {
-    public static readonly Color Cyan = InterfaceColors.Cyan;
-    public static readonly Color Magenta = InterfaceColors.Magenta;
-    public static readonly Color Gold = InterfaceColors.Gold;
-    public static readonly Color Ink = InterfaceColors.Ink;
-    public static readonly Color Soft = InterfaceColors.Soft;
 
     public static void Build(GameSceneContext ctx)
     {
@@ -29,12 +26,10 @@ public static class HudBuilder
         // Every button the builders made clicks with the scene's click sound (none without sound).
         if (ctx.Sounds?.Click is not { } click) return;
         foreach (var root in ctx.Scene.Roots)
-            foreach (var marker in root.GetComponentsInChildren<ClicksWhenPressed>(includeInactive: true))
+            foreach (var marker in root.GetComponentsInChildren<UiKit.ClicksWhenPressed>(includeInactive: true))
                 marker.GetComponent<UiButton>()?.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
     }
 
-    /// <summary>Marks a button made by these builders: it plays the scene's click when pressed.</summary>
-    private sealed class ClicksWhenPressed : Component { }
 
     private static void BuildHud(GameSceneContext ctx)
     {
@@ -469,25 +464,6 @@ public static class HudBuilder
 
     #region Element helpers
 
-    private static SceneObject Node(Transform parent, string name, Action<UiRect> place)
-    {
-        var o = new SceneObject(name, parent);
-        place(o.AddComponent<UiRect>());
-        return o;
-    }
-
-    private static UiImage Image(Transform parent, string name, string sprite, Color color, Action<UiRect> place)
-    {
-        var o = Node(parent, name, place);
-        var img = o.AddComponent<UiImage>();
-        img.Sprite = new Sprite(sprite);
-        img.Color = color;
-        // Rounded shapes keep their corners at any size.
-        if (sprite is "rounded" or "frame") img.Type = ImageType.Sliced;
-        return img;
-    }
-
-    /// <summary>Marks a fixed label with its bundle key (the scene's translator rewrites it in the chosen language).</summary>
     /// <summary>The steer (line 0) and flip (line 1) hints name the player's keys once they are rebound.</summary>
     private static void BindHint(Label line, int index)
     {
@@ -495,71 +471,6 @@ public static class HudBuilder
         var hint = line.Owner.AddComponent<BoundKeysHint>();
         hint.Line = line;
         hint.Flip = index == 1;
-    }
-
-    private static Label Keyed(Label label, string key)
-    {
-        LocalizationSetup.AttachId(label, key);
-        return label;
-    }
-
-    private static Label Text(Transform parent, string name, string text, int size, Color color, Action<UiRect> place)
-    {
-        var o = Node(parent, name, place);
-        var l = o.AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Color = color;
-        return l;
-    }
-
-    /// <summary>A dark rounded card with a coloured edge, filling its parent.</summary>
-    private static void Card(Transform parent, Color edge)
-    {
-        Image(parent, "CardEdge", "rounded", edge.WithAlpha(0.9f), r => r.Fill()).RaycastTarget = true;
-        Image(parent, "Card", "rounded", Ink with { A = 0.94f }, r => r.Fill(5, 5, 5, 5)).RaycastTarget = false;
-    }
-
-    /// <summary>A rounded button with a caption; a <paramref name="key"/> marks the caption as a fixed, translated text.</summary>
-    private static SceneObject Button(Transform parent, string name, string caption, Color color, Action<UiRect> place, Action? onClick, string sprite = "rounded", string? key = null)
-    {
-        var o = Node(parent, name, place);
-        var img = o.AddComponent<UiImage>();
-        img.Sprite = new Sprite(sprite);
-        img.Color = color;
-        if (sprite is "rounded" or "frame") img.Type = ImageType.Sliced;
-        var b = o.AddComponent<UiButton>();
-        b.TargetGraphic = img;
-        b.HighlightedTint = new Color(1.15f, 1.15f, 1.15f, 1f);
-        b.PressedTint = new Color(0.75f, 0.75f, 0.75f, 1f);
-        b.DisabledTint = new Color(0.4f, 0.4f, 0.45f, 0.5f);
-        if (onClick is not null) b.OnClick.AddListener(onClick);
-        o.AddComponent<ClicksWhenPressed>();
-        var t = Text(o.Transform, "Text", caption, 52, new Color(0.02f, 0.03f, 0.08f), r => r.Fill());
-        t.Bold = true;
-        if (key is not null) LocalizationSetup.AttachId(t, key);
-        return o;
-    }
-
-    /// <summary>An icon at the start of a button, its caption moved right of it with a gap: they never touch, in any language.</summary>
-    private static void IconBeforeCaption(SceneObject button, string icon, Color color, float size)
-    {
-        const float Margin = 24f, Gap = 14f;
-        Image(button.Transform, "Icon", icon, color, r => r.At(0f, 0.5f, size, size, Margin, 0)).RaycastTarget = false;
-        button.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.Fill(Margin + size + Gap, 0, Margin, 0);
-    }
-
-    private static SceneObject IconButton(Transform parent, string name, string icon, Action<UiRect> place, Action onClick)
-    {
-        var o = Node(parent, name, place);
-        var img = o.AddComponent<UiImage>();
-        img.Sprite = new Sprite("circle");
-        img.Color = Ink;
-        var b = o.AddComponent<UiButton>();
-        b.TargetGraphic = img;
-        b.OnClick.AddListener(onClick);
-        Image(o.Transform, "Icon", icon, Cyan, r => r.Fill(24, 24, 24, 24)).RaycastTarget = false;
-        return o;
     }
 
     #endregion

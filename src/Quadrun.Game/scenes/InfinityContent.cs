@@ -3,7 +3,7 @@ using Kelvari;
 using Marrowick;
 using Quadrun.Game.Content;
 using Quadrun.Runtime;
-using static Quadrun.Game.Scenes.MenuUiKit;
+using static Quadrun.Game.Scenes.UiKit;
 
 namespace Quadrun.Game.Scenes;
 
@@ -290,12 +290,6 @@ public static class InfinityContent
 
     // The darkness creeps in slowly and closes fast near the end of the 36 s.
     private static float Ramp(float t) => MathF.Pow(MathUtil.Clamp01(t / Killer.Countdown), 1.6f);
-
-    private static Label Keyed(Label label, string key)
-    {
-        LocalizationSetup.AttachId(label, key);
-        return label;
-    }
 
     /// <summary>A low, slowly beating drone that loops without a seam.</summary>
     private static AudioClip Drone() => _drone ??= MakeDrone();

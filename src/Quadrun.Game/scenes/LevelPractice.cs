@@ -1,7 +1,7 @@
 using Kelvari;
 using Marrowick;
 using Quadrun.Runtime;
-using static Quadrun.Game.Scenes.MenuUiKit;
+using static Quadrun.Game.Scenes.UiKit;
 
 namespace Quadrun.Game.Scenes;
 

@@ -4,7 +4,7 @@ using Kelvari;
 using Marrowick;
 using Quadrun.Game.Content;
 using Quadrun.Runtime;
-using static Quadrun.Game.Scenes.MenuUiKit;
+using static Quadrun.Game.Scenes.UiKit;
 
 namespace Quadrun.Game.Scenes;
 

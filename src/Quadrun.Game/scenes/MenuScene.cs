@@ -3,7 +3,7 @@ using System.Numerics;
 using Kelvari;
 using Marrowick;
 using Quadrun.Runtime;
-using static Quadrun.Game.Scenes.MenuUiKit;
+using static Quadrun.Game.Scenes.UiKit;
 
 namespace Quadrun.Game.Scenes;
 
@@ -392,13 +392,6 @@ public static class MenuScene
         comfort.OnCaption = onCaption;
         button.Owner.AddComponent(comfort);
         return comfort;
-    }
-
-    /// <summary>Marks a fixed label with its bundle key.</summary>
-    private static Label Keyed(Label label, string key)
-    {
-        LocalizationSetup.AttachId(label, key);
-        return label;
     }
 
     /// <summary>Marks a button's fixed caption with its bundle key.</summary>

@@ -1,6 +1,6 @@
 using Marrowick;
 using Quadrun.Runtime;
-using static Quadrun.Game.Scenes.MenuUiKit;
+using static Quadrun.Game.Scenes.UiKit;
 
 namespace Quadrun.Game.Scenes;
 

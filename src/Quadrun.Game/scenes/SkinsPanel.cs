@@ -1,6 +1,6 @@
 using Marrowick;
 using Quadrun.Runtime;
-using static Quadrun.Game.Scenes.MenuUiKit;
+using static Quadrun.Game.Scenes.UiKit;
 
 namespace Quadrun.Game.Scenes;
 
@@ -22,7 +22,7 @@ public static class SkinsPanel
         var ui = FullNode("SkinsUI", root);
         Image(ui, "white", new Color(0, 0, 0, 0.72f), raycast: true);
         var card = Node("Card", ui.Transform, 0.5f, 0.5f, 1640, 900);
-        Image(card, "white", MenuUiKit.Panel, raycast: true);
+        Image(card, "white", UiKit.Panel, raycast: true);
         Outline(card, Magenta, 5f);
         LocalizationSetup.AttachId(Text("Heading", card.Transform, "SKINS", 72, Magenta, 0.5f, 0.95f, 1200, 96, bold: true), "SKINS");
         LocalizationSetup.AttachId(Text("Note", card.Transform, "Your pick is worn from the next run.", 32, Dim, 0.5f, 0.06f, 1300, 50), "SKINS_NOTE");

@@ -4,8 +4,12 @@ using Quadrun.Runtime;
 
 namespace Quadrun.Game.Scenes;
 
-/// <summary>Small builders for the menu and level-flow interfaces: neon on dark.</summary>
-internal static class MenuUiKit
+/// <summary>
+/// The one interface kit of every scene (menu, level flow, overlay, settings, skins, Online): neon on
+/// dark, colours from <see cref="InterfaceColors"/>. Pieces are placed either by anchor, size and offset
+/// (the screens) or by a layout rule (the game scene's overlay).
+/// </summary>
+internal static class UiKit
 {
     public static readonly Color Night = InterfaceColors.Night;
     public static readonly Color Panel = InterfaceColors.Panel;
@@ -14,6 +18,8 @@ internal static class MenuUiKit
     public static readonly Color Gold = InterfaceColors.Gold;
     public static readonly Color Green = InterfaceColors.Green;
     public static readonly Color Dim = InterfaceColors.Dim;
+    public static readonly Color Ink = InterfaceColors.Ink;
+    public static readonly Color Soft = InterfaceColors.Soft;
 
     /// <summary>Tag of a screen's back control: Escape and the pad's east button press it.</summary>
     public const string BackTag = "Back";
@@ -186,5 +192,94 @@ internal static class MenuUiKit
             .State("idle", new AnimationClip("idle", 0.1f, (o, _) => Scale(o, 1f), loop: true))
             .State("change", new AnimationClip("change", 0.3f, (o, t) => Scale(o, 1f - 0.12f * MathF.Sin(MathF.PI * t / 0.3f))))
             .Then("change", "idle");
+    }
+
+    // ---- Placed by a layout rule (the overlay of a game scene lays out its pieces this way) ----
+
+    /// <summary>Marks a button made by <see cref="Button(Transform, string, string, Color, Action{UiRect}, Action?, string, string?)"/>: the scene's builder gives it the click sound.</summary>
+    public sealed class ClicksWhenPressed : Component { }
+
+    public static SceneObject Node(Transform parent, string name, Action<UiRect> place)
+    {
+        var o = new SceneObject(name, parent);
+        place(o.AddComponent<UiRect>());
+        return o;
+    }
+
+    public static UiImage Image(Transform parent, string name, string sprite, Color color, Action<UiRect> place)
+    {
+        var o = Node(parent, name, place);
+        var img = o.AddComponent<UiImage>();
+        img.Sprite = new Sprite(sprite);
+        img.Color = color;
+        // Rounded shapes keep their corners at any size.
+        if (sprite is "rounded" or "frame") img.Type = ImageType.Sliced;
+        return img;
+    }
+
+    /// <summary>Marks a fixed label with its bundle key (the scene's translator rewrites it in the chosen language).</summary>
+    public static Label Keyed(Label label, string key)
+    {
+        LocalizationSetup.AttachId(label, key);
+        return label;
+    }
+
+    public static Label Text(Transform parent, string name, string text, int size, Color color, Action<UiRect> place)
+    {
+        var o = Node(parent, name, place);
+        var l = o.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color;
+        return l;
+    }
+
+    /// <summary>A dark rounded card with a coloured edge, filling its parent.</summary>
+    public static void Card(Transform parent, Color edge)
+    {
+        Image(parent, "CardEdge", "rounded", edge.WithAlpha(0.9f), r => r.Fill()).RaycastTarget = true;
+        Image(parent, "Card", "rounded", Ink with { A = 0.94f }, r => r.Fill(5, 5, 5, 5)).RaycastTarget = false;
+    }
+
+    /// <summary>A rounded button with a caption; a <paramref name="key"/> marks the caption as a fixed, translated text.</summary>
+    public static SceneObject Button(Transform parent, string name, string caption, Color color, Action<UiRect> place, Action? onClick, string sprite = "rounded", string? key = null)
+    {
+        var o = Node(parent, name, place);
+        var img = o.AddComponent<UiImage>();
+        img.Sprite = new Sprite(sprite);
+        img.Color = color;
+        if (sprite is "rounded" or "frame") img.Type = ImageType.Sliced;
+        var b = o.AddComponent<UiButton>();
+        b.TargetGraphic = img;
+        b.HighlightedTint = new Color(1.15f, 1.15f, 1.15f, 1f);
+        b.PressedTint = new Color(0.75f, 0.75f, 0.75f, 1f);
+        b.DisabledTint = new Color(0.4f, 0.4f, 0.45f, 0.5f);
+        if (onClick is not null) b.OnClick.AddListener(onClick);
+        o.AddComponent<ClicksWhenPressed>();
+        var t = Text(o.Transform, "Text", caption, 52, InterfaceColors.OnBright, r => r.Fill());
+        t.Bold = true;
+        if (key is not null) LocalizationSetup.AttachId(t, key);
+        return o;
+    }
+
+    /// <summary>An icon at the start of a button, its caption moved right of it with a gap: they never touch, in any language.</summary>
+    public static void IconBeforeCaption(SceneObject button, string icon, Color color, float size)
+    {
+        const float Margin = 24f, Gap = 14f;
+        Image(button.Transform, "Icon", icon, color, r => r.At(0f, 0.5f, size, size, Margin, 0)).RaycastTarget = false;
+        button.Transform.Find("Text")!.Owner.GetComponent<UiRect>()!.Fill(Margin + size + Gap, 0, Margin, 0);
+    }
+
+    public static SceneObject IconButton(Transform parent, string name, string icon, Action<UiRect> place, Action onClick)
+    {
+        var o = Node(parent, name, place);
+        var img = o.AddComponent<UiImage>();
+        img.Sprite = new Sprite("circle");
+        img.Color = Ink;
+        var b = o.AddComponent<UiButton>();
+        b.TargetGraphic = img;
+        b.OnClick.AddListener(onClick);
+        Image(o.Transform, "Icon", icon, Cyan, r => r.Fill(24, 24, 24, 24)).RaycastTarget = false;
+        return o;
     }
 }
