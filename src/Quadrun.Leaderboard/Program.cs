@@ -47,34 +47,34 @@ public static class Program
         switch (command)
         {
             case "create-board":
-            {
-                if (!Quadrun.Game.RunReplay.IsReplayable(scene))
                 {
-                    Console.Error.WriteLine($"quadrun-leaderboard: runs of scene '{scene}' cannot be re-played, so no board can rank them");
-                    return 2;
+                    if (!Quadrun.Game.RunReplay.IsReplayable(scene))
+                    {
+                        Console.Error.WriteLine($"quadrun-leaderboard: runs of scene '{scene}' cannot be re-played, so no board can rank them");
+                        return 2;
+                    }
+                    using var db = new Database(options.Database);
+                    await Schema.EnsureAsync(db);
+                    string key = await new LeaderboardStore(db).CreateBoardAsync(scene, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                    Console.WriteLine(key);
+                    return 0;
                 }
-                using var db = new Database(options.Database);
-                await Schema.EnsureAsync(db);
-                string key = await new LeaderboardStore(db).CreateBoardAsync(scene, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-                Console.WriteLine(key);
-                return 0;
-            }
             case "list-boards":
-            {
-                using var db = new Database(options.Database);
-                await Schema.EnsureAsync(db);
-                foreach (var (key, s) in await new LeaderboardStore(db).BoardsAsync()) Console.WriteLine($"{key} {s}");
-                return 0;
-            }
+                {
+                    using var db = new Database(options.Database);
+                    await Schema.EnsureAsync(db);
+                    foreach (var (key, s) in await new LeaderboardStore(db).BoardsAsync()) Console.WriteLine($"{key} {s}");
+                    return 0;
+                }
             case "benchmark":
                 return await Benchmark.RunAsync(seconds, dbGiven ? options.Database : null, Console.Out);
             default:
-            {
-                var (app, address) = await LeaderboardApp.StartAsync(options);
-                Console.WriteLine($"Leaderboard service listening on {address} (database: {(options.IsPostgres ? "PostgreSQL" : options.Database)})");
-                await app.WaitForShutdownAsync();
-                return 0;
-            }
+                {
+                    var (app, address) = await LeaderboardApp.StartAsync(options);
+                    Console.WriteLine($"Leaderboard service listening on {address} (database: {(options.IsPostgres ? "PostgreSQL" : options.Database)})");
+                    await app.WaitForShutdownAsync();
+                    return 0;
+                }
         }
     }
 }

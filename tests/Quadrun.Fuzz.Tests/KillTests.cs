@@ -109,7 +109,8 @@ public sealed class KillTests : IDisposable
                 if (Interlocked.Increment(ref seen) >= confirmations) ready.Set();
             }
             ready.Set();
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
         if (!ready.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the child never confirmed a save");
         Thread.Sleep(delay);

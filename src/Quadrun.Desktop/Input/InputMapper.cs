@@ -22,9 +22,17 @@ public struct GamepadFrame
 
     public readonly bool Has(PadButton b) => b switch
     {
-        PadButton.Left => Left, PadButton.Right => Right, PadButton.Up => Up, PadButton.Down => Down,
-        PadButton.South => South, PadButton.East => East, PadButton.West => West, PadButton.North => North,
-        PadButton.LeftShoulder => LeftShoulder, PadButton.RightShoulder => RightShoulder, PadButton.Start => Start,
+        PadButton.Left => Left,
+        PadButton.Right => Right,
+        PadButton.Up => Up,
+        PadButton.Down => Down,
+        PadButton.South => South,
+        PadButton.East => East,
+        PadButton.West => West,
+        PadButton.North => North,
+        PadButton.LeftShoulder => LeftShoulder,
+        PadButton.RightShoulder => RightShoulder,
+        PadButton.Start => Start,
         _ => false,
     };
 

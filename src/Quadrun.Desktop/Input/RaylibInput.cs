@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Raylib_cs;
 using Quadrun.Runtime;
+using Raylib_cs;
 
 namespace Quadrun.Desktop.Input;
 

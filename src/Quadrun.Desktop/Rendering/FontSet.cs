@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Quadrun.Runtime;
+using Raylib_cs;
 
 namespace Quadrun.Desktop.Rendering;
 

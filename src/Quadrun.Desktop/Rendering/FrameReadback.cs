@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Quadrun.Runtime;
+using Raylib_cs;
 using GameTexture = Quadrun.Runtime.Rendering.Texture2D;
 
 namespace Quadrun.Desktop.Rendering;

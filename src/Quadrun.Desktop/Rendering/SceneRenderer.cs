@@ -1,10 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
 using Quadrun.Runtime;
+using Raylib_cs;
+using GameColor = Quadrun.Runtime.Mathematics.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
-using GameColor = Quadrun.Runtime.Mathematics.Color;
 
 namespace Quadrun.Desktop.Rendering;
 

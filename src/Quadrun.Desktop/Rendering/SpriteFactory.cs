@@ -107,7 +107,7 @@ public static class SpriteFactory
         var chain = new Color32[total];
         top.CopyTo(chain, 0);
         int from = 0, at = size * size;
-        for (int s = size; s > 1; )
+        for (int s = size; s > 1;)
         {
             int n = Math.Max(1, s / 2);
             for (int y = 0; y < n; y++)

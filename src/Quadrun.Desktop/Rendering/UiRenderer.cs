@@ -1,11 +1,11 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
-using Raylib_cs;
+using System.Runtime.InteropServices;
 using Quadrun.Runtime;
-using RColor = Raylib_cs.Color;
-using RTexture = Raylib_cs.Texture2D;
+using Raylib_cs;
 using GameColor = Quadrun.Runtime.Mathematics.Color;
 using GameTexture = Quadrun.Runtime.Rendering.Texture2D;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Quadrun.Desktop.Rendering;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Quadrun.Desktop.Audio;
 using Quadrun.Desktop.Input;
 using Quadrun.Desktop.Rendering;
 using Quadrun.Runtime;
+using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Quadrun.Desktop.Windowed;

@@ -138,21 +138,21 @@ public static class ObstacleCatalogue
                 o.Rejects = new[] { FloorWall };
                 break;
             case Slider:
-            {
-                var part = Block(t, mats, -2.2f, -0.8f, 0f, Low, material: mats.Moving);
-                Animate(v, part, position: new Vector3(1.5f, Low / 2f, 0f), lerp: 3f, delay: 0.25f);
-                break;
-            }
+                {
+                    var part = Block(t, mats, -2.2f, -0.8f, 0f, Low, material: mats.Moving);
+                    Animate(v, part, position: new Vector3(1.5f, Low / 2f, 0f), lerp: 3f, delay: 0.25f);
+                    break;
+                }
             case Spinner:
-            {
-                var pivot = Pivot(t, 0f, 90f);
-                Bar(pivot, mats, 0f);
-                Bar(pivot, mats, 90f);
-                o.ExtraSpaceTime = 4f;
-                o.UseSecuence = true;
-                o.Secuence = new[] { DoubleSpinner, Pendulum, Centre };
-                break;
-            }
+                {
+                    var pivot = Pivot(t, 0f, 90f);
+                    Bar(pivot, mats, 0f);
+                    Bar(pivot, mats, 90f);
+                    o.ExtraSpaceTime = 4f;
+                    o.UseSecuence = true;
+                    o.Secuence = new[] { DoubleSpinner, Pendulum, Centre };
+                    break;
+                }
             case GateLeft:
                 Gate(t, mats, LevelSides.Left);
                 Block(t, mats, -1.7f, 3f, 0f, Low);
@@ -180,51 +180,51 @@ public static class ObstacleCatalogue
                 o.Rejects = new[] { FloorWall };
                 break;
             case Sweepers:
-            {
-                var floor = Block(t, mats, -2.2f, -1f, 0f, 1.2f, material: mats.Moving);
-                Animate(v, floor, position: new Vector3(1.6f, 0.6f, 0f), lerp: 2.5f, delay: 0.2f);
-                var ceiling = Block(t, mats, 1f, 2.2f, 4.8f, TunnelLayout.Height, material: mats.Moving);
-                Animate(v, ceiling, position: new Vector3(-1.6f, 5.4f, 0f), lerp: 2.5f, delay: 0.2f);
-                Block(t, mats, -3f, -2f, 2.2f, 3.8f);
-                Block(t, mats, 2f, 3f, 2.2f, 3.8f);
-                o.ExtraSpaceTime = 3f;
-                break;
-            }
+                {
+                    var floor = Block(t, mats, -2.2f, -1f, 0f, 1.2f, material: mats.Moving);
+                    Animate(v, floor, position: new Vector3(1.6f, 0.6f, 0f), lerp: 2.5f, delay: 0.2f);
+                    var ceiling = Block(t, mats, 1f, 2.2f, 4.8f, TunnelLayout.Height, material: mats.Moving);
+                    Animate(v, ceiling, position: new Vector3(-1.6f, 5.4f, 0f), lerp: 2.5f, delay: 0.2f);
+                    Block(t, mats, -3f, -2f, 2.2f, 3.8f);
+                    Block(t, mats, 2f, 3f, 2.2f, 3.8f);
+                    o.ExtraSpaceTime = 3f;
+                    break;
+                }
             case DoubleSpinner:
-            {
-                var front = Pivot(t, -5f, 120f);
-                Bar(front, mats, 0f);
-                var back = Pivot(t, 0f, -120f);
-                Bar(back, mats, 60f);
-                o.ExtraSpaceTime = 6f;
-                break;
-            }
+                {
+                    var front = Pivot(t, -5f, 120f);
+                    Bar(front, mats, 0f);
+                    var back = Pivot(t, 0f, -120f);
+                    Bar(back, mats, 60f);
+                    o.ExtraSpaceTime = 6f;
+                    break;
+                }
             case Pendulum:
-            {
-                var pivot = new SceneObject("Pendulum", t);
-                pivot.Transform.LocalPosition = new Vector3(0f, TunnelLayout.CentreY, 0f);
-                Bar(pivot.Transform, mats, 0f);
-                var dyn = v.AddComponent<kt_ObstacleDynamic>();
-                dyn.Objects.Add(new kt_DynamicInfo
                 {
-                    Transform = pivot.Transform,
-                    Rotation = new kt_RotationDynamic { Enable = true, To = new Vector3(0f, 0f, 90f), Lerp = 2.5f, Delay = 0.2f },
-                });
-                o.ExtraSpaceTime = 4f;
-                break;
-            }
+                    var pivot = new SceneObject("Pendulum", t);
+                    pivot.Transform.LocalPosition = new Vector3(0f, TunnelLayout.CentreY, 0f);
+                    Bar(pivot.Transform, mats, 0f);
+                    var dyn = v.AddComponent<kt_ObstacleDynamic>();
+                    dyn.Objects.Add(new kt_DynamicInfo
+                    {
+                        Transform = pivot.Transform,
+                        Rotation = new kt_RotationDynamic { Enable = true, To = new Vector3(0f, 0f, 90f), Lerp = 2.5f, Delay = 0.2f },
+                    });
+                    o.ExtraSpaceTime = 4f;
+                    break;
+                }
             case Breather:
-            {
-                var part = Block(t, mats, -0.5f, 0.5f, 0f, Low, material: mats.Moving);
-                var dyn = v.AddComponent<kt_ObstacleDynamic>();
-                dyn.Objects.Add(new kt_DynamicInfo
                 {
-                    Transform = part.Transform,
-                    Scale = new kt_ScaleDynamic { Enable = true, To = new Vector3(3.2f, Low, Depth), Lerp = 4f, Delay = 0.3f },
-                });
-                Block(t, mats, -1f, 1f, TunnelLayout.Height - Low, TunnelLayout.Height);
-                break;
-            }
+                    var part = Block(t, mats, -0.5f, 0.5f, 0f, Low, material: mats.Moving);
+                    var dyn = v.AddComponent<kt_ObstacleDynamic>();
+                    dyn.Objects.Add(new kt_DynamicInfo
+                    {
+                        Transform = part.Transform,
+                        Scale = new kt_ScaleDynamic { Enable = true, To = new Vector3(3.2f, Low, Depth), Lerp = 4f, Delay = 0.3f },
+                    });
+                    Block(t, mats, -1f, 1f, TunnelLayout.Height - Low, TunnelLayout.Height);
+                    break;
+                }
         }
         return o;
     }

@@ -50,17 +50,17 @@ public static class Palettes
 
     private static kt_Stylish.Palette Make(Color player, Color playerRim, Color floorGlow, Color floorLines, Color wallsGlow, Color wallsLines,
         Color obstacles, Color item, Color level, Color fill, Color fillBottom) => new()
-    {
-        PlayerColor = player,
-        PlayerRimColor = playerRim,
-        WallHorizontal = floorLines,
-        WallHorizontalRim = floorGlow,
-        WallVertical = wallsLines,
-        WallVerticalRim = wallsGlow,
-        Obstacles = obstacles,
-        ItemColor = item,
-        LevelText = level,
-        FillImageColor = fill,
-        FillImageColorBottom = fillBottom,
-    };
+        {
+            PlayerColor = player,
+            PlayerRimColor = playerRim,
+            WallHorizontal = floorLines,
+            WallHorizontalRim = floorGlow,
+            WallVertical = wallsLines,
+            WallVerticalRim = wallsGlow,
+            Obstacles = obstacles,
+            ItemColor = item,
+            LevelText = level,
+            FillImageColor = fill,
+            FillImageColorBottom = fillBottom,
+        };
 }

@@ -108,13 +108,25 @@ public static class SkinsPanel
 
         Action wear = skin.Number switch
         {
-            1 => selector.SelectSkin01, 2 => selector.SelectSkin02, 3 => selector.SelectSkin03, 4 => selector.SelectSkin04,
-            5 => selector.SelectSkin05, 6 => selector.SelectSkin06, 7 => selector.SelectSkin07, _ => selector.SelectSkin08,
+            1 => selector.SelectSkin01,
+            2 => selector.SelectSkin02,
+            3 => selector.SelectSkin03,
+            4 => selector.SelectSkin04,
+            5 => selector.SelectSkin05,
+            6 => selector.SelectSkin06,
+            7 => selector.SelectSkin07,
+            _ => selector.SelectSkin08,
         };
         Action mark = skin.Number switch
         {
-            1 => highlight.SeleccionSkin1, 2 => highlight.SeleccionSkin2, 3 => highlight.SeleccionSkin3, 4 => highlight.SeleccionSkin4,
-            5 => highlight.SeleccionSkin5, 6 => highlight.SeleccionSkin6, 7 => highlight.SeleccionSkin7, _ => highlight.SeleccionSkin8,
+            1 => highlight.SeleccionSkin1,
+            2 => highlight.SeleccionSkin2,
+            3 => highlight.SeleccionSkin3,
+            4 => highlight.SeleccionSkin4,
+            5 => highlight.SeleccionSkin5,
+            6 => highlight.SeleccionSkin6,
+            7 => highlight.SeleccionSkin7,
+            _ => highlight.SeleccionSkin8,
         };
         b.OnClick.AddListener(wear);
         b.OnClick.AddListener(mark);

@@ -1,5 +1,5 @@
-using Quadrun.Runtime;
 using System.Globalization;
+using Quadrun.Runtime;
 
 namespace Marrowick;
 

@@ -1,6 +1,6 @@
-using Quadrun.Runtime;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quadrun.Runtime;
 
 namespace Marrowick;
 

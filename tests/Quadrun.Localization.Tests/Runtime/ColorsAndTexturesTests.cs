@@ -62,7 +62,9 @@ public sealed class ColorsAndTexturesTests
                 int p = left + up - upLeft;
                 int predictor = filter switch
                 {
-                    1 => left, 2 => up, 3 => (left + up) / 2,
+                    1 => left,
+                    2 => up,
+                    3 => (left + up) / 2,
                     4 => Math.Abs(p - left) <= Math.Abs(p - up) && Math.Abs(p - left) <= Math.Abs(p - upLeft) ? left : Math.Abs(p - up) <= Math.Abs(p - upLeft) ? up : upLeft,
                     _ => 0,
                 };

@@ -17,7 +17,10 @@ public static class BindingNames
 
     public static string Key(Key k) => k switch
     {
-        Runtime.Input.Key.Left => "←", Runtime.Input.Key.Right => "→", Runtime.Input.Key.Up => "↑", Runtime.Input.Key.Down => "↓",
+        Runtime.Input.Key.Left => "←",
+        Runtime.Input.Key.Right => "→",
+        Runtime.Input.Key.Up => "↑",
+        Runtime.Input.Key.Down => "↓",
         Runtime.Input.Key.Escape => "ESC",
         Runtime.Input.Key.Space => LocalizationSetup.Text("KEY_SPACE"),
         Runtime.Input.Key.Enter => LocalizationSetup.Text("KEY_ENTER"),
@@ -43,8 +46,12 @@ public static class BindingNames
         PadButton.Right => LocalizationSetup.Text("PAD_DPAD", "→"),
         PadButton.Up => LocalizationSetup.Text("PAD_DPAD", "↑"),
         PadButton.Down => LocalizationSetup.Text("PAD_DPAD", "↓"),
-        PadButton.South => "A", PadButton.East => "B", PadButton.West => "X", PadButton.North => "Y",
-        PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
+        PadButton.South => "A",
+        PadButton.East => "B",
+        PadButton.West => "X",
+        PadButton.North => "Y",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
         _ => LocalizationSetup.Text("PAD_MENU"),
     };
 
