@@ -43,6 +43,8 @@ public class LevelAttempts : Component
 
     private void OnFail(kt_GlobalEvents.OnFailGame _)
     {
+        // The game-over panel takes the screen: the caption would stand over its edge.
+        if (Caption is not null) Caption.Text = "";
         if (!_running) return;
         _running = false;
         var counter = FindAnyComponent<ScorePorcentaje>(includeInactive: true);

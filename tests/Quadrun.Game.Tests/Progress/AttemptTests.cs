@@ -50,7 +50,7 @@ public class AttemptTests : IDisposable
             Assert.Equal("ATTEMPT 2", caption.Text); // the next try, before it starts
             DieAt(host, 12f);
             reached[1] = host.Prefs.GetInt(LevelCatalogue.For(2).PercentKey!, 0);
-            Assert.Equal("ATTEMPT 2", caption.Text);
+            Assert.Equal("", caption.Text); // out of the game-over panel's way
             Assert.Equal(2, PlayerStats.For(host.Engine).Attempts(2));
             Assert.Equal(reached, PlayerStats.For(host.Engine).LastDeaths(2));
             Assert.Equal(0, PlayerStats.For(host.Engine).Attempts(3)); // each level counts its own
