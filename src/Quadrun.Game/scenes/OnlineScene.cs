@@ -1,3 +1,4 @@
+using Kelvari;
 using Marrowick;
 using Quadrun.Runtime;
 using static Quadrun.Game.Scenes.UiKit;
@@ -15,10 +16,30 @@ public static class OnlineScene
     public const int Rows = 10;
     public const int NameLength = 24;
 
+    /// <summary>
+    /// The board's music: a short fanfare as it opens, then the menu's theme, picked up where the menu
+    /// left it. Silent when the player turned the sound off.
+    /// </summary>
+    private static void Music(Scene scene)
+    {
+        var fanfare = new SceneObject("OnlineFanfare");
+        var source = new AudioSource
+        {
+            Clip = Content.GameSounds.Get().Win,
+            MixerGroup = "Music",
+            PlayOnAwake = scene.Engine.Prefs.GetInt(KeyMasters.Sound, 1) == 1,
+        };
+        fanfare.AddComponent(source);
+        var theme = MenuMusic.Create();
+        theme.Owner.SetActive(false);
+        new SceneObject("OnlineMusic").AddComponent(new OnlineMusic { GO = fanfare, GO2 = theme.Owner, Musica1 = source });
+    }
+
     public static void Build(Scene scene)
     {
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camObj.AddComponent<Camera>().BackgroundColor = Night;
+        Music(scene);
         var canvas = Canvas("OnlineCanvas");
         var card = Card("Leaderboard", canvas.Transform, "LEADERBOARD", Gold, "LEADERBOARD");
         var t = card.Transform;

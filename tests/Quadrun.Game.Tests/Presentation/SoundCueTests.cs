@@ -9,6 +9,24 @@ public class SoundCueTests
     private static int Played(HeadlessHost host, string clip) => host.Engine.Audio.OneShotCounts.TryGetValue(clip, out int n) ? n : 0;
 
     [Fact]
+    public void The_board_opens_with_a_fanfare_and_then_the_menu_theme()
+    {
+        Social.Reset();
+        using var host = new HeadlessHost(new HeadlessHostOptions { RegisterScenes = GameScenes.Register });
+        Assert.True(host.LoadScene(OnlineScene.Name));
+        host.Step();
+        var fanfare = host.Engine.Scenes.Find("OnlineFanfare")!.GetComponent<AudioSource>()!;
+        var theme = host.Engine.Scenes.Find("MenuMusic", includeInactive: true)!;
+        Assert.True(fanfare.IsPlaying);
+        Assert.False(theme.ActiveSelf);
+        Assert.True(host.StepUntil(() => theme.ActiveSelf, (int)(fanfare.Clip!.Length * 60) + 30));
+        host.Step();
+        Assert.False(fanfare.IsPlaying);
+        Assert.True(theme.GetComponent<AudioSource>()!.IsPlaying);
+        Social.Reset();
+    }
+
+    [Fact]
     public void A_button_of_the_overlay_clicks_when_pressed()
     {
         Social.Reset();
