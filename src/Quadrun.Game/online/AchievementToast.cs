@@ -1,4 +1,3 @@
-using System.Collections;
 using Quadrun.Runtime;
 
 namespace Quadrun.Game;
@@ -41,29 +40,7 @@ public class AchievementToast : Component
         if (HeadingText is not null) HeadingText.Text = GameTexts.Text("ACHIEVEMENT_UNLOCKED");
         if (TitleText is not null) TitleText.Text = title;
         StopRoutine("Toast");
-        StartRoutine(Run(), "Toast");
-    }
-
-    private IEnumerator Run()
-    {
-        Panel?.SetActive(true);
-        float t = 0f;
-        while (t < 0.3f)
-        {
-            t += Clock.UnscaledDeltaTime;
-            if (Group is not null) Group.Alpha = MathUtil.Clamp01(t / 0.3f);
-            yield return null;
-        }
-        if (Group is not null) Group.Alpha = 1f;
-        yield return new WaitRealSeconds(ShowSeconds);
-        t = 0f;
-        while (t < 0.5f)
-        {
-            t += Clock.UnscaledDeltaTime;
-            if (Group is not null) Group.Alpha = 1f - MathUtil.Clamp01(t / 0.5f);
-            yield return null;
-        }
-        Panel?.SetActive(false);
+        StartRoutine(NoticeFade.Run(Panel, Group, Clock, ShowSeconds), "Toast");
     }
 
     /// <summary>Builds the toast on a canvas of its own above every other interface.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Marrowick;
 using Quadrun.Runtime;
 
@@ -37,29 +36,7 @@ public class SaveNotice : Component
         LastShown = LocalizationSetup.Text(KeyOf(kind));
         if (MessageText is not null) MessageText.Text = LastShown;
         StopRoutine("Notice");
-        StartRoutine(Run(), "Notice");
-    }
-
-    private IEnumerator Run()
-    {
-        Panel?.SetActive(true);
-        float t = 0f;
-        while (t < 0.3f)
-        {
-            t += Clock.UnscaledDeltaTime;
-            if (Group is not null) Group.Alpha = MathUtil.Clamp01(t / 0.3f);
-            yield return null;
-        }
-        if (Group is not null) Group.Alpha = 1f;
-        yield return new WaitRealSeconds(ShowSeconds);
-        t = 0f;
-        while (t < 0.5f)
-        {
-            t += Clock.UnscaledDeltaTime;
-            if (Group is not null) Group.Alpha = 1f - MathUtil.Clamp01(t / 0.5f);
-            yield return null;
-        }
-        Panel?.SetActive(false);
+        StartRoutine(NoticeFade.Run(Panel, Group, Clock, ShowSeconds), "Notice");
     }
 
     /// <summary>Builds the notice on a canvas of its own above every other interface, in the style of the achievement toast.</summary>
