@@ -5,23 +5,8 @@ using Quadrun.Runtime;
 namespace Quadrun.Game.Tests.Progress;
 
 /// <summary>Attempts and death places of a level, kept apart from the preferences and across launches.</summary>
-public class AttemptTests : IDisposable
+public class AttemptTests : SavedGames
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quadrun-attempts-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
-
-    private HeadlessHost Launch(string scene = "Level2")
-    {
-        var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _folder, RegisterScenes = GameScenes.Register });
-        Assert.True(host.LoadScene(scene));
-        host.Step();
-        return host;
-    }
-
     private static void DieAt(HeadlessHost host, float seconds)
     {
         var gm = kt_GameManager.Instance!;
@@ -36,7 +21,7 @@ public class AttemptTests : IDisposable
     public void Each_run_is_one_attempt_and_each_death_one_mark_kept_across_launches_outside_the_preferences()
     {
         int[] reached = new int[2];
-        using (var host = Launch())
+        using (var host = Launch("Level2"))
         {
             DieAt(host, 6f);
             reached[0] = host.Prefs.GetInt(LevelCatalogue.For(2).PercentKey!, 0);
@@ -44,7 +29,7 @@ public class AttemptTests : IDisposable
             Assert.Equal(new[] { reached[0] }, PlayerStats.For(host.Engine).LastDeaths(2));
             Assert.DoesNotContain(host.Prefs.Entries, e => e.Key.StartsWith("Attempts", StringComparison.Ordinal) || e.Key.StartsWith("Deaths", StringComparison.Ordinal));
         }
-        using (var host = Launch())
+        using (var host = Launch("Level2"))
         {
             var caption = host.Engine.Scenes.Active!.Find("Attempt", includeInactive: true)!.GetComponent<Label>()!;
             Assert.Equal("ATTEMPT 2", caption.Text); // the next try, before it starts
@@ -55,7 +40,7 @@ public class AttemptTests : IDisposable
             Assert.Equal(reached, PlayerStats.For(host.Engine).LastDeaths(2));
             Assert.Equal(0, PlayerStats.For(host.Engine).Attempts(3)); // each level counts its own
         }
-        Assert.True(File.Exists(Path.Combine(_folder, PlayerStats.FileName)));
+        Assert.True(File.Exists(Path.Combine(Folder, PlayerStats.FileName)));
 
         // The level list shows the count on the level's button, and nothing on a level never tried.
         using var menu = Launch(MenuScene.Name);
@@ -72,13 +57,13 @@ public class AttemptTests : IDisposable
     [Fact]
     public void The_bar_marks_the_latest_five_deaths_where_they_happened()
     {
-        using (var host = Launch())
+        using (var host = Launch("Level2"))
         {
             var stats = PlayerStats.For(host.Engine);
             foreach (int p in new[] { 3, 90, 10, 20, 30, 40, 55 }) stats.RecordDeath(2, p);
             Assert.Equal(new[] { 10, 20, 30, 40, 55 }, stats.LastDeaths(2));
         }
-        using (var host = Launch())
+        using (var host = Launch("Level2"))
         {
             var bar = host.Engine.Scenes.Active!.Find("ProgressBar", includeInactive: true)!;
             bar.SetActive(true);

@@ -5,34 +5,11 @@ using Quadrun.Runtime;
 namespace Quadrun.Game.Tests.Progress;
 
 /// <summary>The controls screen: keys and pad buttons bound by the player, kept for the next start.</summary>
-public class KeyBindingTests : IDisposable
+public class KeyBindingTests : SavedGames
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quadrun-keys-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
-
-    private HeadlessHost Launch(Action<PreferenceStore>? seed = null)
-    {
-        var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _folder, RegisterScenes = GameScenes.Register });
-        seed?.Invoke(host.Prefs);
-        Assert.True(host.LoadScene(MenuScene.Name));
-        host.Step();
-        return host;
-    }
-
-    private static SceneObject Find(HeadlessHost h, string name) => h.Engine.Scenes.Find(name, includeInactive: true)!;
-
     private static ControlsMenu OpenControls(HeadlessHost host)
     {
-        var menu = host.Engine.Scenes.FindComponent<kt_MenuManager>()!;
-        menu.CurrentMenu = (int)MenuStates.OPTIONS;
-        menu.LoadOption();
-        host.Step(2);
-        Assert.True(host.Click(Find(host, "MoreSettings").GetComponent<UiButton>()!));
-        host.Step();
+        OpenSettings(host);
         Assert.True(host.Click(Find(host, "ControlsOpen").GetComponent<UiButton>()!));
         host.Step();
         Assert.True(Find(host, "ControlsPanel").ActiveInHierarchy);
@@ -135,7 +112,7 @@ public class KeyBindingTests : IDisposable
     [Fact]
     public void Reset_restores_the_defaults_and_leaves_nothing_stored()
     {
-        using var host = Launch(p => { p.SetString("Settings-Bind-Flip", "K"); p.SetString("Settings-BindPad-Pause", "West"); });
+        using var host = Launch(seed: p => { p.SetString("Settings-Bind-Flip", "K"); p.SetString("Settings-BindPad-Pause", "West"); });
         var b = host.Engine.Input.Bindings;
         Assert.Equal([Key.K], b.Keys(GameAction.Flip).ToArray());
         OpenControls(host);
@@ -163,7 +140,7 @@ public class KeyBindingTests : IDisposable
     [InlineData("")]
     public void A_bad_stored_key_falls_back_to_the_default(string stored)
     {
-        using var host = Launch(p => { p.SetString("Settings-Bind-SteerLeft", stored); p.SetString("Settings-BindPad-SteerLeft", stored); });
+        using var host = Launch(seed: p => { p.SetString("Settings-Bind-SteerLeft", stored); p.SetString("Settings-BindPad-SteerLeft", stored); });
         var b = host.Engine.Input.Bindings;
         Assert.Equal([Key.Left, Key.A], b.Keys(GameAction.SteerLeft).ToArray());
         Assert.Equal([PadButton.Left], b.PadButtons(GameAction.SteerLeft).ToArray());
@@ -173,7 +150,7 @@ public class KeyBindingTests : IDisposable
     [Fact]
     public void Two_actions_stored_on_one_key_keep_neither_shared()
     {
-        using var host = Launch(p =>
+        using var host = Launch(seed: p =>
         {
             p.SetString("Settings-Bind-SteerLeft", "J");
             p.SetString("Settings-Bind-Flip", "J");
@@ -190,14 +167,14 @@ public class KeyBindingTests : IDisposable
     [Fact]
     public void The_start_panel_names_the_rebound_keys_and_keeps_its_lines_for_the_defaults()
     {
-        using (var host = Launch(p => p.SetString("Settings-Bind-SteerLeft", "J")))
+        using (var host = Launch(seed: p => p.SetString("Settings-Bind-SteerLeft", "J")))
         {
             Assert.True(host.LoadScene("Level1"));
             host.Step(2);
             Assert.Equal("J and → / D : steer", Find(host, "Controls0").GetComponent<Label>()!.Text);
             Assert.Equal("Space / W / ↑ : flip", Find(host, "Controls1").GetComponent<Label>()!.Text);
         }
-        using (var plain = Launch(p => p.DeleteKey("Settings-Bind-SteerLeft")))
+        using (var plain = Launch(seed: p => p.DeleteKey("Settings-Bind-SteerLeft")))
         {
             Assert.True(plain.LoadScene("Level1"));
             plain.Step(2);

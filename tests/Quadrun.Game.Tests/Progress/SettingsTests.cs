@@ -5,36 +5,8 @@ using Quadrun.Runtime;
 namespace Quadrun.Game.Tests.Progress;
 
 /// <summary>The settings screen: every change written and applied at once, and kept for the next start.</summary>
-public class SettingsTests : IDisposable
+public class SettingsTests : SavedGames
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quadrun-settings-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
-
-    private HeadlessHost Launch(Action<PreferenceStore>? seed = null)
-    {
-        var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = _folder, RegisterScenes = GameScenes.Register });
-        seed?.Invoke(host.Prefs);
-        Assert.True(host.LoadScene(MenuScene.Name));
-        host.Step();
-        return host;
-    }
-
-    private static SceneObject Find(HeadlessHost h, string name) => h.Engine.Scenes.Find(name, includeInactive: true)!;
-
-    private static void OpenSettings(HeadlessHost host)
-    {
-        var menu = host.Engine.Scenes.FindComponent<kt_MenuManager>()!;
-        menu.CurrentMenu = (int)MenuStates.OPTIONS;
-        menu.LoadOption();
-        host.Step(2);
-        Assert.True(host.Click(Find(host, "MoreSettings").GetComponent<UiButton>()!));
-        host.Step();
-    }
-
     [Fact]
     public void Changes_apply_at_once_and_hold_after_a_restart_while_untouched_settings_write_nothing()
     {
@@ -82,7 +54,7 @@ public class SettingsTests : IDisposable
     [Fact]
     public void Stored_values_out_of_range_fall_back_to_the_defaults()
     {
-        using var host = Launch(p =>
+        using var host = Launch(seed: p =>
         {
             p.SetFloat(PlayerSettings.MusicVolumeKey, float.NaN);
             p.SetFloat(PlayerSettings.EffectsVolumeKey, 7f);
