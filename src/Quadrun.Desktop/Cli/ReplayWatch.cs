@@ -56,6 +56,7 @@ public static class ReplayWatch
     {
         RunReplay.Prepare(engine, record);
         engine.Scenes.LoadNow(record.Scene);
+        ReplayBadge.Add(engine);
         return new Windowed.ReplayFeed(record);
     }
 }

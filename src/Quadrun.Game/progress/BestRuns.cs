@@ -39,6 +39,7 @@ public static class BestRuns
         try
         {
             run.Write(PathFor(engine, run.Scene));
+            ReplayViewing.BestRunWritten(engine);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,7 +22,11 @@ public class InfinityRunRecorder : RunRecorder
     {
         if (Replaying || !Ended) return;
         Run.Score = score;
-        try { Run.Write(BestReplayPath(Engine)); }
+        try
+        {
+            Run.Write(BestReplayPath(Engine));
+            ReplayViewing.BestRunWritten(Engine);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The best infinity run could not be stored: {ex.Message}");
