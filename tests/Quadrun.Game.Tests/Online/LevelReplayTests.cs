@@ -28,11 +28,8 @@ public class LevelReplayTests
     public void A_recorded_level_run_replays_to_the_same_end_frame_score_and_ending(int seed, int handsOffAfter)
     {
         var record = PlayLevel(seed, handsOffAfter);
-        Console.WriteLine(record);
         Assert.Equal(handsOffAfter == int.MaxValue, record.Completed);
 
-        var outcome = RunReplay.Play(record);
-        Assert.True(outcome.Ended);
-        Assert.Equal((record.Frames, record.Score, record.Completed), (outcome.EndFrame, outcome.Score, outcome.Completed));
+        Assert.Equal(new ReplayOutcome(true, record.Score, record.Frames) { Completed = record.Completed }, RunReplay.Play(record));
     }
 }

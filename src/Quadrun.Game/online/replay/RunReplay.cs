@@ -9,9 +9,6 @@ public readonly record struct ReplayOutcome(bool Ended, int Score, long Frames)
 {
     /// <summary>Whether the run ended by completing its level.</summary>
     public bool Completed { get; init; }
-
-    /// <summary>Frames from the scene's start to the run's end, as its recorder counted them (0 when it did not end).</summary>
-    public long EndFrame { get; init; }
 }
 
 /// <summary>
@@ -88,11 +85,7 @@ public static class RunReplay
         var gm = engine.Scenes.FindComponent<kt_GameManager>();
         bool ended = recorder?.Ended ?? gm?.isGameOver ?? false;
         int score = recorder is { Ended: true } ? recorder.Run.Score : gm?.progresiveScore ?? 0;
-        return new ReplayOutcome(ended, score, done)
-        {
-            Completed = recorder is { Ended: true, Run.Completed: true },
-            EndFrame = recorder is { Ended: true } ? recorder.Run.Frames : 0,
-        };
+        return new ReplayOutcome(ended, score, done) { Completed = recorder is { Ended: true, Run.Completed: true } };
     }
 
     /// <summary>Writes one recorded input event into the input state, as the player's device did.</summary>
