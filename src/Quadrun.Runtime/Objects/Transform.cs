@@ -22,7 +22,9 @@ public sealed class Transform
     // the first one already marked); a read brings the chain up to date from the top. Reading an
     // unchanged transform is one flag test, however deep it sits.
     private bool _worldStale = true;
-    private Matrix4x4 _world, _inverse;
+    // The local matrix is kept too: when only an ancestor moved, a read is one product with the parent's.
+    private bool _localStale = true;
+    private Matrix4x4 _local, _world, _inverse;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
@@ -37,9 +39,9 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkStale(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkStale(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkStale(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localStale = true; MarkStale(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localStale = true; MarkStale(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; MarkStale(); } }
 
     private void MarkStale()
     {
@@ -55,16 +57,20 @@ public sealed class Transform
         if (!_worldStale) return;
         var parent = Parent;
         parent?.EnsureWorld();
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_localStale)
+        {
+            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _localStale = false;
+        }
         if (parent is null)
         {
-            _world = local;
+            _world = _local;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
         }
         else
         {
-            _world = local * parent._world;
+            _world = _local * parent._world;
             _worldRotation = Quaternion.Normalize(MathUtil.Mul(parent._worldRotation, _localRotation));
             _worldScale = parent._worldScale * _localScale;
         }
