@@ -19,6 +19,7 @@ mkdir -p "$OUT"
 OUT="$(cd "$OUT" && pwd)"
 for off in "${OFFSETS[@]}"; do
   case "$off" in ''|-|0|*[!0-9-]*|?*-*) echo "offset-check: an offset is whole milliseconds, not 0: '$off'" >&2; exit 2;; esac
+  [ "${off#-}" -le 300 ] || { echo "offset-check: the audio offset reaches 300 ms either way, not $off" >&2; exit 2; }
 done
 
 # The run's own pause and slow-motion keys are left out: the two runs differ in the offset alone.
