@@ -32,7 +32,8 @@ run() { # run OFFSET_MS
   grep -E '^beats:|^  with the audio offset' "$dir.log" || true
   [ -s "$dir/kick-lags.jsonl" ] || { echo "offset-check: no kick was timed with the offset at $1 ms" >&2; exit 1; }
   # The game kept the setting it was given (it rewrites the file only when the player changes something).
-  grep -q '"Settings-AudioOffsetMs"' "$dir/data/prefs.json" || { echo "offset-check: the stored offset is gone" >&2; exit 1; }
+  python3 -c 'import json, sys; e = {x["key"]: x["value"] for x in json.load(open(sys.argv[1]))["entries"]}; sys.exit(e.get("Settings-AudioOffsetMs") != int(sys.argv[2]))' \
+    "$dir/data/prefs.json" "$1" || { echo "offset-check: the stored offset is not $1 ms after the run" >&2; exit 1; }
 }
 export QUADRUN_PREBUILT="${QUADRUN_PREBUILT:-}"
 [ -n "$QUADRUN_PREBUILT" ] || { dotnet build src/Quadrun.Desktop -c Release -nologo -v q >/dev/null; export QUADRUN_PREBUILT=1; }
