@@ -29,6 +29,9 @@ public class InfinityRunRecorder : Component, IInputRecorder
     /// <summary>True once the run has failed: the record is complete.</summary>
     public bool Ended => _ended;
 
+    /// <summary>True when this visit plays a recorded run back (its seed was forced): it saves nothing.</summary>
+    public bool IsReplay => _replaying;
+
     /// <summary>Path of the best run's replay for an engine's data folder.</summary>
     public static string BestReplayPath(Engine engine) => Path.Combine(engine.App.PersistentDataPath, BestReplayFile);
 
