@@ -39,6 +39,9 @@ public sealed class WindowedSession : IDisposable
     private double _lastTick;
     private int _displayVersion;
     private double? _replayEnd;
+    // WATCH REPLAY from inside the game (none in a --replay window, which is a replay as a whole).
+    private readonly ReplayTheatre? _theatre;
+    private bool _swallowEscape;
 
     /// <summary>How long the last picture of a replay stays before the window closes.</summary>
     private const double ReplayHoldSeconds = 3.0;
@@ -72,6 +75,7 @@ public sealed class WindowedSession : IDisposable
         _readback = new FrameReadback(_log);
         engine.Capture.Provider = _readback.Request;
         _scripted = new ScriptedKeys(o.ScriptedKeys);
+        if (o.Replay is null) _theatre = new ReplayTheatre(engine);
         _lastTick = _clock.Elapsed.TotalSeconds;
     }
 
@@ -123,14 +127,18 @@ public sealed class WindowedSession : IDisposable
             if (replay.Next(_engine.Input, _raw.ScreenWidth, _raw.ScreenHeight, out float recorded)) dt = recorded;
             else if ((_replayEnd ??= now) < now - ReplayHoldSeconds) return false;
         }
-        _engine.Update(dt);
-        _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD, frameWall);
+        // While a replay is watched, its game has the frame and the player's waits as it was.
+        bool watching = _theatre is not null && _theatre.Frame(_raw.ScreenWidth, _raw.ScreenHeight, dt);
+        if (!watching) _engine.Update(dt);
+        var shown = _theatre?.Current ?? _engine;
+        _mixer.Sync(shown.Audio, shown.Clock.RealTimeD, frameWall);
         _audioLog?.Frame(frameUnix, _engine.Clock.FrameCount, _engine.Clock.TimeD, _engine.Clock.TimeScale);
 
-        Draw();
+        Draw(shown);
         if (Frames == 0)
             _log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up."));
-        _engine.EndFrame();
+        if (watching) _theatre!.EndFrame();
+        else _engine.EndFrame();
 
         Frames++;
         _counters.FrameDone(Frames, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
@@ -147,7 +155,7 @@ public sealed class WindowedSession : IDisposable
         {
             // The last frame is on screen and its back buffer gone: draw it once more and read that.
             Raylib.BeginDrawing();
-            DrawFrame(_fw, _fh);
+            DrawFrame(_theatre?.Current ?? _engine, _fw, _fh);
             FrameGrabber.Save(_fw, _fh, _o.ScreenshotPath!, _log);
             Raylib.EndDrawing();
         }
@@ -170,6 +178,14 @@ public sealed class WindowedSession : IDisposable
                 if (down && key == Key.Escape) _engine.App.Quit();
             return;
         }
+        if (_theatre?.Replay is not null)
+        {
+            // Watching from inside the game: the devices steer nothing; Escape (or Backspace) ends the replay.
+            RaylibInput.Read(_raw);
+            foreach (var (key, down) in _raw.KeyEvents)
+                if (down && key is Key.Escape or Key.Backspace) { _theatre.End(); _swallowEscape = true; }
+            return;
+        }
 
         bool nowFocused = Raylib.IsWindowFocused();
         if (_focused && !nowFocused) _mapper.ReleaseAll(_engine.Input);
@@ -177,6 +193,7 @@ public sealed class WindowedSession : IDisposable
         _engine.SetFocus(_focused);
 
         RaylibInput.Read(_raw, _buttons);
+        if (_swallowEscape) SwallowReplayEnd();
         _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds, _engine.Scenes.ActiveName);
         if (alt)
         {
@@ -193,15 +210,23 @@ public sealed class WindowedSession : IDisposable
         }
     }
 
-    private void Draw()
+    // The key that ended a replay is not the player's game's, while it is held: it would close the panel the player came back to.
+    private void SwallowReplayEnd()
+    {
+        _swallowEscape = _raw.Held[(int)Key.Escape] || _raw.Held[(int)Key.Backspace];
+        _raw.Held[(int)Key.Escape] = _raw.Held[(int)Key.Backspace] = false;
+        _raw.KeyEvents.RemoveAll(e => e.Key is Key.Escape or Key.Backspace);
+    }
+
+    private void Draw(Engine shown)
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         _fw = w; _fh = h;
-        _scene.Render(_engine, w, h);
+        _scene.Render(shown, w, h);
         // The scene's composite (glow and glitch in the same pass) goes straight to the screen, the
         // interface over it: no extra full-screen copy.
         Raylib.BeginDrawing();
-        DrawFrame(w, h);
+        DrawFrame(shown, w, h);
         _readback.AfterDraw(w, h);
         if (F12Pressed())
             FrameGrabber.SaveQuick(w, h, _o.ScreenshotFolder ?? Path.Combine(_engine.App.PersistentDataPath, "screenshots"), _log);
@@ -215,15 +240,16 @@ public sealed class WindowedSession : IDisposable
         return false;
     }
 
-    private void DrawFrame(int w, int h)
+    private void DrawFrame(Engine shown, int w, int h)
     {
         Raylib.ClearBackground(RColor.Black);
-        _scene.Present(w, h, _engine.Quality.AntiAliasing > 0, _scene.LastBloomIntensity);
-        _ui.Draw(_engine, w, h, _clock.Elapsed.TotalSeconds);
+        _scene.Present(w, h, shown.Quality.AntiAliasing > 0, _scene.LastBloomIntensity);
+        _ui.Draw(shown, w, h, _clock.Elapsed.TotalSeconds);
     }
 
     public void Dispose()
     {
+        _theatre?.Dispose();
         _engine.Prefs.Flush();
         _buttons?.Dispose();
         _audioLog?.Dispose();

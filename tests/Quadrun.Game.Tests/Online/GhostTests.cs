@@ -45,12 +45,12 @@ public class GhostTests : IClassFixture<GhostRunsFixture>
     #region Runs
 
     /// <summary>An endless run played through the screen: start, then steer right, flip, steer left, over and over until it fails.</summary>
-    internal static RunRecord ScriptedRun(int seed)
+    internal static RunRecord ScriptedRun(int seed, string scene = InfinityScene.Name)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { Seed = seed, RegisterScenes = GameScenes.Register });
-        host.LoadScene(InfinityScene.Name);
+        host.LoadScene(scene);
         PressStart(host);
-        var recorder = host.Engine.Scenes.FindComponent<InfinityRunRecorder>()!;
+        var recorder = host.Engine.Scenes.FindComponent<RunRecorder>()!;
         for (int f = 0; !recorder.Ended; f++)
         {
             Assert.True(f < 60 * 300, "the scripted run did not fail");
@@ -78,8 +78,7 @@ public class GhostTests : IClassFixture<GhostRunsFixture>
     {
         var poses = new List<(double, Vector3, Vector3)>();
         using var host = new HeadlessHost(new HeadlessHostOptions { InMemory = true, ScreenWidth = record.ScreenWidth, ScreenHeight = record.ScreenHeight, RegisterScenes = GameScenes.Register });
-        host.Prefs.SetInt(KeyMasters.Sound, record.Sound);
-        InfinityRunRecorder.ForceSeed(host.Engine, record.Seed);
+        RunReplay.Prepare(host.Engine, record);
         host.LoadScene(record.Scene);
         var gm = host.Engine.Scenes.FindComponent<kt_GameManager>()!;
         var body = gm.player!;
@@ -210,7 +209,7 @@ public class GhostTests : IClassFixture<GhostRunsFixture>
         { "the best run", false, null },
         { "{ not json", true, "damaged" },
         { "another rules version", true, "rules version" },
-        { "a run of another scene", true, "is a run of" },
+        { "a run of another scene", true, "of scene 'Level1'" },
     };
 
     [Theory]
@@ -246,7 +245,7 @@ public class GhostTests : IClassFixture<GhostRunsFixture>
     {
         using var host = Host(seed: 3, _runs.Best, ghostOn: true, beforeLoad: e =>
         {
-            InfinityRunRecorder.ForceSeed(e, _runs.Best.Seed);
+            RunRecorder.ForceSeed(e, _runs.Best.Seed);
             if (asked) GhostRuns.Force(e, _runs.Best);
         });
         var runner = host.Engine.Scenes.FindComponent<GhostRunner>()!;
@@ -255,5 +254,26 @@ public class GhostTests : IClassFixture<GhostRunsFixture>
         PressStart(host);
         host.Step(120);
         Assert.Equal(asked, runner.Showing);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_shows_the_ghost_of_its_best_run_except_in_practice(bool practice)
+    {
+        var best = ScriptedRun(seed: 4, Level1Scene.Name);
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 9, RegisterScenes = GameScenes.Register });
+        host.Prefs.SetInt(PlayerSettings.GhostKey, 1);
+        best.Write(BestRuns.PathFor(host.Engine, Level1Scene.Name));
+        if (practice) PracticeRun.For(host.Engine).Begin(1, 0);
+        host.LoadScene(Level1Scene.Name);
+        var runner = host.Engine.Scenes.FindComponent<GhostRunner>();
+        Assert.Equal(practice, runner is null);
+        PressStart(host);
+        host.Step(120);
+        if (practice) return;
+        Assert.True(runner!.Showing);
+        Assert.True(host.StepUntil(() => runner.Run is null, (int)best.Frames + 120), "the ghost of the level's run did not end with it");
+        Assert.False(runner.Showing);
     }
 }

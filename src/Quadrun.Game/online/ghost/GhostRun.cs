@@ -20,7 +20,7 @@ public sealed class GhostRun : IDisposable
     private readonly Engine _engine;
     private readonly List<(long Frame, InputEvent Event)> _input;
     private readonly kt_GameManager? _manager;
-    private readonly LevelAmbience? _level;
+    private readonly RunRecorder? _recorder;
     private readonly Transform? _body;
     private readonly kt_ChangerManager? _changer;
     private int _inputCursor, _timeRun, _timeInRun;
@@ -30,9 +30,7 @@ public sealed class GhostRun : IDisposable
     /// <summary>Builds the record's scene in a fresh engine. A record of other rules or of a scene that cannot be played back throws <see cref="ArgumentException"/>.</summary>
     public GhostRun(RunRecord record)
     {
-        if (record.RulesVersion != RunRecord.CurrentRulesVersion)
-            throw new ArgumentException($"the run was played with rules version {record.RulesVersion}; this build plays version {RunRecord.CurrentRulesVersion}");
-        if (!RunReplay.IsReplayable(record.Scene)) throw new ArgumentException($"runs of scene '{record.Scene}' cannot be played back");
+        if (RunReplay.WhyNotPlayable(record) is { } why) throw new ArgumentException(why);
         _record = record;
         _input = record.InputLog;
 
@@ -42,16 +40,13 @@ public sealed class GhostRun : IDisposable
         try
         {
             Engine.Current = _engine;
-            _engine.Input.ScreenWidth = record.ScreenWidth;
-            _engine.Input.ScreenHeight = record.ScreenHeight;
             GameScenes.Register(_engine);
-            _engine.Prefs.SetInt(KeyMasters.Sound, record.Sound);
-            InfinityRunRecorder.ForceSeed(_engine, record.Seed);
+            RunReplay.Prepare(_engine, record);
             if (!_engine.Scenes.LoadNow(record.Scene)) throw new ArgumentException($"scene '{record.Scene}' could not be built");
             // The scene signed in to the game services as it started; a ghost reports nothing to them.
             Social.Reset();
             _manager = _engine.Scenes.FindComponent<kt_GameManager>(includeInactive: true);
-            _level = _engine.Scenes.FindComponent<LevelAmbience>(includeInactive: true);
+            _recorder = _engine.Scenes.FindComponent<RunRecorder>(includeInactive: true);
             _changer = _engine.Scenes.FindComponent<kt_ChangerManager>(includeInactive: true);
             _body = _manager?.player;
         }
@@ -170,7 +165,8 @@ public sealed class GhostRun : IDisposable
             Ended = Died = true;
             return;
         }
-        if (_level?.ScorePanel is { ActiveSelf: true })
+        // A level's run ends at its completion as well.
+        if (_recorder is { Ended: true })
         {
             Ended = true;
             return;

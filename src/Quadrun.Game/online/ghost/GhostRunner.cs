@@ -53,7 +53,7 @@ public class GhostRunner : Component
         Body?.SetActive(false);
         if (Record is null || _manager is null) { Finish(); return; }
         // A run being played back shows no ghost of its own unless one was asked for.
-        if (!Forced && FindAnyComponent<InfinityRunRecorder>() is { IsReplay: true }) { Finish(); return; }
+        if (!Forced && FindAnyComponent<RunRecorder>() is { Replaying: true }) { Finish(); return; }
         try { _run = new GhostRun(Record); }
         catch (Exception e)
         {
