@@ -82,7 +82,7 @@ public class SettingsTests : SavedGames
         Assert.Equal(expected, AudioCalibration.DistanceFromBeat(at), 6);
 
     [Fact]
-    public void Tapping_late_on_every_beat_sets_an_earlier_offset_kept_for_the_next_start()
+    public void Tapping_late_on_every_beat_sets_that_much_positive_offset_kept_for_the_next_start()
     {
         using (var host = Launch())
         {
@@ -103,8 +103,8 @@ public class SettingsTests : SavedGames
                 tap.Tap();
                 host.Step(5);
             }
-            int expectedMs = (int)Math.Round(-AudioCalibration.Median(errors) * 1000);
-            Assert.InRange(expectedMs, -49, -31);
+            int expectedMs = (int)Math.Round(AudioCalibration.Median(errors) * 1000);
+            Assert.InRange(expectedMs, 31, 49);
             Assert.Equal(expectedMs, host.Prefs.GetInt(PlayerSettings.AudioOffsetKey, 0));
             Assert.Equal(expectedMs / 1000f, host.Engine.Audio.MusicOffset, 4);
             host.TapKey(Key.Escape); // out of the calibration, back on the settings
