@@ -34,7 +34,11 @@ public static class HeadlessRunner
             long frames = o.FrameLimit ?? DefaultFrames;
             if (o.Benchmark) return Benchmark(host, frames, o, stdout);
 
-            for (long i = 0; i < frames && !host.Engine.App.QuitRequested; i++) host.Step(1, o.FrameTime);
+            for (long i = 0; i < frames && !host.Engine.App.QuitRequested; i++)
+            {
+                host.Step(1, o.FrameTime);
+                if (i == 0) host.Log.Info(FormattableString.Invariant($"First frame run {StartupClock.Elapsed:0} ms after start-up."));
+            }
         }
         finally { TraceFile.Stop(host.Engine, trace); }
         host.Engine.Prefs.Flush();

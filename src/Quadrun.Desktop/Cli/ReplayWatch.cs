@@ -5,7 +5,7 @@ using Quadrun.Runtime;
 namespace Quadrun.Desktop.Cli;
 
 /// <summary>
-/// `--replay FILE` without --benchmark: plays a saved run (the endless mode's best run is kept as one)
+/// `--replay FILE` without --benchmark: plays a saved run (the best run of each level and of the endless mode is kept as one)
 /// in the real scene, from its seed, its frame times and its input. In a window the player watches it;
 /// headless it prints how the run ended. The player's own data is never touched: the replay plays in
 /// a game of its own that keeps its store in memory. A file that is not a run record, was played with
@@ -54,11 +54,9 @@ public static class ReplayWatch
     /// </summary>
     public static Windowed.ReplayFeed Prepare(Engine engine, RunRecord record)
     {
-        engine.Prefs.SetInt(Kelvari.KeyMasters.Sound, record.Sound);
-        InfinityRunRecorder.ForceSeed(engine, record.Seed);
-        engine.Input.ScreenWidth = record.ScreenWidth;
-        engine.Input.ScreenHeight = record.ScreenHeight;
+        RunReplay.Prepare(engine, record);
         engine.Scenes.LoadNow(record.Scene);
+        ReplayBadge.Add(engine);
         return new Windowed.ReplayFeed(record);
     }
 }

@@ -84,6 +84,17 @@ public sealed class SceneManager
         finally { Engine.Current = previous ?? _engine; }
     }
 
+    /// <summary>
+    /// For a scene built on another thread (beside the window's opening): makes this engine the current
+    /// one on the calling thread, which runs the frames from now on, and tells that thread's caches of
+    /// scene walks that the hierarchy is new to them.
+    /// </summary>
+    public void TakeOverOnThisThread()
+    {
+        Engine.Current = _engine;
+        SceneObject.StructureChanged();
+    }
+
     /// <summary>Destroys the loaded scene (at shutdown).</summary>
     internal void UnloadAll()
     {

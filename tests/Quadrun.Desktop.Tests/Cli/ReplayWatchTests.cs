@@ -25,13 +25,13 @@ public sealed class ReplayWatchTests : IDisposable
     [InlineData("not json", "is not a replay")]
     [InlineData("{\"format\":\"other\"}", "is not a replay")]
     [InlineData("RULES", "rules version 0; this game plays version")]
-    [InlineData("SCENE", "scene 'Level3', which cannot be played back")]
+    [InlineData("SCENE", "scene 'Sandbox', which cannot be played back")]
     [InlineData("MISSING", "cannot be read")]
     public void A_file_that_cannot_be_watched_is_refused_with_its_reason(string content, string reason)
     {
         string path = Path.Combine(_dir, "run.json");
         if (content == "RULES") File.WriteAllText(path, Record(rules: 0).ToJson());
-        else if (content == "SCENE") File.WriteAllText(path, Record(scene: "Level3").ToJson());
+        else if (content == "SCENE") File.WriteAllText(path, Record(scene: "Sandbox").ToJson());
         else if (content != "MISSING") File.WriteAllText(path, content);
         var err = new StringWriter();
         Assert.Null(ReplayWatch.Load(path, err));

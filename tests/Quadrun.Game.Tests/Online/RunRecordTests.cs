@@ -72,7 +72,7 @@ public class RunRecordTests
         r.RulesVersion = RunRecord.CurrentRulesVersion + 1;
         Assert.Contains("rules version", Assert.Throws<ArgumentException>(() => RunReplay.Play(r)).Message);
         r.RulesVersion = RunRecord.CurrentRulesVersion;
-        r.Scene = "Level1";
-        Assert.Throws<ArgumentException>(() => RunReplay.Play(r));
+        r.Scene = "Menu";
+        Assert.Contains("cannot be played back", Assert.Throws<ArgumentException>(() => RunReplay.Play(r)).Message);
     }
 }

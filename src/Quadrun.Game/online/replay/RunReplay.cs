@@ -4,8 +4,12 @@ using Quadrun.Runtime;
 
 namespace Quadrun.Game;
 
-/// <summary>What playing a record back gave: whether the run ended within its frames, and its score.</summary>
-public readonly record struct ReplayOutcome(bool Ended, int Score, long Frames);
+/// <summary>What playing a record back gave: whether the run ended within its frames, its score, and the frames stepped.</summary>
+public readonly record struct ReplayOutcome(bool Ended, int Score, long Frames)
+{
+    /// <summary>Whether the run ended by completing its level.</summary>
+    public bool Completed { get; init; }
+}
 
 /// <summary>
 /// Plays a <see cref="RunRecord"/> back headless with the game's own code: a fresh engine with the
@@ -17,15 +21,36 @@ public static class RunReplay
     /// <summary>Frames a replay may go on past its record's last frame to reach the run's end.</summary>
     public const int EndSlackFrames = 60;
 
-    /// <summary>Scenes whose runs can be recorded and played back.</summary>
-    public static bool IsReplayable(string scene) => scene == LoadInfinityScene.InfinityScene;
+    /// <summary>Scenes whose runs can be recorded and played back: the endless scene and the levels.</summary>
+    public static bool IsReplayable(string scene) => scene == LoadInfinityScene.InfinityScene || LevelCatalogue.ForScene(scene) is not null;
+
+    /// <summary>Why this build cannot play <paramref name="record"/> back, or null when it can.</summary>
+    public static string? WhyNotPlayable(RunRecord record)
+    {
+        if (record.RulesVersion != RunRecord.CurrentRulesVersion)
+            return $"the run was played with rules version {record.RulesVersion}; this build plays version {RunRecord.CurrentRulesVersion}";
+        if (!IsReplayable(record.Scene)) return $"runs of scene '{record.Scene}' cannot be played back";
+        return null;
+    }
+
+    /// <summary>
+    /// Sets up <paramref name="engine"/> (a game of the replay's own, never the player's) to play
+    /// <paramref name="record"/>: the record's screen, sound and mode settings and its seed. The caller
+    /// then loads <see cref="RunRecord.Scene"/>.
+    /// </summary>
+    public static void Prepare(Engine engine, RunRecord record)
+    {
+        engine.Prefs.SetInt(KeyMasters.Sound, record.Sound);
+        engine.Prefs.SetInt(KeyMasters.GameMode, record.GameMode);
+        engine.Input.ScreenWidth = record.ScreenWidth;
+        engine.Input.ScreenHeight = record.ScreenHeight;
+        RunRecorder.ForceSeed(engine, record.Seed);
+    }
 
     /// <summary>Plays the record back. A record of another rules version or scene throws <see cref="ArgumentException"/>.</summary>
     public static ReplayOutcome Play(RunRecord record)
     {
-        if (record.RulesVersion != RunRecord.CurrentRulesVersion)
-            throw new ArgumentException($"the run was played with rules version {record.RulesVersion}; this build plays version {RunRecord.CurrentRulesVersion}");
-        if (!IsReplayable(record.Scene)) throw new ArgumentException($"runs of scene '{record.Scene}' cannot be played back");
+        if (WhyNotPlayable(record) is { } why) throw new ArgumentException(why);
 
         using var host = new HeadlessHost(new HeadlessHostOptions
         {
@@ -35,14 +60,13 @@ public static class RunReplay
             RegisterScenes = GameScenes.Register,
         });
         var engine = host.Engine;
-        engine.Prefs.SetInt(KeyMasters.Sound, record.Sound);
-        InfinityRunRecorder.ForceSeed(engine, record.Seed);
+        Prepare(engine, record);
         host.LoadScene(record.Scene);
 
         var input = record.InputLog;
         int cursor = 0;
         long done = 0;
-        var recorder = engine.Scenes.FindComponent<InfinityRunRecorder>();
+        var recorder = engine.Scenes.FindComponent<RunRecorder>();
         foreach (float dt in record.EachFrameTime())
         {
             while (cursor < input.Count && input[cursor].Frame <= done) Apply(input[cursor++].Event, engine.Input);
@@ -60,7 +84,8 @@ public static class RunReplay
         }
         var gm = engine.Scenes.FindComponent<kt_GameManager>();
         bool ended = recorder?.Ended ?? gm?.isGameOver ?? false;
-        return new ReplayOutcome(ended, gm?.progresiveScore ?? 0, done);
+        int score = recorder is { Ended: true } ? recorder.Run.Score : gm?.progresiveScore ?? 0;
+        return new ReplayOutcome(ended, score, done) { Completed = recorder is { Ended: true, Run.Completed: true } };
     }
 
     /// <summary>Writes one recorded input event into the input state, as the player's device did.</summary>
