@@ -34,7 +34,7 @@ public static class ReplayBenchmark
     /// <summary>One pass over a run.</summary>
     /// <remarks>The load is the scene build and its first frame, where the scene's starts fill its pools.</remarks>
     public readonly record struct Pass(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs, double LoadMs, long LoadBytes,
-        string? Ending, int Gen0, int Gen1);
+        string? Ending, int Gen0, int Gen1, long JitMethods = 0, double JitMs = 0);
 
     public static Pass Replay(RecordedRun run)
     {
@@ -55,6 +55,9 @@ public static class ReplayBenchmark
         var oldMode = GCSettings.LatencyMode;
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+        // Compilation that held up the frame thread during play (first use of a code path, not yet precompiled).
+        long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         long worst = 0;
         float ft = run.FrameTime;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread(), warmBytes0 = bytes0;
@@ -68,11 +71,13 @@ public static class ReplayBenchmark
             last = now;
         }
         long end = GC.GetAllocatedBytesForCurrentThread();
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
+        double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds;
         long bytes = end - bytes0;
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         GCSettings.LatencyMode = oldMode;
         return new Pass(run.Frames - 1, seconds, bytes, run.Frames > WarmupFrames ? end - warmBytes0 : 0, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
-            RunEnding.Check(host.Engine), GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1);
+            RunEnding.Check(host.Engine), GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, jitMethods, jitMs);
     }
 
     public static int Run(IReadOnlyList<string> files, TextWriter stdout, TextWriter stderr)
@@ -117,7 +122,7 @@ public static class ReplayBenchmark
         loadMs = loads[loads.Length / 2];
         o.WriteLine(string.Create(inv, $"benchmark {name}: scene {run.Scene}, seed {run.Seed}, {run.Frames} frames, recorded ending: {run.Ending}"));
         o.WriteLine(string.Create(inv, $"  scene load (build and first frame): cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm"));
-        o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}"));
+        o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}, compiled on the frame thread {cold.JitMethods} methods in {cold.JitMs:0.#} ms"));
         string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
         o.WriteLine(string.Create(inv, $"  warm: {Fps(median):0} frames/s (median of {warm.Length}), {PerFrame(warm[0].Bytes, warm[0].Frames)} bytes/frame ({warm[0].Bytes} bytes, {passes}), after {WarmupFrames} frames {PerFrame(warm[0].BytesAfterWarmup, warm[0].Frames - WarmupFrames)}, worst frame {worst:0.###} ms"));
         string? ending = median.Ending;

@@ -209,14 +209,14 @@ public sealed class InputState
             _allTouches.Add(t);
         }
 
-        for (int k = 0; k < _held.Length; k++)
-        {
-            _down[k] = _pressedBetweenFrames[k];
-            _up[k] = _releasedBetweenFrames[k];
-            _pressedBetweenFrames[k] = _releasedBetweenFrames[k] = false;
-            _wasHeld[k] = _held[k];
-        }
-        for (int b = 0; b < _padDown.Length; b++) { _padDown[b] = _padPressed[b]; _padPressed[b] = false; }
+        // Whole-array copies: this runs every frame for every key.
+        _pressedBetweenFrames.AsSpan().CopyTo(_down);
+        _releasedBetweenFrames.AsSpan().CopyTo(_up);
+        _held.AsSpan().CopyTo(_wasHeld);
+        Array.Clear(_pressedBetweenFrames);
+        Array.Clear(_releasedBetweenFrames);
+        _padPressed.AsSpan().CopyTo(_padDown);
+        Array.Clear(_padPressed);
         _typedThisFrame.Clear();
         _typedThisFrame.Append(_typed);
         _typed.Clear();
