@@ -229,11 +229,7 @@ public sealed class Transform
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
-        _localVersion = 0;
-        _cachedLocalVersion = -1;
-        _cachedParentStamp = 0;
-        _stamp = 0;
-        _cachedParent = null;
+        _worldStale = _localStale = true;
         _inverseKnown = _inverseExists = false;
     }
 
