@@ -81,9 +81,15 @@ public static class ReplayBenchmark
         long bytes = end - bytes0;
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         GCSettings.LatencyMode = oldMode;
-        played = host.Engine.Scenes.FindComponent<Quadrun.Game.RunRecorder>(includeInactive: true) is { Ended: true } recorder ? recorder.Run : null;
+        int collected0 = GC.CollectionCount(0) - gen0, collected1 = GC.CollectionCount(1) - gen1;
+        // The run as the game recorded it (the ghost of the measure beside it): a recorder that sees its
+        // level's end on the frame after the last recorded one gets that frame, outside the measure.
+        string? ending = RunEnding.Check(host.Engine);
+        var recorder = host.Engine.Scenes.FindComponent<Quadrun.Game.RunRecorder>(includeInactive: true);
+        for (int i = 0; i < RunReplay.EndSlackFrames && recorder is { Ended: false }; i++) host.Step(1, ft);
+        played = recorder is { Ended: true } ? recorder.Run : null;
         return new Pass(run.Frames - 1, seconds, bytes, run.Frames > WarmupFrames ? end - warmBytes0 : 0, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
-            RunEnding.Check(host.Engine), GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1);
+            ending, collected0, collected1);
     }
 
     public static int Run(IReadOnlyList<string> files, TextWriter stdout, TextWriter stderr, bool withGhost = false)

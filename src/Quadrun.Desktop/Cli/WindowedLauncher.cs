@@ -107,6 +107,7 @@ public static class WindowedLauncher
             Height = o.Height,
             Fullscreen = o.Fullscreen,
             Seconds = o.Seconds ?? 0,
+            Frames = o.Frames ?? 0,
             ScreenshotPath = o.ScreenshotPath,
             Fonts = fonts,
             Replay = feed,
