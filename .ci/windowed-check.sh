@@ -18,6 +18,7 @@ SCENE="${2:-}"
 OUT="${WINDOWED_CHECK_OUT:-$(mktemp -d /tmp/quadrun-windowed.XXXXXX)}"
 mkdir -p "$OUT"
 OUT="$(cd "$OUT" && pwd)"
+case "${WINDOWED_CHECK_AUDIO_OFFSET-0}" in ''|-|*[!0-9-]*|?*-*) echo "windowed-check: WINDOWED_CHECK_AUDIO_OFFSET must be whole milliseconds" >&2; exit 2;; esac
 
 need() { command -v "$1" >/dev/null 2>&1; }
 if ! need Xvfb || ! need parec || ! need pulseaudio || ! need pactl || [ ! -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ]; then
@@ -103,7 +104,6 @@ PY
 echo "$REC_START" > "$OUT/recording-start"
 
 if [ -n "${WINDOWED_CHECK_AUDIO_OFFSET:-}" ]; then
-  case "$WINDOWED_CHECK_AUDIO_OFFSET" in ''|-|*[!0-9-]*|?*-*) echo "windowed-check: WINDOWED_CHECK_AUDIO_OFFSET must be whole milliseconds" >&2; exit 2;; esac
   rm -rf "$OUT/data"; mkdir -p "$OUT/data"
   printf '{ "version": 1, "entries": [ { "key": "Settings-AudioOffsetMs", "type": "int", "value": %d } ] }\n' \
     "$WINDOWED_CHECK_AUDIO_OFFSET" > "$OUT/data/prefs.json"

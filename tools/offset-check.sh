@@ -19,6 +19,7 @@ mkdir -p "$OUT"
 OUT="$(cd "$OUT" && pwd)"
 for off in "${OFFSETS[@]}"; do
   case "$off" in ''|-|0|*[!0-9-]*|?*-*) echo "offset-check: an offset is whole milliseconds, not 0: '$off'" >&2; exit 2;; esac
+  [ "${off#-}" -le 300 ] || { echo "offset-check: the audio offset reaches 300 ms either way, not $off" >&2; exit 2; }
 done
 
 # The run's own pause and slow-motion keys are left out: the two runs differ in the offset alone.
@@ -31,7 +32,8 @@ run() { # run OFFSET_MS
   grep -E '^beats:|^  with the audio offset' "$dir.log" || true
   [ -s "$dir/kick-lags.jsonl" ] || { echo "offset-check: no kick was timed with the offset at $1 ms" >&2; exit 1; }
   # The game kept the setting it was given (it rewrites the file only when the player changes something).
-  grep -q '"Settings-AudioOffsetMs"' "$dir/data/prefs.json" || { echo "offset-check: the stored offset is gone" >&2; exit 1; }
+  python3 -c 'import json, sys; e = {x["key"]: x["value"] for x in json.load(open(sys.argv[1]))["entries"]}; sys.exit(e.get("Settings-AudioOffsetMs") != int(sys.argv[2]))' \
+    "$dir/data/prefs.json" "$1" || { echo "offset-check: the stored offset is not $1 ms after the run" >&2; exit 1; }
 }
 export QUADRUN_PREBUILT="${QUADRUN_PREBUILT:-}"
 [ -n "$QUADRUN_PREBUILT" ] || { dotnet build src/Quadrun.Desktop -c Release -nologo -v q >/dev/null; export QUADRUN_PREBUILT=1; }

@@ -33,7 +33,7 @@ def main(argv):
         spread_limit = float(opt('--spread', '10')) / 1000.0
         min_kicks = int(opt('--min-kicks', '10'))
     except (IndexError, ValueError):
-        print(__doc__.strip().splitlines()[2].strip()); return 2
+        print('usage: ' + __doc__.strip().splitlines()[3].strip()); return 2
     base, other = load(base_path), load(other_path)
     pulses = sorted(set(base) & set(other), key=lambda k: (k[2], k[1], k[0]))
     shifts = sorted(other[k] - base[k] for k in pulses)

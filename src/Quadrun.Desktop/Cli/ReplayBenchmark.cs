@@ -34,9 +34,12 @@ public static class ReplayBenchmark
     }
 
     /// <summary>One pass over a run.</summary>
-    /// <remarks>The load is the scene build and its first frame, where the scene's starts fill its pools.</remarks>
+    /// <remarks>
+    /// The load is the scene build and its first frame, where the scene's starts fill its pools; the reload
+    /// is the same scene loaded again once the run is over, in the same game (a player playing the level again).
+    /// </remarks>
     public readonly record struct Pass(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs, double LoadMs, long LoadBytes,
-        string? Ending, int Gen0, int Gen1);
+        string? Ending, int Gen0, int Gen1, double ReloadMs, long ReloadBytes, long JitMethods = 0, double JitMs = 0);
 
     /// <param name="ghost">A run to play beside it as the ghost (the player's GHOST setting on, this run kept as the scene's best).</param>
     public static Pass Replay(RecordedRun run, RunRecord? ghost = null) => Replay(run, ghost, out _);
@@ -65,6 +68,9 @@ public static class ReplayBenchmark
         var oldMode = GCSettings.LatencyMode;
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+        // Compilation that held up the frame thread during play (first use of a code path, not yet precompiled).
+        long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         long worst = 0;
         float ft = run.FrameTime;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread(), warmBytes0 = bytes0;
@@ -78,18 +84,27 @@ public static class ReplayBenchmark
             last = now;
         }
         long end = GC.GetAllocatedBytesForCurrentThread();
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
+        double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds;
         long bytes = end - bytes0;
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         GCSettings.LatencyMode = oldMode;
-        int collected0 = GC.CollectionCount(0) - gen0, collected1 = GC.CollectionCount(1) - gen1;
+        string? ending = RunEnding.Check(host.Engine);
+        int gen0End = GC.CollectionCount(0), gen1End = GC.CollectionCount(1);
         // The run as the game recorded it (the ghost of the measure beside it): a recorder that sees its
         // level's end on the frame after the last recorded one gets that frame, outside the measure.
-        string? ending = RunEnding.Check(host.Engine);
         var recorder = host.Engine.Scenes.FindComponent<Quadrun.Game.RunRecorder>(includeInactive: true);
         for (int i = 0; i < RunReplay.EndSlackFrames && recorder is { Ended: false }; i++) host.Step(1, ft);
         played = recorder is { Ended: true } ? recorder.Run : null;
+
+        long againBytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long againStart = Stopwatch.GetTimestamp();
+        host.LoadScene(run.Scene);
+        host.Step(1, run.FrameTime);
+        double againMs = Stopwatch.GetElapsedTime(againStart).TotalMilliseconds;
+        long againBytes = GC.GetAllocatedBytesForCurrentThread() - againBytes0;
         return new Pass(run.Frames - 1, seconds, bytes, run.Frames > WarmupFrames ? end - warmBytes0 : 0, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
-            ending, collected0, collected1);
+            ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs);
     }
 
     public static int Run(IReadOnlyList<string> files, TextWriter stdout, TextWriter stderr, bool withGhost = false)
@@ -159,9 +174,12 @@ public static class ReplayBenchmark
         }
         Array.Sort(loads);
         loadMs = loads[loads.Length / 2];
+        for (int i = 0; i < warm.Length; i++) loads[i] = warm[i].ReloadMs;
+        Array.Sort(loads);
+        double reloadMs = loads[loads.Length / 2];
         o.WriteLine(string.Create(inv, $"benchmark {name}: scene {run.Scene}, seed {run.Seed}, {run.Frames} frames, recorded ending: {run.Ending}"));
-        o.WriteLine(string.Create(inv, $"  scene load (build and first frame): cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm"));
-        o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}"));
+        o.WriteLine(string.Create(inv, $"  scene load (build and first frame): cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm; loaded again in the same game {reloadMs:0.#} ms (median), {warm[0].ReloadBytes / 1024.0:0.#} KB"));
+        o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}, compiled on the frame thread {cold.JitMethods} methods in {cold.JitMs:0.#} ms"));
         string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
         o.WriteLine(string.Create(inv, $"  warm: {Fps(median):0} frames/s (median of {warm.Length}), {PerFrame(warm[0].Bytes, warm[0].Frames)} bytes/frame ({warm[0].Bytes} bytes, {passes}), after {WarmupFrames} frames {PerFrame(warm[0].BytesAfterWarmup, warm[0].Frames - WarmupFrames)}, worst frame {worst:0.###} ms"));
         string? ending = median.Ending;

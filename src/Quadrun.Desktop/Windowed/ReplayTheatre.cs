@@ -76,6 +76,7 @@ public sealed class ReplayTheatre : IReplayViewer, IDisposable
             RunReplay.Prepare(engine, record);
             if (!engine.Scenes.LoadNow(record.Scene))
             {
+                // Not reached for a record this build plays; said in the player's log, as nothing is shown.
                 _player.Log.Warning($"The replay of {record.Scene} could not start: its scene did not load.");
                 engine.Dispose();
                 return;
@@ -85,7 +86,8 @@ public sealed class ReplayTheatre : IReplayViewer, IDisposable
             engine.Audio.MasterVolume = _player.Audio.MasterVolume;
         }
         finally { Engine.Current = previous; }
-        _player.Log.Info($"Watching the best run: {record}.");
+        // The player's log stays as it was too: the replay's game keeps its own, in memory.
+        engine.Log.Info($"Watching the best run: {record}.");
         Replay = engine;
         _feed = new ReplayFeed(record);
         _heldFor = 0;

@@ -295,10 +295,10 @@ public static class MenuScene
         var badge = o.AddComponent<LevelAttemptsBadge>();
         badge.Button = lb;
         badge.Caption = Text(triesObj, "", 24, Dim, align: TextAnchor.MiddleLeft);
-        // The corner a locked level's lock takes: a played level's best run, when one can be watched.
+        // Right of the number, clear of the attempts above and the stars below: the best run, when one can be watched.
         var watch = o.AddComponent<WatchReplayButton>();
         watch.Level = lb;
-        var replay = IconButton("WatchReplay", o.Transform, "play", Gold, 1f, 1f, 60, watch.Watch, dx: -8, dy: -8);
+        var replay = IconButton("WatchReplay", o.Transform, "play", Gold, 1f, 0.62f, 54, watch.Watch, dx: -8);
         watch.Control = replay.Owner;
         replay.Owner.SetActive(false);
         SceneObject Star(string name, float dx, bool filled)

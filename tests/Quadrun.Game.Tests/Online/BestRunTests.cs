@@ -45,6 +45,7 @@ public class BestRunTests
         Assert.Contains("damaged", why);
         Assert.True(BestRuns.Offer(engine, Run("Level2", false, 1, 0)));
         Assert.Equal(1, RunRecord.Read(path).Percent);
+        Assert.StartsWith("{ \"format\"", File.ReadAllText(path + ".corrupt")); // kept aside, as every damaged player file
 
         Run("Level2", true, 100, 50, rules: RunRecord.CurrentRulesVersion + 1).Write(path);
         Assert.Null(BestRuns.TryLoad(engine, "Level2", out why));

@@ -32,4 +32,22 @@ public class LevelReplayTests
 
         Assert.Equal(new ReplayOutcome(true, record.Score, record.Frames) { Completed = record.Completed }, RunReplay.Play(record));
     }
+
+    [Fact]
+    public void A_front_end_that_writes_every_key_each_frame_still_records_a_readable_run_that_replays_exactly()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 5, RegisterScenes = GameScenes.Register });
+        // As the window does: every key's state every frame; Left is already held as the level loads.
+        host.Input.SetKey(Key.Left, true);
+        host.BeforeFrame += h =>
+        {
+            for (var k = Key.None + 1; k < Key.Count; k++) h.Input.SetKey(k, k == Key.Left && h.FramesStepped < 90 || k == Key.Enter && h.FramesStepped is 100);
+        };
+        Assert.True(host.LoadScene("Level1"));
+        var recorder = host.Engine.Scenes.FindComponent<LevelRunRecorder>()!;
+        Assert.True(host.StepUntil(() => recorder.Ended, 60 * 120));
+        var kept = RunRecord.Read(BestRuns.PathFor(host.Engine, "Level1"));
+        Assert.InRange(kept.InputLog.Count, 3, 10); // Left held and let go, Enter pressed and let go
+        Assert.Equal(new ReplayOutcome(true, kept.Score, kept.Frames), RunReplay.Play(kept));
+    }
 }

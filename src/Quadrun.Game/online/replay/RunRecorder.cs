@@ -55,6 +55,9 @@ public abstract class RunRecorder : Component, IInputRecorder
         _firstFrame = Clock.FrameCount;
         _chained = Input.Recorder;
         Input.Recorder = this;
+        // Only changes of a key are recorded: a key already held as the scene starts is written first.
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (Input.KeyStateWritten(k)) _record.InputLog.Add((0, InputEvent.KeyState(k, true)));
     }
 
     protected override void OnEnable() => kt_Event.Global.AddListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
