@@ -1,4 +1,5 @@
 using Quadrun.Runtime;
+using Quadrun.Runtime.Storage;
 
 namespace Quadrun.Game;
 
@@ -7,7 +8,7 @@ namespace Quadrun.Game;
 /// ("Level3Best.run.json", "InfinityBest.run.json"). A level's run replaces the kept one only when it
 /// is better: a completed run beats one that was not; then the higher percentage; then the higher
 /// score; a tie keeps the older. A kept file that cannot be read or was played under other rules
-/// counts as none, so it never stands in the way of a new best. The endless mode's best is written
+/// counts as none, so it never stands in the way of a new best (a damaged one is kept aside first). The endless mode's best is written
 /// beside its best score (<see cref="InfinityRunRecorder.SaveBest"/>).
 /// </summary>
 public static class BestRuns
@@ -15,7 +16,7 @@ public static class BestRuns
     public const string Suffix = "Best.run.json";
 
     /// <summary>A replay file is at most this large; anything bigger is not read.</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
+    public const int MaxFileBytes = 64 * 1024 * 1024;
 
     public static string FileName(string scene) => scene + Suffix;
 
@@ -34,38 +35,52 @@ public static class BestRuns
     public static bool Offer(Engine engine, RunRecord run)
     {
         if (!RunReplay.IsReplayable(run.Scene)) return false;
-        var kept = TryLoad(engine, run.Scene, out _);
+        string path = PathFor(engine, run.Scene);
+        var kept = Load(engine, run.Scene, out string? why, out byte[]? damaged);
         if (!IsBetter(run, kept)) return false;
+        if (damaged is not null)
+        {
+            // Like every damaged file of the player's, it is kept aside before the new one takes its place.
+            string? aside = PlayerFile.KeepAside(path, damaged, out string problem);
+            engine.Log.Warning($"The best run of {run.Scene} in '{path}' is replaced: {why}; {PlayerFile.KeptText(aside, problem)}.");
+        }
         try
         {
-            run.Write(PathFor(engine, run.Scene));
+            run.Write(path);
             ReplayViewing.BestRunWritten(engine);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Warning($"The best run of {run.Scene} could not be stored: {e.Message}");
+            engine.SaveFailures.Report($"The best run of {run.Scene}", path, e);
             return false;
         }
     }
 
     /// <summary>The kept best run of <paramref name="scene"/> if this build can play it; otherwise null and why.</summary>
-    public static RunRecord? TryLoad(Engine engine, string scene, out string? whyNot)
+    public static RunRecord? TryLoad(Engine engine, string scene, out string? whyNot) => Load(engine, scene, out whyNot, out _);
+
+    // A file that is there but not a run record gives its bytes back, to be kept aside before it is replaced.
+    private static RunRecord? Load(Engine engine, string scene, out string? whyNot, out byte[]? damaged)
     {
-        string path = PathFor(engine, scene);
-        whyNot = null;
-        RunRecord record;
-        try
+        damaged = null;
+        var read = PlayerFile.Read(PathFor(engine, scene), MaxFileBytes);
+        switch (read.State)
         {
-            var file = new FileInfo(path);
-            if (!file.Exists) { whyNot = "no best run is kept"; return null; }
-            if (file.Length > MaxFileBytes) { whyNot = "the kept best run is too large to be a replay"; return null; }
-            record = RunRecord.Read(path);
+            case PlayerFileState.Missing: whyNot = "no best run is kept"; return null;
+            case PlayerFileState.Read: break;
+            default: whyNot = "the kept best run cannot be read: " + read.Problem; return null;
         }
-        catch (FormatException e) { whyNot = "the kept best run is damaged: " + e.Message; return null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { whyNot = "the kept best run cannot be read: " + e.Message; return null; }
+        RunRecord record;
+        try { record = RunRecord.Parse(System.Text.Encoding.UTF8.GetString(read.Bytes)); }
+        catch (FormatException e)
+        {
+            whyNot = "the kept best run is damaged: " + e.Message;
+            damaged = read.Bytes;
+            return null;
+        }
         if (record.Scene != scene) { whyNot = $"the kept best run is of scene '{record.Scene}'"; return null; }
-        if (RunReplay.WhyNotPlayable(record) is { } why) { whyNot = why; return null; }
-        return record;
+        whyNot = RunReplay.WhyNotPlayable(record);
+        return whyNot is null ? record : null;
     }
 }

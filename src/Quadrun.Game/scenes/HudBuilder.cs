@@ -320,9 +320,9 @@ public static class HudBuilder
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
         // Between the level row and the buttons, left of the picture: the saved path, then SHARE.
-        ShareButton(panel.Transform, r => r.At(0.5f, 0f, 280, 90, 60, 190), r => r.At(0.5f, 0f, 515, 90, -352, 190), captureOnShow: false);
-        // Right of SHARE, under the picture: the scene's best run, when one can be watched.
-        WatchReplay(panel, panel.Transform, sceneName, r => r.At(0.5f, 0f, 380, 90, 420, 190));
+        ShareButton(panel.Transform, r => r.At(0.5f, 0f, 280, 80, 60, 178), r => r.At(0.5f, 0f, 515, 90, -352, 173), captureOnShow: false);
+        // Right of SHARE, under the picture (and clear of it): the scene's best run, when one can be watched.
+        WatchReplay(panel, panel.Transform, sceneName, r => r.At(0.5f, 0f, 380, 80, 420, 178));
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);

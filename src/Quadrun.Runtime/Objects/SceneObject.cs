@@ -296,5 +296,20 @@ public sealed class SceneObject : EngineObject
 
     internal static SceneObject NewForClone(string name, Scene? scene) => new(name, scene);
 
+    /// <summary>A destroyed object taken back as part of a new copy: as the constructor leaves a new one, its transform reset and its components gone.</summary>
+    internal void ReviveForClone(string name, Scene? scene)
+    {
+        Name = name;
+        IsDestroyed = false;
+        StructureChanged();
+        Tag = "Untagged";
+        Layer = 0;
+        ActiveSelf = true;
+        ComponentList.Clear();
+        Transform.ResetForReuse();
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
+
     internal void SetActiveSilently(bool active) => ActiveSelf = active;
 }

@@ -221,5 +221,17 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    /// <summary>Back to a new transform's state (no parent, no children, identity, no cached world), for a destroyed object taken back.</summary>
+    internal void ResetForReuse()
+    {
+        Parent = null;
+        _children.Clear();
+        _localPosition = Vector3.Zero;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
+        _worldStale = _localStale = true;
+        _inverseKnown = _inverseExists = false;
+    }
+
     public override string ToString() => $"Transform of {Owner.Name}";
 }

@@ -15,6 +15,9 @@ public sealed class SceneManager
 
     internal SceneManager(Engine engine) => _engine = engine;
 
+    /// <summary>Copies of templates left by destroyed scenes, for the next copies of the same templates.</summary>
+    internal CopyRecycler Recycler { get; } = new();
+
     public Scene? Active { get; private set; }
     public string ActiveName => Active?.Name ?? "";
     public IReadOnlyList<string> RegisteredNames => _order;
@@ -63,6 +66,7 @@ public sealed class SceneManager
             if (Active is not null)
             {
                 Active.DestroyAll();
+                Recycler.Park(Active.Copies);
                 _engine.ResetFrameSystems();
                 _engine.Prefs.Flush();
             }

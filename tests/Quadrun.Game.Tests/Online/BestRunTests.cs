@@ -45,6 +45,7 @@ public class BestRunTests
         Assert.Contains("damaged", why);
         Assert.True(BestRuns.Offer(engine, Run("Level2", false, 1, 0)));
         Assert.Equal(1, RunRecord.Read(path).Percent);
+        Assert.StartsWith("{ \"format\"", File.ReadAllText(path + ".corrupt")); // kept aside, as every damaged player file
 
         Run("Level2", true, 100, 50, rules: RunRecord.CurrentRulesVersion + 1).Write(path);
         Assert.Null(BestRuns.TryLoad(engine, "Level2", out why));
@@ -85,6 +86,15 @@ public class BestRunTests
         Assert.True(f.Host.Click(button.Owner.Transform.Find("WatchReplay")!.Owner.GetComponent<UiButton>()!));
         Assert.Equal("Level1", Assert.Single(viewer.Watched).Scene);
         Assert.Equal(MenuScene.Name, f.Host.SceneName); // the level itself was not opened
+
+        // The leaderboard screen offers the endless best run beside the best score, on the same terms.
+        foreach (int rules in new[] { RunRecord.CurrentRulesVersion, RunRecord.CurrentRulesVersion + 1 })
+        {
+            Run("Infinity", false, 0, 300, rules).Write(BestRuns.PathFor(engine, "Infinity"));
+            f.Host.LoadScene(OnlineScene.Name);
+            f.Host.Step(2);
+            Assert.Equal(rules == RunRecord.CurrentRulesVersion, f.Find("Player").Transform.Find("WatchReplay")!.Owner.ActiveSelf);
+        }
     }
 
     private static List<string> Offered(MenuFixture f)
