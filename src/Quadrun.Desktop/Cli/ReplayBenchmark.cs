@@ -10,7 +10,9 @@ namespace Quadrun.Desktop.Cli;
 /// <summary>
 /// Measures play: replays recorded runs (seed and input, no autopilot) from the scene load to the
 /// run's end, each in a fresh host and data folder. The first pass in the process is the cold figure
-/// (first-use compilation and caches included); the passes after it are warm. Reports only.
+/// (first-use compilation and caches included); the passes after it are warm. With the ghost asked
+/// for, each run is then measured again beside its own first pass as the ghost (played in the
+/// ghost's engine of its own, a frame for every frame of the run). Reports only.
 /// </summary>
 public static class ReplayBenchmark
 {
@@ -39,7 +41,10 @@ public static class ReplayBenchmark
     public readonly record struct Pass(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs, double LoadMs, long LoadBytes,
         string? Ending, int Gen0, int Gen1, double ReloadMs, long ReloadBytes, long JitMethods = 0, double JitMs = 0);
 
-    public static Pass Replay(RecordedRun run)
+    /// <param name="ghost">A run to play beside it as the ghost (the player's GHOST setting on, this run kept as the scene's best).</param>
+    public static Pass Replay(RecordedRun run, RunRecord? ghost = null) => Replay(run, ghost, out _);
+
+    private static Pass Replay(RecordedRun run, RunRecord? ghost, out RunRecord? played)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -47,6 +52,11 @@ public static class ReplayBenchmark
         using var host = new HeadlessHost(new HeadlessHostOptions { Seed = run.Seed, ContainExceptions = true, RegisterScenes = GameScenes.Register });
         var input = run.Input;
         input.ReplayInto(host);
+        if (ghost is not null)
+        {
+            host.Prefs.SetInt(PlayerSettings.GhostKey, 1);
+            ghost.Write(BestRuns.PathFor(host.Engine, ghost.Scene));
+        }
 
         long loadBytes0 = GC.GetAllocatedBytesForCurrentThread();
         long loadStart = Stopwatch.GetTimestamp();
@@ -81,6 +91,11 @@ public static class ReplayBenchmark
         GCSettings.LatencyMode = oldMode;
         string? ending = RunEnding.Check(host.Engine);
         int gen0End = GC.CollectionCount(0), gen1End = GC.CollectionCount(1);
+        // The run as the game recorded it (the ghost of the measure beside it): a recorder that sees its
+        // level's end on the frame after the last recorded one gets that frame, outside the measure.
+        var recorder = host.Engine.Scenes.FindComponent<Quadrun.Game.RunRecorder>(includeInactive: true);
+        for (int i = 0; i < RunReplay.EndSlackFrames && recorder is { Ended: false }; i++) host.Step(1, ft);
+        played = recorder is { Ended: true } ? recorder.Run : null;
 
         long againBytes0 = GC.GetAllocatedBytesForCurrentThread();
         long againStart = Stopwatch.GetTimestamp();
@@ -92,7 +107,7 @@ public static class ReplayBenchmark
             ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs);
     }
 
-    public static int Run(IReadOnlyList<string> files, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> files, TextWriter stdout, TextWriter stderr, bool withGhost = false)
     {
         var runs = new List<(string File, RecordedRun Run)>();
         foreach (var f in files)
@@ -103,12 +118,39 @@ public static class ReplayBenchmark
         foreach (var (file, run) in runs)
         {
             if (!SceneNames.Check(run.Scene, stderr)) return 2;
-            var cold = Replay(run);
+            var cold = Replay(run, null, out var own);
             var warm = new Pass[WarmPasses];
             for (int i = 0; i < warm.Length; i++) warm[i] = Replay(run);
             Print(stdout, Path.GetFileName(file), run, cold, warm);
+            if (!withGhost) continue;
+            if (own is null || !RunReplay.IsReplayable(own.Scene))
+            {
+                stdout.WriteLine("  with the ghost: not measured (the run did not end, or its scene keeps no runs)");
+                continue;
+            }
+            var ghosted = new Pass[WarmPasses];
+            for (int i = 0; i < ghosted.Length; i++) ghosted[i] = Replay(run, own);
+            PrintGhosted(stdout, warm, ghosted);
         }
         return 0;
+    }
+
+    private static Pass Median(Pass[] passes)
+    {
+        var byFps = (Pass[])passes.Clone();
+        Array.Sort(byFps, (a, b) => Fps(a).CompareTo(Fps(b)));
+        return byFps[byFps.Length / 2];
+    }
+
+    private static void PrintGhosted(TextWriter o, Pass[] without, Pass[] with)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Pass a = Median(without), b = Median(with);
+        double worst = 0;
+        foreach (var p in with) worst = Math.Max(worst, p.WorstMs);
+        o.WriteLine(string.Create(inv, $"  with the ghost: {Fps(b):0} frames/s (median of {with.Length}; {Fps(a):0} without), {PerFrame(with[0].Bytes, with[0].Frames)} bytes/frame ({with[0].Bytes} bytes; {without[0].Bytes} without), after {WarmupFrames} frames {PerFrame(with[0].BytesAfterWarmup, with[0].Frames - WarmupFrames)}, worst frame {worst:0.###} ms, scene load {b.LoadMs:0.#} ms"));
+        if (b.Ending != a.Ending)
+            o.WriteLine($"  warning: beside the ghost the replay ended as '{b.Ending ?? "still running"}', not '{a.Ending}' as without it");
     }
 
     private static double Fps(Pass p) => p.Frames / Math.Max(1e-9, p.Seconds);

@@ -1,3 +1,4 @@
+using Quadrun.Game;
 using Quadrun.Game.Scenes;
 using Quadrun.Runtime;
 
@@ -91,12 +92,14 @@ public static class WindowedLauncher
     private static int WatchReplay(LaunchOptions o, string path, TextWriter stderr)
     {
         if (ReplayWatch.Load(path, stderr) is not { } record) return 2;
+        RunRecord? ghost = null;
+        if (o.GhostPath is not null && (ghost = ReplayWatch.LoadGhost(o.GhostPath, record.Scene, stderr)) is null) return 2;
         var fonts = Rendering.FontSet.Rasterize();
         using var engine = new Engine(new EngineOptions { Seed = o.Seed, EchoLogToConsole = true, ContainExceptions = true });
         Engine.Current = engine;
         engine.App.UrlOpener = new SystemUrlOpener();
         GameScenes.Register(engine);
-        var feed = ReplayWatch.Prepare(engine, record);
+        var feed = ReplayWatch.Prepare(engine, record, ghost);
         engine.Log.Info($"Watching the replay '{path}': {record}.");
         var desktop = new Windowed.DesktopOptions
         {
@@ -104,6 +107,7 @@ public static class WindowedLauncher
             Height = o.Height,
             Fullscreen = o.Fullscreen,
             Seconds = o.Seconds ?? 0,
+            Frames = o.Frames ?? 0,
             ScreenshotPath = o.ScreenshotPath,
             Fonts = fonts,
             Replay = feed,

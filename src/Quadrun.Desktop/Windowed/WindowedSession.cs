@@ -41,7 +41,7 @@ public sealed class WindowedSession : IDisposable
     private double? _replayEnd;
     // WATCH REPLAY from inside the game (none in a --replay window, which is a replay as a whole).
     private readonly ReplayTheatre? _theatre;
-    private bool _swallowEscape;
+    private bool _swallowEscape, _padBackWas;
 
     /// <summary>How long the last picture of a replay stays before the window closes.</summary>
     private const double ReplayHoldSeconds = 3.0;
@@ -242,10 +242,15 @@ public sealed class WindowedSession : IDisposable
         }
         if (_theatre?.Replay is not null)
         {
-            // Watching from inside the game: the devices steer nothing; Escape (or Backspace) ends the replay.
+            // Watching from inside the game: the devices steer nothing; Escape, Backspace or the pad's
+            // back (east or Start) ends the replay.
             RaylibInput.Read(_raw);
+            bool padBack = _raw.Pad.East || _raw.Pad.Start;
+            bool end = padBack && !_padBackWas;
+            _padBackWas = padBack;
             foreach (var (key, down) in _raw.KeyEvents)
-                if (down && key is Key.Escape or Key.Backspace) { _theatre.End(); _swallowEscape = true; }
+                if (down && key is Key.Escape or Key.Backspace) end = true;
+            if (end) { _theatre.End(); _swallowEscape = true; }
             return;
         }
 
@@ -256,6 +261,7 @@ public sealed class WindowedSession : IDisposable
 
         RaylibInput.Read(_raw, _buttons);
         if (_swallowEscape) SwallowReplayEnd();
+        _padBackWas = _raw.Pad.East || _raw.Pad.Start;
         _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds, _engine.Scenes.ActiveName);
         if (alt)
         {
@@ -275,8 +281,9 @@ public sealed class WindowedSession : IDisposable
     // The key that ended a replay is not the player's game's, while it is held: it would close the panel the player came back to.
     private void SwallowReplayEnd()
     {
-        _swallowEscape = _raw.Held[(int)Key.Escape] || _raw.Held[(int)Key.Backspace];
+        _swallowEscape = _raw.Held[(int)Key.Escape] || _raw.Held[(int)Key.Backspace] || _raw.Pad.East || _raw.Pad.Start;
         _raw.Held[(int)Key.Escape] = _raw.Held[(int)Key.Backspace] = false;
+        _raw.Pad.East = _raw.Pad.Start = false;
         _raw.KeyEvents.RemoveAll(e => e.Key is Key.Escape or Key.Backspace);
     }
 

@@ -86,6 +86,15 @@ public class BestRunTests
         Assert.True(f.Host.Click(button.Owner.Transform.Find("WatchReplay")!.Owner.GetComponent<UiButton>()!));
         Assert.Equal("Level1", Assert.Single(viewer.Watched).Scene);
         Assert.Equal(MenuScene.Name, f.Host.SceneName); // the level itself was not opened
+
+        // The leaderboard screen offers the endless best run beside the best score, on the same terms.
+        foreach (int rules in new[] { RunRecord.CurrentRulesVersion, RunRecord.CurrentRulesVersion + 1 })
+        {
+            Run("Infinity", false, 0, 300, rules).Write(BestRuns.PathFor(engine, "Infinity"));
+            f.Host.LoadScene(OnlineScene.Name);
+            f.Host.Step(2);
+            Assert.Equal(rules == RunRecord.CurrentRulesVersion, f.Find("Player").Transform.Find("WatchReplay")!.Owner.ActiveSelf);
+        }
     }
 
     private static List<string> Offered(MenuFixture f)

@@ -28,7 +28,7 @@ public class GhostRunner : Component
     public MeshRenderer? PlayerRenderer;
     /// <summary>Asked for explicitly: shown even while this scene plays a recorded run back.</summary>
     public bool Forced;
-    public float Alpha = 0.4f;
+    public float Alpha = 0.32f;
     public float FadeSeconds = 0.8f;
 
     private GhostRun? _run;
@@ -121,8 +121,11 @@ public class GhostRunner : Component
         if (Body is null || BodyRenderer is null) return;
         if (_material is null)
         {
-            // The skin is worn once the run is on: the ghost takes a see-through copy of it.
+            // The skin is worn once the run is on: the ghost takes a see-through, paler copy of it
+            // with a white rim, so it reads as the same body and is never taken for the player's.
             _material = (PlayerRenderer?.Material ?? BodyRenderer.Material)?.Copy("Ghost") ?? new Material("Ghost");
+            _material.Color = Color.Lerp(_material.Color, Color.White, 0.45f);
+            _material.SetColor(ShaderProperty.RimColor, new Color(0.85f, 0.95f, 1f));
             BodyRenderer.Material = _material;
             BodyRenderer.Transparent = true;
         }
