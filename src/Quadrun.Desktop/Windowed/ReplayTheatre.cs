@@ -73,6 +73,7 @@ public sealed class ReplayTheatre : IReplayViewer, IDisposable
             engine.Capture.Provider = _player.Capture.Provider;
             engine.Audio.DeviceAvailable = _player.Audio.DeviceAvailable;
             GameScenes.Register(engine);
+            RunReplay.CarryLooks(_player, engine);
             RunReplay.Prepare(engine, record);
             if (!engine.Scenes.LoadNow(record.Scene))
             {
@@ -82,7 +83,7 @@ public sealed class ReplayTheatre : IReplayViewer, IDisposable
                 return;
             }
             ReplayBadge.Add(engine);
-            // Heard as loud as the player's game is (the record's sound setting only decides what the run draws).
+            // Heard as the player's game is (the record's sound setting only decides what the run draws).
             engine.Audio.MasterVolume = _player.Audio.MasterVolume;
         }
         finally { Engine.Current = previous; }

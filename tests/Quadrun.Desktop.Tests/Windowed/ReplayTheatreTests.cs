@@ -39,6 +39,7 @@ public sealed class ReplayTheatreTests
             menu.CurrentMenu = 0;
             menu.LoadOption();
             host.Step(3);
+            ComfortSettings.SetReduced(engine, true);
             engine.Prefs.Flush();
             var before = Snapshot(data);
 
@@ -54,6 +55,7 @@ public sealed class ReplayTheatreTests
             {
                 theatre.EndFrame();
                 replayed ??= theatre.Replay!.Scenes.FindComponent<RunRecorder>();
+                Assert.True(ComfortSettings.IsReduced(theatre.Replay!.Prefs)); // the player's comfort holds in the replay
                 Assert.NotNull(theatre.Replay!.Scenes.Find(ReplayBadge.ObjectName));
                 Assert.True(++frames < best.Frames + 60 * 10, "the replay did not end");
             }

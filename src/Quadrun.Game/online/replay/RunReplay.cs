@@ -47,6 +47,18 @@ public static class RunReplay
         RunRecorder.ForceSeed(engine, record.Seed);
     }
 
+    /// <summary>
+    /// Carries the player's looks and comfort (fewer flashes, graphics quality, volume, skin) from the
+    /// player's game into a replay's, so a replay watched in the game looks and sounds as the game does.
+    /// None of them changes what a run plays out to.
+    /// </summary>
+    public static void CarryLooks(Engine player, Engine replay)
+    {
+        foreach (string key in new[] { ComfortSettings.ReducedFlashesKey, KeyMasters.Quality, SkinKeys.Skin })
+            if (player.Prefs.HasKey(key)) replay.Prefs.SetInt(key, player.Prefs.GetInt(key));
+        if (player.Prefs.HasKey(KeyMasters.Volume)) replay.Prefs.SetFloat(KeyMasters.Volume, player.Prefs.GetFloat(KeyMasters.Volume, 1f));
+    }
+
     /// <summary>Plays the record back. A record of another rules version or scene throws <see cref="ArgumentException"/>.</summary>
     public static ReplayOutcome Play(RunRecord record)
     {
