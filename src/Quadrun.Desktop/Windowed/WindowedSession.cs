@@ -20,7 +20,7 @@ public sealed class WindowedSession : IDisposable
     private readonly RuntimeLog _log;
     private readonly DateTime _startedAt;
     private readonly int _width, _height;
-    private readonly SoftwareMixer _mixer = new();
+    private readonly SoftwareMixer _mixer;
     private readonly AudioOutput? _audio;
     private readonly AudioEventLog? _audioLog;
     private readonly FontSet _fonts;
@@ -57,7 +57,19 @@ public sealed class WindowedSession : IDisposable
         _height = height;
 
         var setup = Stopwatch.StartNew();
-        _audio = AudioOutput.TryOpen(_mixer, _log);
+        if (s_soundOpening is { } opening)
+        {
+            // The sound device opened beside the window; what it had to say goes to the game's log now.
+            s_soundOpening = null;
+            (_mixer, _audio, var said) = opening.GetAwaiter().GetResult();
+            foreach (var line in said.Lines) _log.Write(line.Level, line.Text);
+            said.Dispose();
+        }
+        else
+        {
+            _mixer = new SoftwareMixer();
+            _audio = AudioOutput.TryOpen(_mixer, _log);
+        }
         _audioLog = AudioEventLog.Open(o.AudioEventLog, _mixer, _log);
 
         double soundMs = setup.Elapsed.TotalMilliseconds;
@@ -116,6 +128,9 @@ public sealed class WindowedSession : IDisposable
     // How long the window took to open, and when it was open: for the start-up line.
     private static double s_windowMs, s_windowOpenedAt;
 
+    // The sound device, opened on a worker while the window opens (its own log until the engine's is there).
+    private static Task<(SoftwareMixer Mixer, AudioOutput? Output, RuntimeLog Said)>? s_soundOpening;
+
     /// <summary>
     /// Opens the window alone, before the engine is there (its drawing context belongs to this thread
     /// from now on); false when it cannot be made.
@@ -124,6 +139,13 @@ public sealed class WindowedSession : IDisposable
     {
         var clock = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device has nothing to do with the window's drawing context: it opens at the same time.
+        s_soundOpening = Task.Run(() =>
+        {
+            var mixer = new SoftwareMixer();
+            var said = new RuntimeLog();
+            return (mixer, AudioOutput.TryOpen(mixer, said), said);
+        });
         var flags = ConfigFlags.ResizableWindow;
         if (!o.Benchmark) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -175,7 +197,8 @@ public sealed class WindowedSession : IDisposable
 
         Draw(shown);
         if (Frames == 0)
-            _log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up."));
+            _log.Info(FormattableString.Invariant(
+                $"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up (on this thread, {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods compiled at run time so far, in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms)."));
         if (watching) _theatre!.EndFrame();
         else _engine.EndFrame();
 
