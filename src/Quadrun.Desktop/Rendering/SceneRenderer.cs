@@ -26,7 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
     private readonly RuntimeLog _log;
 
-    private Shader _surface, _bright, _blur, _composite;
+    private Shader _surface, _bright, _blur;
+    private readonly CompositePass _composite = new();
     private RMaterial _material;
     private RenderTexture2D _scene, _bloomA, _bloomB;
     private int _w, _h;
@@ -34,8 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
 
     private int _locColor, _locRim, _locEmission, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
-    private int _locCurve, _locBrightStep, _locStep, _locBloomTex, _locBloomIntensity, _locCompTexel, _locSmooth;
-    private int _locGlitchAmount, _locGlitchFrame, _locGlitchPixel;
+    private int _locCurve, _locBrightStep, _locStep;
     private float _glitchAmount, _glitchFrame;
     private Vector2 _glitchPixel;
 
@@ -45,7 +45,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFs);
         _bright = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.BrightFs);
         _blur = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.BlurFs);
-        _composite = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.CompositeFs);
         _locColor = Raylib.GetShaderLocation(_surface, "uColor");
         _locRim = Raylib.GetShaderLocation(_surface, "uRim");
         _locMode = Raylib.GetShaderLocation(_surface, "uMode");
@@ -60,13 +59,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locCurve = Raylib.GetShaderLocation(_bright, "uCurve");
         _locBrightStep = Raylib.GetShaderLocation(_bright, "uStep");
         _locStep = Raylib.GetShaderLocation(_blur, "uStep");
-        _locBloomTex = Raylib.GetShaderLocation(_composite, "uBloom");
-        _locBloomIntensity = Raylib.GetShaderLocation(_composite, "uBloomIntensity");
-        _locCompTexel = Raylib.GetShaderLocation(_composite, "uTexel");
-        _locSmooth = Raylib.GetShaderLocation(_composite, "uSmooth");
-        _locGlitchAmount = Raylib.GetShaderLocation(_composite, "uGlitchAmount");
-        _locGlitchFrame = Raylib.GetShaderLocation(_composite, "uGlitchFrame");
-        _locGlitchPixel = Raylib.GetShaderLocation(_composite, "uGlitchPixel");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _surface;
         for (int i = 0; i < _shapes.Length; i++) _shapes[i] = Upload(Primitives.Build((MeshShape)i));
@@ -123,20 +115,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the picture with its glow over the whole target.</summary>
-    public void Present(int width, int height, bool smooth, float bloomIntensity)
-    {
-        Raylib.BeginShaderMode(_composite);
-        Raylib.SetShaderValueTexture(_composite, _locBloomTex, _bloomA.Texture);
-        float intensity = BloomActive ? bloomIntensity : 0f;
-        Raylib.SetShaderValue(_composite, _locBloomIntensity, intensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locCompTexel, new Vector2(1f / _w, 1f / _h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_composite, _locSmooth, smooth ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locGlitchAmount, _glitchAmount, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locGlitchFrame, _glitchFrame, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locGlitchPixel, _glitchPixel, ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _w, -_h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndShaderMode();
-    }
+    public void Present(int width, int height, bool smooth, float bloomIntensity) =>
+        _composite.Draw(_scene, _bloomA, width, height, smooth, BloomActive ? bloomIntensity : 0f, _glitchAmount, _glitchFrame, _glitchPixel);
 
     public float LastBloomIntensity { get; private set; } = 1f;
 
@@ -400,6 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _custom.Values) Raylib.UnloadMesh(e.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         if (_w > 0) { Raylib.UnloadRenderTexture(_scene); Raylib.UnloadRenderTexture(_bloomA); Raylib.UnloadRenderTexture(_bloomB); }
-        Raylib.UnloadShader(_surface); Raylib.UnloadShader(_bright); Raylib.UnloadShader(_blur); Raylib.UnloadShader(_composite);
+        Raylib.UnloadShader(_surface); Raylib.UnloadShader(_bright); Raylib.UnloadShader(_blur);
+        _composite.Dispose();
     }
 }

@@ -141,25 +141,48 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The final pass: the picture through the camera's glitch (frame roll, pixel blocks, colour split;
-    /// all off at zero), light edge smoothing when anti-aliasing is on, plus its glow.
+    /// The final pass: the picture through the camera's glitch (frame roll, pixel blocks, colour split),
+    /// light edge smoothing, plus its glow; <see cref="CompositePass"/> makes one program per
+    /// combination. Without a glitch every screen pixel is one picture texel (the picture is the size of
+    /// the screen), read as it stands, with no filtering to pay for.
     /// </summary>
-    public const string CompositeFs = """
+    public static string Composite(bool smooth, bool glitch) => CompositeHead
+        + (glitch ? CompositeGlitchRead : CompositeTexelRead)
+        + (smooth ? (glitch ? CompositeSmoothFiltered : CompositeSmoothTexels) : "")
+        + CompositeTail;
+
+    private const string CompositeHead = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D uBloom;
         uniform float uBloomIntensity;
         uniform vec2 uTexel;
-        uniform float uSmooth;
         uniform float uGlitchAmount; // "_Amount": colour split
         uniform float uGlitchFrame;  // "_Frame" while "FRAME" is on, else 0: vertical roll
         uniform vec2 uGlitchPixel;   // "_Pixel".xy while "PIXEL" is on, else 0: block shifts
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        vec3 smoothed(vec3 c, vec3 n, vec3 s, vec3 e, vec3 w) {
+            float lc = luma(c);
+            float range = max(max(abs(luma(n) - lc), abs(luma(s) - lc)), max(abs(luma(e) - lc), abs(luma(w) - lc)));
+            float k = clamp(range * 2.0 - 0.1, 0.0, 0.5);
+            return mix(c, (n + s + e + w) * 0.25, k);
+        }
         void main() {
             vec2 uv = fragTexCoord;
+
+        """;
+
+    private const string CompositeTexelRead = """
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(uv * vec2(last + 1)), ivec2(0), last);
+            vec3 c = texelFetch(texture0, p, 0).rgb;
+
+        """;
+
+    private const string CompositeGlitchRead = """
             if (uGlitchFrame > 0.0) uv.y = fract(uv.y + uGlitchFrame);
             if (uGlitchPixel.x + uGlitchPixel.y > 0.0) {
                 vec2 block = floor(uv * vec2(24.0, 14.0));
@@ -172,19 +195,30 @@ internal static class Shaders
                 c.r = texture(texture0, uv + o).r;
                 c.b = texture(texture0, uv - o).b;
             }
-            if (uSmooth > 0.5) {
-                vec3 n = texture(texture0, uv + vec2(0.0, uTexel.y)).rgb;
-                vec3 s = texture(texture0, uv - vec2(0.0, uTexel.y)).rgb;
-                vec3 e = texture(texture0, uv + vec2(uTexel.x, 0.0)).rgb;
-                vec3 w = texture(texture0, uv - vec2(uTexel.x, 0.0)).rgb;
-                float lc = luma(c);
-                float range = max(max(abs(luma(n) - lc), abs(luma(s) - lc)), max(abs(luma(e) - lc), abs(luma(w) - lc)));
-                float k = clamp(range * 2.0 - 0.1, 0.0, 0.5);
-                c = mix(c, (n + s + e + w) * 0.25, k);
-            }
-            if (uBloomIntensity > 0.0) c += texture(uBloom, uv).rgb * uBloomIntensity;
+
+        """;
+
+    private const string CompositeSmoothTexels = """
+            c = smoothed(c,
+                texelFetch(texture0, min(p + ivec2(0, 1), last), 0).rgb,
+                texelFetch(texture0, max(p - ivec2(0, 1), ivec2(0)), 0).rgb,
+                texelFetch(texture0, min(p + ivec2(1, 0), last), 0).rgb,
+                texelFetch(texture0, max(p - ivec2(1, 0), ivec2(0)), 0).rgb);
+
+        """;
+
+    private const string CompositeSmoothFiltered = """
+            c = smoothed(c,
+                texture(texture0, uv + vec2(0.0, uTexel.y)).rgb,
+                texture(texture0, uv - vec2(0.0, uTexel.y)).rgb,
+                texture(texture0, uv + vec2(uTexel.x, 0.0)).rgb,
+                texture(texture0, uv - vec2(uTexel.x, 0.0)).rgb);
+
+        """;
+
+    private const string CompositeTail = """
+            c += texture(uBloom, uv).rgb * uBloomIntensity;
             finalColor = vec4(c, 1.0);
         }
         """;
-
 }
