@@ -6,7 +6,9 @@
 # WINDOWED_CHECK_OUT=DIR keeps the screenshot, recording and logs there. In a level the run is paused
 # and resumed by scripted Escape presses (WINDOWED_CHECK_KEYS, default "38:Escape,40.5:Escape", in
 # seconds of the run; the autopilot's speed levels bring the slow-motion spells); WINDOWED_CHECK_SEED
-# (default 3) seeds the game; WINDOWED_CHECK_ARGS adds options for the game.
+# (default 3) seeds the game; WINDOWED_CHECK_ARGS adds options for the game. WINDOWED_CHECK_AUDIO_OFFSET=MS
+# starts the run in a fresh data folder holding that audio offset as the player's stored setting (the
+# kicks are then looked for that much before the pulses); each timed kick is kept in kick-lags.jsonl.
 # The display, the sound server, the recorder and the game are all our own: each is started here in the
 # background, its process id kept, and stopped by that id when the script ends, however it ends.
 set -euo pipefail
@@ -16,6 +18,7 @@ SCENE="${2:-}"
 OUT="${WINDOWED_CHECK_OUT:-$(mktemp -d /tmp/quadrun-windowed.XXXXXX)}"
 mkdir -p "$OUT"
 OUT="$(cd "$OUT" && pwd)"
+case "${WINDOWED_CHECK_AUDIO_OFFSET-0}" in ''|-|*[!0-9-]*|?*-*) echo "windowed-check: WINDOWED_CHECK_AUDIO_OFFSET must be whole milliseconds" >&2; exit 2;; esac
 
 need() { command -v "$1" >/dev/null 2>&1; }
 if ! need Xvfb || ! need parec || ! need pulseaudio || ! need pactl || [ ! -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ]; then
@@ -80,26 +83,37 @@ pactl set-default-sink $SINK
 parec -d $SINK.monitor --format=s16le --rate=44100 --channels=1 --latency-msec=10 --raw > "$OUT/sound.raw" &
 PAREC_PID=$!
 # The recorder takes a moment to connect; once bytes arrive they come at the sink's pace, so the wall
-# time of the recording's first sample is the time now less what is already in the file.
+# time of the recording's first sample is the time now less what is already in the file. Bytes arrive in
+# blocks, each a little after its sound: the earliest of a second of readings is the closest.
 REC_START="$(python3 - "$OUT/sound.raw" <<'PY'
 import os, sys, time
-deadline = time.time() + 15
-while time.time() < deadline:
+deadline, best, until = time.time() + 15, None, None
+while time.time() < deadline and (until is None or time.time() < until):
     n = os.path.getsize(sys.argv[1]) if os.path.exists(sys.argv[1]) else 0
+    now = time.time()
     if n > 0:
-        print('%.6f' % (time.time() - n / 2 / 44100.0)); break
-    time.sleep(0.002)
+        start = now - n / 2 / 44100.0
+        best = start if best is None else min(best, start)
+        until = until or now + 1.0
+    time.sleep(0.001)
+if best is not None:
+    print('%.6f' % best)
 PY
 )"
 [ -n "$REC_START" ] || { echo "windowed-check: the recorder got no sound" >&2; exit 1; }
 echo "$REC_START" > "$OUT/recording-start"
 
+if [ -n "${WINDOWED_CHECK_AUDIO_OFFSET:-}" ]; then
+  rm -rf "$OUT/data"; mkdir -p "$OUT/data"
+  printf '{ "version": 1, "entries": [ { "key": "Settings-AudioOffsetMs", "type": "int", "value": %d } ] }\n' \
+    "$WINDOWED_CHECK_AUDIO_OFFSET" > "$OUT/data/prefs.json"
+fi
 ARGS=(--autoplay --seconds "$SECONDS_TO_RUN" --screenshot "$OUT/shot.png" --data-dir "$OUT/data" --audio-log "$OUT/audio-events.log"
   --trace "$OUT/trace.jsonl" --seed "${WINDOWED_CHECK_SEED:-3}")
 [ -n "$SCENE" ] && ARGS+=(--scene "$SCENE")
 # WINDOWED_CHECK_ARGS: more options for the game (for example a smaller window on a slow machine).
 [ -n "${WINDOWED_CHECK_ARGS:-}" ] && read -r -a MORE <<< "$WINDOWED_CHECK_ARGS" && ARGS+=("${MORE[@]}")
-rm -f "$OUT/shot.png" "$OUT/audio-events.log" "$OUT/trace.jsonl" "$OUT/timeline.json"
+rm -f "$OUT/shot.png" "$OUT/audio-events.log" "$OUT/trace.jsonl" "$OUT/timeline.json" "$OUT/kick-lags.jsonl"
 # A level has a timeline to time the beats against; its run gets a pause in the middle of its pulses.
 KEYS=""
 if [ -n "$SCENE" ] && dotnet "$BIN" --dump-timeline "$SCENE" > "$OUT/timeline.json" 2>/dev/null; then
@@ -151,7 +165,8 @@ echo "windowed-check: screenshot $OUT/shot.png with $COLOURS sampled colours"
 dotnet "$BIN" export-sound Pickup "$OUT/pickup.wav" >/dev/null
 dotnet "$BIN" export-sound Kick "$OUT/kick.wav" >/dev/null
 CHECK=(--raw --list --events "$OUT/audio-events.log" --start "$REC_START" --clip "$OUT/pickup.wav")
-[ -s "$OUT/timeline.json" ] && CHECK+=(--trace "$OUT/trace.jsonl" --timeline "$OUT/timeline.json" --kick "$OUT/kick.wav")
+[ -s "$OUT/timeline.json" ] && CHECK+=(--trace "$OUT/trace.jsonl" --timeline "$OUT/timeline.json" --kick "$OUT/kick.wav"
+  --music-offset "${WINDOWED_CHECK_AUDIO_OFFSET:-0}" --lags "$OUT/kick-lags.jsonl")
 python3 tools/audio_check.py "$OUT/sound.raw" "${CHECK[@]}" || {
   echo "windowed-check: sound check failed" >&2; exit 1; }
 # Loudness of what was heard, and of each effect over the music; clipping fails.

@@ -2,7 +2,8 @@
 """Checks a recording of the game's sound (16-bit mono WAV or raw s16le at 44.1 kHz).
 
   audio_check.py RECORDING [--raw] [--events EVENTS --start UNIX_TIME --clip PICKUP.wav]
-                 [--trace TRACE --timeline TIMELINE.json --kick KICK.wav] [--bpm BPM] [--list]
+                 [--trace TRACE --timeline TIMELINE.json --kick KICK.wav [--music-offset MS] [--lags FILE]]
+                 [--bpm BPM] [--list]
 
 Prints the RMS level (fails when silent) and, given the game's audio event log (--audio-log), the
 wall-clock time of the recording's first sample and the pick-up sound itself (from
@@ -17,7 +18,10 @@ by the frame clock of the event log, and the kick is searched for around it. The
 heard, and land within 10 ms of the pulses, counted from their common delay (the sound output's own
 latency, which every sound has: it is printed beside the pick-ups' delay). Pulses during a
 slow-motion spell are not timed (the music plays slowed, as the world is); those after a pause or a
-spell are listed apart.
+spell are listed apart. --music-offset gives the player's audio offset the run had (the music is played
+that much earlier than the show): the kicks are then looked for that much before the pulses, and the
+delay printed is still counted from the pulses. --lags writes each timed kick as a JSON line (the pulse,
+its game time and how long after its moment the kick was heard), for tools/offset_shift.py.
 
 Without a trace, --bpm checks that the kicks of a steady track are evenly spaced; onsets within
 300 ms after a pick-up are left out (a pick-up is not a beat).
@@ -93,8 +97,9 @@ def kick_onsets(x):
 
 
 def pulse_moments(trace_path, timeline_path):
-    """(game time, routine, index, after) of every pulse the run showed, at its exact moment: the start
-    of the routine's run (its step 0 in the trace) plus the step's start in the timeline."""
+    """(game time, routine, index, run) of every pulse the run showed, at its exact moment: the start of
+    the routine's run (its step 0 in the trace) plus the step's start in the timeline; run counts the
+    routine's runs from 0, so a pulse of one run matches the same pulse of another."""
     tl = json.load(open(timeline_path))
     starts, pulsing = {}, set()
     for r in tl['routines']:
@@ -102,7 +107,7 @@ def pulse_moments(trace_path, timeline_path):
             starts[(r['name'], st['index'])] = st['start']
             if any(a.get('kind') == 'pulse' for a in st['actions']):
                 pulsing.add((r['name'], st['index']))
-    run_start, out = {}, []
+    run_start, runs, out = {}, {}, []
     for line in open(trace_path):
         e = json.loads(line)
         if e.get('event') != 'step':
@@ -110,8 +115,9 @@ def pulse_moments(trace_path, timeline_path):
         key = (e['routine'], e['index'])
         if e['index'] == 0:
             run_start[e['routine']] = e['time']
+            runs[e['routine']] = runs.get(e['routine'], -1) + 1
         if key in pulsing and e['routine'] in run_start:
-            out.append((run_start[e['routine']] + starts[key], e['routine'], e['index']))
+            out.append((run_start[e['routine']] + starts[key], e['routine'], e['index'], runs[e['routine']]))
     return out
 
 
@@ -153,8 +159,8 @@ def masking_cues(events_path):
     return out
 
 
-def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_median, listing):
-    """True when the beat check fails."""
+def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_median, listing, music_offset=0.0, lags_path=None):
+    """True when the beat check fails. music_offset (seconds): the player's audio offset in the run."""
     frames = frame_clock(events_path)
     if not frames:
         print('FAIL: the event log has no frame clock'); return True
@@ -171,13 +177,15 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
     effects = [float(l.split()[0]) for l in open(events_path)
                if len(l.split()) >= 3 and l.split()[1] == 'oneshot' and l.split()[2] in ('Pickup', 'Flip')]
     candidates, skipped, cut, masked = [], 0, 0, 0
-    for game_time, routine, index in pulse_moments(trace_path, timeline_path):
+    for game_time, routine, index, run in pulse_moments(trace_path, timeline_path):
         wall, scale = wall_of(frames, game_time)
         if wall is None:
             continue
         if scale is None or scale < 0.999:
             skipped += 1
             continue
+        # The kick is due the player's offset before the pulse; what it meets is judged where it is heard.
+        wall -= music_offset
         # A kick that begins as the game pauses is cut by the pause and heard out after it.
         if any(0 <= h - wall < 0.08 for h in held):
             cut += 1
@@ -191,7 +199,7 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
         after_pause = any(0 < wall - h < 3 for h in held)
         after_slow = any(0 < wall - s < 3 for s in slow)
         under = any(-0.05 < wall - e < 0.35 for e in effects)
-        candidates.append((centre, wall - t0, routine, index, after_pause, after_slow, under))
+        candidates.append((centre, wall - t0, (routine, index, run, game_time), after_pause, after_slow, under))
     if not candidates:
         print('beats: no pulse of the show was in the recording'); return False
     # First the common delay, from every kick searched for widely; then each kick near it, so another
@@ -208,12 +216,12 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
     wide.sort()
     common_lag = wide[len(wide) // 2]
     measured, unheard = [], []
-    for centre, rel, routine, index, ap, asl, under in candidates:
+    for centre, rel, pulse, ap, asl, under in candidates:
         lag, c = find_clip(x, head, centre + common_lag, int(0.02 * RATE), int(0.02 * RATE))
         if lag is None or c < (0.3 if under else 0.5):
             unheard.append((rel, c))
             continue
-        measured.append(((lag + common_lag) / RATE, rel, routine, index, ap, asl, c))
+        measured.append(((lag + common_lag) / RATE, rel, pulse, ap, asl, c))
     lags = sorted(m[0] for m in measured) or [common_lag / RATE]
     common = lags[len(lags) // 2]
     spread = max((abs(m[0] - common) for m in measured), default=0.0)
@@ -232,10 +240,18 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
     worst = max((abs(off(m)) for m in measured), default=0.0)
     print('beats: %d kicks on the show\'s pulses, heard %.1f ms after their moment (median; %.2f ms at most from it);'
           ' against the recorder\'s drift of %+.0f ppm every one within %.2f ms'
-          % (len(measured), common * 1000, spread * 1000, slope * 1e6, worst * 1000))
+          % (len(measured), (common - music_offset) * 1000, spread * 1000, slope * 1e6, worst * 1000))
+    if music_offset:
+        print('  with the audio offset of %+.0f ms (the music played %.0f ms %s)'
+              % (music_offset * 1000, abs(music_offset) * 1000, 'earlier' if music_offset > 0 else 'later'))
+    if lags_path:
+        with open(lags_path, 'w') as out:
+            for lag, rel, (routine, index, run, game_time), ap, asl, c in measured:
+                out.write(json.dumps({'routine': routine, 'index': index, 'run': run, 'game_time': round(game_time, 6),
+                                      'lag': round(lag - music_offset, 7), 'correlation': round(c, 3)}) + '\n')
     if pickup_median is not None:
         print('  the pick-ups came %.1f ms after their frames: the output\'s own delay' % (pickup_median * 1000))
-    for label, pick in (('after a pause', 4), ('after a slow-motion spell', 5)):
+    for label, pick in (('after a pause', 3), ('after a slow-motion spell', 4)):
         group = [m for m in measured if m[pick]]
         if group:
             print('  %s (3 s): %d kicks, off by at most %.2f ms' % (label, len(group), max(abs(off(m)) for m in group) * 1000))
@@ -246,7 +262,7 @@ def check_beats(x, t0, events_path, trace_path, timeline_path, kick, pickup_medi
     if masked:
         print('  %d pulses fell under a slow-motion cue or an explosion (a low sweep or boom) and are not timed' % masked)
     if listing:
-        for lag, rel, routine, index, ap, asl, c in measured:
+        for lag, rel, (routine, index, _, _), ap, asl, c in measured:
             m = (lag, rel)
             print('  pulse %s[%d] at %.3f s: kick %+.2f ms off (correlation %.2f)%s%s'
                   % (routine, index, rel, off(m) * 1000, c, ' after pause' if ap else '', ' after slow motion' if asl else ''))
@@ -329,7 +345,14 @@ def main(argv):
 
     trace, timeline, kick_path = opt('--trace'), opt('--timeline'), opt('--kick')
     if trace and timeline and kick_path and events and t0 is not None:
-        if check_beats(x, t0, events, trace, timeline, load(kick_path, False), pickup_median, '--list' in args):
+        try:
+            music_offset = float(opt('--music-offset', '0')) / 1000.0
+        except ValueError:
+            music_offset = math.nan
+        if not math.isfinite(music_offset):
+            print('FAIL: --music-offset must be a number of milliseconds'); return 1
+        if check_beats(x, t0, events, trace, timeline, load(kick_path, False), pickup_median, '--list' in args,
+                       music_offset, opt('--lags')):
             failed = True
     if failed:
         return 1

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Makes the pictures in docs/screenshots from the real game in a window (Xvfb, software OpenGL):
 #   menu, options, levels, run, pause, gameover and complete at 800x600, 1280x720 and 2560x1080,
-#   and four levels mid-run (5, 8, 13, 16) at 1280x720.
+#   four levels mid-run (5, 8, 13, 16) and a level's best run played back (replay) at 1280x720.
 #   tools/screenshots.sh [OUT_DIR]   (default docs/screenshots)
 # Each picture is the last frame of a timed run; keys a player would press come from
 # QUADRUN_PRESS_KEYS (menus by keys, so the focus shows). The run's report is checked for the state
@@ -63,4 +63,15 @@ for lv in "5 70 1" "8 42 1" "13 60 3" "16 62 3"; do
   shot "level$1" 1280 720 "$2" "1.5:Enter" - False --autoplay --scene "Level$1" --seed "$3" & PIDS+=($!)
 done
 for p in "${PIDS[@]}"; do wait "$p" || STATUS=1; done
+
+# A level's best run played back in a window: level 1, played headless by the autopilot, keeps its
+# best run in the data folder; `--replay` plays it (in a game of its own, as WATCH REPLAY does).
+d="$WORK/replay"; mkdir -p "$d"
+dotnet "$BIN" --headless --autoplay --scene Level1 --seed 3 --data-dir "$d/data" --frames 7000 > "$d/log" 2>&1 || STATUS=1
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$d/display" >/dev/null 2>&1 &
+XVFB=$!; PIDS=($XVFB)
+for _ in $(seq 100); do [ -s "$d/display" ] && break; sleep 0.05; done
+DISPLAY=":$(tr -dc 0-9 < "$d/display")" timeout 120 dotnet "$BIN" --replay "$d/data/Level1Best.run.json" --width 1280 --height 720 \
+  --seconds 56 --screenshot "$OUT/replay.png" >> "$d/log" 2>&1 || { echo "screenshots: replay: the game failed" >&2; STATUS=1; }
+kill "$XVFB" 2>/dev/null || true; wait "$XVFB" 2>/dev/null || true; PIDS=()
 exit $STATUS

@@ -54,6 +54,7 @@ public sealed class Engine : IDisposable
         Random = new GameRandom(options.Seed);
         Resources = new ResourceLoader(options.ResourceFolder ?? DataFolders.ResourceFolder);
         Scenes = new SceneManager(this);
+        Scenes.Recycler.Enabled = options.ReuseCopies;
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         Physics = new PhysicsWorld();
@@ -338,4 +339,10 @@ public sealed class EngineOptions
     public bool EchoLogToConsole { get; set; }
     public bool LogToFile { get; set; } = true;
     public bool ContainExceptions { get; set; }
+
+    /// <summary>
+    /// Copies of templates left by a destroyed scene are taken back by the next copies of the same
+    /// templates (a level loaded again allocates its pools once); off, every copy is new.
+    /// </summary>
+    public bool ReuseCopies { get; set; } = true;
 }

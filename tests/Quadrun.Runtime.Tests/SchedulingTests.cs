@@ -156,6 +156,38 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void A_finished_routines_handle_stays_done_when_its_state_runs_a_later_routine()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        var order = new List<string>();
+        IEnumerator Short(string n) { yield return new WaitSeconds(0.1f); order.Add(n); }
+        IEnumerator WaitFor(Routine r) { yield return r; order.Add("waited"); }
+        var first = w.StartRoutine(Short("first"));
+        w.StartRoutine(WaitFor(first));
+        // Stopped at the end of a frame while already waiting for it: its state is free only after that.
+        IEnumerator AtEnd() { while (true) { yield return WaitEndOfFrame.Instance; order.Add("end"); } }
+        var atEnd = w.StartRoutine(AtEnd());
+        w.StopRoutine(atEnd);
+        host.StepSeconds(0.2f);
+        Assert.Equal(new[] { "first", "waited" }, order);
+        Assert.True(first.IsDone && atEnd.IsDone);
+
+        var second = w.StartRoutine(w.Ticker(), "t");
+        var third = w.StartRoutine(w.Ticker(), "u");
+        w.StopRoutine(first);                  // a stale handle stops nothing
+        w.StopRoutine(atEnd);
+        host.Step(2);
+        Assert.False(second.IsDone || third.IsDone);
+        Assert.Equal(2 * 3, w.Ticks);
+        Assert.True(first.IsDone);
+        w.StopRoutine(second);
+        host.Step();
+        Assert.True(second.IsDone && !third.IsDone);
+        Assert.Equal(new[] { "first", "waited" }, order);
+    }
+
+    [Fact]
     public void A_delayed_destroy_happens_even_when_the_object_that_asked_is_gone_first()
     {
         var (host, w) = Setup();

@@ -25,18 +25,30 @@ public class TransformTests
             var o = new SceneObject("n" + i, parent);
             nodes.Add(o.Transform);
         }
-        for (int round = 0; round < 60; round++)
+        static bool Below(Transform t, Transform of)
+        {
+            for (var p = t; p is not null; p = p.Parent) if (ReferenceEquals(p, of)) return true;
+            return false;
+        }
+        for (int round = 0; round < 120; round++)
         {
             var t = nodes[rng.Range(0, nodes.Count)];
-            switch (round % 4)
+            switch (round % 5)
             {
                 case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
                 case 1: t.LocalEulerAngles = new Vector3(R() * 60, R() * 60, R() * 60); break;
                 case 2: t.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1 + R() / 4); break;
                 case 3: t.Position = new Vector3(R(), R(), R()); break;
+                case 4:
+                    var to = nodes[rng.Range(0, nodes.Count)];
+                    if (!Below(to, t)) t.SetParent(to, keepWorld: rng.Range(0, 2) == 0);
+                    break;
             }
+            // Some rounds read only a few transforms, so stale ones sit below and above fresh ones.
+            bool all = round % 3 == 0;
             foreach (var n in nodes)
             {
+                if (!all && rng.Range(0, 4) != 0) continue;
                 var expected = Reference(n, Vector3.Zero);
                 Assert.True(Vector3.Distance(expected, n.Position) < 1e-3f, $"round {round}: {n.Name} at {n.Position}, expected {expected}");
                 var probe = new Vector3(0.5f, -1f, 2f);

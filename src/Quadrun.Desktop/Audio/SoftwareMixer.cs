@@ -204,8 +204,8 @@ public sealed class SoftwareMixer
         {
             float rate = s.PlayRate(timeScale);
             v.AnchorRate = float.IsFinite(rate) ? rate : 0f;
-            // The player's offset moves the music against the show: later by that much, or earlier.
-            v.AnchorTime = Math.Max(0, s.TimeD) - (s.MixerGroup == "Music" ? offset : 0f);
+            // The player's offset moves the music against the show: earlier by that much (slow speakers), or later.
+            v.AnchorTime = Math.Max(0, s.TimeD) + (s.MixerGroup == "Music" ? offset : 0f);
             v.AnchorWall = frameWall;
         }
         float vol = s.Mute || !float.IsFinite(s.Volume) ? 0f : Math.Clamp(s.Volume, 0f, 1f) * groupVolume;

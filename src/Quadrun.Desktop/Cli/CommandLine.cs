@@ -59,6 +59,10 @@ public static class CommandLine
                               InfinityBest.run.json in the data folder) in its real scene;
                               headless, print how it ended; with --benchmark: replay this
                               recorded run
+          --ghost FILE        with --replay, in a window: show the saved run in FILE (a run of
+                              the same scene) as a translucent ghost beside the replay
+          --with-ghost        with --headless --benchmark: measure each recorded run a second
+                              time beside its own run as the ghost
           --glitch            windowed: hold the camera's glitch filter on at full strength
                               (to look at it, or to measure its cost with --benchmark)
           --fixed-step        windowed: every frame advances the game by 1/60 s, however long it
@@ -128,6 +132,8 @@ public static class CommandLine
                 case "--trace": o.TracePath = PathValue(a, Value()); break;
                 case "--record": o.RecordPath = PathValue(a, Value()); break;
                 case "--replay": o.ReplayPath = PathValue(a, Value()); break;
+                case "--ghost": o.GhostPath = PathValue(a, Value()); break;
+                case "--with-ghost": o.BenchmarkWithGhost = true; break;
                 case "--width": o.Width = Size(a, Value()); break;
                 case "--height": o.Height = Size(a, Value()); break;
                 default:
@@ -142,6 +148,10 @@ public static class CommandLine
         if (o.ReplayPath is not null && o.Benchmark && !o.Headless) throw new CommandLineException("--replay with --benchmark goes with --headless");
         if (o.ReplayPath is not null && !o.Benchmark && (o.Scene is not null || o.Autoplay || o.RecordPath is not null))
             throw new CommandLineException("--replay plays the recorded scene and input; it takes no --scene, --autoplay or --record");
+        if (o.GhostPath is not null && (o.ReplayPath is null || o.Benchmark || o.Headless))
+            throw new CommandLineException("--ghost shows a ghost beside a replay watched in a window; it goes with --replay, without --headless or --benchmark");
+        if (o.BenchmarkWithGhost && !(o.Benchmark && o.Headless && !o.Autoplay))
+            throw new CommandLineException("--with-ghost goes with --headless --benchmark (the recorded runs, not --autoplay)");
         return o;
     }
 

@@ -15,7 +15,7 @@ public static class HeadlessRunner
     {
         if (o.RecordPath is not null) return RunRecorder.Run(o, o.RecordPath, stdout, stderr);
         if (o.ReplayPath is not null && !o.Benchmark) return ReplayWatch.RunHeadless(o.ReplayPath, stdout, stderr);
-        if (o.Benchmark && !o.Autoplay && RunsToReplay(o) is { Length: > 0 } runs) return ReplayBenchmark.Run(runs, stdout, stderr);
+        if (o.Benchmark && !o.Autoplay && RunsToReplay(o) is { Length: > 0 } runs) return ReplayBenchmark.Run(runs, stdout, stderr, o.BenchmarkWithGhost);
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
         using var instance = InstanceLock.TryTake(o.DataDir ?? DataFolders.DefaultUserDataFolder(), out string? busy);
@@ -34,7 +34,11 @@ public static class HeadlessRunner
             long frames = o.FrameLimit ?? DefaultFrames;
             if (o.Benchmark) return Benchmark(host, frames, o, stdout);
 
-            for (long i = 0; i < frames && !host.Engine.App.QuitRequested; i++) host.Step(1, o.FrameTime);
+            for (long i = 0; i < frames && !host.Engine.App.QuitRequested; i++)
+            {
+                host.Step(1, o.FrameTime);
+                if (i == 0) host.Log.Info(FormattableString.Invariant($"First frame run {StartupClock.Elapsed:0} ms after start-up."));
+            }
         }
         finally { TraceFile.Stop(host.Engine, trace); }
         host.Engine.Prefs.Flush();

@@ -30,6 +30,12 @@ public sealed class LaunchOptions
 
     /// <summary>Benchmark: the recorded run to replay instead of the shipped ones.</summary>
     public string? ReplayPath { get; set; }
+
+    /// <summary>Watching a replay: a saved run of the same scene shown as a ghost beside it.</summary>
+    public string? GhostPath { get; set; }
+
+    /// <summary>Benchmark: measure each recorded run again beside its own run as the ghost.</summary>
+    public bool BenchmarkWithGhost { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }

@@ -5,7 +5,7 @@ using Quadrun.Runtime;
 namespace Quadrun.Desktop.Cli;
 
 /// <summary>
-/// `--replay FILE` without --benchmark: plays a saved run (the endless mode's best run is kept as one)
+/// `--replay FILE` without --benchmark: plays a saved run (the best run of each level and of the endless mode is kept as one)
 /// in the real scene, from its seed, its frame times and its input. In a window the player watches it;
 /// headless it prints how the run ended. The player's own data is never touched: the replay plays in
 /// a game of its own that keeps its store in memory. A file that is not a run record, was played with
@@ -37,6 +37,15 @@ public static class ReplayWatch
         return record;
     }
 
+    /// <summary>The run in <paramref name="path"/> to show as a ghost beside a run of <paramref name="scene"/>, or null with the reason written to <paramref name="stderr"/>.</summary>
+    public static RunRecord? LoadGhost(string path, string scene, TextWriter stderr)
+    {
+        if (Load(path, stderr) is not { } ghost) return null;
+        if (ghost.Scene == scene) return ghost;
+        stderr.WriteLine($"quadrun: the ghost '{path}' is a run of '{ghost.Scene}', not of '{scene}'");
+        return null;
+    }
+
     /// <summary>Headless: plays the record and prints how it ended.</summary>
     public static int RunHeadless(string path, TextWriter stdout, TextWriter stderr)
     {
@@ -52,13 +61,13 @@ public static class ReplayWatch
     /// Sets up <paramref name="engine"/> (an engine with an in-memory store) to play <paramref name="record"/>:
     /// the record's sound setting and seed, its scene loaded. Returns the feed the window plays it from.
     /// </summary>
-    public static Windowed.ReplayFeed Prepare(Engine engine, RunRecord record)
+    /// <param name="ghost">A run of the same scene to show as a ghost beside the replay, or null for none.</param>
+    public static Windowed.ReplayFeed Prepare(Engine engine, RunRecord record, RunRecord? ghost = null)
     {
-        engine.Prefs.SetInt(Kelvari.KeyMasters.Sound, record.Sound);
-        InfinityRunRecorder.ForceSeed(engine, record.Seed);
-        engine.Input.ScreenWidth = record.ScreenWidth;
-        engine.Input.ScreenHeight = record.ScreenHeight;
+        RunReplay.Prepare(engine, record);
+        if (ghost is not null) GhostRuns.Force(engine, ghost);
         engine.Scenes.LoadNow(record.Scene);
+        ReplayBadge.Add(engine);
         return new Windowed.ReplayFeed(record);
     }
 }

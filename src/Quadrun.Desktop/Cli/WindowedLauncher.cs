@@ -1,3 +1,4 @@
+using Quadrun.Game;
 using Quadrun.Game.Scenes;
 using Quadrun.Runtime;
 
@@ -20,6 +21,13 @@ public static class WindowedLauncher
             return 2;
         }
         if (o.ReplayPath is not null) return WatchReplay(o, o.ReplayPath, stderr);
+        string? keys = Environment.GetEnvironmentVariable(Windowed.DesktopGame.PressKeysVariable);
+        var scripted = new List<Windowed.ScriptedPress>();
+        if (!Windowed.ScriptedKeys.TryParse(keys, scripted))
+        {
+            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes [SCENE[#VISIT]@]SECONDS:KEY[,...], not '{keys}'");
+            return 2;
+        }
         // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the scene build.
         var fonts = Rendering.FontSet.Rasterize();
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
@@ -29,32 +37,6 @@ public static class WindowedLauncher
             stderr.WriteLine("quadrun: " + busy);
             return InstanceLockedExit;
         }
-        using var engine = new Engine(new EngineOptions
-        {
-            DataFolder = dataDir,
-            Seed = o.Seed,
-            EchoLogToConsole = true,
-            ContainExceptions = true,
-        });
-        Engine.Current = engine;
-        engine.App.UrlOpener = new SystemUrlOpener();
-        engine.Input.ScreenWidth = o.Width;
-        engine.Input.ScreenHeight = o.Height;
-        Rendering.SpriteFactory.MakeAhead(engine.Quality.MasterTextureLimit);
-        GameScenes.Register(engine);
-        if (!TraceFile.TryStart(o.TracePath, engine, stderr, out var trace)) return 2;
-        using var stopTrace = new TraceStopper(engine, trace);
-        using var leaderboard = LeaderboardStartup.Start(engine, dataDir);
-        var build = System.Diagnostics.Stopwatch.StartNew();
-        engine.Scenes.LoadNow(scene);
-        engine.Log.Info(FormattableString.Invariant($"Scene '{scene}' built in {build.Elapsed.TotalMilliseconds:0} ms."));
-        Action<Engine>? beforeFrame = null;
-        if (o.Autoplay)
-        {
-            var pilot = AutopilotFactory.Create(engine, o.AutopilotStartsRuns);
-            beforeFrame = _ => pilot();
-        }
-        if (o.HoldGlitch) beforeFrame = HoldGlitch(beforeFrame);
         var desktop = new Windowed.DesktopOptions
         {
             Width = o.Width,
@@ -69,12 +51,38 @@ public static class WindowedLauncher
             ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
             AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
         };
-        string? keys = Environment.GetEnvironmentVariable(Windowed.DesktopGame.PressKeysVariable);
-        if (!Windowed.ScriptedKeys.TryParse(keys, desktop.ScriptedKeys))
+        desktop.ScriptedKeys.AddRange(scripted);
+        // The engine and the first scene are made on a worker while this thread opens the window, whose
+        // drawing context stays on this thread; the frames wait for the build and then run here.
+        using var boot = new WindowedBoot(o, dataDir, scene, stderr);
+        bool windowOpen = Windowed.WindowedSession.OpenWindow(desktop);
+        Engine? engine;
+        try { engine = boot.WaitForEngine(); }
+        catch
         {
-            stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes [SCENE[#VISIT]@]SECONDS:KEY[,...], not '{keys}'");
+            Windowed.WindowedSession.CloseWindowAlone();
+            throw;
+        }
+        if (engine is null)
+        {
+            // The worker refused the start (a trace file that cannot be written) and said why.
+            Windowed.WindowedSession.CloseWindowAlone();
             return 2;
         }
+        if (!windowOpen)
+        {
+            engine.Log.Error(Windowed.WindowedSession.NoWindow);
+            return 2;
+        }
+        desktop.AwaitScene = boot.AwaitScene;
+        Action<Engine>? beforeFrame = null;
+        if (o.Autoplay)
+        {
+            // Made at the first frame, once the scene it looks at is there.
+            Action? pilot = null;
+            beforeFrame = e => (pilot ??= AutopilotFactory.Create(e, o.AutopilotStartsRuns))();
+        }
+        if (o.HoldGlitch) beforeFrame = HoldGlitch(beforeFrame);
         int code = Windowed.DesktopGame.Run(desktop, engine, beforeFrame);
         if (o.ReportPath is not null) RunReport.Write(o.ReportPath, engine, engine.Clock.FrameCount);
         return code;
@@ -84,12 +92,14 @@ public static class WindowedLauncher
     private static int WatchReplay(LaunchOptions o, string path, TextWriter stderr)
     {
         if (ReplayWatch.Load(path, stderr) is not { } record) return 2;
+        RunRecord? ghost = null;
+        if (o.GhostPath is not null && (ghost = ReplayWatch.LoadGhost(o.GhostPath, record.Scene, stderr)) is null) return 2;
         var fonts = Rendering.FontSet.Rasterize();
         using var engine = new Engine(new EngineOptions { Seed = o.Seed, EchoLogToConsole = true, ContainExceptions = true });
         Engine.Current = engine;
         engine.App.UrlOpener = new SystemUrlOpener();
         GameScenes.Register(engine);
-        var feed = ReplayWatch.Prepare(engine, record);
+        var feed = ReplayWatch.Prepare(engine, record, ghost);
         engine.Log.Info($"Watching the replay '{path}': {record}.");
         var desktop = new Windowed.DesktopOptions
         {
@@ -97,16 +107,12 @@ public static class WindowedLauncher
             Height = o.Height,
             Fullscreen = o.Fullscreen,
             Seconds = o.Seconds ?? 0,
+            Frames = o.Frames ?? 0,
             ScreenshotPath = o.ScreenshotPath,
             Fonts = fonts,
             Replay = feed,
         };
         return Windowed.DesktopGame.Run(desktop, engine);
-    }
-
-    private sealed class TraceStopper(Engine engine, Quadrun.Runtime.Diagnostics.RunTrace? trace) : IDisposable
-    {
-        public void Dispose() => TraceFile.Stop(engine, trace);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

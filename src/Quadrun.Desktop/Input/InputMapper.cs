@@ -95,8 +95,8 @@ public sealed class RawInputFrame
 /// <item>otherwise (during play) the keys and pad buttons bound to steering hold a touch in the middle of the left or
 /// right third of the screen, and those bound to the flip hold one in the middle third (by default Left or A, Right or
 /// D, and Space, Up or W; the d-pad or stick, up and the south button flipping);</item>
-/// <item>Escape, and the gamepad's start and east buttons in menus, are the game's Escape key; in play, so are the key
-/// and buttons bound to the pause;</item>
+/// <item>Escape, and the gamepad's start and east buttons in menus, are the game's Escape key; in play, so are the east
+/// button (never bound, as Escape is not) and the key and buttons bound to the pause;</item>
 /// <item>while a text field has the focus, keys type into it and steer nothing.</item>
 /// </list>
 /// Key presses arrive as events, so a press and release between two frames is still one tap. The held-key
@@ -158,9 +158,10 @@ public sealed class InputMapper
         {
             if (pad.South && !_padWas.South) input.TapKey(Key.Enter);
         }
-        // Menus always go back with start or east; play pauses with the buttons bound to the pause.
-        bool pause = toInterface ? (pad.Start && !_padWas.Start) || (pad.East && !_padWas.East)
-            : pad.Any(input.Bindings.PadButtons(GameAction.Pause)) && !_padWas.Any(input.Bindings.PadButtons(GameAction.Pause));
+        // Menus always go back with start or east; play pauses with east and the buttons bound to the pause.
+        bool eastPressed = pad.East && !_padWas.East;
+        bool pause = toInterface ? (pad.Start && !_padWas.Start) || eastPressed
+            : eastPressed || (pad.Any(input.Bindings.PadButtons(GameAction.Pause)) && !_padWas.Any(input.Bindings.PadButtons(GameAction.Pause)));
         if (pause) input.TapKey(Key.Escape);
         for (var b = PadButton.None + 1; b < PadButton.Count; b++) input.SetPadButton(b, pad.Has(b));
         if (raw.Typed.Length > 0) input.TypeText(raw.Typed);

@@ -38,6 +38,12 @@ public sealed class DesktopOptions
     /// <summary>Fonts whose rasterising was started ahead of the window (made at the window's start otherwise).</summary>
     internal Rendering.FontSet.Rasterized? Fonts { get; set; }
 
+    /// <summary>
+    /// Waits for the first scene, built on a worker while the window opens; called once the window, its
+    /// sound and renderers are ready, before anything of the scene is read. None: the scene is built.
+    /// </summary>
+    internal Action? AwaitScene { get; set; }
+
     /// <summary>When set, one line per played sound and per music start is written here (wall-clock times), for timing checks.</summary>
     public string? AudioEventLog { get; set; }
 }

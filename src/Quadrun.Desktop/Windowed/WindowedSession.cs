@@ -20,7 +20,7 @@ public sealed class WindowedSession : IDisposable
     private readonly RuntimeLog _log;
     private readonly DateTime _startedAt;
     private readonly int _width, _height;
-    private readonly SoftwareMixer _mixer = new();
+    private readonly SoftwareMixer _mixer;
     private readonly AudioOutput? _audio;
     private readonly AudioEventLog? _audioLog;
     private readonly FontSet _fonts;
@@ -39,11 +39,14 @@ public sealed class WindowedSession : IDisposable
     private double _lastTick;
     private int _displayVersion;
     private double? _replayEnd;
+    // WATCH REPLAY from inside the game (none in a --replay window, which is a replay as a whole).
+    private readonly ReplayTheatre? _theatre;
+    private bool _swallowEscape, _padBackWas;
 
     /// <summary>How long the last picture of a replay stays before the window closes.</summary>
     private const double ReplayHoldSeconds = 3.0;
 
-    private WindowedSession(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame, DateTime startedAt, int width, int height, Stopwatch setup)
+    private WindowedSession(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame, DateTime startedAt, int width, int height)
     {
         _o = o;
         _engine = engine;
@@ -53,25 +56,43 @@ public sealed class WindowedSession : IDisposable
         _width = width;
         _height = height;
 
-        _audio = AudioOutput.TryOpen(_mixer, _log);
-        engine.Audio.DeviceAvailable = _audio is not null;
+        var setup = Stopwatch.StartNew();
+        if (s_soundOpening is { } opening)
+        {
+            // The sound device opened beside the window; what it had to say goes to the game's log now.
+            s_soundOpening = null;
+            (_mixer, _audio, var said) = opening.GetAwaiter().GetResult();
+            foreach (var line in said.Lines) _log.Write(line.Level, line.Text);
+            said.Dispose();
+        }
+        else
+        {
+            _mixer = new SoftwareMixer();
+            _audio = AudioOutput.TryOpen(_mixer, _log);
+        }
         _audioLog = AudioEventLog.Open(o.AudioEventLog, _mixer, _log);
 
-        double windowMs = setup.Elapsed.TotalMilliseconds;
+        double soundMs = setup.Elapsed.TotalMilliseconds;
         _fonts = new FontSet(o.Fonts ?? FontSet.Rasterize(), _log);
         double fontsMs = setup.Elapsed.TotalMilliseconds;
         _scene = new SceneRenderer(_log);
         _ui = new UiRenderer(_fonts, _log);
         double shadersMs = setup.Elapsed.TotalMilliseconds;
+        // With the quality the engine opened with; should the scene's settings change it, the first frame reloads.
         _scene.Preload(engine.Quality);
         _ui.Preload();
+        double texturesMs = setup.Elapsed.TotalMilliseconds;
+        o.AwaitScene?.Invoke();
+        // The game learns about the sound device after its first build, as it always did.
+        engine.Audio.DeviceAvailable = _audio is not null;
         SpriteFactory.ForgetAhead();
         _log.Info(FormattableString.Invariant(
-            $"Start-up: window and sound {windowMs:0} ms, fonts {fontsMs - windowMs:0} ms, shaders {shadersMs - fontsMs:0} ms, textures {setup.Elapsed.TotalMilliseconds - shadersMs:0} ms."));
+            $"Start-up: window {s_windowMs:0} ms (open {s_windowOpenedAt:0} ms after start-up), sound {soundMs:0} ms, fonts {fontsMs - soundMs:0} ms, shaders {shadersMs - fontsMs:0} ms, textures {texturesMs - shadersMs:0} ms, then {setup.Elapsed.TotalMilliseconds - texturesMs:0} ms waiting for the scene."));
         engine.App.UrlOpener ??= new SystemUrlOpener();
         _readback = new FrameReadback(_log);
         engine.Capture.Provider = _readback.Request;
         _scripted = new ScriptedKeys(o.ScriptedKeys);
+        if (o.Replay is null) _theatre = new ReplayTheatre(engine);
         _lastTick = _clock.Elapsed.TotalSeconds;
     }
 
@@ -79,28 +100,72 @@ public sealed class WindowedSession : IDisposable
     public long Frames { get; private set; }
 
     /// <summary>Opens the window and everything drawn or heard in it; null (with a log line) when no window can be made.</summary>
+    /// <remarks>The window itself may have been opened ahead with <see cref="OpenWindow"/>.</remarks>
     public static WindowedSession? Open(DesktopOptions o, Engine engine, Action<Engine>? beforeFrame)
     {
-        var startedAt = ProcessStart();
-        int width = Math.Clamp(o.Width <= 0 ? 1280 : o.Width, 160, 7680);
-        int height = Math.Clamp(o.Height <= 0 ? 720 : o.Height, 120, 4320);
+        var startedAt = Cli.StartupClock.ProcessStart;
+        if (!Raylib.IsWindowReady() && !OpenWindow(o))
+        {
+            engine.Log.Error(NoWindow);
+            return null;
+        }
+        Raylib.SetTargetFPS(o.Benchmark ? 0 : Math.Max(0, engine.Clock.TargetFrameRate));
+        try
+        {
+            return new WindowedSession(o, engine, beforeFrame, startedAt, WindowWidth(o), WindowHeight(o));
+        }
+        catch
+        {
+            // A scene build that failed on its worker comes out here: the window goes before the error does.
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
 
-        var setup = Stopwatch.StartNew();
+    /// <summary>The line logged when no window can be opened.</summary>
+    public const string NoWindow = "Could not open a window (no display?). Use --headless to run without one.";
+
+    // How long the window took to open, and when it was open: for the start-up line.
+    private static double s_windowMs, s_windowOpenedAt;
+
+    // The sound device, opened on a worker while the window opens (its own log until the engine's is there).
+    private static Task<(SoftwareMixer Mixer, AudioOutput? Output, RuntimeLog Said)>? s_soundOpening;
+
+    /// <summary>
+    /// Opens the window alone, before the engine is there (its drawing context belongs to this thread
+    /// from now on); false when it cannot be made.
+    /// </summary>
+    public static bool OpenWindow(DesktopOptions o)
+    {
+        var clock = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device has nothing to do with the window's drawing context: it opens at the same time.
+        s_soundOpening = Task.Run(() =>
+        {
+            var mixer = new SoftwareMixer();
+            var said = new RuntimeLog();
+            return (mixer, AudioOutput.TryOpen(mixer, said), said);
+        });
         var flags = ConfigFlags.ResizableWindow;
         if (!o.Benchmark) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Quadrun");
-        if (!Raylib.IsWindowReady())
-        {
-            engine.Log.Error("Could not open a window (no display?). Use --headless to run without one.");
-            return null;
-        }
+        Raylib.InitWindow(WindowWidth(o), WindowHeight(o), "Quadrun");
+        if (!Raylib.IsWindowReady()) return false;
+        s_windowMs = clock.Elapsed.TotalMilliseconds;
+        s_windowOpenedAt = Cli.StartupClock.Elapsed;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(o.Benchmark ? 0 : Math.Max(0, engine.Clock.TargetFrameRate));
-        if (o.Fullscreen) ToggleFullscreen(width, height);
-        return new WindowedSession(o, engine, beforeFrame, startedAt, width, height, setup);
+        if (o.Fullscreen) ToggleFullscreen(WindowWidth(o), WindowHeight(o));
+        return true;
     }
+
+    /// <summary>Closes a window opened by <see cref="OpenWindow"/> when no session follows.</summary>
+    public static void CloseWindowAlone()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private static int WindowWidth(DesktopOptions o) => Math.Clamp(o.Width <= 0 ? 1280 : o.Width, 160, 7680);
+    private static int WindowHeight(DesktopOptions o) => Math.Clamp(o.Height <= 0 ? 720 : o.Height, 120, 4320);
 
     /// <summary>Runs one frame; false once the run should end (window closed, quit asked, time or frame limit).</summary>
     public bool Tick()
@@ -123,14 +188,19 @@ public sealed class WindowedSession : IDisposable
             if (replay.Next(_engine.Input, _raw.ScreenWidth, _raw.ScreenHeight, out float recorded)) dt = recorded;
             else if ((_replayEnd ??= now) < now - ReplayHoldSeconds) return false;
         }
-        _engine.Update(dt);
-        _mixer.Sync(_engine.Audio, _engine.Clock.RealTimeD, frameWall);
+        // While a replay is watched, its game has the frame and the player's waits as it was.
+        bool watching = _theatre is not null && _theatre.Frame(_raw.ScreenWidth, _raw.ScreenHeight, dt);
+        if (!watching) _engine.Update(dt);
+        var shown = _theatre?.Current ?? _engine;
+        _mixer.Sync(shown.Audio, shown.Clock.RealTimeD, frameWall);
         _audioLog?.Frame(frameUnix, _engine.Clock.FrameCount, _engine.Clock.TimeD, _engine.Clock.TimeScale);
 
-        Draw();
+        Draw(shown);
         if (Frames == 0)
-            _log.Info(FormattableString.Invariant($"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up."));
-        _engine.EndFrame();
+            _log.Info(FormattableString.Invariant(
+                $"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up (on this thread, {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods compiled at run time so far, in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms)."));
+        if (watching) _theatre!.EndFrame();
+        else _engine.EndFrame();
 
         Frames++;
         _counters.FrameDone(Frames, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
@@ -147,7 +217,7 @@ public sealed class WindowedSession : IDisposable
         {
             // The last frame is on screen and its back buffer gone: draw it once more and read that.
             Raylib.BeginDrawing();
-            DrawFrame(_fw, _fh);
+            DrawFrame(_theatre?.Current ?? _engine, _fw, _fh);
             FrameGrabber.Save(_fw, _fh, _o.ScreenshotPath!, _log);
             Raylib.EndDrawing();
         }
@@ -170,6 +240,19 @@ public sealed class WindowedSession : IDisposable
                 if (down && key == Key.Escape) _engine.App.Quit();
             return;
         }
+        if (_theatre?.Replay is not null)
+        {
+            // Watching from inside the game: the devices steer nothing; Escape, Backspace or the pad's
+            // back (east or Start) ends the replay.
+            RaylibInput.Read(_raw);
+            bool padBack = _raw.Pad.East || _raw.Pad.Start;
+            bool end = padBack && !_padBackWas;
+            _padBackWas = padBack;
+            foreach (var (key, down) in _raw.KeyEvents)
+                if (down && key is Key.Escape or Key.Backspace) end = true;
+            if (end) { _theatre.End(); _swallowEscape = true; }
+            return;
+        }
 
         bool nowFocused = Raylib.IsWindowFocused();
         if (_focused && !nowFocused) _mapper.ReleaseAll(_engine.Input);
@@ -177,6 +260,8 @@ public sealed class WindowedSession : IDisposable
         _engine.SetFocus(_focused);
 
         RaylibInput.Read(_raw, _buttons);
+        if (_swallowEscape) SwallowReplayEnd();
+        _padBackWas = _raw.Pad.East || _raw.Pad.Start;
         _scripted.Apply(_raw, _clock.Elapsed.TotalSeconds, _engine.Scenes.ActiveName);
         if (alt)
         {
@@ -193,15 +278,24 @@ public sealed class WindowedSession : IDisposable
         }
     }
 
-    private void Draw()
+    // The key that ended a replay is not the player's game's, while it is held: it would close the panel the player came back to.
+    private void SwallowReplayEnd()
+    {
+        _swallowEscape = _raw.Held[(int)Key.Escape] || _raw.Held[(int)Key.Backspace] || _raw.Pad.East || _raw.Pad.Start;
+        _raw.Held[(int)Key.Escape] = _raw.Held[(int)Key.Backspace] = false;
+        _raw.Pad.East = _raw.Pad.Start = false;
+        _raw.KeyEvents.RemoveAll(e => e.Key is Key.Escape or Key.Backspace);
+    }
+
+    private void Draw(Engine shown)
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         _fw = w; _fh = h;
-        _scene.Render(_engine, w, h);
+        _scene.Render(shown, w, h);
         // The scene's composite (glow and glitch in the same pass) goes straight to the screen, the
         // interface over it: no extra full-screen copy.
         Raylib.BeginDrawing();
-        DrawFrame(w, h);
+        DrawFrame(shown, w, h);
         _readback.AfterDraw(w, h);
         if (F12Pressed())
             FrameGrabber.SaveQuick(w, h, _o.ScreenshotFolder ?? Path.Combine(_engine.App.PersistentDataPath, "screenshots"), _log);
@@ -215,15 +309,16 @@ public sealed class WindowedSession : IDisposable
         return false;
     }
 
-    private void DrawFrame(int w, int h)
+    private void DrawFrame(Engine shown, int w, int h)
     {
         Raylib.ClearBackground(RColor.Black);
-        _scene.Present(w, h, _engine.Quality.AntiAliasing > 0, _scene.LastBloomIntensity);
-        _ui.Draw(_engine, w, h, _clock.Elapsed.TotalSeconds);
+        _scene.Present(w, h, shown.Quality.AntiAliasing > 0, _scene.LastBloomIntensity);
+        _ui.Draw(shown, w, h, _clock.Elapsed.TotalSeconds);
     }
 
     public void Dispose()
     {
+        _theatre?.Dispose();
         _engine.Prefs.Flush();
         _buttons?.Dispose();
         _audioLog?.Dispose();
@@ -278,10 +373,5 @@ public sealed class WindowedSession : IDisposable
             Raylib.SetWindowSize(width, height);
         }
     }
-
-    private static DateTime ProcessStart()
-    {
-        try { return Process.GetCurrentProcess().StartTime; }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.Now; }
-    }
 }
+

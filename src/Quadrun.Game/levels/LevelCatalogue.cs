@@ -67,6 +67,13 @@ public static class LevelCatalogue
     public static LevelRow For(int level) =>
         level >= 1 && level <= Count ? Levels[level - 1] : throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 17");
 
+    /// <summary>The row of the level scene of this name ("Level1" … "Level17"), if any.</summary>
+    public static LevelRow? ForScene(string scene)
+    {
+        foreach (var row in Levels) if (row.SceneName == scene) return row;
+        return null;
+    }
+
     /// <summary>The row whose timeline has this name, if any.</summary>
     public static LevelRow? ByTimeline(string timeline)
     {

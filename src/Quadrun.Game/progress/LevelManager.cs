@@ -60,6 +60,11 @@ public class LevelManager : Component
                 string scene = "Level" + level.LevelText;
                 ui.OnClick.AddListener(() => loadLevels(scene));
             }
+            if (copy.GetComponent<WatchReplayButton>() is { Control: { } control } watch && control.GetComponent<UiButton>() is { } replay)
+            {
+                replay.OnClick = new UiEvent();
+                replay.OnClick.AddListener(watch.Watch);
+            }
             string scoreKey = "Level" + level.LevelText + "_score";
             if (Prefs.GetInt(scoreKey, 0) >= Star1Points) button.Star1?.SetActive(true);
             if (Prefs.GetInt(scoreKey, 0) >= Star2Points) button.Star2?.SetActive(true);

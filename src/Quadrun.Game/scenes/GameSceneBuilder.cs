@@ -9,7 +9,8 @@ namespace Quadrun.Game.Scenes;
 /// <summary>
 /// Assembles a game scene (a level or the infinity scene): the world and the manager objects first,
 /// then the HUD and the camera rig, then the level's own content, and last the game manager's wiring
-/// from the context and the scene's translator of fixed texts.
+/// from the context, the ghost of the best run when the player asked for one, and the scene's
+/// translator of fixed texts.
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -30,6 +31,7 @@ public static class GameSceneBuilder
         options.AddLevelContent?.Invoke(ctx);
 
         WireGameManager(ctx);
+        GhostBody.Add(ctx);
         LocalizationSetup.EnsureSceneTranslatable(ctx.HudCanvas!.Owner);
         return ctx;
     }

@@ -66,7 +66,7 @@ public static class HudBuilder
         var (beginPanel, beginAnim, startButton, tapInit, flipHint) = BuildStartPanel(root);
 
         // Game-over panel.
-        var over = BuildGameOver(root);
+        var over = BuildGameOver(root, ctx.Scene.Name);
 
         var stampAnim = BuildHighScoreStamp(root);
 
@@ -283,7 +283,7 @@ public static class HudBuilder
         public UiImage ScreenShot = null!;
     }
 
-    private static GameOverParts BuildGameOver(Transform root)
+    private static GameOverParts BuildGameOver(Transform root, string sceneName)
     {
         var parts = new GameOverParts();
         var panel = Node(root, "GameOverPanel", r => r.At(0.5f, 0.5f, 1280, 860));
@@ -320,7 +320,9 @@ public static class HudBuilder
         shot.Owner.SetActive(false);
         parts.ScreenShot = shot;
         // Between the level row and the buttons, left of the picture: the saved path, then SHARE.
-        ShareButton(panel.Transform, r => r.At(0.5f, 0f, 280, 90, 60, 190), r => r.At(0.5f, 0f, 515, 90, -352, 190), captureOnShow: false);
+        ShareButton(panel.Transform, r => r.At(0.5f, 0f, 280, 80, 60, 178), r => r.At(0.5f, 0f, 515, 90, -352, 173), captureOnShow: false);
+        // Right of SHARE, under the picture (and clear of it): the scene's best run, when one can be watched.
+        WatchReplay(panel, panel.Transform, sceneName, r => r.At(0.5f, 0f, 380, 80, 420, 178));
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);
@@ -429,6 +431,19 @@ public static class HudBuilder
         share.CaptureOnShow = captureOnShow;
         o.GetComponent<UiButton>()!.OnClick.AddListener(share.Share);
         return share;
+    }
+
+    /// <summary>A WATCH REPLAY button for <paramref name="sceneName"/>'s best run, shown by <paramref name="holder"/> (when it shows) only while there is one to watch.</summary>
+    public static WatchReplayButton WatchReplay(SceneObject holder, Transform parent, string sceneName, Action<UiRect> place)
+    {
+        var watch = holder.AddComponent<WatchReplayButton>();
+        watch.Scene = sceneName;
+        var o = Button(parent, "WatchReplayButton", HudTexts.WatchReplay, Green, place, watch.Watch, key: HudTexts.Keys.WatchReplay);
+        IconBeforeCaption(o, "play", new Color(0.02f, 0.1f, 0.04f), 44);
+        o.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 30;
+        watch.Control = o;
+        o.SetActive(false);
+        return watch;
     }
 
     private static void QuitToMenu()

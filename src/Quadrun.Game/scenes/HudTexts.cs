@@ -31,6 +31,9 @@ public static class HudTexts
     public const string ComboPlaceholder = "COMBO x2";
     public const string Share = "SHARE";
     public const string SavedTo = "SAVED TO";
+    public const string WatchReplay = "WATCH REPLAY";
+    public const string ReplayBadge = "REPLAY";
+    public const string ReplayEndHint = "ESC  end the replay";
 
     /// <summary>
     /// The bundle key of each fixed text above (same English text). The combo placeholder and the option
@@ -66,5 +69,8 @@ public static class HudTexts
         public const string Slow = "SLOW";
         public const string Share = "SHARE";
         public const string SavedTo = "SHARE_SAVED_TO";
+        public const string WatchReplay = "WATCH_REPLAY";
+        public const string ReplayBadge = "REPLAY_BADGE";
+        public const string ReplayEndHint = "REPLAY_END_HINT";
     }
 }

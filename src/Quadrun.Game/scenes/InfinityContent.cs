@@ -25,7 +25,7 @@ public static class InfinityContent
     /// </summary>
     public static AudioClip Music()
     {
-        lock (Gate) return _music ??= GameSounds.FromBank(bank => bank.TimelineMusic(ColorAmbienceInfinity.Table, MusicSeconds, 18));
+        lock (Gate) return _music ??= GameSounds.TimelineMusic(ColorAmbienceInfinity.Table, MusicSeconds, 18);
     }
 
     private static readonly object Gate = new();

@@ -24,7 +24,7 @@ public static class LevelMusic
             // Level 1 keeps the length its track has always had.
             if (row.Number == 1) seconds = 100f;
             // Synthesized on a worker thread: building the level does not wait for its track.
-            var clip = GameSounds.FromBank(bank => bank.TimelineMusic(timeline, seconds, row.Number));
+            var clip = GameSounds.TimelineMusic(timeline, seconds, row.Number);
             Made[row.Number] = clip;
             return clip;
         }

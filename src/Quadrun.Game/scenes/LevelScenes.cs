@@ -2,7 +2,7 @@ using Quadrun.Runtime;
 
 namespace Quadrun.Game.Scenes;
 
-/// <summary>The level-mode game scenes "Level1" … "Level17": the game scene with the level's shell and timeline.</summary>
+/// <summary>The level-mode game scenes "Level1" … "Level17": the game scene with the level's shell and timeline, and its run recorder.</summary>
 public static class LevelScenes
 {
     public static void Register(SceneManager scenes)
@@ -17,6 +17,9 @@ public static class LevelScenes
     public static GameSceneContext Build(Scene scene, int level)
     {
         var row = LevelCatalogue.For(level);
+        // A real attempt is recorded; the recorder comes first, as it restarts the random source before
+        // anything of the scene draws from it. Practice is left as it plays (and keeps nothing).
+        if (!PracticeRun.For(scene.Engine).IsFor(level)) new SceneObject("RunRecorder").AddComponent<LevelRunRecorder>();
         return GameSceneBuilder.Build(scene, new GameSceneOptions
         {
             SceneName = row.SceneName,

@@ -312,10 +312,17 @@ public static class LevelShell
         var flow = panel.AddComponent<LevelCompleteScript>();
         flow.DarkFade = dark;
         flow.Nivel = row.NextScene;
-        var (home, homeCaption) = Button("ButtonHome", card.Transform, "MENU", Magenta, 0.5f, 0.14f, 380, 130, flow.IrAlMenu, dx: -220, fontSize: 56);
-        var (next, nextCaption) = Button("ButtonNext", card.Transform, "NEXT", Green, 0.5f, 0.14f, 380, 130, flow.IrAlSigueinteNivel, dx: 220, fontSize: 56);
+        var (home, homeCaption) = Button("ButtonHome", card.Transform, "MENU", Magenta, 0.5f, 0.14f, 300, 130, flow.IrAlMenu, dx: -350, fontSize: 56);
+        var (next, nextCaption) = Button("ButtonNext", card.Transform, "NEXT", Green, 0.5f, 0.14f, 300, 130, flow.IrAlSigueinteNivel, dx: 350, fontSize: 56);
         LocalizationSetup.AttachId(homeCaption, "MENU");
         LocalizationSetup.AttachId(nextCaption, "NEXT");
+        // Between them, the level's best run (the one just played, or a better one), shown with MENU.
+        var watch = home.Owner.AddComponent<WatchReplayButton>();
+        watch.Scene = row.SceneName;
+        var (replay, replayCaption) = Button("WatchReplayButton", card.Transform, HudTexts.WatchReplay, Gold, 0.5f, 0.14f, 340, 130, watch.Watch, fontSize: 40);
+        LocalizationSetup.AttachId(replayCaption, HudTexts.Keys.WatchReplay);
+        watch.Control = replay.Owner;
+        replay.Owner.SetActive(false);
         home.Owner.SetActive(false);
         next.Owner.SetActive(false);
         // Under the card: SHARE on the left, the saved path beside it.

@@ -295,6 +295,12 @@ public static class MenuScene
         var badge = o.AddComponent<LevelAttemptsBadge>();
         badge.Button = lb;
         badge.Caption = Text(triesObj, "", 24, Dim, align: TextAnchor.MiddleLeft);
+        // Right of the number, clear of the attempts above and the stars below: the best run, when one can be watched.
+        var watch = o.AddComponent<WatchReplayButton>();
+        watch.Level = lb;
+        var replay = IconButton("WatchReplay", o.Transform, "play", Gold, 1f, 0.62f, 54, watch.Watch, dx: -8);
+        watch.Control = replay.Owner;
+        replay.Owner.SetActive(false);
         SceneObject Star(string name, float dx, bool filled)
         {
             var s = new SceneObject(name, o.Transform);

@@ -68,6 +68,12 @@ public static class OnlineScene
         LocalizationSetup.AttachId(Text("BestCaption", side.Transform, "YOUR BEST INFINITY SCORE", 30, Dim, 0.5f, 1f, 580, 50, dy: -40), "BEST_INFINITY_SCORE");
         var best = Text("BestScore", side.Transform, "0", 96, Gold, 0.5f, 1f, 580, 120, bold: true, dy: -95);
         var scoreText = Text("PlayerScoreText", side.Transform, "", 28, Dim, 0.5f, 1f, 580, 40, dy: -215);
+        // Beside the best score: the run that made it, when it can be watched.
+        var watch = side.AddComponent<WatchReplayButton>();
+        watch.Scene = LoadInfinityScene.InfinityScene;
+        var replay = IconButton("WatchReplay", side.Transform, "play", Gold, 0.5f, 1f, 76, watch.Watch, dx: 230, dy: -117);
+        watch.Control = replay.Owner;
+        replay.Owner.SetActive(false);
 
         LocalizationSetup.AttachId(Text("NameCaption", side.Transform, "NAME ON THE BOARD", 30, Dim, 0.5f, 1f, 580, 50, dy: -262), "NAME_ON_BOARD");
         var nameBox = Node("NameInput", side.Transform, 0.5f, 1f, 540, 96, dy: -318);

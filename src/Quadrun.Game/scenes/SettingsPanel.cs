@@ -6,7 +6,7 @@ namespace Quadrun.Game.Scenes;
 
 /// <summary>
 /// The settings screen over the options: music and effects levels, window mode, vertical sync and the
-/// frame cap, the audio offset and the controls. Its back control (Escape, the pad's east button) closes it and returns to the options.
+/// frame cap, the audio offset, the ghost of the best run and the controls. Its back control (Escape, the pad's east button) closes it and returns to the options.
 /// </summary>
 internal static class SettingsPanel
 {
@@ -16,34 +16,41 @@ internal static class SettingsPanel
         var t = card.Transform;
         var menu = card.AddComponent<SettingsMenu>();
 
-        Row("Music", "MUSIC_VOLUME", "MUSIC", 0.72f);
-        menu.MusicSlider = Slider("MusicVolume", t, Cyan, 0.5f, 0.72f, 420f, dx: 250);
+        // Eight rows from the heading down, evenly spaced.
+        const float top = 0.745f, step = 0.098f;
+        float y = top;
+        Row("Music", "MUSIC_VOLUME", "MUSIC", y);
+        menu.MusicSlider = Slider("MusicVolume", t, Cyan, 0.5f, y, 420f, dx: 250);
         menu.MusicSlider.OnValueChanged.AddListener(menu.MusicVolume);
 
-        Row("Effects", "EFFECTS_VOLUME", "EFFECTS", 0.61f);
-        menu.EffectsSlider = Slider("EffectsVolume", t, Cyan, 0.5f, 0.61f, 420f, dx: 250);
+        Row("Effects", "EFFECTS_VOLUME", "EFFECTS", y -= step);
+        menu.EffectsSlider = Slider("EffectsVolume", t, Cyan, 0.5f, y, 420f, dx: 250);
         menu.EffectsSlider.OnValueChanged.AddListener(menu.EffectsVolume);
 
-        Row("Window", "WINDOW_MODE", "WINDOW", 0.50f);
-        menu.WindowCaption = Button("WindowMode", t, "WINDOWED", Cyan, 0.5f, 0.50f, 420, 100, menu.NextWindowMode, dx: 250, fontSize: 44).Caption;
+        Row("Window", "WINDOW_MODE", "WINDOW", y -= step);
+        menu.WindowCaption = Button("WindowMode", t, "WINDOWED", Cyan, 0.5f, y, 420, 88, menu.NextWindowMode, dx: 250, fontSize: 44).Caption;
 
-        Row("VSync", "VSYNC", "VSYNC", 0.39f);
-        menu.VSyncCaption = Button("VSyncSwitch", t, "ON", Cyan, 0.5f, 0.39f, 420, 100, menu.ToggleVSync, dx: 250, fontSize: 44).Caption;
+        Row("VSync", "VSYNC", "VSYNC", y -= step);
+        menu.VSyncCaption = Button("VSyncSwitch", t, "ON", Cyan, 0.5f, y, 420, 88, menu.ToggleVSync, dx: 250, fontSize: 44).Caption;
 
-        Row("FrameLimit", "FRAME_LIMIT", "FRAME LIMIT", 0.28f);
-        menu.FrameLimitCaption = Button("FrameLimitSwitch", t, "60 FPS", Cyan, 0.5f, 0.28f, 420, 100, menu.NextFrameLimit, dx: 250, fontSize: 44).Caption;
+        Row("FrameLimit", "FRAME_LIMIT", "FRAME LIMIT", y -= step);
+        menu.FrameLimitCaption = Button("FrameLimitSwitch", t, "60 FPS", Cyan, 0.5f, y, 420, 88, menu.NextFrameLimit, dx: 250, fontSize: 44).Caption;
 
-        Row("Offset", "AUDIO_OFFSET", "AUDIO OFFSET", 0.17f);
-        Button("OffsetDown", t, "-", Cyan, 0.5f, 0.17f, 90, 90, () => menu.StepOffset(-1), dx: 250 - 165, fontSize: 56);
-        menu.OffsetCaption = Text("OffsetValue", t, "0 ms", 44, Color.White, 0.5f, 0.17f, 220, 80, bold: true, dx: 250);
-        Button("OffsetUp", t, "+", Cyan, 0.5f, 0.17f, 90, 90, () => menu.StepOffset(1), dx: 250 + 165, fontSize: 56);
+        Row("Offset", "AUDIO_OFFSET", "AUDIO OFFSET", y -= step);
+        Button("OffsetDown", t, "-", Cyan, 0.5f, y, 84, 84, () => menu.StepOffset(-1), dx: 250 - 168, fontSize: 56);
+        menu.OffsetCaption = Text("OffsetValue", t, "0 ms", 44, Color.White, 0.5f, y, 220, 80, bold: true, dx: 250);
+        Button("OffsetUp", t, "+", Cyan, 0.5f, y, 84, 84, () => menu.StepOffset(1), dx: 250 + 168, fontSize: 56);
         SceneObject? calibration = null;
-        var (_, calibrate) = Button("Calibrate", t, "CALIBRATE", Magenta, 0.5f, 0.17f, 320, 90, () => calibration!.SetActive(true), dx: 250 + 400, fontSize: 38);
+        var (_, calibrate) = Button("Calibrate", t, "CALIBRATE", Magenta, 0.5f, y, 320, 84, () => calibration!.SetActive(true), dx: 250 + 400, fontSize: 38);
         LocalizationSetup.AttachId(calibrate, "CALIBRATE");
 
-        Row("Controls", "CONTROLS", "CONTROLS", 0.06f);
+        // A translucent runner of the best run beside the player, from the next run on.
+        Row("Ghost", "GHOST", "GHOST", y -= step);
+        menu.GhostCaption = Button("GhostSwitch", t, "OFF", Cyan, 0.5f, y, 420, 88, menu.ToggleGhost, dx: 250, fontSize: 44).Caption;
+
+        Row("Controls", "CONTROLS", "CONTROLS", y -= step);
         SceneObject? controls = null;
-        var (_, change) = Button("ControlsOpen", t, "CHANGE", Cyan, 0.5f, 0.06f, 420, 90, () => controls!.SetActive(true), dx: 250, fontSize: 44);
+        var (_, change) = Button("ControlsOpen", t, "CHANGE", Cyan, 0.5f, y, 420, 88, () => controls!.SetActive(true), dx: 250, fontSize: 44);
         LocalizationSetup.AttachId(change, "BIND_OPEN");
 
         var back = IconButton("Back", t, "home", Magenta, 0f, 1f, 110, () => card.SetActive(false), dx: 50, dy: -50);
@@ -53,8 +60,8 @@ internal static class SettingsPanel
         card.SetActive(false);
         return card;
 
-        void Row(string name, string key, string text, float y) =>
-            LocalizationSetup.AttachId(Text(name + "Name", t, text, 50, Dim, 0.5f, y, 560, 80, dx: -300), key);
+        void Row(string name, string key, string text, float at) =>
+            LocalizationSetup.AttachId(Text(name + "Name", t, text, 50, Dim, 0.5f, at, 560, 80, dx: -300), key);
     }
 
     /// <summary>Each action with its keys and pad buttons; choosing one waits for the new key or button.</summary>

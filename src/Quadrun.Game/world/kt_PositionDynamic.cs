@@ -25,6 +25,16 @@ public class kt_PositionDynamic
         defaultPosition = Read(t);
     }
 
+    /// <summary>A copy of these values, for <see cref="RestoreFrom"/>.</summary>
+    public kt_PositionDynamic Snapshot() => (kt_PositionDynamic)MemberwiseClone();
+
+    /// <summary>Takes every value of <paramref name="s"/> back.</summary>
+    public void RestoreFrom(kt_PositionDynamic s)
+    {
+        Enable = s.Enable; To = s.To; Lerp = s.Lerp; Delay = s.Delay; m_Transform = s.m_Transform;
+        isForward = s.isForward; defaultPosition = s.defaultPosition; CurrentPosition = s.CurrentPosition; rate = s.rate;
+    }
+
     protected virtual Vector3 Read(Transform t) => t.LocalPosition;
     protected virtual void Write(Transform t, Vector3 v) => t.LocalPosition = v;
 

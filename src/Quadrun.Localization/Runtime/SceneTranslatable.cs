@@ -124,7 +124,9 @@ public class SceneTranslatable : Component
     }
 
     // The scene walk (inactive objects included) finds the same components until an object or a
-    // component comes, goes or moves, so its result is kept until the scene's structure changes.
+    // component comes or goes, so its result is kept until then. Objects only moving under another
+    // parent (pools handing out obstacles, every few frames in play) leave the set as it is; the order
+    // stays the one of the last walk.
     private readonly List<Marked> _marked = new();
     private int _markedCount;
     private Scene? _walkedScene;
@@ -132,9 +134,9 @@ public class SceneTranslatable : Component
 
     private void Refresh(Scene scene)
     {
-        if (ReferenceEquals(scene, _walkedScene) && _walkedVersion == SceneObject.StructureVersion) return;
+        if (ReferenceEquals(scene, _walkedScene) && _walkedVersion == SceneObject.MembershipVersion) return;
         _walkedScene = scene;
-        _walkedVersion = SceneObject.StructureVersion;
+        _walkedVersion = SceneObject.MembershipVersion;
         _markedCount = 0;
         Collect(scene, _buttons);
         foreach (var b in _buttons) if (b.GetComponent<ID>() is { } id) Mark(b, null, id);

@@ -3,7 +3,9 @@ namespace Quadrun.Runtime.Audio;
 /// <summary>
 /// Sound samples in memory: interleaved floats in [-1, 1]. A clip may also stand for samples still
 /// being made on a worker thread (<see cref="Later"/>): it can be handed to sources at once, and the
-/// first read of its contents waits for them.
+/// first read of its contents waits for them. When the maker knows the shape of what it makes (name,
+/// length, channels, rate), the clip answers those at once and only a read of the samples waits: a
+/// source can play it in time before the samples exist.
 /// </summary>
 public sealed class AudioClip
 {
@@ -11,6 +13,8 @@ public sealed class AudioClip
     private readonly float[] _samples;
     private readonly int _channels, _frequency;
     private readonly Task<AudioClip>? _making;
+    private readonly bool _shapeKnown;
+    private readonly int _sampleFrames;
     private AudioClip? _made;
 
     public AudioClip(string name, float[] samples, int channels = 1, int frequency = 44100)
@@ -30,17 +34,35 @@ public sealed class AudioClip
         _making = making;
     }
 
+    private AudioClip(Task<AudioClip> making, string name, int sampleFrames, int channels, int frequency)
+    {
+        _name = name;
+        _samples = Array.Empty<float>();
+        _sampleFrames = Math.Max(0, sampleFrames);
+        _channels = Math.Max(1, channels);
+        _frequency = Math.Max(1, frequency);
+        _making = making;
+        _shapeKnown = true;
+    }
+
     /// <summary>A clip made by <paramref name="make"/> on a worker thread, starting now; it takes the made clip's name.</summary>
     public static AudioClip Later(Func<AudioClip> make) => new(Task.Run(make));
+
+    /// <summary>
+    /// A clip made on a worker thread whose name and shape are known beforehand: they are answered at
+    /// once. Reading the samples of a made clip of another shape fails (the promise was wrong).
+    /// </summary>
+    public static AudioClip Later(string name, int sampleFrames, int channels, int frequency, Func<AudioClip> make) =>
+        new(Task.Run(make), name, sampleFrames, channels, frequency);
 
     /// <summary>True when the samples are there (reading them does not wait).</summary>
     public bool IsReady => _making is null || _making.IsCompleted;
 
-    public string Name => Made._name;
+    public string Name => _shapeKnown ? _name : Made._name;
     public float[] Samples => Made._samples;
-    public int Channels => Made._channels;
-    public int Frequency => Made._frequency;
-    public int SampleFrames => Samples.Length / Channels;
+    public int Channels => _shapeKnown ? _channels : Made._channels;
+    public int Frequency => _shapeKnown ? _frequency : Made._frequency;
+    public int SampleFrames => _shapeKnown ? _sampleFrames : Samples.Length / Channels;
     public float Length => (float)SampleFrames / Frequency;
 
     private AudioClip Made
@@ -48,7 +70,13 @@ public sealed class AudioClip
         get
         {
             if (_making is null) return this;
-            return _made ??= _making.GetAwaiter().GetResult().Made;
+            if (_made is not null) return _made;
+            var made = _making.GetAwaiter().GetResult().Made;
+            if (_shapeKnown && (made._name != _name || made._channels != _channels || made._frequency != _frequency
+                || made._samples.Length != (long)_sampleFrames * _channels))
+                throw new InvalidOperationException(
+                    $"Clip '{_name}' was promised as {_sampleFrames} frames x {_channels} at {_frequency} Hz but made as '{made._name}', {made._samples.Length / made._channels} frames x {made._channels} at {made._frequency} Hz.");
+            return _made = made;
         }
     }
 

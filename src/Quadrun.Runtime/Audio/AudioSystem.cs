@@ -30,9 +30,9 @@ public sealed class AudioSystem
     private float _musicOffset;
 
     /// <summary>
-    /// The player's audio offset: game-time music sounds this many seconds later than the show it is
-    /// locked to (negative: earlier), to make up for the delay of the player's speakers. Clamped to
-    /// ±<see cref="MaxMusicOffset"/>.
+    /// The player's audio offset: how late the player's speakers are heard. Game-time music is played this
+    /// many seconds earlier than the show it is locked to (negative: later), so it reaches the ears on the
+    /// show's beat. Clamped to ±<see cref="MaxMusicOffset"/>.
     /// </summary>
     public float MusicOffset
     {

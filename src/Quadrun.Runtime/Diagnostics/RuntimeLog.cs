@@ -6,16 +6,20 @@ public readonly record struct LogLine(LogLevel Level, string Text, double RealTi
 
 /// <summary>
 /// The runtime's log: kept in memory for reports and tests, echoed to the console when asked and
-/// appended to a log file in the data folder when one is set.
+/// appended to a log file in the data folder when one is set. Lines may come from several threads at
+/// once (a scene built beside the window's opening): each line is kept, echoed and appended whole.
 /// </summary>
 public sealed class RuntimeLog : IDisposable
 {
     private readonly List<LogLine> _lines = new();
+    private readonly Lock _gate = new();
     private AppendOnlyFile? _file;
 
     public RuntimeLog(bool echoToConsole = false) => EchoToConsole = echoToConsole;
 
     public bool EchoToConsole { get; set; }
+
+    /// <summary>The lines kept; read it once no other thread is logging (reports, tests).</summary>
     public IReadOnlyList<LogLine> Lines => _lines;
 
     /// <summary>Most lines kept in memory; older lines are dropped (the file keeps everything).</summary>
@@ -32,9 +36,12 @@ public sealed class RuntimeLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            _file?.Dispose();
-            // Whole lines, one write each: another process logging to the same file never splits a line.
-            _file = new AppendOnlyFile(path);
+            lock (_gate)
+            {
+                _file?.Dispose();
+                // Whole lines, one write each: another process logging to the same file never splits a line.
+                _file = new AppendOnlyFile(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -49,15 +56,18 @@ public sealed class RuntimeLog : IDisposable
     public void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text, TimeSource?.Invoke() ?? 0);
-        if (_lines.Count >= MaxLines) _lines.RemoveAt(0);
-        _lines.Add(line);
         string formatted = Format(line);
-        if (EchoToConsole)
+        lock (_gate)
         {
-            if (level == LogLevel.Error) Console.Error.WriteLine(formatted); else Console.WriteLine(formatted);
+            if (_lines.Count >= MaxLines) _lines.RemoveAt(0);
+            _lines.Add(line);
+            if (EchoToConsole)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(formatted); else Console.WriteLine(formatted);
+            }
+            try { _file?.AppendLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {formatted}"); }
+            catch (IOException) { _file?.Dispose(); _file = null; }
         }
-        try { _file?.AppendLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {formatted}"); }
-        catch (IOException) { _file?.Dispose(); _file = null; }
         LineWritten?.Invoke(line);
     }
 
@@ -70,20 +80,25 @@ public sealed class RuntimeLog : IDisposable
 
     public bool Contains(string fragment)
     {
-        foreach (var l in _lines) if (l.Text.Contains(fragment, StringComparison.Ordinal)) return true;
+        lock (_gate)
+            foreach (var l in _lines) if (l.Text.Contains(fragment, StringComparison.Ordinal)) return true;
         return false;
     }
 
     public int Count(LogLevel level)
     {
         int n = 0;
-        foreach (var l in _lines) if (l.Level == level) n++;
+        lock (_gate)
+            foreach (var l in _lines) if (l.Level == level) n++;
         return n;
     }
 
     public void Dispose()
     {
-        _file?.Dispose();
-        _file = null;
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 }

@@ -16,6 +16,9 @@ public sealed class HeadlessHostOptions
     public bool EchoLog { get; set; }
     public bool ContainExceptions { get; set; }
 
+    /// <summary>See <see cref="EngineOptions.ReuseCopies"/>.</summary>
+    public bool ReuseCopies { get; set; } = true;
+
     /// <summary>Registers the scene builders (the game passes its own registry).</summary>
     public Action<Engine>? RegisterScenes { get; set; }
 }
@@ -43,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
             Seed = options.Seed,
             EchoLogToConsole = options.EchoLog,
             ContainExceptions = options.ContainExceptions,
+            ReuseCopies = options.ReuseCopies,
         });
         Engine.Current = Engine;
         Engine.Input.ScreenWidth = options.ScreenWidth;

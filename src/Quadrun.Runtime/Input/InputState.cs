@@ -52,6 +52,9 @@ public sealed class InputState
     public bool KeyUp(Key k) => _up[(int)k];
     public bool KeyHeld(Key k) => _held[(int)k] || _down[(int)k];
 
+    /// <summary>The state last written for <paramref name="k"/> by the front end (held or not), whatever this frame saw.</summary>
+    public bool KeyStateWritten(Key k) => _held[(int)k];
+
     /// <summary>Which keys and pad buttons steer, flip and pause (the desktop layer reads it each frame).</summary>
     public InputBindings Bindings { get; } = new();
 
@@ -142,7 +145,9 @@ public sealed class InputState
 
     public void SetKey(Key k, bool held)
     {
-        Recorder?.Record(InputEvent.KeyState(k, held));
+        // Only a change is recorded: a front end that writes every key's state every frame would fill the
+        // log with repeats (and past a record's readable size), and writing a state again changes nothing.
+        if (_held[(int)k] != held) Recorder?.Record(InputEvent.KeyState(k, held));
         if (held && !_held[(int)k]) _pressedBetweenFrames[(int)k] = true;
         if (!held && _held[(int)k]) _releasedBetweenFrames[(int)k] = true;
         _held[(int)k] = held;
@@ -204,14 +209,14 @@ public sealed class InputState
             _allTouches.Add(t);
         }
 
-        for (int k = 0; k < _held.Length; k++)
-        {
-            _down[k] = _pressedBetweenFrames[k];
-            _up[k] = _releasedBetweenFrames[k];
-            _pressedBetweenFrames[k] = _releasedBetweenFrames[k] = false;
-            _wasHeld[k] = _held[k];
-        }
-        for (int b = 0; b < _padDown.Length; b++) { _padDown[b] = _padPressed[b]; _padPressed[b] = false; }
+        // Whole-array copies: this runs every frame for every key.
+        _pressedBetweenFrames.AsSpan().CopyTo(_down);
+        _releasedBetweenFrames.AsSpan().CopyTo(_up);
+        _held.AsSpan().CopyTo(_wasHeld);
+        Array.Clear(_pressedBetweenFrames);
+        Array.Clear(_releasedBetweenFrames);
+        _padPressed.AsSpan().CopyTo(_padDown);
+        Array.Clear(_padPressed);
         _typedThisFrame.Clear();
         _typedThisFrame.Append(_typed);
         _typed.Clear();

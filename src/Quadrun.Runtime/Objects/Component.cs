@@ -78,6 +78,15 @@ public abstract class Component : EngineObject
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallFocusChanged(bool focused) => OnFocusChanged(focused);
 
+    /// <summary>A destroyed component taken back as part of a new copy: its life starts again, switched as given.</summary>
+    internal void ReviveForClone(bool enabled)
+    {
+        IsDestroyed = false;
+        _enabled = enabled;
+        Created = Started = LifeEnabled = false;
+        UpdateSlot = LateSlot = FixedSlot = -1;
+    }
+
     internal void Attach(SceneObject owner)
     {
         Owner = owner;

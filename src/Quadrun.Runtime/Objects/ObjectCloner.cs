@@ -8,12 +8,16 @@ namespace Quadrun.Runtime.Objects;
 /// arrays are copied element by element with the same redirection; other references are shared.
 /// Templates are never run, so their run-time fields are still at their initial values when copied.
 /// The per-type work is done by <see cref="ComponentCopier"/>s built once per component type.
+/// A copy made into a scene is remembered; once that scene is gone, the next copy of the same template
+/// takes its objects and components back (<see cref="CopyRecycler"/>) and fills them exactly as it
+/// would fill new ones, so a scene loaded again allocates its pools only once.
 /// </summary>
 internal static class ObjectCloner
 {
     // One copy at a time per thread reuses these; a copy made from inside a copy gets its own.
     [ThreadStatic] private static Dictionary<object, object>? s_map;
     [ThreadStatic] private static List<(Component From, Component To)>? s_components;
+    [ThreadStatic] private static List<SceneObject>? s_objects;
     [ThreadStatic] private static bool s_busy;
 
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldStays, Vector3? pos, Quaternion? rot)
@@ -26,11 +30,25 @@ internal static class ObjectCloner
         bool pooled = !s_busy;
         var map = pooled ? s_map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance) : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var components = pooled ? s_components ??= new List<(Component, Component)>() : new List<(Component, Component)>();
+        var objects = pooled ? s_objects ??= new List<SceneObject>() : new List<SceneObject>();
         s_busy = true;
         try
         {
             var scene = parent?.Owner.Scene ?? Engine.Current?.Scenes.SceneForNewObjects;
-            var copy = CopyTree(original, scene, map, components);
+            var record = scene?.Engine.Scenes.Recycler.Take(original);
+            if (record is not null && !SameShape(original, record)) record = null;
+            SceneObject copy;
+            if (record is not null)
+            {
+                int o = 0, c = 0;
+                copy = ReviveTree(original, scene, record, ref o, ref c, map, components);
+            }
+            else
+            {
+                copy = CopyTree(original, scene, map, components, objects);
+                if (scene is not null) record = Record(original, objects, components);
+            }
+            if (record is not null) scene!.RememberCopy(record);
             copy.Name = original.Name + "(Clone)";
             foreach (var (from, to) in components)
             {
@@ -51,14 +69,17 @@ internal static class ObjectCloner
             {
                 map.Clear();
                 components.Clear();
+                objects.Clear();
                 s_busy = false;
             }
         }
     }
 
-    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> components)
+    private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> components,
+        List<SceneObject> objects)
     {
         var dst = SceneObject.NewForClone(src.Name, scene);
+        objects.Add(dst);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         dst.SetActiveSilently(src.ActiveSelf);
@@ -81,7 +102,73 @@ internal static class ObjectCloner
         }
         foreach (var child in src.Transform.ChildList)
         {
-            var cc = CopyTree(child.Owner, null, map, components);
+            var cc = CopyTree(child.Owner, null, map, components, objects);
+            cc.Transform.SetParent(t, keepWorld: false);
+            cc.MoveToScene(scene);
+        }
+        return dst;
+    }
+
+    private static CopyRecord Record(SceneObject template, List<SceneObject> objects, List<(Component From, Component To)> components)
+    {
+        var made = new Component[components.Count];
+        for (int i = 0; i < made.Length; i++) made[i] = components[i].To;
+        return new CopyRecord(template, objects.ToArray(), made);
+    }
+
+    /// <summary>True when the kept copy is whole (every part destroyed, none taken back) and matches the template part for part.</summary>
+    private static bool SameShape(SceneObject template, CopyRecord r)
+    {
+        int o = 0, c = 0;
+        return SameShape(template, r, ref o, ref c) && o == r.Objects.Length && c == r.Components.Length;
+    }
+
+    private static bool SameShape(SceneObject src, CopyRecord r, ref int o, ref int c)
+    {
+        if (o >= r.Objects.Length || !r.Objects[o++].IsDestroyed) return false;
+        var list = src.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (c >= r.Components.Length) return false;
+            var kept = r.Components[c++];
+            if (!kept.IsDestroyed || kept.GetType() != list[i].GetType()) return false;
+        }
+        var children = src.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (!SameShape(children[i].Owner, r, ref o, ref c)) return false;
+        return true;
+    }
+
+    /// <summary>What <see cref="CopyTree"/> does, into the kept objects and components instead of new ones.</summary>
+    private static SceneObject ReviveTree(SceneObject src, Scene? scene, CopyRecord r, ref int o, ref int c,
+        Dictionary<object, object> map, List<(Component, Component)> components)
+    {
+        var dst = r.Objects[o++];
+        dst.ReviveForClone(src.Name, scene);
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        dst.SetActiveSilently(src.ActiveSelf);
+        var t = dst.Transform;
+        t.LocalPosition = src.Transform.LocalPosition;
+        t.LocalRotation = src.Transform.LocalRotation;
+        t.LocalScale = src.Transform.LocalScale;
+        map[src] = dst;
+        map[src.Transform] = t;
+        var list = src.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var from = list[i];
+            var cc = r.Components[c++];
+            cc.ReviveForClone(from.Enabled);
+            cc.Attach(dst);
+            dst.ComponentList.Add(cc);
+            map[from] = cc;
+            components.Add((from, cc));
+        }
+        var children = src.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var cc = ReviveTree(children[i].Owner, null, r, ref o, ref c, map, components);
             cc.Transform.SetParent(t, keepWorld: false);
             cc.MoveToScene(scene);
         }

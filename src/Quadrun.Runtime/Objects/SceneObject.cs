@@ -26,7 +26,23 @@ public sealed class SceneObject : EngineObject
     public static int StructureVersion { get => _structureVersion; internal set => _structureVersion = value; }
     [ThreadStatic] private static int _structureVersion;
 
+    /// <summary>
+    /// Changes whenever an object is made or destroyed or moves to another scene, or a component is
+    /// added or removed, but not when an object only moves under another parent of its scene: caches of
+    /// which components a scene holds (not where they sit) compare this one.
+    /// </summary>
+    public static int MembershipVersion { get => _membershipVersion; internal set => _membershipVersion = value; }
+    [ThreadStatic] private static int _membershipVersion;
+
     internal static void StructureChanged()
+    {
+        _hierarchyVersion++;
+        _structureVersion++;
+        _membershipVersion++;
+    }
+
+    /// <summary>An object moved under another parent of the same scene.</summary>
+    internal static void ParentChanged()
     {
         _hierarchyVersion++;
         _structureVersion++;
@@ -127,6 +143,7 @@ public sealed class SceneObject : EngineObject
 
     internal void MoveToScene(Scene? scene)
     {
+        _membershipVersion++;
         Scene = scene;
         foreach (var c in Transform.ChildList) c.Owner.MoveToScene(scene);
     }
@@ -278,6 +295,21 @@ public sealed class SceneObject : EngineObject
     }
 
     internal static SceneObject NewForClone(string name, Scene? scene) => new(name, scene);
+
+    /// <summary>A destroyed object taken back as part of a new copy: as the constructor leaves a new one, its transform reset and its components gone.</summary>
+    internal void ReviveForClone(string name, Scene? scene)
+    {
+        Name = name;
+        IsDestroyed = false;
+        StructureChanged();
+        Tag = "Untagged";
+        Layer = 0;
+        ActiveSelf = true;
+        ComponentList.Clear();
+        Transform.ResetForReuse();
+        Scene = scene;
+        scene?.AddRoot(this);
+    }
 
     internal void SetActiveSilently(bool active) => ActiveSelf = active;
 }

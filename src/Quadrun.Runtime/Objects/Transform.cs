@@ -17,11 +17,14 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World cache: valid while the local values and the parent's stamp are what they were.
-    private static int s_lastStamp;
-    private int _localVersion, _cachedLocalVersion = -1, _cachedParentStamp, _stamp;
-    private Transform? _cachedParent;
-    private Matrix4x4 _world, _inverse;
+    // World cache. A change of the local values or of the parent marks the transform and everything
+    // below it as stale (a stale transform's descendants are always stale too, so the marking stops at
+    // the first one already marked); a read brings the chain up to date from the top. Reading an
+    // unchanged transform is one flag test, however deep it sits.
+    private bool _worldStale = true;
+    // The local matrix is kept too: when only an ancestor moved, a read is one product with the parent's.
+    private bool _localStale = true;
+    private Matrix4x4 _local, _world, _inverse;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
@@ -36,36 +39,44 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localVersion++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localVersion++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localVersion++; } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localStale = true; MarkStale(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localStale = true; MarkStale(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; MarkStale(); } }
 
-    /// <summary>Brings the world cache up to date and returns a stamp that changes whenever it changes.</summary>
-    private int EnsureWorld()
+    private void MarkStale()
     {
-        int parentStamp = Parent?.EnsureWorld() ?? 0;
-        if (_stamp != 0 && _cachedLocalVersion == _localVersion && _cachedParentStamp == parentStamp && ReferenceEquals(_cachedParent, Parent))
-            return _stamp;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (Parent is null)
+        if (_worldStale) return;
+        _worldStale = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+    }
+
+    /// <summary>Brings the world cache up to date (the parent's first).</summary>
+    private void EnsureWorld()
+    {
+        if (!_worldStale) return;
+        var parent = Parent;
+        parent?.EnsureWorld();
+        if (_localStale)
         {
-            _world = local;
+            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _localStale = false;
+        }
+        if (parent is null)
+        {
+            _world = _local;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
         }
         else
         {
-            _world = local * Parent._world;
-            _worldRotation = Quaternion.Normalize(MathUtil.Mul(Parent._worldRotation, _localRotation));
-            _worldScale = Parent._worldScale * _localScale;
+            _world = _local * parent._world;
+            _worldRotation = Quaternion.Normalize(MathUtil.Mul(parent._worldRotation, _localRotation));
+            _worldScale = parent._worldScale * _localScale;
         }
         _inverseKnown = false;
-        _cachedLocalVersion = _localVersion;
-        _cachedParentStamp = parentStamp;
-        _cachedParent = Parent;
-        _stamp = Interlocked.Increment(ref s_lastStamp);
-        if (_stamp == 0) _stamp = Interlocked.Increment(ref s_lastStamp);
-        return _stamp;
+        // Published after the values: a template read from two threads never shows a half-made cache as current.
+        Volatile.Write(ref _worldStale, false);
     }
 
     public Vector3 LocalEulerAngles
@@ -172,11 +183,12 @@ public sealed class Transform
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("A transform cannot become its own descendant.");
 
         bool wasActive = Owner.ActiveInHierarchy;
-        SceneObject.StructureChanged();
+        SceneObject.ParentChanged();
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         Parent?._children.Remove(this);
         if (Parent is null) Owner.Scene?.RemoveRoot(Owner);
         Parent = parent;
+        MarkStale();
         if (parent is null) Owner.Scene?.AddRoot(Owner);
         else
         {
@@ -208,6 +220,18 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    /// <summary>Back to a new transform's state (no parent, no children, identity, no cached world), for a destroyed object taken back.</summary>
+    internal void ResetForReuse()
+    {
+        Parent = null;
+        _children.Clear();
+        _localPosition = Vector3.Zero;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
+        _worldStale = _localStale = true;
+        _inverseKnown = _inverseExists = false;
+    }
 
     public override string ToString() => $"Transform of {Owner.Name}";
 }

@@ -89,8 +89,7 @@ public struct OrientedBox
     public static bool Overlap(in OrientedBox a, in OrientedBox b)
     {
         var d = b.Center - a.Center;
-        var ah = a.AabbHalf; var bh = b.AabbHalf;
-        if (MathF.Abs(d.X) > ah.X + bh.X || MathF.Abs(d.Y) > ah.Y + bh.Y || MathF.Abs(d.Z) > ah.Z + bh.Z) return false;
+        if (!AabbsOverlap(a.Center, a.AabbHalf, b.Center, b.AabbHalf)) return false;
         for (int i = 0; i < 3; i++)
         {
             if (!OverlapOn(a.Axis(i), a, b, d)) return false;
@@ -105,6 +104,13 @@ public struct OrientedBox
                 if (!OverlapOn(axis / MathF.Sqrt(len), a, b, d)) return false;
             }
         return true;
+    }
+
+    /// <summary>Whether two axis-aligned boxes (centre, half sizes) overlap: the quick first test of <see cref="Overlap"/>.</summary>
+    public static bool AabbsOverlap(Vector3 ca, Vector3 ah, Vector3 cb, Vector3 bh)
+    {
+        var d = cb - ca;
+        return !(MathF.Abs(d.X) > ah.X + bh.X || MathF.Abs(d.Y) > ah.Y + bh.Y || MathF.Abs(d.Z) > ah.Z + bh.Z);
     }
 
     private static bool OverlapOn(Vector3 axis, in OrientedBox a, in OrientedBox b, Vector3 d) =>

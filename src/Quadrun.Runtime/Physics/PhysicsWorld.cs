@@ -11,6 +11,8 @@ public sealed class PhysicsWorld
 {
     private readonly List<Collider?> _colliders = new();
     private OrientedBox[] _boxes = new OrientedBox[64];
+    // Half sizes of the axis-aligned box around each volume: most pairs are told apart by these alone.
+    private Vector3[] _aabbHalf = new Vector3[64];
     private PhysicsBody?[] _bodies = new PhysicsBody?[64];
     private HashSet<long> _current = new(), _previous = new();
     private readonly List<long> _pairOrder = new(), _prevOrder = new();
@@ -68,11 +70,12 @@ public sealed class PhysicsWorld
     {
         Compact();
         int n = _colliders.Count;
-        if (_boxes.Length < n) { _boxes = new OrientedBox[n * 2]; _bodies = new PhysicsBody?[n * 2]; }
+        if (_boxes.Length < n) { _boxes = new OrientedBox[n * 2]; _aabbHalf = new Vector3[n * 2]; _bodies = new PhysicsBody?[n * 2]; }
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i]!;
             c.ComputeWorldBox(out _boxes[i]);
+            _aabbHalf[i] = _boxes[i].AabbHalf;
             _bodies[i] = c.AttachedBody;
         }
 
@@ -97,6 +100,7 @@ public sealed class PhysicsWorld
                 var bodyB = _bodies[j];
                 if (bodyB is not null && j < i) continue; // a moving pair is visited once
                 if (ReferenceEquals(bodyA, bodyB)) continue;
+                if (!OrientedBox.AabbsOverlap(_boxes[i].Center, _aabbHalf[i], _boxes[j].Center, _aabbHalf[j])) continue;
                 if (!OrientedBox.Overlap(_boxes[i], _boxes[j])) continue;
                 long key = PairKey(a.Id, b.Id);
                 if (_current.Add(key)) { _pairOrder.Add(key); _pairA.Add(a); _pairB.Add(b); }

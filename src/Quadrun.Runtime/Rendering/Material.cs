@@ -72,6 +72,28 @@ public sealed class Material
         return m;
     }
 
+    /// <summary>Makes this material what <paramref name="other"/> is (name, shader, texture, every value and keyword), in place.</summary>
+    public void RestoreFrom(Material other)
+    {
+        Name = other.Name;
+        Shader = other.Shader;
+        MainTexture = other.MainTexture;
+        Refill(_colors, other._colors);
+        Refill(_floats, other._floats);
+        Refill(_vectors, other._vectors);
+        Refill(_offsets, other._offsets);
+        Refill(_scales, other._scales);
+        _keywords.Clear();
+        foreach (var k in other._keywords) _keywords.Add(k);
+        Version++;
+    }
+
+    private static void Refill<T>(Dictionary<int, T> into, Dictionary<int, T> from)
+    {
+        into.Clear();
+        foreach (var kv in from) into[kv.Key] = kv.Value;
+    }
+
     public bool HasColor(int id) => _colors.ContainsKey(id);
     public Color GetColor(int id) => _colors.TryGetValue(id, out var c) ? c : Color.White;
     public Color GetColor(string name) => GetColor(ShaderProperty.Id(name));

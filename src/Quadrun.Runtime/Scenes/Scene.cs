@@ -5,6 +5,12 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
+    // The copies of templates made into this scene, handed to the recycler when the scene goes.
+    private List<CopyRecord>? _copies;
+
+    /// <summary>Most copies a scene remembers for reuse (a scene that copies without end keeps the first ones).</summary>
+    internal const int MaxCopiesKept = 4096;
+
     internal Scene(string name, Engine engine)
     {
         Name = name;
@@ -70,6 +76,14 @@ public sealed class Scene
                 if (into[i] is Component c && !c.Enabled) into.RemoveAt(i);
         }
     }
+
+    internal void RememberCopy(CopyRecord copy)
+    {
+        _copies ??= new List<CopyRecord>();
+        if (_copies.Count < MaxCopiesKept) _copies.Add(copy);
+    }
+
+    internal List<CopyRecord>? Copies => _copies;
 
     internal void DestroyAll()
     {

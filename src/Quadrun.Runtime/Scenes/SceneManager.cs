@@ -15,6 +15,9 @@ public sealed class SceneManager
 
     internal SceneManager(Engine engine) => _engine = engine;
 
+    /// <summary>Copies of templates left by destroyed scenes, for the next copies of the same templates.</summary>
+    internal CopyRecycler Recycler { get; } = new();
+
     public Scene? Active { get; private set; }
     public string ActiveName => Active?.Name ?? "";
     public IReadOnlyList<string> RegisteredNames => _order;
@@ -63,6 +66,7 @@ public sealed class SceneManager
             if (Active is not null)
             {
                 Active.DestroyAll();
+                Recycler.Park(Active.Copies);
                 _engine.ResetFrameSystems();
                 _engine.Prefs.Flush();
             }
@@ -82,6 +86,17 @@ public sealed class SceneManager
             return true;
         }
         finally { Engine.Current = previous ?? _engine; }
+    }
+
+    /// <summary>
+    /// For a scene built on another thread (beside the window's opening): makes this engine the current
+    /// one on the calling thread, which runs the frames from now on, and tells that thread's caches of
+    /// scene walks that the hierarchy is new to them.
+    /// </summary>
+    public void TakeOverOnThisThread()
+    {
+        Engine.Current = _engine;
+        SceneObject.StructureChanged();
     }
 
     /// <summary>Destroys the loaded scene (at shutdown).</summary>

@@ -6,14 +6,16 @@ namespace Quadrun.Runtime.Scheduling;
 /// Runs timed routines. A routine runs at once up to its first wait, then is resumed by the frame loop
 /// after the per-frame calls (end-of-frame waits after drawing). Back-to-back waits do not drift: when a
 /// routine resumes from a timed wait and at once starts another of the same clock, the new wait counts
-/// from the moment the old one was due, not from the frame that noticed it.
+/// from the moment the old one was due, not from the frame that noticed it. The state of a finished
+/// routine is kept for the next start, so starting routines in play allocates nothing of the runner's.
 /// </summary>
 public sealed class RoutineRunner
 {
     private readonly Engine _engine;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _endOfFrame = new();
-    private readonly List<Routine> _endBatch = new();
+    private readonly List<RoutineState> _routines = new();
+    private readonly List<RoutineState> _endOfFrame = new();
+    private readonly List<RoutineState> _endBatch = new();
+    private readonly Stack<RoutineState> _free = new();
 
     internal RoutineRunner(Engine engine) => _engine = engine;
 
@@ -21,23 +23,21 @@ public sealed class RoutineRunner
 
     public Routine Start(Component owner, IEnumerator body, string? name)
     {
-        var r = new Routine(owner, body, name);
-        if (owner.IsDestroyed || !owner.Owner.IsLive || !owner.Owner.ActiveInHierarchy)
-        {
-            // Like starting work on an inactive object: nothing runs.
-            r.IsDone = true;
-            return r;
-        }
+        // Like starting work on an inactive object: nothing runs.
+        if (owner.IsDestroyed || !owner.Owner.IsLive || !owner.Owner.ActiveInHierarchy) return new Routine(owner, name);
         _engine.Trace?.RoutineStarted(owner, name);
+        var r = _free.Count > 0 ? _free.Pop() : new RoutineState();
+        r.Begin(owner, body, name);
+        r.Listed = true;
         _routines.Add(r);
+        var handle = new Routine(r);
         Step(r);
-        return r;
+        return handle;
     }
 
-    public void Stop(Routine? r)
+    public void Stop(Routine? routine)
     {
-        if (r is null || r.IsDone) return;
-        r.IsDone = true;
+        if (routine?.Running is { } r) r.IsDone = true;
     }
 
     public void StopByName(Component owner, string name)
@@ -54,9 +54,19 @@ public sealed class RoutineRunner
 
     internal void Clear()
     {
-        foreach (var r in _routines) r.IsDone = true;
+        foreach (var r in _routines) { r.IsDone = true; r.Listed = false; }
+        foreach (var r in _endOfFrame) r.AtEndOfFrame = false;
+        foreach (var r in _routines) Release(r);
         _routines.Clear();
         _endOfFrame.Clear();
+    }
+
+    // A done state goes back to the free list once neither list holds it any more.
+    private void Release(RoutineState r)
+    {
+        if (r.Listed || r.AtEndOfFrame || r.Owner is null) return;
+        r.Forget();
+        _free.Push(r);
     }
 
     /// <summary>Resumes routines whose frame, timed or conditional wait is over.</summary>
@@ -99,11 +109,14 @@ public sealed class RoutineRunner
         batch.Clear();
         batch.AddRange(_endOfFrame);
         _endOfFrame.Clear();
+        for (int i = 0; i < batch.Count; i++) batch[i].AtEndOfFrame = false;
         for (int i = 0; i < batch.Count; i++)
         {
             var r = batch[i];
             if (!r.IsDone && r.Kind == WaitKind.EndOfFrame) Step(r);
         }
+        for (int i = 0; i < batch.Count; i++)
+            if (batch[i].IsDone) Release(batch[i]);
         batch.Clear();
         Compact();
     }
@@ -114,13 +127,18 @@ public sealed class RoutineRunner
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (r.IsDone) continue;
+            if (r.IsDone)
+            {
+                r.Listed = false;
+                Release(r);
+                continue;
+            }
             _routines[w++] = r;
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
 
-    private void Step(Routine r)
+    private void Step(RoutineState r)
     {
         var clock = _engine.Clock;
         while (true)
@@ -132,7 +150,7 @@ public sealed class RoutineRunner
             if (r.IsDone) return; // stopped from inside its own body
             if (!moved)
             {
-                r.Top = r.Outer is { Count: > 0 } outer ? outer.Pop() : null;
+                r.Top = r.Outer.Count > 0 ? r.Outer.Pop() : null;
                 if (r.Top is null) { r.IsDone = true; return; }
                 continue;
             }
@@ -153,7 +171,7 @@ public sealed class RoutineRunner
                     return;
                 case WaitEndOfFrame:
                     r.Kind = WaitKind.EndOfFrame;
-                    _endOfFrame.Add(r);
+                    if (!r.AtEndOfFrame) { r.AtEndOfFrame = true; _endOfFrame.Add(r); }
                     return;
                 case WaitUntil wu:
                     if (wu.Condition()) continue;
@@ -164,7 +182,7 @@ public sealed class RoutineRunner
                     r.Kind = WaitKind.Routine;
                     return;
                 case IEnumerator nested:
-                    (r.Outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    r.Outer.Push(top);
                     r.Top = nested;
                     continue;
                 default:

@@ -227,9 +227,9 @@ public class SoftwareMixerTests
     }
 
     [Theory]
-    [InlineData("Music", 0.1f, 0.1)]
-    [InlineData("Music", -0.05f, -0.05)]
-    [InlineData("Music", 2f, 0.3)]      // clamped to the furthest offset
+    [InlineData("Music", 0.1f, -0.1)]   // for speakers heard 100 ms late, the music plays 100 ms early
+    [InlineData("Music", -0.05f, 0.05)]
+    [InlineData("Music", 2f, -0.3)]     // clamped to the furthest offset
     [InlineData("Sfx", 0.1f, 0.0)]      // effects are never moved
     public void The_audio_offset_moves_game_time_music_by_that_much_against_the_game_clock(string group, float offset, double expectedLag)
     {

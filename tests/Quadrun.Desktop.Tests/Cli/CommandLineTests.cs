@@ -23,6 +23,9 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--benchmark", "--record", "a.qrun" }, "give --record or --benchmark, not both")]
     [InlineData(new[] { "--benchmark", "--replay", "a.qrun" }, "--replay with --benchmark goes with --headless")]
     [InlineData(new[] { "--replay", "a.run.json", "--scene", "Level1" }, "--replay plays the recorded scene and input")]
+    [InlineData(new[] { "--ghost", "g.run.json" }, "--ghost shows a ghost beside a replay")]
+    [InlineData(new[] { "--headless", "--replay", "a.run.json", "--ghost", "g.run.json" }, "--ghost shows a ghost beside a replay")]
+    [InlineData(new[] { "--benchmark", "--with-ghost" }, "--with-ghost goes with --headless --benchmark")]
     public void Bad_command_lines_are_refused_with_a_one_line_reason(string[] args, string reason)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -25,13 +25,13 @@ public sealed class ReplayWatchTests : IDisposable
     [InlineData("not json", "is not a replay")]
     [InlineData("{\"format\":\"other\"}", "is not a replay")]
     [InlineData("RULES", "rules version 0; this game plays version")]
-    [InlineData("SCENE", "scene 'Level3', which cannot be played back")]
+    [InlineData("SCENE", "scene 'Sandbox', which cannot be played back")]
     [InlineData("MISSING", "cannot be read")]
     public void A_file_that_cannot_be_watched_is_refused_with_its_reason(string content, string reason)
     {
         string path = Path.Combine(_dir, "run.json");
         if (content == "RULES") File.WriteAllText(path, Record(rules: 0).ToJson());
-        else if (content == "SCENE") File.WriteAllText(path, Record(scene: "Level3").ToJson());
+        else if (content == "SCENE") File.WriteAllText(path, Record(scene: "Sandbox").ToJson());
         else if (content != "MISSING") File.WriteAllText(path, content);
         var err = new StringWriter();
         Assert.Null(ReplayWatch.Load(path, err));
@@ -58,5 +58,26 @@ public sealed class ReplayWatchTests : IDisposable
         Assert.Equal((960, 540), (input.ScreenWidth, input.ScreenHeight));
         Assert.Equal(new[] { "Began", "Stationary", "Ended" }, touches); // held through frame 1, lifted before frame 2
         Assert.True(feed.Finished);
+    }
+
+    [Fact]
+    public void A_ghost_beside_a_replay_must_be_a_run_of_its_scene_and_then_runs_beside_it()
+    {
+        string path = Path.Combine(_dir, "ghost.json");
+        File.WriteAllText(path, Record(scene: "Level2").ToJson());
+        var err = new StringWriter();
+        Assert.Null(ReplayWatch.LoadGhost(path, "Infinity", err));
+        Assert.Contains("is a run of 'Level2', not of 'Infinity'", err.ToString());
+
+        var ghost = Record();
+        using var engine = new Quadrun.Runtime.Engine(new Quadrun.Runtime.EngineOptions { ContainExceptions = true });
+        Quadrun.Runtime.Engine.Current = engine;
+        Quadrun.Game.Scenes.GameScenes.Register(engine);
+        ReplayWatch.Prepare(engine, Record(), ghost);
+        var runner = engine.Scenes.FindComponent<GhostRunner>();
+        Assert.NotNull(runner);
+        Assert.Same(ghost, runner.Record);
+        engine.Step(1f / 60f);
+        Assert.NotNull(runner.Run); // a replay shows a ghost only when one is asked for, as here
     }
 }

@@ -294,6 +294,7 @@ public class BoundInputMapperTests
         var b = e.Input.Bindings;
         b.BindPad(GameAction.SteerRight, PadButton.RightShoulder);
         b.BindKey(GameAction.Pause, Key.P);
+        b.BindPad(GameAction.Pause, PadButton.West);
 
         raw.Pad.RightShoulder = true;
         m.Apply(raw, e);
@@ -318,7 +319,27 @@ public class BoundInputMapperTests
         raw.KeyEvents.Clear();
         e.Step(1f / 60f);
         Assert.True(e.Input.KeyDown(Key.Escape));
+
+        // The pause's buttons moved to West: Start no longer pauses, West does, and east, the pad's Escape, still does.
+        foreach (var (button, pauses) in new[] { (PadButton.Start, false), (PadButton.West, true), (PadButton.East, true) })
+        {
+            raw.Pad = default;
+            m.Apply(raw, e);
+            e.Step(1f / 60f);
+            raw.Pad = PadWith(button);
+            m.Apply(raw, e);
+            e.Step(1f / 60f);
+            Assert.True(pauses == e.Input.KeyDown(Key.Escape), button.ToString());
+        }
     }
+
+    private static GamepadFrame PadWith(PadButton b) => b switch
+    {
+        PadButton.Start => new GamepadFrame { Start = true },
+        PadButton.West => new GamepadFrame { West = true },
+        PadButton.East => new GamepadFrame { East = true },
+        _ => throw new ArgumentOutOfRangeException(nameof(b)),
+    };
 
     [Fact]
     public void The_defaults_are_the_fixed_mapping_they_replace()

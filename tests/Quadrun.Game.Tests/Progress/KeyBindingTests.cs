@@ -110,6 +110,47 @@ public class KeyBindingTests : SavedGames
     }
 
     [Fact]
+    public void The_pads_back_cancels_a_wait_for_a_button_and_is_bound_to_nothing()
+    {
+        using var host = Launch();
+        var controls = OpenControls(host);
+        var b = host.Engine.Input.Bindings;
+        void Press(PadButton button)
+        {
+            host.Engine.Input.SetPadButton(button, true);
+            host.Step();
+            host.Engine.Input.SetPadButton(button, false);
+            host.Step();
+        }
+        void ChoosePad(string row)
+        {
+            host.Engine.Interface.Focus(Find(host, row).GetComponent<UiButton>());
+            host.TapKey(Key.Enter);
+            host.Step();
+            Assert.True(controls.Waiting);
+        }
+
+        ChoosePad("SteerLeftPad");
+        Press(PadButton.East);
+        Assert.False(controls.Waiting);
+        Assert.True(Find(host, "ControlsPanel").ActiveInHierarchy);
+        Assert.Equal([PadButton.Left], b.PadButtons(GameAction.SteerLeft).ToArray());
+        Assert.DoesNotContain(host.Prefs.Entries, e => e.Key.StartsWith("Settings-Bind", StringComparison.Ordinal));
+        Assert.Equal(BindResult.Reserved, KeyBindingSettings.BindPad(host.Engine, GameAction.SteerLeft, PadButton.East));
+
+        // Start is the pause's but not reserved: waiting for a button it is refused as in use, not taken as a cancel.
+        ChoosePad("FlipPad");
+        Press(PadButton.Start);
+        Assert.False(controls.Waiting);
+        Assert.StartsWith("IN USE", controls.Status!.Text, StringComparison.Ordinal);
+        // The pause takes it alone; east still pauses a run (the desktop's mapping), as Escape does.
+        ChoosePad("PausePad");
+        Press(PadButton.Start);
+        Assert.Equal([PadButton.Start], b.PadButtons(GameAction.Pause).ToArray());
+        Assert.Equal("Start", host.Prefs.GetString("Settings-BindPad-Pause"));
+    }
+
+    [Fact]
     public void Reset_restores_the_defaults_and_leaves_nothing_stored()
     {
         using var host = Launch(seed: p => { p.SetString("Settings-Bind-Flip", "K"); p.SetString("Settings-BindPad-Pause", "West"); });
@@ -129,6 +170,7 @@ public class KeyBindingTests : SavedGames
 
     [Theory]
     [InlineData("Escape")] // reserved for going back
+    [InlineData("East")]   // the pad's back, reserved the same way
     [InlineData("F11")]    // the window's
     [InlineData("C")]      // the slow motion's
     [InlineData("W")]      // the flip's

@@ -28,6 +28,9 @@ public class SettingsTests : SavedGames
             host.Step();
             Assert.True(host.Click(Find(host, "FrameLimitSwitch").GetComponent<UiButton>()!));
             host.Step();
+            Assert.Equal("OFF", Find(host, "GhostSwitch").GetComponentInChildren<Label>()!.Text);
+            Assert.True(host.Click(Find(host, "GhostSwitch").GetComponent<UiButton>()!));
+            host.Step();
 
             Assert.Equal(0.25f, host.Engine.Audio.MusicVolume);
             Assert.Equal(0.6f, host.Engine.Audio.EffectsVolume);
@@ -36,6 +39,8 @@ public class SettingsTests : SavedGames
             Assert.Equal(120, host.Engine.Display.FrameLimit);
             Assert.Equal("BORDERLESS", Find(host, "WindowMode").GetComponentInChildren<Label>()!.Text);
             Assert.Equal("120 FPS", Find(host, "FrameLimitSwitch").GetComponentInChildren<Label>()!.Text);
+            Assert.Equal("ON", Find(host, "GhostSwitch").GetComponentInChildren<Label>()!.Text);
+            Assert.Equal(1, host.Prefs.GetInt(PlayerSettings.GhostKey, 0));
 
             host.TapKey(Key.Escape); // back to the options, not out of them
             Assert.False(panel.ActiveInHierarchy);
@@ -48,6 +53,7 @@ public class SettingsTests : SavedGames
             Assert.Equal(WindowMode.Borderless, again.Engine.Display.Mode);
             Assert.False(again.Engine.Display.VSync);
             Assert.Equal(120, again.Engine.Display.FrameLimit);
+            Assert.True(PlayerSettings.GhostOn(again.Engine));
         }
     }
 
@@ -76,7 +82,7 @@ public class SettingsTests : SavedGames
         Assert.Equal(expected, AudioCalibration.DistanceFromBeat(at), 6);
 
     [Fact]
-    public void Tapping_late_on_every_beat_sets_an_earlier_offset_kept_for_the_next_start()
+    public void Tapping_late_on_every_beat_sets_that_much_positive_offset_kept_for_the_next_start()
     {
         using (var host = Launch())
         {
@@ -97,8 +103,8 @@ public class SettingsTests : SavedGames
                 tap.Tap();
                 host.Step(5);
             }
-            int expectedMs = (int)Math.Round(-AudioCalibration.Median(errors) * 1000);
-            Assert.InRange(expectedMs, -49, -31);
+            int expectedMs = (int)Math.Round(AudioCalibration.Median(errors) * 1000);
+            Assert.InRange(expectedMs, 31, 49);
             Assert.Equal(expectedMs, host.Prefs.GetInt(PlayerSettings.AudioOffsetKey, 0));
             Assert.Equal(expectedMs / 1000f, host.Engine.Audio.MusicOffset, 4);
             host.TapKey(Key.Escape); // out of the calibration, back on the settings

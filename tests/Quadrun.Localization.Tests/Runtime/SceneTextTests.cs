@@ -121,6 +121,17 @@ public sealed class SceneTextTests : IDisposable
         var late = NewLabel("Late", "?", inButton.Owner.Transform.Parent!.Owner);
         _game.Step();
         Assert.Equal(("MENÚ", "MENÚ"), (inButtonHidden.Text, late.Text));
+
+        // A marked label copied into the scene in play is found; one only moved elsewhere stays marked.
+        var template = SceneObject.CreateTemplate("Template");
+        template.AddComponent<Label>().Text = "?";
+        template.AddComponent<ID>().id = "menu";
+        var copy = SceneObject.Instantiate(template).GetComponent<Label>()!;
+        marked.Owner.Transform.SetParent(copy.Owner.Transform);
+        _game.Step();
+        copy.Text = marked.Text = "changed by game code";
+        _game.Step();
+        Assert.Equal(("MENÚ", "Puntos 12"), (copy.Text, marked.Text));
     }
 
     [Fact]

@@ -58,6 +58,15 @@ public sealed class GameSounds
         return _music[((index % n) + n) % n];
     }
 
-    /// <summary>A clip the sound bank makes on request (a level's track), made on a worker thread.</summary>
+    /// <summary>A clip the sound bank makes on request, made on a worker thread.</summary>
     public static AudioClip FromBank(Func<SoundBank, AudioClip> make) => AudioClip.Later(() => make(SoundBank.Get()));
+
+    /// <summary>
+    /// A show's track (<see cref="SoundBank.TimelineMusic"/>), made on a worker thread. Its name and
+    /// length are known at once, so a source plays it on the show's clock from the first frame even
+    /// while the samples are still being made.
+    /// </summary>
+    public static AudioClip TimelineMusic(IReadOnlyDictionary<string, TimelineStep[]> timeline, float seconds, int seed) =>
+        AudioClip.Later(SoundBank.TimelineMusicName(seed), MusicComposer.ComposedFrames(seconds), 1, SoundBank.SampleRate,
+            () => SoundBank.Get().TimelineMusic(timeline, seconds, seed));
 }

@@ -36,15 +36,21 @@ public static class MusicComposer
     /// <summary>A track for a show: <paramref name="seconds"/> long, kicks on the score's pulses.</summary>
     public static float[] Compose(TimelineScore score, float seconds, int seed, bool loopable = false)
     {
-        seconds = float.IsFinite(seconds) ? Math.Clamp(seconds, 1f, 900f) : 60f;
+        seconds = ClampSeconds(seconds);
         var beats = SoundBankGrid(score.Pulses, seconds);
         var plan = new Plan(score, beats, seed);
-        var out_ = new float[(int)(seconds * SampleRate)];
+        var out_ = new float[ComposedFrames(seconds)];
         Render(plan, out_, loopable);
         if (!loopable) FadeOut(out_, 0.5f);
         Loudness.Master(out_, SampleRate, Loudness.MusicTarget);
         return out_;
     }
+
+    /// <summary>The length a composed track is given: 1 to 900 seconds, 60 for a length that is not a number.</summary>
+    public static float ClampSeconds(float seconds) => float.IsFinite(seconds) ? Math.Clamp(seconds, 1f, 900f) : 60f;
+
+    /// <summary>How many samples <see cref="Compose"/> makes for <paramref name="seconds"/>, known before composing.</summary>
+    public static int ComposedFrames(float seconds) => (int)(ClampSeconds(seconds) * SampleRate);
 
     /// <summary>A looping track on a steady beat: <paramref name="bars"/> bars, the pulses starting after <paramref name="introBars"/>.</summary>
     public static float[] ComposeLoop(float bpm, int bars, int introBars, int seed)

@@ -91,10 +91,13 @@ public sealed class SoundBank
     /// </summary>
     public AudioClip TimelineMusic(IReadOnlyDictionary<string, TimelineStep[]> timeline, float seconds, int seed, string main = "Main")
     {
-        seconds = float.IsFinite(seconds) ? Math.Clamp(seconds, 1f, 900f) : 60f;
+        seconds = MusicComposer.ClampSeconds(seconds);
         var score = TimelineScore.Read(timeline, seconds, main);
-        return new AudioClip($"TimelineMusic_{seed}", MusicComposer.Compose(score, seconds, seed), 1, SampleRate);
+        return new AudioClip(TimelineMusicName(seed), MusicComposer.Compose(score, seconds, seed), 1, SampleRate);
     }
+
+    /// <summary>The name a timeline's track is given.</summary>
+    public static string TimelineMusicName(int seed) => $"TimelineMusic_{seed}";
 
     private static int Wrap(int index)
     {

@@ -8,8 +8,9 @@ namespace Quadrun.Game;
 /// <summary>
 /// Finds the player's audio offset by tapping: a steady beat plays (as music, so the current offset
 /// applies to it) and the player taps on every beat heard. Each tap's distance from the nearest beat
-/// of the game clock is measured; after <see cref="TapsNeeded"/> taps the median distance is taken off
-/// the offset, so the beat is then heard on the game's own beat. The first taps are warm-up and only counted.
+/// of the game clock is measured; after <see cref="TapsNeeded"/> taps the median distance is added to
+/// the offset (a player who hears the beat late taps late, and the music is then played earlier by that
+/// much), so the beat is then heard on the game's own beat. The first taps are warm-up and only counted.
 /// </summary>
 public class AudioCalibration : Component
 {
@@ -56,7 +57,7 @@ public class AudioCalibration : Component
         _errors.Add(DistanceFromBeat(Beat.TimeD));
         if (_errors.Count >= TapsNeeded)
         {
-            PlayerSettings.SetAudioOffset(Engine, Engine.Audio.MusicOffset - (float)Median(_errors));
+            PlayerSettings.SetAudioOffset(Engine, Engine.Audio.MusicOffset + (float)Median(_errors));
             _errors.Clear();
             _taps = 0;
         }

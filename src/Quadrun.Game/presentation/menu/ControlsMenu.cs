@@ -5,7 +5,8 @@ namespace Quadrun.Game;
 
 /// <summary>
 /// The controls screen: each action's keys and pad buttons. Choosing one waits for the next key (or
-/// button) and binds it; Escape (or, waiting for a key, the pad's back) cancels; a key another action has is refused with a word on screen.
+/// button) and binds it; Escape or the pad's back (east) cancels either wait, and the pad's start cancels a
+/// wait for a key; a key another action has is refused with a word on screen.
 /// While waiting, the interface takes every key press itself, so the arrows, Enter and Space can be
 /// bound by the keyboard alone.
 /// </summary>
@@ -58,8 +59,9 @@ public class ControlsMenu : Component
         var button = Input.PadButtonDown;
         if (button != PadButton.None)
         {
-            if (_waitingForPad) Finish(KeyBindingSettings.BindPad(Engine, _waiting, button), Engine.Input.Bindings.ActionOfPad(button));
-            else if (button is PadButton.East or PadButton.Start) Cancel(); // the pad's back leaves a wait for a key
+            // The pad's back is its Escape (never bound); start also leaves a wait for a key.
+            if (KeyBindingSettings.IsReserved(button) || (!_waitingForPad && button == PadButton.Start)) Cancel();
+            else if (_waitingForPad) Finish(KeyBindingSettings.BindPad(Engine, _waiting, button), Engine.Input.Bindings.ActionOfPad(button));
             return;
         }
         var key = Engine.Interface.CapturedKey;

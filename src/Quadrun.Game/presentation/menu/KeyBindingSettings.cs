@@ -22,6 +22,12 @@ public static class KeyBindingSettings
     /// </summary>
     public static bool IsReserved(Key k) => k is Key.Escape or Key.C or Key.F11 or Key.F12;
 
+    /// <summary>
+    /// Never bound: the pad's back (east, B) is the pad's Escape: it goes back from every screen, cancels a
+    /// wait for a key or button and always pauses a run, whatever the pause is bound to.
+    /// </summary>
+    public static bool IsReserved(PadButton b) => b is PadButton.East;
+
     public static string KeyPref(GameAction a) => KeyPrefix + a;
     public static string PadPref(GameAction a) => PadPrefix + a;
 
@@ -33,7 +39,7 @@ public static class KeyBindingSettings
         for (var a = (GameAction)0; a < GameAction.Count; a++)
         {
             if (Parse(p.GetString(KeyPref(a), ""), out Key k) && !IsReserved(k)) b.BindKey(a, k);
-            if (Parse(p.GetString(PadPref(a), ""), out PadButton pb)) b.BindPad(a, pb);
+            if (Parse(p.GetString(PadPref(a), ""), out PadButton pb) && !IsReserved(pb)) b.BindPad(a, pb);
         }
         // An edited file may give two actions one key: each action that shares goes back to its defaults
         // (which share nothing, so this ends).
@@ -63,7 +69,7 @@ public static class KeyBindingSettings
     public static BindResult BindPad(Engine engine, GameAction a, PadButton button)
     {
         var b = engine.Input.Bindings;
-        if (button <= PadButton.None || button >= PadButton.Count) return BindResult.Reserved;
+        if (button <= PadButton.None || button >= PadButton.Count || IsReserved(button)) return BindResult.Reserved;
         var owner = b.ActionOfPad(button);
         if (owner != GameAction.Count && owner != a) return BindResult.InUse;
         b.BindPad(a, button);

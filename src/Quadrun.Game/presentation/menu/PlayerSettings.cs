@@ -5,7 +5,7 @@ namespace Quadrun.Game;
 
 /// <summary>
 /// The player's sound and window settings: separate music and effects levels, window mode, vertical
-/// sync and a frame cap. Stored with the other preferences (only once the player changes one) and
+/// sync and a frame cap; and whether a ghost of the best run runs beside the player. Stored with the other preferences (only once the player changes one) and
 /// applied to the engine at every scene start and at once when changed.
 /// </summary>
 public static class PlayerSettings
@@ -16,6 +16,7 @@ public static class PlayerSettings
     public const string VSyncKey = "Settings-VSync";
     public const string FrameLimitKey = "Settings-FrameLimit";
     public const string AudioOffsetKey = "Settings-AudioOffsetMs";
+    public const string GhostKey = "Settings-Ghost";
 
     /// <summary>How far one press of the offset's arrows moves it, in milliseconds.</summary>
     public const int OffsetStepMs = 5;
@@ -91,6 +92,16 @@ public static class PlayerSettings
         engine.Prefs.SetInt(FrameLimitKey, next);
         engine.Display.FrameLimit = next;
         return next;
+    }
+
+    /// <summary>Whether the ghost of the best run is shown; off unless the player turned it on. Read as each run's scene is built.</summary>
+    public static bool GhostOn(Engine engine) => engine.Prefs.GetInt(GhostKey, 0) == 1;
+
+    public static bool ToggleGhost(Engine engine)
+    {
+        bool on = !GhostOn(engine);
+        engine.Prefs.SetInt(GhostKey, on ? 1 : 0);
+        return on;
     }
 
     private static float Level(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;

@@ -4,11 +4,11 @@ using Quadrun.Runtime;
 
 namespace Quadrun.Game;
 
-/// <summary>The settings screen: two level sliders and three switches, each written and applied at once.</summary>
+/// <summary>The settings screen: two level sliders and four switches, each written and applied at once (the ghost from the next run).</summary>
 public class SettingsMenu : Component
 {
     public UiSlider? MusicSlider, EffectsSlider;
-    public Label? WindowCaption, VSyncCaption, FrameLimitCaption, OffsetCaption;
+    public Label? WindowCaption, VSyncCaption, FrameLimitCaption, OffsetCaption, GhostCaption;
 
     protected override void OnEnable()
     {
@@ -39,6 +39,12 @@ public class SettingsMenu : Component
         Refresh();
     }
 
+    public void ToggleGhost()
+    {
+        PlayerSettings.ToggleGhost(Engine);
+        Refresh();
+    }
+
     /// <summary>Moves the audio offset by whole steps (the arrows beside it).</summary>
     public void StepOffset(int steps)
     {
@@ -53,6 +59,7 @@ public class SettingsMenu : Component
             WindowCaption.Text = LocalizationSetup.Text(d.Mode switch { WindowMode.Borderless => "BORDERLESS", WindowMode.Fullscreen => "FULLSCREEN", _ => "WINDOWED" });
         if (OffsetCaption is not null) OffsetCaption.Text = PlayerSettings.OffsetText(Engine);
         if (VSyncCaption is not null) VSyncCaption.Text = LocalizationSetup.Text(d.VSync ? "ON" : "OFF");
+        if (GhostCaption is not null) GhostCaption.Text = LocalizationSetup.Text(PlayerSettings.GhostOn(Engine) ? "ON" : "OFF");
         if (FrameLimitCaption is not null)
             FrameLimitCaption.Text = d.FrameLimit == 0 ? LocalizationSetup.Text("NO_LIMIT") : LocalizationSetup.Text("FPS_N", d.FrameLimit.ToString(CultureInfo.InvariantCulture));
     }

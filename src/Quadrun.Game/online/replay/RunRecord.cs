@@ -8,8 +8,8 @@ namespace Quadrun.Game;
 /// <summary>
 /// A recorded run as data: the scene, the seed its random source started from, the settings that
 /// change what the simulation draws, the screen size the touches are measured on, every frame time,
-/// every input event stamped with its frame, and the score the run ended with. The same build plays
-/// it back exactly (<see cref="RunReplay"/>).
+/// every input event stamped with its frame, and how the run ended (its score; for a level whether it
+/// was completed and how far it got). The same build plays it back exactly (<see cref="RunReplay"/>).
 ///
 /// File format (JSON, UTF-8), version <see cref="FormatVersion"/>:
 /// <code>
@@ -19,7 +19,8 @@ namespace Quadrun.Game;
 ///   "input": [[12, "Pointer", 9, 960.5, 700, "None", false, null], ...],
 ///                                                    // frame (events of frame f are written before frame f + 1 runs),
 ///                                                    // kind, id, x, y, key, held, typed text
-///   "score": 1234 }
+///   "score": 1234,
+///   "gameMode": 1, "completed": false, "percent": 0 }  // optional: absent in older files (mode 1, not completed, 0 %)
 /// </code>
 /// <see cref="RulesVersion"/> names the version of the game's rules the run was played with; a
 /// build plays back only runs of its own <see cref="CurrentRulesVersion"/>.
@@ -44,12 +45,18 @@ public sealed class RunRecord
     public int ScreenHeight { get; set; } = 1080;
     /// <summary>"RW-VK-Sound" when the run started: with sound on the music draws from the random source.</summary>
     public int Sound { get; set; } = 1;
+    /// <summary>"GameMode" when the run started: a level scene reads the mode as it is built.</summary>
+    public int GameMode { get; set; } = 1;
     public long Frames { get; set; }
     /// <summary>Frame times as runs of equal values: (seconds, how many frames in a row).</summary>
     public List<(float Seconds, int Count)> FrameTimes { get; } = new();
     /// <summary>Input events by the number of frames done before they were written.</summary>
     public List<(long Frame, InputEvent Event)> InputLog { get; } = new();
     public int Score { get; set; }
+    /// <summary>Whether the run reached the level's completion (an endless run never does).</summary>
+    public bool Completed { get; set; }
+    /// <summary>How far into the level the run got, 0 to 100.</summary>
+    public int Percent { get; set; }
 
     /// <summary>Appends one frame's time, merging it into the last run when equal.</summary>
     public void AddFrameTime(float seconds)
@@ -122,6 +129,9 @@ public sealed class RunRecord
         }
         w.WriteEndArray();
         w.WriteNumber("score", Score);
+        w.WriteNumber("gameMode", GameMode);
+        w.WriteBoolean("completed", Completed);
+        w.WriteNumber("percent", Percent);
         w.WriteEndObject();
     }
 
@@ -156,6 +166,17 @@ public sealed class RunRecord
                 Frames = Long(root, "frames"),
                 Score = Int(root, "score"),
             };
+            if (root.TryGetProperty("gameMode", out _)) r.GameMode = Int(root, "gameMode");
+            if (r.GameMode is not (1 or 2)) throw new FormatException("game mode is neither 1 (levels) nor 2 (infinity)");
+            if (root.TryGetProperty("completed", out var completed))
+                r.Completed = completed.ValueKind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw new FormatException("\"completed\" is not a boolean"),
+                };
+            if (root.TryGetProperty("percent", out _)) r.Percent = Int(root, "percent");
+            if (r.Percent is < 0 or > 100) throw new FormatException("percent out of range");
             if (r.Scene.Length == 0) throw new FormatException("no scene");
             if (r.ScreenWidth is < 1 or > 16384 || r.ScreenHeight is < 1 or > 16384) throw new FormatException("screen size out of range");
             if (r.Frames < 0 || r.Frames > MaxFrames) throw new FormatException("frame count out of range");

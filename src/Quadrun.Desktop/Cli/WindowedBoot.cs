@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Quadrun.Game.Scenes;
+using Quadrun.Runtime;
+using Quadrun.Runtime.Diagnostics;
+
+namespace Quadrun.Desktop.Cli;
+
+/// <summary>
+/// The engine of a windowed run and its first scene, made on a worker thread while the frame thread
+/// opens the window: first the engine with its scenes, trace and leaderboard (<see cref="WaitForEngine"/>),
+/// then the scene's build (<see cref="AwaitScene"/>, which hands the scene to the frame thread). An
+/// error on the worker comes out of whichever wait meets it, as it would have without the worker.
+/// Disposing waits for the worker, then stops the leaderboard and the trace and lets the engine go.
+/// </summary>
+internal sealed class WindowedBoot : IDisposable
+{
+    private readonly LaunchOptions _o;
+    private readonly string _dataDir, _scene;
+    private readonly TextWriter _stderr;
+    private readonly TaskCompletionSource<Engine?> _engineReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Task<double> _build;
+    private Engine? _engine;
+    private RunTrace? _trace;
+    private LeaderboardStartup? _leaderboard;
+    private bool _awaited;
+
+    public WindowedBoot(LaunchOptions o, string dataDir, string scene, TextWriter stderr)
+    {
+        _o = o;
+        _dataDir = dataDir;
+        _scene = scene;
+        _stderr = stderr;
+        _build = Task.Factory.StartNew(Boot, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>The engine once it is made; null when the start was refused (the reason is on stderr).</summary>
+    public Engine? WaitForEngine() => _engineReady.Task.GetAwaiter().GetResult();
+
+    /// <summary>Waits for the first scene and makes the calling thread the one that runs it.</summary>
+    public void AwaitScene()
+    {
+        _awaited = true;
+        double ms = _build.GetAwaiter().GetResult();
+        _engine!.Scenes.TakeOverOnThisThread();
+        _engine.Log.Info(FormattableString.Invariant($"Scene '{_scene}' built in {ms:0} ms, beside the window's opening."));
+    }
+
+    private double Boot()
+    {
+        try
+        {
+            if (!MakeEngine()) { _engineReady.SetResult(null); return 0; }
+        }
+        catch (Exception e)
+        {
+            _engineReady.SetException(e);
+            throw;
+        }
+        _engineReady.SetResult(_engine);
+        var clock = Stopwatch.StartNew();
+        _engine!.Scenes.LoadNow(_scene);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private bool MakeEngine()
+    {
+        var engine = _engine = new Engine(new EngineOptions
+        {
+            DataFolder = _dataDir,
+            Seed = _o.Seed,
+            EchoLogToConsole = true,
+            ContainExceptions = true,
+        });
+        Engine.Current = engine;
+        engine.App.UrlOpener = new SystemUrlOpener();
+        engine.Input.ScreenWidth = _o.Width;
+        engine.Input.ScreenHeight = _o.Height;
+        Rendering.SpriteFactory.MakeAhead(engine.Quality.MasterTextureLimit);
+        GameScenes.Register(engine);
+        if (!TraceFile.TryStart(_o.TracePath, engine, _stderr, out _trace)) return false;
+        _leaderboard = LeaderboardStartup.Start(engine, _dataDir);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        try { _build.Wait(); }
+        catch (AggregateException e) when (!_awaited && _engine is not null)
+        {
+            // The window never came to the scene, so nothing else saw the build fail.
+            _engine.Log.Error($"The scene '{_scene}' could not be built: {e.InnerException}");
+        }
+        catch (AggregateException) { }
+        if (_engine is null) return;
+        _leaderboard?.Dispose();
+        TraceFile.Stop(_engine, _trace);
+        _engine.Dispose();
+    }
+}

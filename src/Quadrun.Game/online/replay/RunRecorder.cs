@@ -1,0 +1,110 @@
+using System.Runtime.CompilerServices;
+using Kelvari;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game;
+
+/// <summary>
+/// Records the run of this scene visit as a <see cref="RunRecord"/>: when the scene is built it
+/// restarts the random source from a fresh seed (drawn from the source itself, so a launch seed still
+/// fixes everything), then keeps every frame time and every input event until the run ends (a game
+/// over, or what else the scene counts as its end). Playing the scene again reloads it, so one visit
+/// holds one run. A recorder built for a replay (<see cref="ForceSeed"/>) starts from the replay's
+/// seed and saves nothing.
+/// </summary>
+public abstract class RunRecorder : Component, IInputRecorder
+{
+    private static readonly ConditionalWeakTable<Engine, StrongBox<int>> Forced = new();
+
+    private readonly RunRecord _record = new();
+    private IInputRecorder? _chained;
+    private long _firstFrame;
+    private bool _ended, _replaying;
+
+    /// <summary>The run so far (or, once ended, the whole run).</summary>
+    public RunRecord Run => _record;
+
+    /// <summary>True once the run has ended: the record is complete.</summary>
+    public bool Ended => _ended;
+
+    /// <summary>True when this scene visit plays a recorded run back: nothing of it is kept.</summary>
+    public bool Replaying => _replaying;
+
+    /// <summary>Makes the next recorder built in this engine start from <paramref name="seed"/> and save nothing (a replay).</summary>
+    public static void ForceSeed(Engine engine, int seed) => Forced.AddOrUpdate(engine, new StrongBox<int>(seed));
+
+    protected override void OnCreate()
+    {
+        var engine = Engine;
+        int seed;
+        if (Forced.TryGetValue(engine, out var box))
+        {
+            seed = box.Value;
+            Forced.Remove(engine);
+            _replaying = true;
+        }
+        else seed = Random.Range(1, int.MaxValue);
+        Random.Reseed(seed);
+
+        _record.Scene = Owner.Scene?.Name ?? "";
+        _record.Seed = seed;
+        _record.Sound = Prefs.GetInt(KeyMasters.Sound, 1);
+        _record.GameMode = Prefs.GetInt(KeyMasters.GameMode, 1);
+        _record.ScreenWidth = Input.ScreenWidth;
+        _record.ScreenHeight = Input.ScreenHeight;
+        _firstFrame = Clock.FrameCount;
+        _chained = Input.Recorder;
+        Input.Recorder = this;
+        // Only changes of a key are recorded: a key already held as the scene starts is written first.
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (Input.KeyStateWritten(k)) _record.InputLog.Add((0, InputEvent.KeyState(k, true)));
+    }
+
+    protected override void OnEnable() => kt_Event.Global.AddListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
+
+    protected override void OnDisable() => kt_Event.Global.RemoveListener<kt_GlobalEvents.OnFailGame>(OnFailGame);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Engine.Input.Recorder, this)) Engine.Input.Recorder = _chained;
+    }
+
+    public void Record(InputEvent e)
+    {
+        _chained?.Record(e);
+        if (!_ended) _record.InputLog.Add((Clock.FrameCount - _firstFrame, e));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_ended) return;
+        _record.AddFrameTime(Clock.UnscaledDeltaTime);
+        CheckEnd();
+    }
+
+    /// <summary>Called every frame while the run goes on, after the frame's time is kept: a scene whose run can end another way ends it here.</summary>
+    protected virtual void CheckEnd() { }
+
+    /// <summary>The score the run stands at now.</summary>
+    protected abstract int CurrentScore();
+
+    private void OnFailGame(kt_GlobalEvents.OnFailGame e) => End(completed: false);
+
+    /// <summary>Closes the record: the frame count, the score and how the run ended; then <see cref="OnEnded"/>.</summary>
+    protected void End(bool completed)
+    {
+        if (_ended) return;
+        _ended = true;
+        _record.Frames = Clock.FrameCount - _firstFrame;
+        _record.Score = CurrentScore();
+        _record.Completed = completed;
+        // The ending frame's update may not have come round yet; its time is the clock's.
+        long timed = 0;
+        foreach (var (_, count) in _record.FrameTimes) timed += count;
+        while (timed < _record.Frames) { _record.AddFrameTime(Clock.UnscaledDeltaTime); timed++; }
+        OnEnded();
+    }
+
+    /// <summary>After the run has ended and its record is complete.</summary>
+    protected virtual void OnEnded() { }
+}

@@ -1,0 +1,86 @@
+using Quadrun.Runtime;
+using Quadrun.Runtime.Storage;
+
+namespace Quadrun.Game;
+
+/// <summary>
+/// The best run of each replayable scene, kept as a replay file in the data folder
+/// ("Level3Best.run.json", "InfinityBest.run.json"). A level's run replaces the kept one only when it
+/// is better: a completed run beats one that was not; then the higher percentage; then the higher
+/// score; a tie keeps the older. A kept file that cannot be read or was played under other rules
+/// counts as none, so it never stands in the way of a new best (a damaged one is kept aside first). The endless mode's best is written
+/// beside its best score (<see cref="InfinityRunRecorder.SaveBest"/>).
+/// </summary>
+public static class BestRuns
+{
+    public const string Suffix = "Best.run.json";
+
+    /// <summary>A replay file is at most this large; anything bigger is not read.</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
+
+    public static string FileName(string scene) => scene + Suffix;
+
+    public static string PathFor(Engine engine, string scene) => Path.Combine(engine.App.PersistentDataPath, FileName(scene));
+
+    /// <summary>True when <paramref name="run"/> should replace <paramref name="kept"/> (none kept: always).</summary>
+    public static bool IsBetter(RunRecord run, RunRecord? kept)
+    {
+        if (kept is null) return true;
+        if (run.Completed != kept.Completed) return run.Completed;
+        if (run.Percent != kept.Percent) return run.Percent > kept.Percent;
+        return run.Score > kept.Score;
+    }
+
+    /// <summary>Keeps <paramref name="run"/> as its scene's best when it is better than the kept one; true when written.</summary>
+    public static bool Offer(Engine engine, RunRecord run)
+    {
+        if (!RunReplay.IsReplayable(run.Scene)) return false;
+        string path = PathFor(engine, run.Scene);
+        var kept = Load(engine, run.Scene, out string? why, out byte[]? damaged);
+        if (!IsBetter(run, kept)) return false;
+        if (damaged is not null)
+        {
+            // Like every damaged file of the player's, it is kept aside before the new one takes its place.
+            string? aside = PlayerFile.KeepAside(path, damaged, out string problem);
+            engine.Log.Warning($"The best run of {run.Scene} in '{path}' is replaced: {why}; {PlayerFile.KeptText(aside, problem)}.");
+        }
+        try
+        {
+            run.Write(path);
+            ReplayViewing.BestRunWritten(engine);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.SaveFailures.Report($"The best run of {run.Scene}", path, e);
+            return false;
+        }
+    }
+
+    /// <summary>The kept best run of <paramref name="scene"/> if this build can play it; otherwise null and why.</summary>
+    public static RunRecord? TryLoad(Engine engine, string scene, out string? whyNot) => Load(engine, scene, out whyNot, out _);
+
+    // A file that is there but not a run record gives its bytes back, to be kept aside before it is replaced.
+    private static RunRecord? Load(Engine engine, string scene, out string? whyNot, out byte[]? damaged)
+    {
+        damaged = null;
+        var read = PlayerFile.Read(PathFor(engine, scene), MaxFileBytes);
+        switch (read.State)
+        {
+            case PlayerFileState.Missing: whyNot = "no best run is kept"; return null;
+            case PlayerFileState.Read: break;
+            default: whyNot = "the kept best run cannot be read: " + read.Problem; return null;
+        }
+        RunRecord record;
+        try { record = RunRecord.Parse(System.Text.Encoding.UTF8.GetString(read.Bytes)); }
+        catch (FormatException e)
+        {
+            whyNot = "the kept best run is damaged: " + e.Message;
+            damaged = read.Bytes;
+            return null;
+        }
+        if (record.Scene != scene) { whyNot = $"the kept best run is of scene '{record.Scene}'"; return null; }
+        whyNot = RunReplay.WhyNotPlayable(record);
+        return whyNot is null ? record : null;
+    }
+}

@@ -1,0 +1,55 @@
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Scenes;
+
+/// <summary>
+/// What the world of every game scene shares across loads in one game: its materials, brought back to
+/// their first state at every build, and the obstacle templates made on them, put back as they were
+/// built (<see cref="TemplateState"/>). A level loaded again builds neither anew, and the copies of the
+/// same templates come back from the scene before it.
+/// </summary>
+public sealed class SharedWorld
+{
+    private WorldMaterials? _materials;
+    private Material[] _live = Array.Empty<Material>();
+    private Material[] _first = Array.Empty<Material>();
+    private ObstacleCatalogue.Templates? _templates;
+    private TemplateState? _templateState;
+    private ObstacleCatalogue.SoundBankClips _clips;
+
+    /// <summary>The engine's own.</summary>
+    public static SharedWorld For(Engine engine) => engine.Locals.Get<SharedWorld>();
+
+    /// <summary>The world's materials as a new set with its default colours would be.</summary>
+    public WorldMaterials Materials()
+    {
+        if (_materials is null)
+        {
+            _materials = new WorldMaterials();
+            _materials.ApplyDefaultColours();
+            _live = _materials.All;
+            _first = new Material[_live.Length];
+            for (int i = 0; i < _live.Length; i++) _first[i] = _live[i].Copy();
+        }
+        else
+        {
+            // Palettes, timelines and the floor's scrolling changed them in the scene before.
+            for (int i = 0; i < _live.Length; i++) _live[i].RestoreFrom(_first[i]);
+        }
+        return _materials;
+    }
+
+    /// <summary>The obstacle templates on <paramref name="mats"/> with those sounds: the shared ones when the materials are.</summary>
+    public ObstacleCatalogue.Templates Templates(WorldMaterials mats, ObstacleCatalogue.SoundBankClips clips)
+    {
+        if (!ReferenceEquals(mats, _materials)) return ObstacleCatalogue.Build(mats, clips);
+        if (_templates is null || _clips != clips)
+        {
+            _templates = ObstacleCatalogue.Build(mats, clips);
+            _templateState = new TemplateState([.. _templates.Groups, _templates.Item, _templates.Explosion]);
+            _clips = clips;
+        }
+        else _templateState!.Restore();
+        return _templates;
+    }
+}

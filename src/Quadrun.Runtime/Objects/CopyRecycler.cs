@@ -1,0 +1,55 @@
+using System.Runtime.CompilerServices;
+
+namespace Quadrun.Runtime.Objects;
+
+/// <summary>What one copy of a template was made of, in the order the copy made them.</summary>
+internal sealed class CopyRecord(SceneObject template, SceneObject[] objects, Component[] components)
+{
+    public SceneObject Template { get; } = template;
+    public SceneObject[] Objects { get; } = objects;
+    public Component[] Components { get; } = components;
+}
+
+/// <summary>
+/// Copies of templates whose scene has gone, kept for the next copies of the same templates: a scene
+/// loaded again fills its pools with these instead of allocating every object again. A copy goes back
+/// into use only when every part of it was destroyed with its scene and the template still has the
+/// shape it had; it then comes back as a new copy would, its fields copied again from the template and
+/// its life calls from the beginning. Templates nobody holds any more take their copies with them.
+/// </summary>
+internal sealed class CopyRecycler
+{
+    /// <summary>Most copies kept for one template.</summary>
+    public const int MaxPerTemplate = 64;
+
+    private readonly ConditionalWeakTable<SceneObject, Stack<CopyRecord>> _bins = new();
+
+    /// <summary>Off: nothing is kept and every copy is new.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Keeps the copies of a scene that has just been destroyed.</summary>
+    public void Park(List<CopyRecord>? copies)
+    {
+        if (copies is null) return;
+        if (!Enabled) { copies.Clear(); return; }
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var record = copies[i];
+            if (!AllDestroyed(record)) continue;
+            var bin = _bins.GetValue(record.Template, static _ => new Stack<CopyRecord>());
+            if (bin.Count < MaxPerTemplate) bin.Push(record);
+        }
+        copies.Clear();
+    }
+
+    /// <summary>A kept copy of <paramref name="template"/>, or null.</summary>
+    public CopyRecord? Take(SceneObject template)
+        => _bins.TryGetValue(template, out var bin) && bin.Count > 0 ? bin.Pop() : null;
+
+    private static bool AllDestroyed(CopyRecord r)
+    {
+        foreach (var o in r.Objects) if (!o.IsDestroyed) return false;
+        foreach (var c in r.Components) if (!c.IsDestroyed) return false;
+        return true;
+    }
+}

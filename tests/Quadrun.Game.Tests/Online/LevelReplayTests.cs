@@ -1,0 +1,53 @@
+using Quadrun.Game.Scenes;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Tests.Online;
+
+public class LevelReplayTests
+{
+    /// <summary>The autopilot plays level 1 in a fresh data folder until the run ends; it lets go of the controls after <paramref name="handsOffAfter"/> frames.</summary>
+    internal static RunRecord PlayLevel(int seed, int handsOffAfter = int.MaxValue, string scene = "Level1")
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = seed, RegisterScenes = GameScenes.Register });
+        Assert.True(host.LoadScene(scene));
+        var pilot = new Autopilot.Autopilot(host.Engine);
+        host.BeforeFrame += h => { if (h.FramesStepped < handsOffAfter) pilot.BeforeFrame(); };
+        var recorder = host.Engine.Scenes.FindComponent<LevelRunRecorder>()!;
+        Assert.True(host.StepUntil(() => recorder.Ended, 60 * 400));
+        host.Step(3);
+        string path = BestRuns.PathFor(host.Engine, scene);
+        Assert.True(File.Exists(path));
+        var kept = RunRecord.Read(path);
+        Assert.Equal(recorder.Run.ToJson(), kept.ToJson());
+        return kept;
+    }
+
+    [Theory]
+    [InlineData(3, int.MaxValue)]
+    [InlineData(3, 60 * 20)]
+    public void A_recorded_level_run_replays_to_the_same_end_frame_score_and_ending(int seed, int handsOffAfter)
+    {
+        var record = PlayLevel(seed, handsOffAfter);
+        Assert.Equal(handsOffAfter == int.MaxValue, record.Completed);
+
+        Assert.Equal(new ReplayOutcome(true, record.Score, record.Frames) { Completed = record.Completed }, RunReplay.Play(record));
+    }
+
+    [Fact]
+    public void A_front_end_that_writes_every_key_each_frame_still_records_a_readable_run_that_replays_exactly()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 5, RegisterScenes = GameScenes.Register });
+        // As the window does: every key's state every frame; Left is already held as the level loads.
+        host.Input.SetKey(Key.Left, true);
+        host.BeforeFrame += h =>
+        {
+            for (var k = Key.None + 1; k < Key.Count; k++) h.Input.SetKey(k, k == Key.Left && h.FramesStepped < 90 || k == Key.Enter && h.FramesStepped is 100);
+        };
+        Assert.True(host.LoadScene("Level1"));
+        var recorder = host.Engine.Scenes.FindComponent<LevelRunRecorder>()!;
+        Assert.True(host.StepUntil(() => recorder.Ended, 60 * 120));
+        var kept = RunRecord.Read(BestRuns.PathFor(host.Engine, "Level1"));
+        Assert.InRange(kept.InputLog.Count, 3, 10); // Left held and let go, Enter pressed and let go
+        Assert.Equal(new ReplayOutcome(true, kept.Score, kept.Frames), RunReplay.Play(kept));
+    }
+}

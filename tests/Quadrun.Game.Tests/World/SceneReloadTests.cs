@@ -1,0 +1,105 @@
+using System.Text;
+using Kelvari;
+using Quadrun.Game.Scenes;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Tests.World;
+
+/// <summary>A level played, left for the menu and loaded again: what it keeps from the load before must not show.</summary>
+public class SceneReloadTests
+{
+    private static HeadlessHost Level1(int seed, bool reuse, out Autopilot.Autopilot pilot)
+    {
+        WorldFixture.ClearSlots();
+        var host = new HeadlessHost(new HeadlessHostOptions { Seed = seed, InMemory = true, ReuseCopies = reuse, RegisterScenes = GameScenes.Register });
+        Assert.True(host.LoadScene(Level1Scene.Name));
+        var p = pilot = new Autopilot.Autopilot(host.Engine);
+        host.BeforeFrame += _ => p.BeforeFrame();
+        return host;
+    }
+
+    private static void PlayLeaveAndComeBack(HeadlessHost host)
+    {
+        host.Step(40 * 60);
+        Assert.True(host.LoadScene(MenuScene.Name));
+        host.Step(30);
+        Assert.True(host.LoadScene(Level1Scene.Name));
+    }
+
+    /// <summary>Every object of the scene: where it is, whether it is on, which of its components run.</summary>
+    private static string Scene(HeadlessHost host)
+    {
+        var sb = new StringBuilder();
+        void Walk(SceneObject o, string path)
+        {
+            var p = path + "/" + o.Name;
+            var t = o.Transform;
+            sb.Append(p).Append(o.ActiveSelf ? " on " : " off ").Append(t.Position.ToString("R", null)).Append(t.LocalRotation).Append(t.LocalScale);
+            foreach (var c in o.Components) sb.Append(' ').Append(c.GetType().Name).Append(c.IsActiveAndEnabled ? '+' : '-');
+            sb.Append('\n');
+            foreach (var child in t.Children) Walk(child.Owner, p);
+        }
+        foreach (var r in host.Engine.Scenes.Active!.Roots) Walk(r, "");
+        var gm = host.Engine.Scenes.FindComponent<kt_GameManager>()!;
+        return sb.Append($"points={gm.point} level={gm.lastLevel} over={gm.isGameOver} runs={gm.PlayTimes}").ToString();
+    }
+
+    [Fact]
+    public void A_level_loaded_again_plays_as_it_does_when_every_copy_is_new()
+    {
+        string[] scenes = new string[2];
+        bool[] sameCopies = new bool[2];
+        foreach (bool reuse in new[] { true, false })
+        {
+            using var host = Level1(seed: 7, reuse, out var pilot);
+            host.Step(2);
+            var before = new HashSet<SceneObject>(host.Engine.Scenes.FindComponent<kt_ObstaclesManager>()!.PoolArray, ReferenceEqualityComparer.Instance);
+            PlayLeaveAndComeBack(host);
+            host.Step(2);
+            var after = host.Engine.Scenes.FindComponent<kt_ObstaclesManager>()!.PoolArray;
+            sameCopies[reuse ? 0 : 1] = after.TrueForAll(before.Contains);
+            host.Step(40 * 60);
+            Assert.True(pilot.RunsStarted >= 2);
+            scenes[reuse ? 0 : 1] = Scene(host);
+        }
+        Assert.True(sameCopies[0], "the second load took the first load's pooled groups back");
+        Assert.False(sameCopies[1]);
+        Assert.Equal(scenes[1], scenes[0]);
+    }
+
+    /// <summary>The obstacle templates: every part's place and the part animators' values.</summary>
+    private static string Templates(HeadlessHost host)
+    {
+        var om = host.Engine.Scenes.FindComponent<kt_ObstaclesManager>(includeInactive: true)!;
+        var sb = new StringBuilder();
+        void Walk(SceneObject o)
+        {
+            var t = o.Transform;
+            sb.Append(o.Name).Append(t.LocalPosition).Append(t.LocalRotation).Append(t.LocalScale).Append('\n');
+            foreach (var c in o.Components)
+                if (c is kt_ObstacleDynamic d)
+                    foreach (var i in d.Objects)
+                        sb.Append($"  {i.Transform?.Name} {i.Position.isForward} {i.Position.rate} {i.Position.defaultPosition} {i.Position.m_Transform?.Name}" +
+                                  $" {i.Rotation.isForward} {i.Rotation.rate} {i.Rotation.defaultPosition} {i.Scale.isForward} {i.Scale.rate} {i.Scale.defaultPosition}\n");
+            foreach (var child in t.Children) Walk(child.Owner);
+        }
+        foreach (var g in om.ObstaclePrefabs) Walk(g);
+        Walk(om.ItemPrefab!);
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void Templates_kept_across_loads_come_back_as_they_were_built()
+    {
+        using var host = Level1(seed: 7, reuse: true, out _);
+        var om = host.Engine.Scenes.FindComponent<kt_ObstaclesManager>(includeInactive: true)!;
+        var groups = om.ObstaclePrefabs;
+        string built = Templates(host);
+        host.Step(40 * 60);
+        // Copies share their part animators with the template, so play has moved the template's parts.
+        Assert.NotEqual(built, Templates(host));
+        PlayLeaveAndComeBack(host);
+        Assert.Same(groups, host.Engine.Scenes.FindComponent<kt_ObstaclesManager>(includeInactive: true)!.ObstaclePrefabs);
+        Assert.Equal(built, Templates(host));
+    }
+}

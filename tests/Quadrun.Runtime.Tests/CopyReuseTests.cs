@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quadrun.Runtime;
+
+namespace Quadrun.Runtime.Tests;
+
+public class CopyReuseTests
+{
+    /// <summary>Points inside and outside its own copy, and has a value and a list play changes.</summary>
+    private sealed class Holder : Component
+    {
+        public int Value = 1;
+        public List<int> Numbers = new() { 1, 2 };
+        public SceneObject? Part;
+        public SceneObject? Outside;
+    }
+
+    private sealed class Extra : Component { }
+
+    private sealed class World
+    {
+        public readonly SceneObject Template = SceneObject.CreateTemplate("T");
+        public readonly SceneObject Other = SceneObject.CreateTemplate("Other");
+        public readonly SceneObject Shared = SceneObject.CreateTemplate("Shared");
+        public SceneObject? Copy;
+
+        public World()
+        {
+            var part = new SceneObject("Part", Template.Transform);
+            part.Transform.LocalPosition = new Vector3(0, 2, 0);
+            part.AddComponent<Journal>();
+            var holder = Template.AddComponent<Holder>();
+            holder.Part = part;
+            holder.Outside = Shared;
+            part.SetActive(false);
+        }
+    }
+
+    private static HeadlessHost Host(World w, bool reuse)
+    {
+        var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            ReuseCopies = reuse,
+            RegisterScenes = e =>
+            {
+                e.Scenes.Register("Play", _ =>
+                {
+                    var spawner = new SceneObject("Spawner");
+                    w.Copy = SceneObject.Instantiate(w.Template, spawner.Transform);
+                });
+                e.Scenes.Register("Empty", _ => { });
+            },
+        });
+        host.LoadScene("Play");
+        host.Step(2);
+        return host;
+    }
+
+    /// <summary>What play does to a copy: values, lists, transforms, activity, added parts.</summary>
+    private static void Play(World w)
+    {
+        var copy = w.Copy!;
+        var holder = copy.GetComponent<Holder>()!;
+        holder.Value = 99;
+        holder.Numbers.Add(3);
+        copy.Transform.LocalPosition = new Vector3(5, 5, 5);
+        holder.Part!.SetActive(true);
+        holder.Part.Transform.LocalScale = new Vector3(3);
+        copy.AddComponent<Extra>();
+        SceneObject.Instantiate(w.Other, copy.Transform);
+        new SceneObject("Loose", copy.Transform);
+    }
+
+    [Fact]
+    public void A_copy_of_a_scene_gone_is_taken_back_and_comes_out_as_a_new_copy_would()
+    {
+        var w = new World();
+        using var host = Host(w, reuse: true);
+        var first = w.Copy!;
+        var firstPart = first.GetComponent<Holder>()!.Part!;
+        Play(w);
+        host.Step(1);
+
+        host.LoadScene("Empty");
+        host.LoadScene("Play");
+        host.Step(2);
+        var again = w.Copy!;
+
+        Assert.Same(first, again);
+        Assert.True(again != null, "the copy taken back is alive again");
+        Assert.Equal("T(Clone)", again.Name);
+        Assert.Equal(Vector3.Zero, again.Transform.LocalPosition);
+        Assert.Equal("Spawner", again.Transform.Parent!.Name);
+        Assert.True(again.Transform.Parent.Owner.Scene == again.Scene);
+        var holder = again.GetComponent<Holder>()!;
+        Assert.Equal(1, holder.Value);
+        Assert.Equal(new[] { 1, 2 }, holder.Numbers);
+        Assert.NotSame(w.Template.GetComponent<Holder>()!.Numbers, holder.Numbers);
+        // Inside references point at its own parts again, outside ones stay shared.
+        Assert.Same(firstPart, holder.Part);
+        Assert.Same(again.Transform, holder.Part!.Transform.Parent);
+        Assert.Same(w.Shared, holder.Outside);
+        Assert.False(holder.Part.ActiveSelf);
+        Assert.Equal(Vector3.One, holder.Part.Transform.LocalScale);
+        Assert.Equal(new Vector3(0, 2, 0), holder.Part.Transform.LocalPosition);
+        // What play added is gone: no extra component, only the template's child.
+        Assert.Null(again.GetComponent<Extra>());
+        Assert.Equal(1, again.Transform.ChildCount);
+        Assert.Single(again.Components);
+
+        // Life starts over: the part's journal is the template's (empty) until it is switched on.
+        var journal = holder.Part.GetComponent<Journal>()!;
+        Assert.Empty(journal.Calls);
+        holder.Part.SetActive(true);
+        host.Step(1);
+        Assert.Equal(new[] { "create", "enable", "start" }, journal.Calls.Take(3));
+    }
+
+    [Fact]
+    public void Nothing_is_taken_back_when_reuse_is_off_or_the_template_changed_its_shape()
+    {
+        var w = new World();
+        using (var off = Host(w, reuse: false))
+        {
+            var first = w.Copy!;
+            off.LoadScene("Empty");
+            off.LoadScene("Play");
+            Assert.NotSame(first, w.Copy);
+            Assert.True(first == null, "the old copy stays destroyed");
+        }
+
+        var v = new World();
+        using var host = Host(v, reuse: true);
+        var before = v.Copy!;
+        host.LoadScene("Empty");
+        v.Template.AddComponent<Extra>();
+        host.LoadScene("Play");
+        Assert.NotSame(before, v.Copy);
+        Assert.NotNull(v.Copy!.GetComponent<Extra>());
+        Assert.True(before == null);
+    }
+}
