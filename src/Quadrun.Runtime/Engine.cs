@@ -301,6 +301,12 @@ public sealed class Engine : IDisposable
     {
         if (focused == HasFocus) return;
         HasFocus = focused;
+        TellFocus(focused);
+    }
+
+    // Kept out of SetFocus, which runs every frame: a method's closure is made on entry, even on the path that returns early.
+    private void TellFocus(bool focused)
+    {
         var previous = _current;
         _current = this;
         try

@@ -20,6 +20,21 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Focus_changes_are_heard_once_each_and_the_same_focus_reported_every_frame_costs_nothing()
+    {
+        Journal? j = null;
+        using var host = TestScenes.Host(_ => j = new SceneObject("A").AddComponent<Journal>());
+        host.Engine.SetFocus(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) host.Engine.SetFocus(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Engine.SetFocus(false);
+        host.Engine.SetFocus(false);
+        host.Engine.SetFocus(true);
+        Assert.Equal(new[] { "blur", "focus" }, j!.Calls.Where(c => c is "blur" or "focus"));
+    }
+
+    [Fact]
     public void Disabling_stops_frame_calls_and_enabling_again_does_not_start_twice()
     {
         Journal? j = null;

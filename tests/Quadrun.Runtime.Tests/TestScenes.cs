@@ -37,4 +37,5 @@ internal sealed class Journal : Component
     protected override void OnTriggerEnter(Collider other) => Calls.Add(P + "enter:" + other.Owner.Name);
     protected override void OnTriggerStay(Collider other) => Calls.Add(P + "stay:" + other.Owner.Name);
     protected override void OnTriggerExit(Collider other) => Calls.Add(P + "exit:" + other.Owner.Name);
+    protected override void OnFocusChanged(bool focused) => Calls.Add(P + (focused ? "focus" : "blur"));
 }

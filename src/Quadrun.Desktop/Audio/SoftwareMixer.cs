@@ -123,11 +123,18 @@ public sealed class SoftwareMixer
             float offset = audio.MusicOffset;
             for (int i = 0; i < sources.Count; i++) SyncSource(sources[i], realNow, frameWall, timeScale, audio.GroupVolume(sources[i].MixerGroup), offset);
 
-            // Sources that left the list (disabled or destroyed) fall silent.
+            // Sources that left the list (disabled or destroyed) fall silent; their voices go back to the
+            // pool, at once or (still fading out) when they end.
             _gone.Clear();
             foreach (var kv in _bySource)
                 if (kv.Value.SeenStamp != _stamp) { kv.Value.Stopping = true; kv.Value.TargetGain = 0f; _gone.Add(kv.Key); }
-            foreach (var s in _gone) _bySource.Remove(s);
+            foreach (var s in _gone)
+            {
+                var v = _bySource[s];
+                _bySource.Remove(s);
+                v.Source = null;
+                if (!_voices.Contains(v)) _free.Push(v);
+            }
 
             foreach (var shot in _shots)
             {
@@ -159,7 +166,9 @@ public sealed class SoftwareMixer
     {
         if (!_bySource.TryGetValue(s, out var v))
         {
-            v = new Voice { Source = s, Version = s.PlayVersion - 1 };
+            v = Rent();
+            v.Source = s;
+            v.Version = s.PlayVersion - 1;
             _bySource[s] = v;
         }
         v.SeenStamp = _stamp;

@@ -26,49 +26,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
     private readonly RuntimeLog _log;
 
-    private Shader _surface, _bright, _blur, _composite;
+    private readonly SurfacePrograms _surfaces = new();
+    private Shader _bright, _blur;
+    private readonly CompositePass _composite = new();
     private RMaterial _material;
     private RenderTexture2D _scene, _bloomA, _bloomB;
     private int _w, _h;
     private int _textureLimit = -1;
     private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
 
-    private int _locColor, _locRim, _locEmission, _locMode, _locTexST, _locAmbient, _locLightDir, _locLightColor, _locCamPos, _locFog, _locFogColor;
-    private int _locCurve, _locBrightStep, _locStep, _locBloomTex, _locBloomIntensity, _locCompTexel, _locSmooth;
-    private int _locGlitchAmount, _locGlitchFrame, _locGlitchPixel;
+    private int _locCurve, _locBrightStep, _locStep;
     private float _glitchAmount, _glitchFrame;
     private Vector2 _glitchPixel;
 
     public SceneRenderer(RuntimeLog log)
     {
         _log = log;
-        _surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVs, Shaders.SurfaceFs);
         _bright = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.BrightFs);
         _blur = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.BlurFs);
-        _composite = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.CompositeFs);
-        _locColor = Raylib.GetShaderLocation(_surface, "uColor");
-        _locRim = Raylib.GetShaderLocation(_surface, "uRim");
-        _locMode = Raylib.GetShaderLocation(_surface, "uMode");
-        _locEmission = Raylib.GetShaderLocation(_surface, "uEmission");
-        _locTexST = Raylib.GetShaderLocation(_surface, "uTexST");
-        _locAmbient = Raylib.GetShaderLocation(_surface, "uAmbient");
-        _locLightDir = Raylib.GetShaderLocation(_surface, "uLightDir");
-        _locLightColor = Raylib.GetShaderLocation(_surface, "uLightColor");
-        _locCamPos = Raylib.GetShaderLocation(_surface, "uCamPos");
-        _locFog = Raylib.GetShaderLocation(_surface, "uFog");
-        _locFogColor = Raylib.GetShaderLocation(_surface, "uFogColor");
         _locCurve = Raylib.GetShaderLocation(_bright, "uCurve");
         _locBrightStep = Raylib.GetShaderLocation(_bright, "uStep");
         _locStep = Raylib.GetShaderLocation(_blur, "uStep");
-        _locBloomTex = Raylib.GetShaderLocation(_composite, "uBloom");
-        _locBloomIntensity = Raylib.GetShaderLocation(_composite, "uBloomIntensity");
-        _locCompTexel = Raylib.GetShaderLocation(_composite, "uTexel");
-        _locSmooth = Raylib.GetShaderLocation(_composite, "uSmooth");
-        _locGlitchAmount = Raylib.GetShaderLocation(_composite, "uGlitchAmount");
-        _locGlitchFrame = Raylib.GetShaderLocation(_composite, "uGlitchFrame");
-        _locGlitchPixel = Raylib.GetShaderLocation(_composite, "uGlitchPixel");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _surface;
         for (int i = 0; i < _shapes.Length; i++) _shapes[i] = Upload(Primitives.Build((MeshShape)i));
     }
 
@@ -123,20 +102,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the picture with its glow over the whole target.</summary>
-    public void Present(int width, int height, bool smooth, float bloomIntensity)
-    {
-        Raylib.BeginShaderMode(_composite);
-        Raylib.SetShaderValueTexture(_composite, _locBloomTex, _bloomA.Texture);
-        float intensity = BloomActive ? bloomIntensity : 0f;
-        Raylib.SetShaderValue(_composite, _locBloomIntensity, intensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locCompTexel, new Vector2(1f / _w, 1f / _h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_composite, _locSmooth, smooth ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locGlitchAmount, _glitchAmount, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locGlitchFrame, _glitchFrame, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_composite, _locGlitchPixel, _glitchPixel, ShaderUniformDataType.Vec2);
-        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _w, -_h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndShaderMode();
-    }
+    public void Present(int width, int height, bool smooth, float bloomIntensity) =>
+        _composite.Draw(_scene, _bloomA, width, height, smooth, BloomActive ? bloomIntensity : 0f, _glitchAmount, _glitchFrame, _glitchPixel);
 
     public float LastBloomIntensity { get; private set; } = 1f;
 
@@ -161,20 +128,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var rs = engine.Render;
         var amb = rs.AmbientLight;
-        Raylib.SetShaderValue(_surface, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
         Light? light = null;
         foreach (var l in _lights) if (l.IsActiveAndEnabled) { light = l; break; }
         Vector3 lightDir = light is null ? new Vector3(0, -1, 0) : Vector3.Normalize(light.Transform.Forward);
         // Intensities run from 0 to well over 100 in the level scripts; the response saturates.
         float li = light is null ? 0f : 1.4f * (1f - MathF.Exp(-MathF.Max(0f, light.Intensity) / 3f));
         var lc = light?.Color ?? GameColor.Black;
-        Raylib.SetShaderValue(_surface, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_surface, _locLightColor, new Vector3(lc.R * li, lc.G * li, lc.B * li), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_surface, _locCamPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
-        float fogMode = !rs.Fog ? 0 : rs.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(_surface, _locFog, new Vector4(fogMode, rs.FogDensity, rs.FogStartDistance, rs.FogEndDistance), ShaderUniformDataType.Vec4);
+        int fogMode = !rs.Fog ? 0 : rs.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         var fc = rs.FogColor;
-        Raylib.SetShaderValue(_surface, _locFogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
+        _surfaces.BeginFrame(new Vector3(amb.R, amb.G, amb.B), lightDir, new Vector3(lc.R * li, lc.G * li, lc.B * li), cam.Transform.Position,
+            fogMode, new Vector4(fogMode, rs.FogDensity, rs.FogStartDistance, rs.FogEndDistance), new Vector3(fc.R, fc.G, fc.B));
 
         _transparent.Clear();
         var camPos = cam.Transform.Position;
@@ -230,11 +193,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var em = mode == 4 ? m.GetColor(ShaderProperty.EmissionColor) : GameColor.Black;
         var off = m.GetTextureOffset(ShaderProperty.MainTex);
         var sc = m.GetTextureScale(ShaderProperty.MainTex);
-        Raylib.SetShaderValue(_surface, _locColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_surface, _locRim, new Vector4(rim.R, rim.G, rim.B, rim.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_surface, _locMode, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_surface, _locEmission, new Vector4(em.R, em.G, em.B, em.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_surface, _locTexST, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
+        var program = _surfaces.For(mode);
+        var s = program.Shader;
+        Raylib.SetShaderValue(s, program.Color, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, program.Rim, new Vector4(rim.R, rim.G, rim.B, rim.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, program.Emission, new Vector4(em.R, em.G, em.B, em.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, program.TexST, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
+        _material.Shader = s;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.MainTexture);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
@@ -400,6 +365,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _custom.Values) Raylib.UnloadMesh(e.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         if (_w > 0) { Raylib.UnloadRenderTexture(_scene); Raylib.UnloadRenderTexture(_bloomA); Raylib.UnloadRenderTexture(_bloomB); }
-        Raylib.UnloadShader(_surface); Raylib.UnloadShader(_bright); Raylib.UnloadShader(_blur); Raylib.UnloadShader(_composite);
+        _surfaces.Dispose(); Raylib.UnloadShader(_bright); Raylib.UnloadShader(_blur);
+        _composite.Dispose();
     }
 }

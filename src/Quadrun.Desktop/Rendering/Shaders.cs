@@ -23,9 +23,20 @@ internal static class Shaders
         }
         """;
 
-    // uMode: 0 rim-lit, 1 unlit, 2 additive, 3 grid (emissive lines), 4 skin (rim-lit body with its
-    // pattern, the texture's alpha, glowing in the emission colour).
-    public const string SurfaceFs = """
+    /// <summary>
+    /// The surface program for one lighting mode and fog mode (<see cref="SurfacePrograms"/> keeps one of
+    /// each in use): MODE 0 rim-lit, 1 unlit (additive draws too), 3 grid (emissive lines), 4 skin (rim-lit
+    /// body with its pattern, the texture's alpha, glowing in the emission colour); FOG 0 off, 1 linear,
+    /// 2 exponential, 3 exponential squared. Each is compiled on its own because a software rasterizer
+    /// runs every branch of a shader on every pixel.
+    /// </summary>
+    public static string Surface(int mode, int fog)
+    {
+        int body = SurfaceFs.IndexOf('\n', StringComparison.Ordinal) + 1; // after the version line
+        return string.Concat(SurfaceFs.AsSpan(0, body), FormattableString.Invariant($"#define MODE {mode}\n#define FOG {fog}\n"), SurfaceFs.AsSpan(body));
+    }
+
+    private const string SurfaceFs = """
         #version 330
         in vec3 vWorld;
         in vec3 vNormal;
@@ -34,50 +45,53 @@ internal static class Shaders
         uniform vec4 uColor;
         uniform vec4 uRim;
         uniform vec4 uEmission;
-        uniform int uMode;
         uniform vec3 uAmbient;
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uCamPos;
-        uniform vec4 uFog;       // mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end
+        uniform vec4 uFog;       // mode, density, start, end
         uniform vec3 uFogColor;
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, vUv);
+            vec3 col;
+            float alpha = uColor.a * tex.a;
+        #if MODE == 0 || MODE == 4
             vec3 v = normalize(uCamPos - vWorld);
             vec3 n = normalize(vNormal);
             if (dot(n, v) < 0.0) n = -n;
-            vec3 col;
-            float alpha = uColor.a * tex.a;
-            if (uMode == 0) {
-                float diff = max(dot(n, -uLightDir), 0.0);
-                vec3 base = uColor.rgb * tex.rgb;
-                col = base * (uAmbient * 0.55 + 0.25 + uLightColor * diff);
-                float rim = 1.0 - max(dot(n, v), 0.0);
-                col += uRim.rgb * pow(rim, 2.2) * 1.6;
-            } else if (uMode == 4) {
-                float diff = max(dot(n, -uLightDir), 0.0);
-                float p = tex.a;
-                vec3 lit = uColor.rgb * (uAmbient * 0.55 + 0.3 + uLightColor * diff);
-                col = mix(lit, uEmission.rgb * 1.6, p * step(0.001, dot(uEmission.rgb, vec3(1.0))));
-                float rim = 1.0 - max(dot(n, v), 0.0);
-                col += uRim.rgb * pow(rim, 2.0) * 1.8;
-                alpha = uColor.a;
-            } else if (uMode == 3) {
-                float line = tex.r;
-                col = uColor.rgb * (line * 1.8) + uColor.rgb * uAmbient * 0.08;
-                alpha = uColor.a;
-            } else {
-                col = uColor.rgb * tex.rgb;
-            }
-            if (uFog.x > 0.5) {
-                float d = length(uCamPos - vWorld);
-                float f = 1.0;
-                if (uFog.x < 1.5) f = clamp((uFog.w - d) / max(uFog.w - uFog.z, 0.0001), 0.0, 1.0);
-                else if (uFog.x < 2.5) f = exp(-uFog.y * d);
-                else { float e = uFog.y * d; f = exp(-e * e); }
-                col = mix(uFogColor, col, f);
-            }
+            float diff = max(dot(n, -uLightDir), 0.0);
+            float rim = 1.0 - max(dot(n, v), 0.0);
+        #endif
+        #if MODE == 0
+            vec3 base = uColor.rgb * tex.rgb;
+            col = base * (uAmbient * 0.55 + 0.25 + uLightColor * diff);
+            col += uRim.rgb * pow(rim, 2.2) * 1.6;
+        #elif MODE == 4
+            float p = tex.a;
+            vec3 lit = uColor.rgb * (uAmbient * 0.55 + 0.3 + uLightColor * diff);
+            col = mix(lit, uEmission.rgb * 1.6, p * step(0.001, dot(uEmission.rgb, vec3(1.0))));
+            col += uRim.rgb * pow(rim, 2.0) * 1.8;
+            alpha = uColor.a;
+        #elif MODE == 3
+            float line = tex.r;
+            col = uColor.rgb * (line * 1.8) + uColor.rgb * uAmbient * 0.08;
+            alpha = uColor.a;
+        #else
+            col = uColor.rgb * tex.rgb;
+        #endif
+        #if FOG > 0
+            float d = length(uCamPos - vWorld);
+        #if FOG == 1
+            float f = clamp((uFog.w - d) / max(uFog.w - uFog.z, 0.0001), 0.0, 1.0);
+        #elif FOG == 2
+            float f = exp(-uFog.y * d);
+        #else
+            float e = uFog.y * d;
+            float f = exp(-e * e);
+        #endif
+            col = mix(uFogColor, col, f);
+        #endif
             finalColor = vec4(col, alpha);
         }
         """;
@@ -141,25 +155,48 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The final pass: the picture through the camera's glitch (frame roll, pixel blocks, colour split;
-    /// all off at zero), light edge smoothing when anti-aliasing is on, plus its glow.
+    /// The final pass: the picture through the camera's glitch (frame roll, pixel blocks, colour split),
+    /// light edge smoothing, plus its glow; <see cref="CompositePass"/> makes one program per
+    /// combination. Without a glitch every screen pixel is one picture texel (the picture is the size of
+    /// the screen), read as it stands, with no filtering to pay for.
     /// </summary>
-    public const string CompositeFs = """
+    public static string Composite(bool smooth, bool glitch) => CompositeHead
+        + (glitch ? CompositeGlitchRead : CompositeTexelRead)
+        + (smooth ? (glitch ? CompositeSmoothFiltered : CompositeSmoothTexels) : "")
+        + CompositeTail;
+
+    private const string CompositeHead = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D uBloom;
         uniform float uBloomIntensity;
         uniform vec2 uTexel;
-        uniform float uSmooth;
         uniform float uGlitchAmount; // "_Amount": colour split
         uniform float uGlitchFrame;  // "_Frame" while "FRAME" is on, else 0: vertical roll
         uniform vec2 uGlitchPixel;   // "_Pixel".xy while "PIXEL" is on, else 0: block shifts
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+        vec3 smoothed(vec3 c, vec3 n, vec3 s, vec3 e, vec3 w) {
+            float lc = luma(c);
+            float range = max(max(abs(luma(n) - lc), abs(luma(s) - lc)), max(abs(luma(e) - lc), abs(luma(w) - lc)));
+            float k = clamp(range * 2.0 - 0.1, 0.0, 0.5);
+            return mix(c, (n + s + e + w) * 0.25, k);
+        }
         void main() {
             vec2 uv = fragTexCoord;
+
+        """;
+
+    private const string CompositeTexelRead = """
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(uv * vec2(last + 1)), ivec2(0), last);
+            vec3 c = texelFetch(texture0, p, 0).rgb;
+
+        """;
+
+    private const string CompositeGlitchRead = """
             if (uGlitchFrame > 0.0) uv.y = fract(uv.y + uGlitchFrame);
             if (uGlitchPixel.x + uGlitchPixel.y > 0.0) {
                 vec2 block = floor(uv * vec2(24.0, 14.0));
@@ -172,19 +209,30 @@ internal static class Shaders
                 c.r = texture(texture0, uv + o).r;
                 c.b = texture(texture0, uv - o).b;
             }
-            if (uSmooth > 0.5) {
-                vec3 n = texture(texture0, uv + vec2(0.0, uTexel.y)).rgb;
-                vec3 s = texture(texture0, uv - vec2(0.0, uTexel.y)).rgb;
-                vec3 e = texture(texture0, uv + vec2(uTexel.x, 0.0)).rgb;
-                vec3 w = texture(texture0, uv - vec2(uTexel.x, 0.0)).rgb;
-                float lc = luma(c);
-                float range = max(max(abs(luma(n) - lc), abs(luma(s) - lc)), max(abs(luma(e) - lc), abs(luma(w) - lc)));
-                float k = clamp(range * 2.0 - 0.1, 0.0, 0.5);
-                c = mix(c, (n + s + e + w) * 0.25, k);
-            }
-            if (uBloomIntensity > 0.0) c += texture(uBloom, uv).rgb * uBloomIntensity;
+
+        """;
+
+    private const string CompositeSmoothTexels = """
+            c = smoothed(c,
+                texelFetch(texture0, min(p + ivec2(0, 1), last), 0).rgb,
+                texelFetch(texture0, max(p - ivec2(0, 1), ivec2(0)), 0).rgb,
+                texelFetch(texture0, min(p + ivec2(1, 0), last), 0).rgb,
+                texelFetch(texture0, max(p - ivec2(1, 0), ivec2(0)), 0).rgb);
+
+        """;
+
+    private const string CompositeSmoothFiltered = """
+            c = smoothed(c,
+                texture(texture0, uv + vec2(0.0, uTexel.y)).rgb,
+                texture(texture0, uv - vec2(0.0, uTexel.y)).rgb,
+                texture(texture0, uv + vec2(uTexel.x, 0.0)).rgb,
+                texture(texture0, uv - vec2(uTexel.x, 0.0)).rgb);
+
+        """;
+
+    private const string CompositeTail = """
+            c += texture(uBloom, uv).rgb * uBloomIntensity;
             finalColor = vec4(c, 1.0);
         }
         """;
-
 }

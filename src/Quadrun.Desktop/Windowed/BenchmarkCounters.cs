@@ -2,7 +2,9 @@ namespace Quadrun.Desktop.Windowed;
 
 /// <summary>
 /// What the windowed benchmark reports: frame times, and after a warm-up (once first-use caches such as
-/// fonts, sprites and layouts are filled) the bytes the frame thread allocates and the collections.
+/// fonts, sprites and layouts are filled) the bytes the frame thread allocates, the collections, and the
+/// processor time the whole process spends per frame (all threads, the software rasterizer's too): on a
+/// shared machine that figure moves far less with the load than the frame times do.
 /// </summary>
 public sealed class BenchmarkCounters
 {
@@ -11,6 +13,7 @@ public sealed class BenchmarkCounters
     private readonly FrameStats _stats = new();
     private long _allocStart;
     private int _gc0, _gc1, _gc2;
+    private TimeSpan _cpuStart;
 
     /// <summary>Counts frame <paramref name="frame"/> (1-based), which took <paramref name="milliseconds"/>.</summary>
     public void FrameDone(long frame, double milliseconds)
@@ -20,6 +23,7 @@ public sealed class BenchmarkCounters
         {
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
             _gc0 = GC.CollectionCount(0); _gc1 = GC.CollectionCount(1); _gc2 = GC.CollectionCount(2);
+            _cpuStart = ProcessorTime();
         }
     }
 
@@ -29,7 +33,14 @@ public sealed class BenchmarkCounters
         if (frames <= WarmupFrames) return line;
         long measured = frames - WarmupFrames;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        double cpuMs = (ProcessorTime() - _cpuStart).TotalMilliseconds;
         return line + FormattableString.Invariant(
-            $"; after {WarmupFrames} warm-up frames: {(double)bytes / measured:0.#} bytes allocated per frame on the frame thread, collections gen0 {GC.CollectionCount(0) - _gc0}, gen1 {GC.CollectionCount(1) - _gc1}, gen2 {GC.CollectionCount(2) - _gc2}");
+            $"; after {WarmupFrames} warm-up frames: {(double)bytes / measured:0.#} bytes allocated per frame on the frame thread, collections gen0 {GC.CollectionCount(0) - _gc0}, gen1 {GC.CollectionCount(1) - _gc1}, gen2 {GC.CollectionCount(2) - _gc2}, process CPU {cpuMs / measured:0.00} ms per frame");
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 }

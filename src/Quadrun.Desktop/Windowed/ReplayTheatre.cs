@@ -67,31 +67,47 @@ public sealed class ReplayTheatre : IReplayViewer, IDisposable
         var engine = new Engine(new EngineOptions { Seed = 1, ContainExceptions = true });
         var previous = Engine.Current;
         Engine.Current = engine;
-        try
+        bool started;
+        try { started = Load(engine, record); }
+        catch (Exception e)
         {
-            engine.App.UrlOpener = _player.App.UrlOpener;
-            engine.Capture.Provider = _player.Capture.Provider;
-            engine.Audio.DeviceAvailable = _player.Audio.DeviceAvailable;
-            GameScenes.Register(engine);
-            RunReplay.CarryLooks(_player, engine);
-            RunReplay.Prepare(engine, record);
-            if (!engine.Scenes.LoadNow(record.Scene))
-            {
-                // Not reached for a record this build plays; said in the player's log, as nothing is shown.
-                _player.Log.Warning($"The replay of {record.Scene} could not start: its scene did not load.");
-                engine.Dispose();
-                return;
-            }
-            ReplayBadge.Add(engine);
-            // Heard as the player's game is (the record's sound setting only decides what the run draws).
-            engine.Audio.MasterVolume = _player.Audio.MasterVolume;
+            // Whatever a replay does wrong, the player's game goes on where it was.
+            _player.Log.Error($"The replay of {record.Scene} could not start: {e.Message}");
+            started = false;
         }
         finally { Engine.Current = previous; }
+        if (!started)
+        {
+            engine.Dispose();
+            Engine.Current = _player;
+            return;
+        }
         // The player's log stays as it was too: the replay's game keeps its own, in memory.
         engine.Log.Info($"Watching the best run: {record}.");
         Replay = engine;
         _feed = new ReplayFeed(record);
         _heldFor = 0;
+    }
+
+    // The replay's game as the window needs it, its scene loaded from the record and marked as a replay.
+    private bool Load(Engine engine, RunRecord record)
+    {
+        engine.App.UrlOpener = _player.App.UrlOpener;
+        engine.Capture.Provider = _player.Capture.Provider;
+        engine.Audio.DeviceAvailable = _player.Audio.DeviceAvailable;
+        GameScenes.Register(engine);
+        RunReplay.CarryLooks(_player, engine);
+        RunReplay.Prepare(engine, record);
+        if (!engine.Scenes.LoadNow(record.Scene))
+        {
+            // Not reached for a record this build plays; said in the player's log, as nothing is shown.
+            _player.Log.Warning($"The replay of {record.Scene} could not start: its scene did not load.");
+            return false;
+        }
+        ReplayBadge.Add(engine);
+        // Heard as the player's game is (the record's sound setting only decides what the run draws).
+        engine.Audio.MasterVolume = _player.Audio.MasterVolume;
+        return true;
     }
 
     /// <summary>Ends the replay being watched (Escape, the run over); the player's game has the next frame.</summary>

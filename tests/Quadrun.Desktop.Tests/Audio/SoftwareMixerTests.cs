@@ -157,6 +157,36 @@ public class SoftwareMixerTests
     }
 
     [Fact]
+    public void Sources_that_come_and_go_and_one_shots_reuse_their_voices_so_the_frames_allocate_nothing()
+    {
+        var (e, s) = Setup(Dc(2f));
+        var mixer = new SoftwareMixer();
+        var shot = Dc(0.01f, 0.4f);
+        var buf = new float[882];
+        long allocated = 0;
+        for (int cycle = 0; cycle < 12; cycle++)
+        {
+            // A pooled object: it plays, fires a one-shot, is put away and comes back.
+            s.Owner.SetActive(true);
+            s.Play();
+            s.PlayOneShot(shot);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            mixer.Sync(e.Audio, 0);
+            mixer.Render(buf);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            s.Owner.SetActive(false);
+            long before2 = GC.GetAllocatedBytesForCurrentThread();
+            mixer.Sync(e.Audio, 0);
+            mixer.Render(buf);
+            mixer.Render(buf);
+            long after2 = GC.GetAllocatedBytesForCurrentThread();
+            if (cycle >= 2) allocated += after - before + after2 - before2;
+        }
+        Assert.Equal(0, mixer.VoiceCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_game_time_voice_plays_where_the_game_clock_is_through_slow_motion_and_a_pause()
     {
         // A ramp: each sample tells the clip position it was read at (0.1 per second).

@@ -276,4 +276,23 @@ public class GhostTests : IClassFixture<GhostRunsFixture>
         Assert.True(host.StepUntil(() => runner.Run is null, (int)best.Frames + 120), "the ghost of the level's run did not end with it");
         Assert.False(runner.Showing);
     }
+
+    [Fact]
+    public void A_pause_holds_the_ghost_where_it_is()
+    {
+        using var host = Host(seed: 3, _runs.Best, ghostOn: true);
+        var runner = host.Engine.Scenes.FindComponent<GhostRunner>()!;
+        PressStart(host);
+        host.Step(90);
+        host.TapKey(Key.Escape);
+        Assert.True(host.Engine.Scenes.FindComponent<kt_GameManager>()!.isPause);
+        var (time, at) = (runner.Run!.RunTime, runner.Body!.Transform.Position);
+        host.Step(120);
+        Assert.Equal(time, runner.Run.RunTime);
+        Assert.Equal(at, runner.Body.Transform.Position);
+        Assert.True(runner.Showing);
+        host.TapKey(Key.Escape);
+        host.Step(60);
+        Assert.True(runner.Run.RunTime > time + 0.5);
+    }
 }

@@ -25,6 +25,17 @@ public class RunRecordTests
         Assert.Equal(r.EachFrameTime(), back.EachFrameTime());
         Assert.Equal(r.InputLog, back.InputLog);
         Assert.Equal((RunRecord.CurrentRulesVersion, -17, 0, 42), (back.RulesVersion, back.Seed, back.Sound, back.Score));
+
+        // How a level's run ended; a file written before these were kept reads as a run of mode 1 that got nowhere.
+        r.Completed = true;
+        r.Percent = 100;
+        r.GameMode = 2;
+        back = RunRecord.Parse(r.ToJson());
+        Assert.Equal((true, 100, 2), (back.Completed, back.Percent, back.GameMode));
+        string older = r.ToJson().Replace(",\"gameMode\":2,\"completed\":true,\"percent\":100", "");
+        Assert.NotEqual(r.ToJson(), older);
+        back = RunRecord.Parse(older);
+        Assert.Equal((false, 0, 1), (back.Completed, back.Percent, back.GameMode));
     }
 
     public static TheoryData<string, string, string> Broken => new()
@@ -45,6 +56,9 @@ public class RunRecordTests
         { "\"screenWidth\":1280", "\"screenWidth\":0", "screen size" },
         { "\"scene\":\"Infinity\"", "\"scene\":\"\"", "no scene" },
         { "\"input\":[", "\"input\":7,\"x\":[", "\"input\" is not an array" },
+        { "\"gameMode\":1", "\"gameMode\":3", "game mode" },
+        { "\"completed\":false", "\"completed\":1", "\"completed\"" },
+        { "\"percent\":0", "\"percent\":101", "percent" },
     };
 
     [Theory]

@@ -33,6 +33,7 @@ public class GhostRunner : Component
 
     private GhostRun? _run;
     private kt_GameManager? _manager;
+    private RunRecorder? _recorder;
     private Material? _material;
     private bool _playerStarted, _fading, _done;
     private double _playerStart;
@@ -52,8 +53,9 @@ public class GhostRunner : Component
         _manager = kt_GameManager.Instance;
         Body?.SetActive(false);
         if (Record is null || _manager is null) { Finish(); return; }
+        _recorder = FindAnyComponent<RunRecorder>();
         // A run being played back shows no ghost of its own unless one was asked for.
-        if (!Forced && FindAnyComponent<RunRecorder>() is { Replaying: true }) { Finish(); return; }
+        if (!Forced && _recorder is { Replaying: true }) { Finish(); return; }
         try { _run = new GhostRun(Record); }
         catch (Exception e)
         {
@@ -84,7 +86,8 @@ public class GhostRunner : Component
         var run = _run;
         if (run is null || !_playerStarted) return;
         if (_fading) { Fade(); return; }
-        if (_manager!.isGameOver || run.Ended)
+        // The player's run is over (a game over, or the level completed), or the ghost's is.
+        if (_manager!.isGameOver || _recorder is { Ended: true } || run.Ended)
         {
             BeginFade();
             return;

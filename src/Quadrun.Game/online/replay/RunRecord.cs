@@ -167,6 +167,7 @@ public sealed class RunRecord
                 Score = Int(root, "score"),
             };
             if (root.TryGetProperty("gameMode", out _)) r.GameMode = Int(root, "gameMode");
+            if (r.GameMode is not (1 or 2)) throw new FormatException("game mode is neither 1 (levels) nor 2 (infinity)");
             if (root.TryGetProperty("completed", out var completed))
                 r.Completed = completed.ValueKind switch
                 {
