@@ -28,9 +28,10 @@ best 11
 best 12
 
 # The player's data folder: the best run of seed 11, and GHOST on.
+GHOST_ON='{"version": 1, "entries": [{"key": "Settings-Ghost", "type": "int", "value": 1}]}'
 mkdir -p "$WORK/player"
 cp "$WORK/best11/InfinityBest.run.json" "$WORK/player/"
-echo '{"version": 1, "entries": [{"key": "Settings-Ghost", "type": "int", "value": 1}]}' > "$WORK/player/prefs.json"
+echo "$GHOST_ON" > "$WORK/player/prefs.json"
 timeout 300 dotnet "$BIN" --scene Infinity --autoplay --fixed-step --seed 5 --frames 1060 --width 1280 --height 720 \
   --data-dir "$WORK/player" --screenshot "$OUT/ghost.png" > "$WORK/ghost.log" 2>&1 \
   || { echo "ghost-screenshots: the run beside the ghost failed (see below)" >&2; cat "$WORK/ghost.log" >&2; exit 1; }
@@ -43,7 +44,7 @@ dotnet "$BIN" --headless --scene Level1 --autoplay --seed 3 --seconds 120 --data
 [ -s "$WORK/level/Level1Best.run.json" ] || { echo "ghost-screenshots: level 1 kept no best run" >&2; exit 1; }
 mkdir -p "$WORK/levelplayer"
 cp "$WORK/level/Level1Best.run.json" "$WORK/levelplayer/"
-cp "$WORK/player/prefs.json" "$WORK/levelplayer/"
+echo "$GHOST_ON" > "$WORK/levelplayer/prefs.json"
 timeout 300 dotnet "$BIN" --scene Level1 --autoplay --fixed-step --seed 8 --frames 1500 --width 1280 --height 720 \
   --data-dir "$WORK/levelplayer" --screenshot "$OUT/ghost-level.png" > "$WORK/level.log" 2>&1 \
   || { echo "ghost-screenshots: the level beside the ghost failed (see below)" >&2; cat "$WORK/level.log" >&2; exit 1; }
