@@ -357,7 +357,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     private IEnumerator HidePausePanel()
     {
         float wait = PauseAnim != null ? PauseAnim.CurrentStateLength(0) : 0f;
-        yield return new WaitSeconds(wait);
+        yield return WaitSeconds.For(wait);
         PauseAnim?.Owner.SetActive(false);
     }
 
@@ -481,7 +481,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     public IEnumerator TakeScreenShot()
     {
         takeInProgress = true;
-        yield return new WaitSeconds(6f);
+        yield return WaitSeconds.For(6f);
         int w = Input.ScreenWidth, h = Input.ScreenHeight;
         yield return WaitEndOfFrame.Instance;
         cacheScreenShot = Engine.Capture.Capture(w, h);
