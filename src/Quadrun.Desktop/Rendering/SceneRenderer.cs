@@ -11,7 +11,9 @@ namespace Quadrun.Desktop.Rendering;
 /// <summary>
 /// Draws the loaded scene from its main camera into an off-screen picture, then adds the camera's bloom.
 /// The game's axes are left-handed (z forward); the view matrix mirrors z so the GL pipeline sees its own
-/// convention, and faces are drawn from both sides so mirrored transforms and cameras lose nothing.
+/// convention. Faces are drawn from both sides, so mirrored transforms and cameras lose nothing, except
+/// where the far side cannot show: an opaque closed shape seen from well outside it has its far faces
+/// culled (a software rasterizer pays for every pixel of them, hidden or not).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -32,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial _material;
     private RenderTexture2D _scene, _bloomA, _bloomB;
     private int _w, _h;
+    private Scene? _walked;
+    private int _walkedVersion;
     private int _textureLimit = -1;
     private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
 
@@ -61,11 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         EnsureTargets(width, height);
         ApplyQuality(engine.Quality);
-        var scene = engine.Scenes.Active;
-        _renderers.Clear(); _cameras.Clear(); _lights.Clear();
-        scene?.FindComponents(_renderers, false);
-        scene?.FindComponents(_cameras, false);
-        scene?.FindComponents(_lights, false);
+        FindParts(engine.Scenes.Active);
 
         Camera? cam = null;
         foreach (var c in _cameras)
@@ -85,6 +85,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BloomActive = bloom is { IsActiveAndEnabled: true } && bloom.Intensity > 0f;
         if (BloomActive) RunBloom(bloom!, engine.Render.BloomScale);
         ReadGlitch(cam?.GetComponent<Kelvari.FastGlitch>());
+    }
+
+    // The scene's renderers, cameras and lights, shown or hidden, walked again only when objects or
+    // components come, go or move: the frame's draw skips what is hidden or disabled.
+    private void FindParts(Scene? scene)
+    {
+        int version = SceneObject.StructureVersion;
+        if (ReferenceEquals(scene, _walked) && version == _walkedVersion) return;
+        _walked = scene;
+        _walkedVersion = version;
+        _renderers.Clear(); _cameras.Clear(); _lights.Clear();
+        scene?.FindComponents(_renderers, true);
+        scene?.FindComponents(_cameras, true);
+        scene?.FindComponents(_lights, true);
     }
 
     /// <summary>Whether the last frame's picture went through a glitch.</summary>
@@ -141,6 +155,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _transparent.Clear();
         var camPos = cam.Transform.Position;
+        // How near the camera may come to a shape and still see only its outside: the near plane's corners
+        // reach this far from the camera (doubled, for a safe margin). An orthographic camera culls nothing.
+        float tanHalf = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        float reach = cam.Orthographic ? float.PositiveInfinity : 2f * near * MathF.Sqrt(1f + tanHalf * tanHalf * (1f + aspect * aspect));
+        int culled = 0; // 0 both sides drawn, else the face GL culls
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Material is null) continue;
@@ -150,8 +169,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, camPos)));
                 continue;
             }
+            int face = FarFace(r, camPos, reach, cam.InvertCulling);
+            if (face != culled)
+            {
+                if (face == 0) Rlgl.DisableBackfaceCulling();
+                else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(face == CullFront ? 0 : 1); }
+                culled = face;
+            }
             Draw(r);
         }
+        if (culled != 0) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); } // GL's default again: back faces
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.D.CompareTo(a.D));
@@ -168,6 +195,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    private const int CullFront = 1, CullBack = 2;
+
+    /// <summary>
+    /// The face to cull for <paramref name="r"/> (<see cref="CullFront"/> or <see cref="CullBack"/>), or 0
+    /// to draw both: only closed shapes whose triangles all wind one way, with the camera at least
+    /// <paramref name="reach"/> outside their box. A mirroring transform or camera turns the winding round.
+    /// </summary>
+    private static int FarFace(MeshRenderer r, Vector3 camPos, float reach, bool invertedCamera)
+    {
+        // Seen from outside, the cube's triangles wind one way and the sphere's the other.
+        int winding = r.Shape switch { MeshShape.Cube => 1, MeshShape.Sphere => -1, _ => 0 };
+        if (winding == 0) return 0;
+        var m = r.Transform.LocalToWorld;
+        if (OutsideDistanceSquared(m, camPos) <= reach * reach) return 0;
+        if (m.GetDeterminant() < 0f) winding = -winding;
+        if (invertedCamera) winding = -winding;
+        return winding > 0 ? CullBack : CullFront;
+    }
+
+    /// <summary>
+    /// Squared distance from <paramref name="p"/> to the unit box about the origin under <paramref name="m"/>
+    /// (its axes taken as square to each other); 0 inside.
+    /// </summary>
+    private static float OutsideDistanceSquared(in Matrix4x4 m, Vector3 p)
+    {
+        var d = p - m.Translation;
+        return Excess(d, new Vector3(m.M11, m.M12, m.M13)) + Excess(d, new Vector3(m.M21, m.M22, m.M23)) + Excess(d, new Vector3(m.M31, m.M32, m.M33));
+
+        static float Excess(Vector3 d, Vector3 axis)
+        {
+            float len = axis.Length();
+            if (len < 1e-6f) return 0f;
+            float along = MathF.Abs(Vector3.Dot(d, axis)) / len - 0.5f * len;
+            return along > 0f ? along * along : 0f;
+        }
     }
 
     private void Draw(MeshRenderer r)
