@@ -26,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
+    // Textures whose every texel is fully opaque, by GL name: a draw with one needs no blending.
+    private readonly HashSet<uint> _opaqueTextures = new();
     private readonly RuntimeLog _log;
 
     private readonly SurfacePrograms _surfaces = new();
@@ -176,8 +178,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(face == CullFront ? 0 : 1); }
                 culled = face;
             }
-            Draw(r);
+            Draw(r, opaque: true);
         }
+        if (!_blending) { Rlgl.EnableColorBlend(); _blending = true; }
         if (culled != 0) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); } // GL's default again: back faces
         if (_transparent.Count > 0)
         {
@@ -187,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 bool additive = r.Material!.Shader == "Additive";
                 Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                Draw(r);
+                Draw(r, opaque: false);
                 Raylib.EndBlendMode();
             }
             Rlgl.EnableDepthMask();
@@ -234,7 +237,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Draw(MeshRenderer r)
+    private bool _blending = true;
+
+    /// <param name="opaque">Drawn in the opaque pass: with no blending where every pixel comes out fully opaque (grid and skin
+    /// surfaces, or a texture with no see-through texel), which spares reading the picture back under it.</param>
+    private void Draw(MeshRenderer r, bool opaque)
     {
         var m = r.Material!;
         Mesh mesh;
@@ -264,7 +271,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, program.Emission, new Vector4(em.R, em.G, em.B, em.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, program.TexST, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
         _material.Shader = s;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.MainTexture);
+        var texture = TextureFor(m.MainTexture);
+        if (opaque)
+        {
+            bool blend = mode is not (3 or 4) && !_opaqueTextures.Contains(texture.Id);
+            if (blend != _blending)
+            {
+                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                _blending = blend;
+            }
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
     }
@@ -279,6 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float diffusion = Math.Clamp(float.IsFinite(b.Diffusion) ? b.Diffusion : 1f, 0f, 10f);
         float spread = (0.8f + diffusion * 0.9f) * (diffusion > 3f ? 1.4f : 1f);
         Raylib.BeginTextureMode(_bloomB);
+        Rlgl.DisableColorBlend(); // each pass covers its whole target with opaque pixels
         Raylib.BeginShaderMode(_bright);
         Raylib.SetShaderValue(_bright, _locCurve, new Vector3(threshold, knee, 0.25f / knee), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_bright, _locBrightStep, new Vector2(spread / bw, 0f), ShaderUniformDataType.Vec2);
@@ -286,6 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         BlurPass(_bloomB, _bloomA, new Vector2(0, spread / bh));
+        Rlgl.EnableColorBlend();
         LastBloomIntensity = b.Intensity * Math.Clamp(scale, 0f, 1f);
     }
 
@@ -329,6 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
             _textures.Clear();
             _byName.Clear();
+            _opaqueTextures.Clear();
         }
         _textureLimit = limit;
         _aniso = q.AnisotropicFiltering;
@@ -367,6 +387,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
+        bool opaque = true;
+        foreach (var texel in chain) if (texel.A != 255) { opaque = false; break; }
+        if (opaque) _opaqueTextures.Add(t.Id);
         SetFilter(t);
         _textures[key] = t;
         return t;
