@@ -37,4 +37,16 @@ public class AudioClipTests
         var e = Assert.Throws<InvalidOperationException>(() => clip.Samples);
         Assert.Contains("promised", e.Message);
     }
+
+    [Fact]
+    public void A_clip_of_known_name_answers_it_at_once_and_its_shape_once_made()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later("Flip", () => { gate.Wait(); return new AudioClip("Flip", new float[882], 2, 44100); });
+        Assert.Equal("Flip", clip.Name);
+        Assert.False(clip.IsReady);
+        gate.Set();
+        Assert.Equal((441, 2), (clip.SampleFrames, clip.Channels));
+        Assert.Throws<InvalidOperationException>(() => AudioClip.Later("Flip", () => new AudioClip("Pickup", new float[1])).Samples);
+    }
 }

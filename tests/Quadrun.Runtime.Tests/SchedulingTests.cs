@@ -188,6 +188,27 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void Routines_sharing_one_yielded_wait_each_keep_the_seconds_they_yielded()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        var done = new Dictionary<string, double>();
+        IEnumerator Timed(string n, float s, bool real)
+        {
+            if (real) yield return WaitRealSeconds.For(s); else yield return WaitSeconds.For(s);
+            done[n] = host.Clock.RealTimeD;
+        }
+        double t0 = host.Clock.RealTimeD;
+        w.StartRoutine(Timed("half", 0.5f, false));
+        w.StartRoutine(Timed("one", 1f, false));
+        w.StartRoutine(Timed("real half", 0.5f, true));
+        w.StartRoutine(Timed("real one", 1f, true));
+        host.StepSeconds(1.2f);
+        foreach (var (n, s) in new[] { ("half", 0.5), ("one", 1.0), ("real half", 0.5), ("real one", 1.0) })
+            Assert.InRange(done[n] - t0, s - 1e-6, s + 1.0 / 60 + 1e-6);
+    }
+
+    [Fact]
     public void A_delayed_destroy_happens_even_when_the_object_that_asked_is_gone_first()
     {
         var (host, w) = Setup();

@@ -20,6 +20,10 @@ internal sealed unsafe class FontSet : IDisposable
 
     private readonly Font[] _regular = new Font[Sizes.Length];
     private readonly Font[] _bold = new Font[Sizes.Length];
+    // Rasterised faces not yet on the GPU: each goes up the first time it is drawn, so start-up uploads
+    // only what the first frames show (the big atlases are the slow part of a software GL start).
+    private readonly Glyphs?[] _regularPending = new Glyphs?[Sizes.Length];
+    private readonly Glyphs?[] _boldPending = new Glyphs?[Sizes.Length];
     private readonly bool _own;
 
     /// <summary>The CPU half of the fonts (glyphs and atlases), started on worker threads before the window opens.</summary>
@@ -87,7 +91,10 @@ internal sealed unsafe class FontSet : IDisposable
 
     public FontSet(RuntimeLog log) : this(Rasterize(), log) { }
 
-    /// <summary>Puts the rasterised faces on the GPU (the window must be open): waits for what is not done.</summary>
+    /// <summary>
+    /// Takes the rasterised faces (waits for what is not done); each goes on the GPU when it is first drawn,
+    /// which needs the window open. Should any face have failed, every face is the built-in one.
+    /// </summary>
     public FontSet(Rasterized r, RuntimeLog log)
     {
         if (r.Regular is not null && r.Bold is not null)
@@ -95,8 +102,11 @@ internal sealed unsafe class FontSet : IDisposable
             bool ok = true;
             for (int i = 0; i < Sizes.Length; i++)
             {
-                _regular[i] = Upload(r.Regular[i].GetAwaiter().GetResult(), ref ok);
-                _bold[i] = Upload(r.Bold[i].GetAwaiter().GetResult(), ref ok);
+                var regular = r.Regular[i].GetAwaiter().GetResult();
+                var bold = r.Bold[i].GetAwaiter().GetResult();
+                ok &= Whole(regular) && Whole(bold);
+                _regularPending[i] = regular;
+                _boldPending[i] = bold;
             }
             if (ok)
             {
@@ -104,7 +114,7 @@ internal sealed unsafe class FontSet : IDisposable
                 FaceName = Path.GetFileName(r.Face!);
                 return;
             }
-            for (int i = 0; i < Sizes.Length; i++) { Unload(_regular[i]); Unload(_bold[i]); }
+            for (int i = 0; i < Sizes.Length; i++) { Forget(ref _regularPending[i]); Forget(ref _boldPending[i]); }
             r.Error ??= $"Could not rasterise font '{r.Face}'";
         }
         log.Warning((r.Error ?? "The interface font could not be read") + ": the interface uses the built-in font.");
@@ -112,9 +122,20 @@ internal sealed unsafe class FontSet : IDisposable
         for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
     }
 
-    private static Font Upload(Glyphs g, ref bool ok)
+    private static bool Whole(Glyphs g) => g.Info != null && g.Recs != null;
+
+    /// <summary>Lets go of a face that never went on the GPU.</summary>
+    private static void Forget(ref Glyphs? pending)
     {
-        if (g.Info == null || g.Recs == null) { ok = false; return default; }
+        if (pending is not { } g) return;
+        pending = null;
+        if (g.Atlas.Data != null) Raylib.UnloadImage(g.Atlas);
+        if (g.Info != null) Raylib.UnloadFontData(g.Info, g.Count);
+        if (g.Recs != null) Raylib.MemFree(g.Recs);
+    }
+
+    private static Font Upload(Glyphs g)
+    {
         var f = new Font { BaseSize = g.Size, GlyphCount = g.Count, GlyphPadding = Padding, Glyphs = g.Info, Recs = g.Recs };
         f.Texture = Raylib.LoadTextureFromImage(g.Atlas);
         Raylib.UnloadImage(g.Atlas);
@@ -123,17 +144,21 @@ internal sealed unsafe class FontSet : IDisposable
         return f;
     }
 
-    private static void Unload(Font f)
-    {
-        if (f.Glyphs != null) Raylib.UnloadFont(f);
-    }
 
     public string FaceName { get; } = "built-in";
 
     /// <summary>The face to draw at <paramref name="pixelSize"/>, and the scale from its rasterised size.</summary>
     public (Font Font, float Scale) Pick(float pixelSize, bool bold)
     {
-        var f = (bold ? _bold : _regular)[SizeIndex(pixelSize)];
+        int i = SizeIndex(pixelSize);
+        var faces = bold ? _bold : _regular;
+        ref var pending = ref (bold ? _boldPending : _regularPending)[i];
+        if (pending is { } g)
+        {
+            faces[i] = Upload(g);
+            pending = null;
+        }
+        var f = faces[i];
         return (f, pixelSize / Math.Max(1, f.BaseSize));
     }
 
@@ -165,7 +190,10 @@ internal sealed unsafe class FontSet : IDisposable
     public void Dispose()
     {
         if (!_own) return;
-        foreach (var f in _regular) Raylib.UnloadFont(f);
-        foreach (var f in _bold) Raylib.UnloadFont(f);
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (_regularPending[i] is null) Raylib.UnloadFont(_regular[i]); else Forget(ref _regularPending[i]);
+            if (_boldPending[i] is null) Raylib.UnloadFont(_bold[i]); else Forget(ref _boldPending[i]);
+        }
     }
 }

@@ -27,16 +27,35 @@ public class kt_Event
 
         public void AddCallbackMethod(Action<T> callback)
         {
-            string id = GetCallbackMethodId(callback);
-            if (_dictionary.ContainsKey(id)) return;
-            _dictionary.Add(id, callback);
+            // The id is looked up from a stack buffer and made a string only when it is new: a
+            // subscription made again, and every unsubscription, allocates nothing (the id's length
+            // follows the target's hash code, which differs from run to run).
+            Span<char> buffer = stackalloc char[IdBufferLength];
+            if (TryWriteId(callback, buffer, out int length))
+            {
+                var lookup = _dictionary.GetAlternateLookup<ReadOnlySpan<char>>();
+                if (lookup.ContainsKey(buffer[..length])) return;
+                _dictionary.Add(new string(buffer[..length]), callback);
+            }
+            else
+            {
+                string id = GetCallbackMethodId(callback);
+                if (_dictionary.ContainsKey(id)) return;
+                _dictionary.Add(id, callback);
+            }
             Sender += callback;
         }
 
         public void RemoveCallbackMethod(Action<T> callback)
         {
-            string id = GetCallbackMethodId(callback);
-            if (!_dictionary.Remove(id, out var subscribed)) return;
+            Span<char> buffer = stackalloc char[IdBufferLength];
+            Action<T>? subscribed;
+            if (TryWriteId(callback, buffer, out int length))
+            {
+                var lookup = _dictionary.GetAlternateLookup<ReadOnlySpan<char>>();
+                if (!lookup.Remove(buffer[..length], out _, out subscribed)) return;
+            }
+            else if (!_dictionary.Remove(GetCallbackMethodId(callback), out subscribed)) return;
             Sender -= subscribed;
         }
 
@@ -46,6 +65,26 @@ public class kt_Event
             string id = (m.DeclaringType?.FullName ?? "") + m.Name;
             if (callback.Target is not null) id += callback.Target.GetHashCode().ToString(System.Globalization.CultureInfo.InvariantCulture);
             return id;
+        }
+
+        private const int IdBufferLength = 256;
+
+        // The same text as GetCallbackMethodId, written into a buffer; false when it does not fit.
+        private static bool TryWriteId(Action<T> callback, Span<char> into, out int length)
+        {
+            length = 0;
+            var m = callback.Method;
+            string type = m.DeclaringType?.FullName ?? "", name = m.Name;
+            if (type.Length + name.Length + 11 > into.Length) return false;
+            type.AsSpan().CopyTo(into);
+            name.AsSpan().CopyTo(into[type.Length..]);
+            length = type.Length + name.Length;
+            if (callback.Target is { } target)
+            {
+                if (!target.GetHashCode().TryFormat(into[length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture)) return false;
+                length += digits;
+            }
+            return true;
         }
 
         public void CastEvent(object m)

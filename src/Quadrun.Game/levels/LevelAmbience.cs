@@ -99,7 +99,7 @@ public abstract class LevelAmbience : TimelineComponent
         int state = Next(0);
         while (state != 0)
         {
-            yield return new WaitSeconds(0.3f);
+            yield return WaitSeconds.For(0.3f);
             switch (state)
             {
                 case 1: Star11?.SetActive(true); state = Next(1); break;

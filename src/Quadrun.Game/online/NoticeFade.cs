@@ -17,7 +17,7 @@ public static class NoticeFade
             yield return null;
         }
         if (group is not null) group.Alpha = 1f;
-        yield return new WaitRealSeconds(showSeconds);
+        yield return WaitRealSeconds.For(showSeconds);
         t = 0f;
         while (t < 0.5f)
         {

@@ -34,7 +34,8 @@ public static class BestRuns
     /// <summary>Keeps <paramref name="run"/> as its scene's best when it is better than the kept one; true when written.</summary>
     public static bool Offer(Engine engine, RunRecord run)
     {
-        if (!RunReplay.IsReplayable(run.Scene)) return false;
+        // A game without a data folder (its store lives in memory) keeps no best run either.
+        if (!RunReplay.IsReplayable(run.Scene) || engine.Prefs.FilePath is null) return false;
         string path = PathFor(engine, run.Scene);
         var kept = Load(engine, run.Scene, out string? why, out byte[]? damaged);
         if (!IsBetter(run, kept)) return false;

@@ -16,14 +16,14 @@ public class LevelCompleteScript : Component
     private IEnumerator Home()
     {
         DarkFade?.SetActive(true);
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         Engine.Scenes.Load("Menu");
     }
 
     private IEnumerator NextLevel()
     {
         DarkFade?.SetActive(true);
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         Engine.Scenes.Load(Nivel);
     }
 }

@@ -41,7 +41,7 @@ public class loadMenu : Component
 
     private IEnumerator Wait()
     {
-        yield return new WaitSeconds(8f);
+        yield return WaitSeconds.For(8f);
         Engine.Scenes.Load("Menu");
     }
 }

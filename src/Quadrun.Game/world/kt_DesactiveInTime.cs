@@ -17,7 +17,7 @@ public class kt_DesactiveInTime : Component
 
     private IEnumerator Run()
     {
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         Invoke(nameof(Desactive), Time);
         if (FadeImage) GetComponent<UiImage>()?.CrossFadeAlpha(0f, Time, true);
     }

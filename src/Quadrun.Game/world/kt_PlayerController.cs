@@ -202,7 +202,7 @@ public class kt_PlayerController : Singleton<kt_PlayerController>
     private IEnumerator HoldScale(kt_PlayerScale.State state)
     {
         m_Scale.m_State = state;
-        yield return new WaitSeconds(m_Scale.TimeMaintain);
+        yield return WaitSeconds.For(m_Scale.TimeMaintain);
         m_Scale.m_State = kt_PlayerScale.State.Idle;
     }
 
@@ -216,14 +216,14 @@ public class kt_PlayerController : Singleton<kt_PlayerController>
 
     private IEnumerator Intro()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         int clips = 0;
         if (m_Anim != null)
         {
             m_Anim.Play("InitGame", 0, 0f);
             clips = m_Anim.CurrentClipCount(0);
         }
-        yield return new WaitSeconds(clips);
+        yield return WaitSeconds.For(clips);
         if (m_Anim != null) m_Anim.Enabled = false;
         CanControll = true;
     }

@@ -13,7 +13,7 @@ public sealed class AudioClip
     private readonly float[] _samples;
     private readonly int _channels, _frequency;
     private readonly Task<AudioClip>? _making;
-    private readonly bool _shapeKnown;
+    private readonly bool _shapeKnown, _nameKnown;
     private readonly int _sampleFrames;
     private AudioClip? _made;
 
@@ -42,7 +42,13 @@ public sealed class AudioClip
         _channels = Math.Max(1, channels);
         _frequency = Math.Max(1, frequency);
         _making = making;
-        _shapeKnown = true;
+        _shapeKnown = _nameKnown = true;
+    }
+
+    private AudioClip(Task<AudioClip> making, string name) : this(making)
+    {
+        _name = name;
+        _nameKnown = true;
     }
 
     /// <summary>A clip made by <paramref name="make"/> on a worker thread, starting now; it takes the made clip's name.</summary>
@@ -55,10 +61,13 @@ public sealed class AudioClip
     public static AudioClip Later(string name, int sampleFrames, int channels, int frequency, Func<AudioClip> make) =>
         new(Task.Run(make), name, sampleFrames, channels, frequency);
 
+    /// <summary>A clip made on a worker thread whose name is known beforehand (playing it once asks only for that).</summary>
+    public static AudioClip Later(string name, Func<AudioClip> make) => new(Task.Run(make), name);
+
     /// <summary>True when the samples are there (reading them does not wait).</summary>
     public bool IsReady => _making is null || _making.IsCompleted;
 
-    public string Name => _shapeKnown ? _name : Made._name;
+    public string Name => _nameKnown ? _name : Made._name;
     public float[] Samples => Made._samples;
     public int Channels => _shapeKnown ? _channels : Made._channels;
     public int Frequency => _shapeKnown ? _frequency : Made._frequency;
@@ -72,8 +81,8 @@ public sealed class AudioClip
             if (_making is null) return this;
             if (_made is not null) return _made;
             var made = _making.GetAwaiter().GetResult().Made;
-            if (_shapeKnown && (made._name != _name || made._channels != _channels || made._frequency != _frequency
-                || made._samples.Length != (long)_sampleFrames * _channels))
+            if ((_nameKnown && made._name != _name) || (_shapeKnown && (made._channels != _channels || made._frequency != _frequency
+                || made._samples.Length != (long)_sampleFrames * _channels)))
                 throw new InvalidOperationException(
                     $"Clip '{_name}' was promised as {_sampleFrames} frames x {_channels} at {_frequency} Hz but made as '{made._name}', {made._samples.Length / made._channels} frames x {made._channels} at {made._frequency} Hz.");
             return _made = made;

@@ -6,7 +6,8 @@ namespace Quadrun.Game.Content;
 /// The sounds scenes are built with: the sound bank's clips, each synthesized on a worker thread as
 /// soon as it is first asked for, so building a scene (and so the first frame) never waits for
 /// synthesis. A clip whose contents are read before it is done waits for it then (the mixer skips it
-/// until it is ready).
+/// until it is ready). The effects carry their names from the start, so playing one once (which only
+/// counts it by name) never waits for its samples.
 /// </summary>
 public sealed class GameSounds
 {
@@ -16,14 +17,14 @@ public sealed class GameSounds
 
     private GameSounds()
     {
-        Pickup = AudioClip.Later(() => SoundBank.Get().Pickup);
-        Passed = AudioClip.Later(() => SoundBank.Get().Passed);
-        Explosion = AudioClip.Later(() => SoundBank.Get().Explosion);
-        SlowIn = AudioClip.Later(() => SoundBank.Get().SlowIn);
-        SlowOut = AudioClip.Later(() => SoundBank.Get().SlowOut);
-        Win = AudioClip.Later(() => SoundBank.Get().Win);
-        Click = AudioClip.Later(() => SoundBank.Get().Click);
-        Flip = AudioClip.Later(() => SoundBank.Get().Flip);
+        Pickup = AudioClip.Later("Pickup", () => SoundBank.Get().Pickup);
+        Passed = AudioClip.Later("Passed", () => SoundBank.Get().Passed);
+        Explosion = AudioClip.Later("Explosion", () => SoundBank.Get().Explosion);
+        SlowIn = AudioClip.Later("SlowIn", () => SoundBank.Get().SlowIn);
+        SlowOut = AudioClip.Later("SlowOut", () => SoundBank.Get().SlowOut);
+        Win = AudioClip.Later("Win", () => SoundBank.Get().Win);
+        Click = AudioClip.Later("Click", () => SoundBank.Get().Click);
+        Flip = AudioClip.Later("Flip", () => SoundBank.Get().Flip);
         _music = new AudioClip[SoundBank.MusicTrackCount];
         for (int i = 0; i < _music.Length; i++)
         {

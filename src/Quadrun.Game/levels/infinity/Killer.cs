@@ -34,12 +34,12 @@ public class Killer : Component
         AudioDark?.Play();
         DarknessBlack?.Play(0, 0, 0f);
         DarknesSlider?.Play(0, 0, 0f);
-        yield return new WaitSeconds(Countdown);
+        yield return WaitSeconds.For(Countdown);
         FadeWhite?.SetActive(true);
         Player?.SetActive(false);
         Obstacles?.SetActive(false);
         if (DieSound != null) DieSound.Enabled = true;
-        yield return new WaitSeconds(DeathPause);
+        yield return WaitSeconds.For(DeathPause);
         Gameover?.SetActive(true);
     }
 }

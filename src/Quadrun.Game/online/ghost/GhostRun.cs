@@ -22,7 +22,6 @@ public sealed class GhostRun : IDisposable
     private readonly kt_GameManager? _manager;
     private readonly RunRecorder? _recorder;
     private readonly Transform? _body;
-    private readonly kt_ChangerManager? _changer;
     private int _inputCursor, _timeRun, _timeInRun;
     private long _done;
     private double _startTime, _poseTime;
@@ -47,7 +46,6 @@ public sealed class GhostRun : IDisposable
             Social.Reset();
             _manager = _engine.Scenes.FindComponent<kt_GameManager>(includeInactive: true);
             _recorder = _engine.Scenes.FindComponent<RunRecorder>(includeInactive: true);
-            _changer = _engine.Scenes.FindComponent<kt_ChangerManager>(includeInactive: true);
             _body = _manager?.player;
         }
         catch
@@ -89,9 +87,6 @@ public sealed class GhostRun : IDisposable
     public Quaternion PreviousRotation { get; private set; } = Quaternion.Identity;
     public Vector3 PreviousScale { get; private set; } = Vector3.One;
     public double PreviousRunTime { get; private set; }
-
-    /// <summary>The tunnel side the body ran on then.</summary>
-    public LevelSides Side { get; private set; } = LevelSides.Down;
 
     /// <summary>Plays recorded frames until the run has started, at most <paramref name="maxFrames"/>; true once it has.</summary>
     public bool StepToStart(int maxFrames)
@@ -195,7 +190,6 @@ public sealed class GhostRun : IDisposable
         Position = p;
         Rotation = r;
         Scale = s;
-        Side = _changer?.Side ?? LevelSides.Down;
     }
 
     public void Dispose() => _engine.Dispose();

@@ -81,7 +81,7 @@ public class kt_CameraController : Component
     public IEnumerator Zoom(float duration)
     {
         inZoom = true;
-        yield return new WaitRealSeconds(duration);
+        yield return WaitRealSeconds.For(duration);
         inZoom = false;
     }
 

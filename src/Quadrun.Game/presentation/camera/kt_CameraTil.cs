@@ -43,7 +43,7 @@ public class kt_CameraTil : Component
 
     public IEnumerator Dip()
     {
-        yield return new WaitSeconds(DelayDown);
+        yield return WaitSeconds.For(DelayDown);
         var from = m_transform.LocalRotation;
         var to = MathUtil.Mul(from, MathUtil.FromEulerDegrees(DownAmount, 0f, 0f));
         float rate = 1f / m_time;

@@ -54,7 +54,7 @@ public class kt_Shaker : Singleton<kt_Shaker>
     public IEnumerator Shake(Info info)
     {
         var target = ShakeObject!;
-        yield return new WaitSeconds(info.Delay);
+        yield return WaitSeconds.For(info.Delay);
         // The comfort option shakes less (and so for fewer frames).
         shakeIntensity = info.ShakeIntensity * Quadrun.Game.ComfortSettings.ShakeScale(Prefs);
         while (shakeIntensity > 0f)

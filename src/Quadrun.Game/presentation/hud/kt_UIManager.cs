@@ -190,14 +190,14 @@ public class kt_UIManager : Component
 
     public IEnumerator WaitForShowGOUI()
     {
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         MenuAnim.Owner.SetActive(true);
         MenuAnim.SetBool("show", true);
     }
 
     public IEnumerator PlayAnimationDelay(Animator anim, string animClip, float delay, bool desactive, float timeanim)
     {
-        yield return new WaitSeconds(delay);
+        yield return WaitSeconds.For(delay);
         anim.Owner.SetActive(true);
         anim.Play(animClip, 0, timeanim);
         if (desactive) StartRoutine(WaitForDesactive(anim.Owner, anim.CurrentStateLength(0)), nameof(WaitForDesactive));
@@ -205,7 +205,7 @@ public class kt_UIManager : Component
 
     public IEnumerator WaitForDesactive(SceneObject obj, float time)
     {
-        yield return new WaitSeconds(time);
+        yield return WaitSeconds.For(time);
         obj.SetActive(false);
     }
 
@@ -217,7 +217,7 @@ public class kt_UIManager : Component
 
     public IEnumerator WaitActiveInArray(SceneObject[] obj, int index, float time)
     {
-        yield return new WaitRealSeconds(time);
+        yield return WaitRealSeconds.For(time);
         for (int i = 0; i < obj.Length; i++) obj[i].SetActive(false);
         obj[index].SetActive(true);
     }

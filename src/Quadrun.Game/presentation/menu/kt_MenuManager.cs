@@ -157,7 +157,7 @@ public class kt_MenuManager : Singleton<kt_MenuManager>
     private IEnumerator LoadAfterAnimation()
     {
         float length = LoadAnimator is not null ? LoadAnimator.CurrentStateLength(0) : 0f;
-        yield return new WaitSeconds(length);
+        yield return WaitSeconds.For(length);
         // The free mode has a scene of its own; playing it in a level's scene would complete that level.
         Engine.Scenes.Load(Prefs.GetInt(KeyMasters.GameMode, 1) == (int)GameMode.Free ? LoadInfinityScene.InfinityScene : "Level1");
     }

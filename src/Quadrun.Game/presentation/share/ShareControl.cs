@@ -54,7 +54,7 @@ public class ShareControl : Component
         var gm = Gm;
         if (gm == null) yield break;
         gm.takeInProgress = true;
-        yield return new WaitRealSeconds(CaptureDelay);
+        yield return WaitRealSeconds.For(CaptureDelay);
         int w = Input.ScreenWidth, h = Input.ScreenHeight;
         yield return WaitEndOfFrame.Instance;
         var shot = Engine.Capture.Capture(w, h);
