@@ -282,6 +282,10 @@ public sealed class Engine : IDisposable
         Routines.Clear();
         DelayedCalls.Clear();
         Physics.Clear();
+        // Every scene starts its fixed steps afresh: where the scenes before left the step within the
+        // frame would otherwise decide which frame a collision lands on, and a run recorded after them
+        // would play out otherwise in a game that starts with it.
+        _fixedAccumulator = 0;
         _pendingStart.Clear();
         _updaters.Clear(); _lateUpdaters.Clear(); _fixedUpdaters.Clear();
         _updatersDirty = _lateDirty = _fixedDirty = false;

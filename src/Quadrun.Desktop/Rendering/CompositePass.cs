@@ -39,8 +39,11 @@ internal sealed class CompositePass : IDisposable
             Raylib.SetShaderValue(v.Shader, v.GlitchFrame, glitchFrame, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(v.Shader, v.GlitchPixel, glitchPixel, ShaderUniformDataType.Vec2);
         }
+        // Every pixel is written whole (alpha one): no blending, so nothing is read back from the screen.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

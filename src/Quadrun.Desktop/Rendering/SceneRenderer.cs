@@ -11,7 +11,9 @@ namespace Quadrun.Desktop.Rendering;
 /// <summary>
 /// Draws the loaded scene from its main camera into an off-screen picture, then adds the camera's bloom.
 /// The game's axes are left-handed (z forward); the view matrix mirrors z so the GL pipeline sees its own
-/// convention, and faces are drawn from both sides so mirrored transforms and cameras lose nothing.
+/// convention. Faces are drawn from both sides, so mirrored transforms and cameras lose nothing, except
+/// where the far side cannot show: an opaque closed shape seen from well outside it has its far faces
+/// culled (a software rasterizer pays for every pixel of them, hidden or not).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -24,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownTextures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
+    // Textures whose every texel is fully opaque, by GL name: a draw with one needs no blending.
+    private readonly HashSet<uint> _opaqueTextures = new();
     private readonly RuntimeLog _log;
 
     private readonly SurfacePrograms _surfaces = new();
@@ -32,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial _material;
     private RenderTexture2D _scene, _bloomA, _bloomB;
     private int _w, _h;
+    private Scene? _walked;
+    private int _walkedVersion;
     private int _textureLimit = -1;
     private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
 
@@ -61,11 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         EnsureTargets(width, height);
         ApplyQuality(engine.Quality);
-        var scene = engine.Scenes.Active;
-        _renderers.Clear(); _cameras.Clear(); _lights.Clear();
-        scene?.FindComponents(_renderers, false);
-        scene?.FindComponents(_cameras, false);
-        scene?.FindComponents(_lights, false);
+        FindParts(engine.Scenes.Active);
 
         Camera? cam = null;
         foreach (var c in _cameras)
@@ -85,6 +87,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BloomActive = bloom is { IsActiveAndEnabled: true } && bloom.Intensity > 0f;
         if (BloomActive) RunBloom(bloom!, engine.Render.BloomScale);
         ReadGlitch(cam?.GetComponent<Kelvari.FastGlitch>());
+    }
+
+    // The scene's renderers, cameras and lights, shown or hidden, walked again only when objects or
+    // components come, go or move: the frame's draw skips what is hidden or disabled.
+    private void FindParts(Scene? scene)
+    {
+        int version = SceneObject.StructureVersion;
+        if (ReferenceEquals(scene, _walked) && version == _walkedVersion) return;
+        _walked = scene;
+        _walkedVersion = version;
+        _renderers.Clear(); _cameras.Clear(); _lights.Clear();
+        scene?.FindComponents(_renderers, true);
+        scene?.FindComponents(_cameras, true);
+        scene?.FindComponents(_lights, true);
     }
 
     /// <summary>Whether the last frame's picture went through a glitch.</summary>
@@ -141,6 +157,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _transparent.Clear();
         var camPos = cam.Transform.Position;
+        // How near the camera may come to a shape and still see only its outside: the near plane's corners
+        // reach this far from the camera (doubled, for a safe margin). An orthographic camera culls nothing.
+        float tanHalf = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        float reach = cam.Orthographic ? float.PositiveInfinity : 2f * near * MathF.Sqrt(1f + tanHalf * tanHalf * (1f + aspect * aspect));
+        int culled = 0; // 0 both sides drawn, else the face GL culls
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Material is null) continue;
@@ -150,8 +171,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, camPos)));
                 continue;
             }
-            Draw(r);
+            int face = FarFace(r, camPos, reach, cam.InvertCulling);
+            if (face != culled)
+            {
+                if (face == 0) Rlgl.DisableBackfaceCulling();
+                else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(face == CullFront ? 0 : 1); }
+                culled = face;
+            }
+            Draw(r, opaque: true);
         }
+        if (!_blending) { Rlgl.EnableColorBlend(); _blending = true; }
+        if (culled != 0) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); } // GL's default again: back faces
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.D.CompareTo(a.D));
@@ -160,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 bool additive = r.Material!.Shader == "Additive";
                 Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                Draw(r);
+                Draw(r, opaque: false);
                 Raylib.EndBlendMode();
             }
             Rlgl.EnableDepthMask();
@@ -170,7 +200,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void Draw(MeshRenderer r)
+    private const int CullFront = 1, CullBack = 2;
+
+    /// <summary>
+    /// The face to cull for <paramref name="r"/> (<see cref="CullFront"/> or <see cref="CullBack"/>), or 0
+    /// to draw both: only closed shapes whose triangles all wind one way, with the camera at least
+    /// <paramref name="reach"/> outside their box. A mirroring transform or camera turns the winding round.
+    /// </summary>
+    private static int FarFace(MeshRenderer r, Vector3 camPos, float reach, bool invertedCamera)
+    {
+        // Seen from outside, the cube's triangles wind one way and the sphere's the other.
+        int winding = r.Shape switch { MeshShape.Cube => 1, MeshShape.Sphere => -1, _ => 0 };
+        if (winding == 0) return 0;
+        var m = r.Transform.LocalToWorld;
+        if (OutsideDistanceSquared(m, camPos) <= reach * reach) return 0;
+        if (m.GetDeterminant() < 0f) winding = -winding;
+        if (invertedCamera) winding = -winding;
+        return winding > 0 ? CullBack : CullFront;
+    }
+
+    /// <summary>
+    /// Squared distance from <paramref name="p"/> to the unit box about the origin under <paramref name="m"/>
+    /// (its axes taken as square to each other); 0 inside.
+    /// </summary>
+    private static float OutsideDistanceSquared(in Matrix4x4 m, Vector3 p)
+    {
+        var d = p - m.Translation;
+        return Excess(d, new Vector3(m.M11, m.M12, m.M13)) + Excess(d, new Vector3(m.M21, m.M22, m.M23)) + Excess(d, new Vector3(m.M31, m.M32, m.M33));
+
+        static float Excess(Vector3 d, Vector3 axis)
+        {
+            float len = axis.Length();
+            if (len < 1e-6f) return 0f;
+            float along = MathF.Abs(Vector3.Dot(d, axis)) / len - 0.5f * len;
+            return along > 0f ? along * along : 0f;
+        }
+    }
+
+    private bool _blending = true;
+
+    /// <param name="opaque">Drawn in the opaque pass: with no blending where every pixel comes out fully opaque (grid and skin
+    /// surfaces, or a texture with no see-through texel), which spares reading the picture back under it.</param>
+    private void Draw(MeshRenderer r, bool opaque)
     {
         var m = r.Material!;
         Mesh mesh;
@@ -200,7 +271,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, program.Emission, new Vector4(em.R, em.G, em.B, em.A), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, program.TexST, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
         _material.Shader = s;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.MainTexture);
+        var texture = TextureFor(m.MainTexture);
+        if (opaque)
+        {
+            bool blend = mode is not (3 or 4) && !_opaqueTextures.Contains(texture.Id);
+            if (blend != _blending)
+            {
+                if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                _blending = blend;
+            }
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
     }
@@ -215,6 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float diffusion = Math.Clamp(float.IsFinite(b.Diffusion) ? b.Diffusion : 1f, 0f, 10f);
         float spread = (0.8f + diffusion * 0.9f) * (diffusion > 3f ? 1.4f : 1f);
         Raylib.BeginTextureMode(_bloomB);
+        Rlgl.DisableColorBlend(); // each pass covers its whole target with opaque pixels
         Raylib.BeginShaderMode(_bright);
         Raylib.SetShaderValue(_bright, _locCurve, new Vector3(threshold, knee, 0.25f / knee), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_bright, _locBrightStep, new Vector2(spread / bw, 0f), ShaderUniformDataType.Vec2);
@@ -222,6 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         BlurPass(_bloomB, _bloomA, new Vector2(0, spread / bh));
+        Rlgl.EnableColorBlend();
         LastBloomIntensity = b.Intensity * Math.Clamp(scale, 0f, 1f);
     }
 
@@ -265,6 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
             _textures.Clear();
             _byName.Clear();
+            _opaqueTextures.Clear();
         }
         _textureLimit = limit;
         _aniso = q.AnisotropicFiltering;
@@ -303,6 +387,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
+        bool opaque = true;
+        foreach (var texel in chain) if (texel.A != 255) { opaque = false; break; }
+        if (opaque) _opaqueTextures.Add(t.Id);
         SetFilter(t);
         _textures[key] = t;
         return t;

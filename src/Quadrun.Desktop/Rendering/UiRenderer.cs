@@ -39,10 +39,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     private Kelvari.kt_TextGradient? _gradient;
     private Rectangle _gradientBox;
 
-    /// <summary>A word (its trailing spaces in <see cref="Width"/> only) placed on a line, in the text's units.</summary>
+    /// <summary>
+    /// A word (its trailing spaces in <see cref="Width"/> only) placed on a line, in the text's units: the
+    /// characters <see cref="Start"/> to <see cref="Start"/> + <see cref="Length"/> of <see cref="Text"/>, so a
+    /// text laid out again makes no strings of its own.
+    /// </summary>
     private struct Piece
     {
-        public string Text; public Font Font; public float Size; public float Width, InkWidth, Extra; public GameColor? Color; public int Line; public float X;
+        public string Text; public int Start, Length; public Font Font; public float Size; public float Width, InkWidth, Extra; public GameColor? Color; public int Line; public float X;
     }
 
     private struct LineInfo { public float Width, Height, Ascent; }
@@ -488,7 +492,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     EndLine(l, TrimmedWidth(l, line, x), lineMax, lineSpacing); line++; x = 0; lineMax = 0;
                 }
                 lineMax = MathF.Max(lineMax, run.Size);
-                l.Pieces.Add(new Piece { Text = t.Substring(start, ink - start), Font = font, Size = run.Size, Width = width, InkWidth = inkWidth, Color = run.Color, Line = line, X = x, Extra = spacing * run.Size });
+                l.Pieces.Add(new Piece { Text = t, Start = start, Length = ink - start, Font = font, Size = run.Size, Width = width, InkWidth = inkWidth, Color = run.Color, Line = line, X = x, Extra = spacing * run.Size });
                 x += width;
             }
         }
@@ -535,7 +539,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var info = l.Lines[line];
             float baseY = lineTop + (info.Ascent - p.Size * 0.9f) * scale;
             var c = !plain && p.Color is { } pc ? new GameColor(pc.R, pc.G, pc.B, pc.A * color.A) : color;
-            DrawString(p.Text, p.Font, p.Size * scale, new Vector2(x + p.X * scale, baseY), SceneRenderer.ToRaylib(c, 1f), p.Extra * scale);
+            DrawString(p.Text.AsSpan(p.Start, p.Length), p.Font, p.Size * scale, new Vector2(x + p.X * scale, baseY), SceneRenderer.ToRaylib(c, 1f), p.Extra * scale);
         }
     }
 
@@ -561,7 +565,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         return w;
     }
 
-    private static void DrawString(string s, Font font, float size, Vector2 at, RColor color, float extra = 0f)
+    private static void DrawString(ReadOnlySpan<char> s, Font font, float size, Vector2 at, RColor color, float extra = 0f)
     {
         float scale = size / Math.Max(1, font.BaseSize);
         float x = at.X;

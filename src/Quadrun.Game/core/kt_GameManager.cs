@@ -156,7 +156,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         }
         if (m_GameMode == GameMode.Free) InvokeRepeating(nameof(ProgresiveScore), 1f, RateTimeScore);
         else if (m_GameMode == GameMode.PickUp) NextScoreByLevel = GetNextScoreNeeded();
-        _ = new kt_GlobalEvents.OnPoint(0);
+        kt_GlobalEvents.OnPoint.Send(0);
         isGameOver = false;
         kt_Stylish.Instance?.ChangeStyle(0);
         PlayTimes += 1;
@@ -173,7 +173,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
             _point = value;
             CacheScore = value;
             if (isGameOver) return;
-            _ = new kt_GlobalEvents.OnPoint(value);
+            kt_GlobalEvents.OnPoint.Send(value);
             SetPoint(value);
         }
     }
@@ -320,7 +320,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     public void Pause()
     {
         isPause = !isPause;
-        _ = new kt_GlobalEvents.OnPause(isPause);
+        kt_GlobalEvents.OnPause.Send(isPause);
         if (isPause)
         {
             PauseSnap?.TransitionTo(0.01f);
@@ -374,7 +374,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         ScreenShotImage?.Owner.SetActive(false);
         StartRoutine(nameof(TakeScreenShot));
         PauseSnap?.TransitionTo(1f);
-        _ = new kt_GlobalEvents.OnFailGame();
+        kt_GlobalEvents.OnFailGame.Send();
         kt_Shaker.Instance?.Do(1);
         if (Ad != null) Ad.TrysCount += 1;
         Reset();
@@ -405,7 +405,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
     {
         if (m_GameMode == GameMode.PickUp) Prefs.SetInt(KeyMasters.BestScore, point);
         else Prefs.SetInt(KeyMasters.BestScoreProgresive, progresiveScore);
-        _ = new kt_GlobalEvents.OnNewHighScore(true);
+        kt_GlobalEvents.OnNewHighScore.Send(true);
     }
 
     public void Reset()

@@ -2,9 +2,32 @@ using Quadrun.Game;
 
 namespace Kelvari;
 
-/// <summary>The moments of a run. All but <see cref="OnStartPlay"/> deliver themselves when constructed.</summary>
+/// <summary>
+/// The moments of a run. All but <see cref="OnStartPlay"/> deliver themselves when constructed; their
+/// <c>Send</c> delivers one reused message instead (delivery is synchronous, so a message is free again
+/// once it returns; one sent while the same kind is being delivered gets an object of its own).
+/// </summary>
 public static class kt_GlobalEvents
 {
+    // The spare message of each kind on this thread, taken while it is being delivered.
+    private static class Spare<T> where T : class
+    {
+        [ThreadStatic] public static T? Value;
+    }
+
+    private static void Deliver<T>(T message) where T : class
+    {
+        try { kt_Event.Global.DispatchEvent(message); }
+        finally { Spare<T>.Value = message; }
+    }
+
+    private static T? Take<T>() where T : class
+    {
+        var m = Spare<T>.Value;
+        Spare<T>.Value = null;
+        return m;
+    }
+
     public class OnStartPlay
     {
         public OnStartPlay() { }
@@ -12,11 +35,31 @@ public static class kt_GlobalEvents
 
     public class OnFailGame
     {
+        // Made without delivering it.
+        private OnFailGame(bool _) { }
+
+        /// <summary>Delivers the message without making one.</summary>
+        public static void Send()
+        {
+            var m = Take<OnFailGame>() ?? new OnFailGame(false);
+            Deliver(m);
+        }
+
         public OnFailGame() => kt_Event.Global.DispatchEvent(this);
     }
 
     public class OnPoint
     {
+        private OnPoint() { }
+
+        /// <summary>Delivers the message without making one.</summary>
+        public static void Send(int point)
+        {
+            var m = Take<OnPoint>() ?? new OnPoint();
+            m.Point = point;
+            Deliver(m);
+        }
+
         public int Point;
 
         public OnPoint(int _p)
@@ -28,6 +71,17 @@ public static class kt_GlobalEvents
 
     public class OnChangeSide
     {
+        private OnChangeSide() { }
+
+        /// <summary>Delivers the message without making one.</summary>
+        public static void Send(LevelSides side, bool byFlip)
+        {
+            var m = Take<OnChangeSide>() ?? new OnChangeSide();
+            m.Side = side;
+            m.byFlip = byFlip;
+            Deliver(m);
+        }
+
         public LevelSides Side;
         public bool byFlip;
 
@@ -41,6 +95,16 @@ public static class kt_GlobalEvents
 
     public class OnSlowMotion
     {
+        private OnSlowMotion() { }
+
+        /// <summary>Delivers the message without making one.</summary>
+        public static void Send(float duration)
+        {
+            var m = Take<OnSlowMotion>() ?? new OnSlowMotion();
+            m.Duration = duration;
+            Deliver(m);
+        }
+
         public float Duration;
 
         public OnSlowMotion(float _duration)
@@ -52,6 +116,16 @@ public static class kt_GlobalEvents
 
     public class OnNewHighScore
     {
+        private OnNewHighScore() { }
+
+        /// <summary>Delivers the message without making one.</summary>
+        public static void Send(bool onFinish)
+        {
+            var m = Take<OnNewHighScore>() ?? new OnNewHighScore();
+            m.OnFinish = onFinish;
+            Deliver(m);
+        }
+
         public bool OnFinish;
 
         public OnNewHighScore(bool isFinish)
@@ -63,6 +137,16 @@ public static class kt_GlobalEvents
 
     public class OnPause
     {
+        private OnPause() { }
+
+        /// <summary>Delivers the message without making one.</summary>
+        public static void Send(bool pause)
+        {
+            var m = Take<OnPause>() ?? new OnPause();
+            m.Pause = pause;
+            Deliver(m);
+        }
+
         public bool Pause;
 
         public OnPause(bool pause)

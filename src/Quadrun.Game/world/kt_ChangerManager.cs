@@ -37,14 +37,14 @@ public class kt_ChangerManager : Singleton<kt_ChangerManager>
     public void Change(LevelSides side, bool isFlip, bool smooth)
     {
         CurrentSide = GetSide(side);
-        _ = new kt_GlobalEvents.OnChangeSide(side, isFlip);
+        kt_GlobalEvents.OnChangeSide.Send(side, isFlip);
         kt_PlayerController.Instance?.DoChanger(smooth);
     }
 
     public void Change(kt_ChangeDetector detector)
     {
         CurrentSide = GetSide(detector);
-        _ = new kt_GlobalEvents.OnChangeSide(Side, false);
+        kt_GlobalEvents.OnChangeSide.Send(Side, false);
         kt_PlayerController.Instance?.DoChanger(false);
     }
 

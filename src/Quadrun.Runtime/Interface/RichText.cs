@@ -30,7 +30,13 @@ public static class RichText
             if (text.Length > 0) into.Add(new TextRun(text, baseSize, baseBold, null));
             return;
         }
+        ParseTags(text, baseSize, baseBold, into);
+    }
 
+    // Apart from Parse, whose plain path runs whenever a label's text changes: the closure the tags need
+    // is made on entry to the method that holds it.
+    private static void ParseTags(string text, float baseSize, bool baseBold, List<TextRun> into)
+    {
         var sizes = new Stack<float>();
         var colors = new Stack<Color>();
         int boldDepth = 0;

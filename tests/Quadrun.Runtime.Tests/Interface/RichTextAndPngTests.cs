@@ -25,6 +25,18 @@ public class RichTextTests
     public void Strip_keeps_exactly_what_is_shown(string text, string shown) => Assert.Equal(shown, RichText.Strip(text));
 
     [Fact]
+    public void Text_without_tags_parses_into_a_reused_list_without_allocating()
+    {
+        var runs = new List<TextRun>();
+        var texts = new[] { "1%", "2%", "ATTEMPT 3" };
+        RichText.Parse("0%", 30f, false, true, runs);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var text in texts) RichText.Parse(text, 30f, false, true, runs);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("ATTEMPT 3", Assert.Single(runs).Text);
+    }
+
+    [Fact]
     public void Without_rich_text_tags_are_plain()
     {
         var r = Assert.Single(RichText.Parse("<b>x</b>", 30f, true, rich: false));

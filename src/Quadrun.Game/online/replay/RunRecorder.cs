@@ -16,6 +16,12 @@ public abstract class RunRecorder : Component, IInputRecorder
 {
     private static readonly ConditionalWeakTable<Engine, StrongBox<int>> Forced = new();
 
+    /// <summary>
+    /// Input events room is made for as the scene is built, so a run's log does not grow (copy itself
+    /// over) during play: a level played to its end writes a few hundred; a longer run grows past it.
+    /// </summary>
+    public const int ReservedInputEvents = 1024;
+
     private readonly RunRecord _record = new();
     private IInputRecorder? _chained;
     private long _firstFrame;
@@ -53,6 +59,7 @@ public abstract class RunRecorder : Component, IInputRecorder
         _record.ScreenWidth = Input.ScreenWidth;
         _record.ScreenHeight = Input.ScreenHeight;
         _firstFrame = Clock.FrameCount;
+        _record.InputLog.EnsureCapacity(ReservedInputEvents);
         _chained = Input.Recorder;
         Input.Recorder = this;
         // Only changes of a key are recorded: a key already held as the scene starts is written first.

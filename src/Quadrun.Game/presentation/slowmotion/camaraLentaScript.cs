@@ -34,7 +34,7 @@ public class camaraLentaScript : Singleton<camaraLentaScript>
     {
         StopAllRoutines();
         SpellRunning = false;
-        _ = new kt_GlobalEvents.OnSlowMotion(duration);
+        kt_GlobalEvents.OnSlowMotion.Send(duration);
         StartRoutine(Spell(duration, TimeScale, shake), nameof(Spell));
     }
 

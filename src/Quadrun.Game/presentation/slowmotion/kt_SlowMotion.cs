@@ -21,7 +21,7 @@ public class kt_SlowMotion : Singleton<kt_SlowMotion>
     {
         StopAllRoutines();
         SpellRunning = false;
-        _ = new kt_GlobalEvents.OnSlowMotion(duration);
+        kt_GlobalEvents.OnSlowMotion.Send(duration);
         StartRoutine(Spell(duration, TimeScale, shake), nameof(Spell));
     }
 
