@@ -99,6 +99,11 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
     public ScreenCapture Capture { get; } = new();
 
+    private int _objectHashes;
+
+    // The hash of the next object made in this game (see EngineObject.GetHashCode).
+    internal int NextObjectHash() => ++_objectHashes;
+
     /// <summary>Per-game state reached through static entry points; see <see cref="EngineLocals"/>.</summary>
     public EngineLocals Locals { get; } = new();
 
@@ -282,6 +287,10 @@ public sealed class Engine : IDisposable
         Routines.Clear();
         DelayedCalls.Clear();
         Physics.Clear();
+        // Every scene starts its fixed steps afresh: where the scenes before left the step within the
+        // frame would otherwise decide which frame a collision lands on, and a run recorded after them
+        // would play out otherwise in a game that starts with it.
+        _fixedAccumulator = 0;
         _pendingStart.Clear();
         _updaters.Clear(); _lateUpdaters.Clear(); _fixedUpdaters.Clear();
         _updatersDirty = _lateDirty = _fixedDirty = false;

@@ -221,4 +221,62 @@ public class SchedulingTests
         host.StepSeconds(0.2f);
         Assert.True(effect == null);
     }
+
+    // Counts down its frames, then ends; the body is kept by the component.
+    private sealed class Countdown : RoutineBody
+    {
+        public int Left, Ran;
+
+        public Countdown Frames(int frames)
+        {
+            Left = frames;
+            Ran = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step > 0) Ran++;
+            Step = 1;
+            if (Left-- <= 0) return false;
+            Current = null;
+            return true;
+        }
+    }
+
+    private sealed class Keeper : Component
+    {
+        public Countdown? Kept = new();
+
+        public Countdown Start(int frames)
+        {
+            var body = RoutineBody.Reuse(ref Kept).Frames(frames);
+            StartRoutine(body);
+            return body;
+        }
+    }
+
+    [Fact]
+    public void A_kept_body_runs_again_once_its_start_is_over_and_a_start_meanwhile_gets_its_own()
+    {
+        Keeper? k = null;
+        using var host = TestScenes.Host(_ => k = new SceneObject("K").AddComponent<Keeper>());
+        host.Step();
+        var first = k!.Start(3);
+        var second = k.Start(5);
+        Assert.NotSame(first, second); // the first still runs: it is left alone
+        host.Step(10);
+        Assert.Equal(3, first.Ran);
+        Assert.Equal(5, second.Ran);
+        Assert.False(second.Running);
+
+        var again = k.Start(2);
+        Assert.Same(second, again);
+        host.Step(10);
+        Assert.Equal(2, again.Ran);
+
+        var copy = SceneObject.Instantiate(k.Owner).GetComponent<Keeper>()!;
+        Assert.NotNull(copy.Kept);
+        Assert.NotSame(k.Kept, copy.Kept);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Quadrun.Runtime;
 
 namespace Kelvari;
@@ -9,15 +8,33 @@ public class kt_AutoRotate : Component
     public float Speed = 10f;
     public Transform? m_Transform;
 
-    protected override void OnEnable() => StartRoutine(Spin(), nameof(Spin));
+    private const string SpinRoutine = "Spin";
+    private Spin? _spin = new();
 
-    private IEnumerator Spin()
+    protected override void OnEnable() => StartRoutine(RoutineBody.Reuse(ref _spin).For(this), SpinRoutine);
+
+    // At the end of every frame: the frame's share of the turn. Kept, so a group shown again makes nothing.
+    private sealed class Spin : RoutineBody
     {
-        while (true)
+        private kt_AutoRotate _of = null!;
+
+        public Spin For(kt_AutoRotate of)
         {
-            yield return WaitEndOfFrame.Instance;
-            m_Transform ??= Transform;
-            m_Transform.Rotate(0f, 0f, Speed * Clock.DeltaTime, Space.World);
+            _of = of;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 1)
+            {
+                var c = _of;
+                c.m_Transform ??= c.Transform;
+                c.m_Transform.Rotate(0f, 0f, c.Speed * c.Clock.DeltaTime, Space.World);
+            }
+            Step = 1;
+            Current = WaitEndOfFrame.Instance;
+            return true;
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Quadrun.Runtime;
 
 namespace Kelvari;
@@ -12,14 +11,40 @@ public class kt_DesactiveInTime : Component
     protected override void OnEnable()
     {
         if (FadeImage) GetComponent<UiImage>()?.SetAlpha(1f);
-        StartRoutine(Run(), nameof(Run));
+        StartRoutine(RoutineBody.Reuse(ref _run).For(this), RunRoutine);
     }
 
-    private IEnumerator Run()
+    private const string RunRoutine = "Run";
+    private Run? _run = new();
+
+    // A second, then the switch-off is timed and the picture fades. Kept, so an effect shown again makes nothing.
+    private sealed class Run : RoutineBody
     {
-        yield return WaitSeconds.For(1f);
-        Invoke(nameof(Desactive), Time);
-        if (FadeImage) GetComponent<UiImage>()?.CrossFadeAlpha(0f, Time, true);
+        private kt_DesactiveInTime _of = null!;
+
+        public Run For(kt_DesactiveInTime of)
+        {
+            _of = of;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step != 0)
+            {
+                if (Step == 1)
+                {
+                    var c = _of;
+                    c.Invoke(nameof(Desactive), c.Time);
+                    if (c.FadeImage) c.GetComponent<UiImage>()?.CrossFadeAlpha(0f, c.Time, true);
+                }
+                Step = -1;
+                return false;
+            }
+            Step = 1;
+            Current = WaitSeconds.For(1f);
+            return true;
+        }
     }
 
     public void Desactive() => Owner.SetActive(false);

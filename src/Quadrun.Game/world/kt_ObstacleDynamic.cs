@@ -1,4 +1,3 @@
-using System.Collections;
 using Quadrun.Runtime;
 
 namespace Kelvari;
@@ -19,22 +18,40 @@ public class kt_ObstacleDynamic : Component
             o.Rotation.Init(o.Transform);
             o.Scale.Init(o.Transform);
         }
-        StartRoutine(Animate(), nameof(Animate));
+        StartRoutine(RoutineBody.Reuse(ref _animate).For(this), AnimateRoutine);
     }
 
-    private IEnumerator Animate()
+    private const string AnimateRoutine = "Animate";
+    private Animate? _animate = new();
+
+    // At the end of every frame the moving parts step. Kept, so a group shown again makes nothing.
+    private sealed class Animate : RoutineBody
     {
-        while (true)
+        private kt_ObstacleDynamic _of = null!;
+
+        public Animate For(kt_ObstacleDynamic of)
         {
-            yield return WaitEndOfFrame.Instance;
-            for (int i = 0; i < Objects.Count; i++)
+            _of = of;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 1)
             {
-                var o = Objects[i];
-                if (o.Transform is null) continue;
-                o.Position.OnUpdate();
-                o.Rotation.OnUpdate();
-                o.Scale.OnUpdate();
+                var objects = _of.Objects;
+                for (int i = 0; i < objects.Count; i++)
+                {
+                    var o = objects[i];
+                    if (o.Transform is null) continue;
+                    o.Position.OnUpdate();
+                    o.Rotation.OnUpdate();
+                    o.Scale.OnUpdate();
+                }
             }
+            Step = 1;
+            Current = WaitEndOfFrame.Instance;
+            return true;
         }
     }
 }

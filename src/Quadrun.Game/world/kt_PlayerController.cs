@@ -164,7 +164,7 @@ public class kt_PlayerController : Singleton<kt_PlayerController>
         if (smooth)
         {
             StopAllRoutines();
-            StartRoutine(SmoothOffset(v), SmoothRoutine);
+            StartRoutine(RoutineBody.Reuse(ref _smooth).For(this, v), SmoothRoutine);
         }
         else SetYOffSet(v);
     }
@@ -178,17 +178,44 @@ public class kt_PlayerController : Singleton<kt_PlayerController>
         Transform.Position = p;
     }
 
-    private IEnumerator SmoothOffset(float v)
+    private SmoothOffset? _smooth = new();
+    private HoldScale? _holdScale = new();
+
+    // Slides the body to offset v of the current side's axis, a step a frame. Kept: every side change slides.
+    private sealed class SmoothOffset : RoutineBody
     {
-        var changer = ChangerManager ?? kt_ChangerManager.Instance;
-        var target = Transform.Position;
-        if (changer != null && changer.IsVertical) target.Y = v; else target.X = v;
-        while (Vector3.Distance(Transform.Position, target) > SnapDistance)
+        private kt_PlayerController _of = null!;
+        private float _v;
+        private Vector3 _target;
+
+        public SmoothOffset For(kt_PlayerController of, float v)
         {
-            Transform.Position = MathUtil.MoveTowards(Transform.Position, target, FlipLerp * Clock.DeltaTime);
-            yield return null;
+            _of = of;
+            _v = v;
+            return this;
         }
-        Transform.Position = target;
+
+        public override bool MoveNext()
+        {
+            var c = _of;
+            if (Step < 0) return false;
+            if (Step == 0)
+            {
+                var changer = c.ChangerManager ?? kt_ChangerManager.Instance;
+                _target = c.Transform.Position;
+                if (changer != null && changer.IsVertical) _target.Y = _v; else _target.X = _v;
+                Step = 1;
+            }
+            if (Vector3.Distance(c.Transform.Position, _target) > SnapDistance)
+            {
+                c.Transform.Position = MathUtil.MoveTowards(c.Transform.Position, _target, c.FlipLerp * c.Clock.DeltaTime);
+                Current = null;
+                return true;
+            }
+            c.Transform.Position = _target;
+            Step = -1;
+            return false;
+        }
     }
 
     public void ChangeScaleState(kt_PlayerScale.State state)
@@ -196,14 +223,36 @@ public class kt_PlayerController : Singleton<kt_PlayerController>
         if (state == kt_PlayerScale.State.Move) return;
         if (!Owner.ActiveInHierarchy) return;
         StopRoutine(ScaleRoutine);
-        StartRoutine(HoldScale(state), ScaleRoutine);
+        StartRoutine(RoutineBody.Reuse(ref _holdScale).For(this, state), ScaleRoutine);
     }
 
-    private IEnumerator HoldScale(kt_PlayerScale.State state)
+    // Holds a scale state for the scale's time, then idles. Kept: every flip and side change starts it.
+    private sealed class HoldScale : RoutineBody
     {
-        m_Scale.m_State = state;
-        yield return WaitSeconds.For(m_Scale.TimeMaintain);
-        m_Scale.m_State = kt_PlayerScale.State.Idle;
+        private kt_PlayerController _of = null!;
+        private kt_PlayerScale.State _state;
+
+        public HoldScale For(kt_PlayerController of, kt_PlayerScale.State state)
+        {
+            _of = of;
+            _state = state;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var scale = _of.m_Scale;
+            if (Step == 0)
+            {
+                scale.m_State = _state;
+                Step = 1;
+                Current = WaitSeconds.For(scale.TimeMaintain);
+                return true;
+            }
+            if (Step == 1) scale.m_State = kt_PlayerScale.State.Idle;
+            Step = -1;
+            return false;
+        }
     }
 
     public void InitSequence()

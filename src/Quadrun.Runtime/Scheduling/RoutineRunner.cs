@@ -31,6 +31,7 @@ public sealed class RoutineRunner
         r.Listed = true;
         _routines.Add(r);
         var handle = new Routine(r);
+        if (body is RoutineBody kept) kept.Handle = handle;
         Step(r);
         return handle;
     }

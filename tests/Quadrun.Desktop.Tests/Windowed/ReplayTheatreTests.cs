@@ -40,6 +40,7 @@ public sealed class ReplayTheatreTests
             menu.LoadOption();
             host.Step(3);
             ComfortSettings.SetReduced(engine, true);
+            Marrowick.BundleManager.Instance.Reassign(Marrowick.DeviceLanguage.Spanish);
             engine.Prefs.Flush();
             var before = Snapshot(data);
 
@@ -55,7 +56,9 @@ public sealed class ReplayTheatreTests
             {
                 theatre.EndFrame();
                 replayed ??= theatre.Replay!.Scenes.FindComponent<RunRecorder>();
-                Assert.True(ComfortSettings.IsReduced(theatre.Replay!.Prefs)); // the player's comfort holds in the replay
+                // The player's comfort and language hold in the replay.
+                Assert.True(ComfortSettings.IsReduced(theatre.Replay!.Prefs));
+                Assert.Equal("REPETICIÓN", theatre.Replay.Scenes.Find(ReplayBadge.ObjectName)!.GetComponentInChildren<Label>()!.Text);
                 Assert.NotNull(theatre.Replay!.Scenes.Find(ReplayBadge.ObjectName));
                 Assert.True(++frames < best.Frames + 60 * 10, "the replay did not end");
             }

@@ -50,4 +50,28 @@ public class LevelReplayTests
         Assert.InRange(kept.InputLog.Count, 3, 10); // Left held and let go, Enter pressed and let go
         Assert.Equal(new ReplayOutcome(true, kept.Score, kept.Frames), RunReplay.Play(kept));
     }
+
+    [Theory]
+    [InlineData("Menu", "Level2", 1, 600)]                 // dies
+    [InlineData("Menu+Infinity", "Level2", 1, 600)]
+    [InlineData("Infinity", "Level2", 4, int.MaxValue)]    // completes
+    [InlineData("Menu+Level3", "Infinity", 2, 600)]
+    public void A_run_played_after_other_scenes_of_the_same_game_replays_exactly_in_a_fresh_one(string before, string scene, int seed, int handsOff)
+    {
+        // The scenes before leave the clock, and the physics step within it, wherever they left them.
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = seed, RegisterScenes = GameScenes.Register });
+        foreach (string earlier in before.Split('+'))
+        {
+            host.LoadScene(earlier);
+            host.Step(317, 0.0173f);
+        }
+        host.LoadScene(scene);
+        var pilot = new Autopilot.Autopilot(host.Engine);
+        long start = host.FramesStepped;
+        host.BeforeFrame += h => { if (h.FramesStepped - start < handsOff) pilot.BeforeFrame(); };
+        var recorder = host.Engine.Scenes.FindComponent<RunRecorder>()!;
+        Assert.True(host.StepUntil(() => recorder.Ended, 60 * 400, 0.0161f));
+        var run = recorder.Run;
+        Assert.Equal(new ReplayOutcome(true, run.Score, run.Frames) { Completed = run.Completed }, RunReplay.Play(run));
+    }
 }

@@ -48,15 +48,26 @@ public static class RunReplay
     }
 
     /// <summary>
-    /// Carries the player's looks and comfort (fewer flashes, graphics quality, volume, skin) from the
-    /// player's game into a replay's, so a replay watched in the game looks and sounds as the game does.
-    /// None of them changes what a run plays out to.
+    /// Carries the player's looks and comfort (language, fewer flashes, graphics quality, volume, skin)
+    /// from the player's game into a replay's, so a replay watched in the game reads, looks and sounds
+    /// as the game does. None of them changes what a run plays out to.
     /// </summary>
     public static void CarryLooks(Engine player, Engine replay)
     {
         foreach (string key in new[] { ComfortSettings.ReducedFlashesKey, KeyMasters.Quality, SkinKeys.Skin })
             if (player.Prefs.HasKey(key)) replay.Prefs.SetInt(key, player.Prefs.GetInt(key));
         if (player.Prefs.HasKey(KeyMasters.Volume)) replay.Prefs.SetFloat(KeyMasters.Volume, player.Prefs.GetFloat(KeyMasters.Volume, 1f));
+        // The language belongs to each game's text library: read in the player's, chosen in the replay's.
+        var previous = Engine.Current;
+        try
+        {
+            Engine.Current = player;
+            string language = Marrowick.BundleManager.Instance.BundleName;
+            Engine.Current = replay;
+            if (Enum.TryParse(language, out Marrowick.DeviceLanguage chosen) && chosen != Marrowick.DeviceLanguage.Unknown)
+                Marrowick.BundleManager.Instance.Reassign(chosen);
+        }
+        finally { Engine.Current = previous; }
     }
 
     /// <summary>Plays the record back. A record of another rules version or scene throws <see cref="ArgumentException"/>.</summary>

@@ -38,22 +38,56 @@ public class kt_CameraTil : Component
     public void OnChange(kt_GlobalEvents.OnChangeSide e)
     {
         StopAllRoutines();
-        StartRoutine(Dip(), nameof(Dip));
+        StartRoutine(Dip(), DipRoutine);
     }
 
-    public IEnumerator Dip()
+    private const string DipRoutine = "Dip";
+    private DipBody? _dip = new();
+
+    /// <summary>After <see cref="DelayDown"/>, the camera tips down by <see cref="DownAmount"/> degrees over <see cref="m_time"/> seconds.</summary>
+    public IEnumerator Dip() => RoutineBody.Reuse(ref _dip).For(this);
+
+    // Kept: every side change dips the camera, and a dip started again makes nothing.
+    private sealed class DipBody : RoutineBody
     {
-        yield return WaitSeconds.For(DelayDown);
-        var from = m_transform.LocalRotation;
-        var to = MathUtil.Mul(from, MathUtil.FromEulerDegrees(DownAmount, 0f, 0f));
-        float rate = 1f / m_time;
-        float k = 0f;
-        while (true)
+        private kt_CameraTil _of = null!;
+        private Quaternion _from, _to;
+        private float _rate, _k;
+
+        public DipBody For(kt_CameraTil of)
         {
-            k += Clock.DeltaTime * rate;
-            m_transform.LocalRotation = MathUtil.Slerp(from, to, k);
-            if (k >= 1f) yield break;
-            yield return null;
+            _of = of;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var c = _of;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    Current = WaitSeconds.For(c.DelayDown);
+                    return true;
+                case 1:
+                    _from = c.m_transform.LocalRotation;
+                    _to = MathUtil.Mul(_from, MathUtil.FromEulerDegrees(c.DownAmount, 0f, 0f));
+                    _rate = 1f / c.m_time;
+                    _k = 0f;
+                    Step = 2;
+                    break;
+                case 2: break;
+                default: return false;
+            }
+            _k += c.Clock.DeltaTime * _rate;
+            c.m_transform.LocalRotation = MathUtil.Slerp(_from, _to, _k);
+            if (_k >= 1f)
+            {
+                Step = -1;
+                return false;
+            }
+            Current = null;
+            return true;
         }
     }
 }

@@ -48,30 +48,71 @@ public class kt_Shaker : Singleton<kt_Shaker>
     {
         if (ShakeObject is null) return;
         StopAllRoutines();
-        StartRoutine(Shake(inf), nameof(Shake));
+        StartRoutine(Shake(inf), ShakeRoutine);
     }
 
-    public IEnumerator Shake(Info info)
+    private const string ShakeRoutine = "Shake";
+    private ShakeBody? _shake = new();
+
+    /// <summary>After the preset's delay, jitters <see cref="ShakeObject"/> until the intensity has decayed, then puts it back.</summary>
+    public IEnumerator Shake(Info info) => RoutineBody.Reuse(ref _shake).For(this, info);
+
+    // Kept: every point and obstacle shakes the camera, and a shake started again makes nothing.
+    private sealed class ShakeBody : RoutineBody
     {
-        var target = ShakeObject!;
-        yield return WaitSeconds.For(info.Delay);
-        // The comfort option shakes less (and so for fewer frames).
-        shakeIntensity = info.ShakeIntensity * Quadrun.Game.ComfortSettings.ShakeScale(Prefs);
-        while (shakeIntensity > 0f)
+        private kt_Shaker _of = null!;
+        private Info _info = null!;
+        private Transform _target = null!;
+
+        public ShakeBody For(kt_Shaker of, Info info)
         {
-            target.LocalPosition = originPosition + InsideUnitSphere() * shakeIntensity;
-            var q = new Quaternion(
-                originRotation.X + Random.Range(-shakeIntensity, shakeIntensity) * info.ShakeAmount,
-                originRotation.Y + Random.Range(-shakeIntensity, shakeIntensity) * info.ShakeAmount,
-                originRotation.Z + Random.Range(-shakeIntensity, shakeIntensity) * info.ShakeAmount,
-                originRotation.W + Random.Range(-shakeIntensity, shakeIntensity) * info.ShakeAmount);
-            // Transforms keep unit rotations; the jitter is small, so normalising only rescales it.
-            target.LocalRotation = Quaternion.Normalize(q);
-            shakeIntensity -= info.ShakeDecay;
-            yield return null;
+            _of = of;
+            _info = info;
+            return this;
         }
-        target.LocalPosition = originPosition;
-        target.LocalRotation = originRotation;
+
+        public override bool MoveNext()
+        {
+            var c = _of;
+            var info = _info;
+            switch (Step)
+            {
+                case 0:
+                    _target = c.ShakeObject!;
+                    Step = 1;
+                    Current = WaitSeconds.For(info.Delay);
+                    return true;
+                case 1:
+                    // The comfort option shakes less (and so for fewer frames).
+                    c.shakeIntensity = info.ShakeIntensity * Quadrun.Game.ComfortSettings.ShakeScale(c.Prefs);
+                    Step = 2;
+                    break;
+                case 2: break;
+                default: return false;
+            }
+            var target = _target;
+            if (c.shakeIntensity > 0f)
+            {
+                float s = c.shakeIntensity;
+                target.LocalPosition = c.originPosition + c.InsideUnitSphere() * s;
+                var o = c.originRotation;
+                var random = c.Random;
+                var q = new Quaternion(
+                    o.X + random.Range(-s, s) * info.ShakeAmount,
+                    o.Y + random.Range(-s, s) * info.ShakeAmount,
+                    o.Z + random.Range(-s, s) * info.ShakeAmount,
+                    o.W + random.Range(-s, s) * info.ShakeAmount);
+                // Transforms keep unit rotations; the jitter is small, so normalising only rescales it.
+                target.LocalRotation = Quaternion.Normalize(q);
+                c.shakeIntensity -= info.ShakeDecay;
+                Current = null;
+                return true;
+            }
+            target.LocalPosition = c.originPosition;
+            target.LocalRotation = c.originRotation;
+            Step = -1;
+            return false;
+        }
     }
 
     private Vector3 InsideUnitSphere()
