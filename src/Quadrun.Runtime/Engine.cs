@@ -99,6 +99,11 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
     public ScreenCapture Capture { get; } = new();
 
+    private int _objectHashes;
+
+    // The hash of the next object made in this game (see EngineObject.GetHashCode).
+    internal int NextObjectHash() => ++_objectHashes;
+
     /// <summary>Per-game state reached through static entry points; see <see cref="EngineLocals"/>.</summary>
     public EngineLocals Locals { get; } = new();
 

@@ -111,4 +111,38 @@ public class PhysicsAndSceneTests
         Assert.Single(host.Engine.Scenes.FindComponents<Journal>());
         Assert.Equal(3, host.Engine.Scenes.FindComponents<Journal>(includeInactive: true).Count);
     }
+
+    [Fact]
+    public void The_main_camera_follows_cameras_shown_hidden_added_and_retagged_between_asks()
+    {
+        SceneObject? a = null;
+        using var host = TestScenes.Host(_ =>
+        {
+            a = new SceneObject("A");
+            a.AddComponent<Camera>();
+        });
+        host.Step();
+        var engine = host.Engine;
+        var first = a!.GetComponent<Camera>();
+        Assert.Same(first, Camera.Main(engine));
+
+        var b = new SceneObject("B") { Tag = "MainCamera" };
+        var tagged = b.AddComponent<Camera>();
+        host.Step();
+        Assert.Same(tagged, Camera.Main(engine));
+
+        b.Tag = "Untagged";
+        Assert.Same(first, Camera.Main(engine));
+        b.Tag = "MainCamera";
+        b.SetActive(false);
+        Assert.Same(first, Camera.Main(engine));
+        a.SetActive(false);
+        Assert.Null(Camera.Main(engine));
+        b.SetActive(true);
+        Assert.Same(tagged, Camera.Main(engine));
+        SceneObject.Destroy(b);
+        host.Step();
+        a.SetActive(true);
+        Assert.Same(first, Camera.Main(engine));
+    }
 }

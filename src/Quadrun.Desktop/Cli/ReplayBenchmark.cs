@@ -39,7 +39,8 @@ public static class ReplayBenchmark
     /// is the same scene loaded again once the run is over, in the same game (a player playing the level again).
     /// </remarks>
     public readonly record struct Pass(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs, double LoadMs, long LoadBytes,
-        string? Ending, int Gen0, int Gen1, double ReloadMs, long ReloadBytes, long JitMethods = 0, double JitMs = 0);
+        string? Ending, int Gen0, int Gen1, double ReloadMs, long ReloadBytes, long JitMethods = 0, double JitMs = 0,
+        int FramesAllocating = 0, long LargestFrameBytes = 0, long LargestFrame = 0);
 
     /// <param name="ghost">A run to play beside it as the ghost (the player's GHOST setting on, this run kept as the scene's best).</param>
     public static Pass Replay(RecordedRun run, RunRecord? ghost = null) => Replay(run, ghost, out _);
@@ -74,6 +75,9 @@ public static class ReplayBenchmark
         long worst = 0;
         float ft = run.FrameTime;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread(), warmBytes0 = bytes0;
+        // Which frames after the warm-up allocated at all, and the largest of them: what is left shows.
+        int allocating = 0;
+        long largest = 0, largestAt = 0, frameBytes0 = bytes0;
         long start = Stopwatch.GetTimestamp(), last = start;
         for (long i = 1; i < run.Frames; i++)
         {
@@ -82,6 +86,13 @@ public static class ReplayBenchmark
             long now = Stopwatch.GetTimestamp();
             if (now - last > worst) worst = now - last;
             last = now;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread();
+            if (i >= WarmupFrames && frameBytes != frameBytes0)
+            {
+                allocating++;
+                if (frameBytes - frameBytes0 > largest) { largest = frameBytes - frameBytes0; largestAt = i; }
+            }
+            frameBytes0 = frameBytes;
         }
         long end = GC.GetAllocatedBytesForCurrentThread();
         long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
@@ -104,7 +115,7 @@ public static class ReplayBenchmark
         double againMs = Stopwatch.GetElapsedTime(againStart).TotalMilliseconds;
         long againBytes = GC.GetAllocatedBytesForCurrentThread() - againBytes0;
         return new Pass(run.Frames - 1, seconds, bytes, run.Frames > WarmupFrames ? end - warmBytes0 : 0, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
-            ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs);
+            ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs, allocating, largest, largestAt);
     }
 
     public static int Run(IReadOnlyList<string> files, TextWriter stdout, TextWriter stderr, bool withGhost = false)
@@ -153,6 +164,9 @@ public static class ReplayBenchmark
             o.WriteLine($"  warning: beside the ghost the replay ended as '{b.Ending ?? "still running"}', not '{a.Ending}' as without it");
     }
 
+    private static string Allocating(Pass p) => p.FramesAllocating == 0 ? " (no frame allocated)"
+        : string.Create(CultureInfo.InvariantCulture, $" ({p.FramesAllocating} frames allocated, the largest {p.LargestFrameBytes} bytes at frame {p.LargestFrame})");
+
     private static double Fps(Pass p) => p.Frames / Math.Max(1e-9, p.Seconds);
 
     private static string PerFrame(long bytes, long frames) => frames <= 0 ? "-" : ((double)bytes / frames).ToString("0.##", CultureInfo.InvariantCulture);
@@ -181,7 +195,7 @@ public static class ReplayBenchmark
         o.WriteLine(string.Create(inv, $"  scene load (build and first frame): cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm; loaded again in the same game {reloadMs:0.#} ms (median), {warm[0].ReloadBytes / 1024.0:0.#} KB"));
         o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}, compiled on the frame thread {cold.JitMethods} methods in {cold.JitMs:0.#} ms"));
         string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
-        o.WriteLine(string.Create(inv, $"  warm: {Fps(median):0} frames/s (median of {warm.Length}), {PerFrame(warm[0].Bytes, warm[0].Frames)} bytes/frame ({warm[0].Bytes} bytes, {passes}), after {WarmupFrames} frames {PerFrame(warm[0].BytesAfterWarmup, warm[0].Frames - WarmupFrames)}, worst frame {worst:0.###} ms"));
+        o.WriteLine(string.Create(inv, $"  warm: {Fps(median):0} frames/s (median of {warm.Length}), {PerFrame(warm[0].Bytes, warm[0].Frames)} bytes/frame ({warm[0].Bytes} bytes, {passes}), after {WarmupFrames} frames {PerFrame(warm[0].BytesAfterWarmup, warm[0].Frames - WarmupFrames)}{Allocating(warm[0])}, worst frame {worst:0.###} ms"));
         string? ending = median.Ending;
         if (ending != run.Ending)
             o.WriteLine($"  warning: the replay ended as '{ending ?? "still running"}', not '{run.Ending}' as recorded; the game changed since the run was recorded (record it again with --record)");

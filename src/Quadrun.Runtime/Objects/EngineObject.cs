@@ -34,7 +34,13 @@ public abstract class EngineObject
 
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && IsDestroyed;
 
-    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    // Numbered in the order the game makes its objects, so that what keys on an object's hash (the
+    // message bus's callback ids) comes out alike in every run of the same seed and input; the
+    // runtime's own hash codes differ from run to run.
+    private readonly int _hash = Engine.Current?.NextObjectHash() ?? ++_unownedHashes;
+    [ThreadStatic] private static int _unownedHashes;
+
+    public override int GetHashCode() => _hash;
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -23,8 +23,10 @@ public sealed class Camera : Component
     public static Camera? Main(Engine engine)
     {
         Camera? any = null;
-        foreach (var c in engine.Scenes.FindComponents<Camera>())
+        var cameras = engine.Scenes.Cameras();
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c.Owner.Tag == "MainCamera") return c;
             any ??= c;

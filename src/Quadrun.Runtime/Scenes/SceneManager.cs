@@ -130,6 +130,25 @@ public sealed class SceneManager
         return list;
     }
 
+    private readonly List<Camera> _cameras = new();
+    private Scene? _camerasOf;
+    private int _camerasVersion;
+
+    /// <summary>
+    /// The cameras of the loaded scene, shown or hidden, in scene order; walked again only when objects
+    /// or components come, go or move, so asking for the main camera in play makes nothing.
+    /// </summary>
+    internal List<Camera> Cameras()
+    {
+        int version = SceneObject.StructureVersion;
+        if (ReferenceEquals(_camerasOf, Active) && _camerasVersion == version && Active is not null) return _cameras;
+        _cameras.Clear();
+        Active?.FindComponents(_cameras, includeInactive: true);
+        _camerasOf = Active;
+        _camerasVersion = version;
+        return _cameras;
+    }
+
     public SceneObject? Find(string name, bool includeInactive = false) => Active?.Find(name, includeInactive);
 
     public SceneObject? FindWithTag(string tag)
