@@ -30,6 +30,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<TextRun> _runs = new();
     private readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Label> _stale = new();
+    // Layouts of labels gone or long hidden, kept for the next label shown: a panel that comes back
+    // (the game over's, every death) lays out into them instead of new ones.
+    private readonly Stack<TextLayout> _spareLayouts = new();
     private readonly TextLayout _scratch = new();
     // The eight copies of an outline: the corners of the offset box and the middles of its sides.
     private static readonly (int X, int Y)[] OutlineDirections = { (-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1) };
@@ -418,7 +421,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (color.A <= 0.002f || string.IsNullOrEmpty(label.Text) || label.FontSize * scale < 1f) return;
         if (!_layouts.TryGetValue(label, out var layout))
         {
-            layout = new TextLayout();
+            layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
             _layouts[label] = layout;
         }
         layout.LastUsedFrame = _frame;
@@ -549,7 +552,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         _stale.Clear();
         foreach (var kv in _layouts)
             if (kv.Key.IsDestroyed || _frame - kv.Value.LastUsedFrame > 600) _stale.Add(kv.Key);
-        foreach (var k in _stale) _layouts.Remove(k);
+        foreach (var k in _stale)
+        {
+            var layout = _layouts[k];
+            _layouts.Remove(k);
+            layout.Text = null; // laid out afresh for whichever label takes it
+            layout.Pieces.Clear();
+            layout.Lines.Clear();
+            _spareLayouts.Push(layout);
+        }
     }
 
     internal static float Measure(ReadOnlySpan<char> s, Font font, float size, float extra = 0f)

@@ -11,7 +11,7 @@ public sealed class BenchmarkCounters
     public const int WarmupFrames = 120;
 
     private readonly FrameStats _stats = new();
-    private long _allocStart;
+    private long _allocStart, _allocEnd;
     private int _gc0, _gc1, _gc2;
     private TimeSpan _cpuStart;
 
@@ -19,6 +19,8 @@ public sealed class BenchmarkCounters
     public void FrameDone(long frame, double milliseconds)
     {
         if (frame > 1) _stats.Add(milliseconds);
+        // Up to the end of the last frame counted: what the report itself allocates is not the frames'.
+        _allocEnd = GC.GetAllocatedBytesForCurrentThread();
         if (frame == WarmupFrames)
         {
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -29,11 +31,11 @@ public sealed class BenchmarkCounters
 
     public string Report(string heading, long frames)
     {
+        double cpuMs = frames > WarmupFrames ? (ProcessorTime() - _cpuStart).TotalMilliseconds : 0;
         string line = _stats.Report(heading);
         if (frames <= WarmupFrames) return line;
         long measured = frames - WarmupFrames;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-        double cpuMs = (ProcessorTime() - _cpuStart).TotalMilliseconds;
+        long bytes = _allocEnd - _allocStart;
         return line + FormattableString.Invariant(
             $"; after {WarmupFrames} warm-up frames: {(double)bytes / measured:0.#} bytes allocated per frame on the frame thread, collections gen0 {GC.CollectionCount(0) - _gc0}, gen1 {GC.CollectionCount(1) - _gc1}, gen2 {GC.CollectionCount(2) - _gc2}, process CPU {cpuMs / measured:0.00} ms per frame");
     }

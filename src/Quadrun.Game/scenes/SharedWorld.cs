@@ -4,9 +4,9 @@ namespace Quadrun.Game.Scenes;
 
 /// <summary>
 /// What the world of every game scene shares across loads in one game: its materials, brought back to
-/// their first state at every build, and the obstacle templates made on them, put back as they were
-/// built (<see cref="TemplateState"/>). A level loaded again builds neither anew, and the copies of the
-/// same templates come back from the scene before it.
+/// their first state at every build, and the obstacle templates made on them (templates never run, and
+/// every copy moves only its own parts, so they stay as built). A level loaded again builds neither anew,
+/// and the copies of the same templates come back from the scene before it.
 /// </summary>
 public sealed class SharedWorld
 {
@@ -14,7 +14,6 @@ public sealed class SharedWorld
     private Material[] _live = Array.Empty<Material>();
     private Material[] _first = Array.Empty<Material>();
     private ObstacleCatalogue.Templates? _templates;
-    private TemplateState? _templateState;
     private ObstacleCatalogue.SoundBankClips _clips;
 
     /// <summary>The engine's own.</summary>
@@ -46,10 +45,8 @@ public sealed class SharedWorld
         if (_templates is null || _clips != clips)
         {
             _templates = ObstacleCatalogue.Build(mats, clips);
-            _templateState = new TemplateState([.. _templates.Groups, _templates.Item, _templates.Explosion]);
             _clips = clips;
         }
-        else _templateState!.Restore();
         return _templates;
     }
 }

@@ -2,7 +2,8 @@ using Quadrun.Runtime;
 
 namespace Kelvari;
 
-/// <summary>One moving part of an obstacle and its three animators.</summary>
+/// <summary>One moving part of an obstacle and its three animators; every copy of the obstacle has its own.</summary>
+[PlainRecord]
 public sealed class kt_DynamicInfo
 {
     public Transform? Transform;

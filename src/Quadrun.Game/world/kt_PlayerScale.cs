@@ -8,6 +8,7 @@ namespace Kelvari;
 /// Squash and stretch of the player body: eases the body's scale towards a target chosen by a small
 /// state machine (idle, side change, flip, move, death).
 /// </summary>
+[PlainRecord]
 public class kt_PlayerScale
 {
     public enum State

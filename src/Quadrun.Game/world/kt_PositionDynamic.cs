@@ -4,6 +4,7 @@ using Quadrun.Runtime;
 namespace Kelvari;
 
 /// <summary>Moves a part's local position back and forth between its start and <see cref="To"/>, resting at each end.</summary>
+[PlainRecord]
 public class kt_PositionDynamic
 {
     public bool Enable;
@@ -23,16 +24,6 @@ public class kt_PositionDynamic
     {
         m_Transform = t;
         defaultPosition = Read(t);
-    }
-
-    /// <summary>A copy of these values, for <see cref="RestoreFrom"/>.</summary>
-    public kt_PositionDynamic Snapshot() => (kt_PositionDynamic)MemberwiseClone();
-
-    /// <summary>Takes every value of <paramref name="s"/> back.</summary>
-    public void RestoreFrom(kt_PositionDynamic s)
-    {
-        Enable = s.Enable; To = s.To; Lerp = s.Lerp; Delay = s.Delay; m_Transform = s.m_Transform;
-        isForward = s.isForward; defaultPosition = s.defaultPosition; CurrentPosition = s.CurrentPosition; rate = s.rate;
     }
 
     protected virtual Vector3 Read(Transform t) => t.LocalPosition;

@@ -7,6 +7,7 @@ namespace Kelvari;
 /// Turns a part's local rotation back and forth between its start angles and <see cref="To"/>, or,
 /// with <see cref="AutoRotate"/>, spins it by <see cref="To"/> × <see cref="Lerp"/> degrees a frame.
 /// </summary>
+[PlainRecord]
 public class kt_RotationDynamic
 {
     public bool Enable;
@@ -19,16 +20,6 @@ public class kt_RotationDynamic
     public Vector3 defaultPosition;
     public Vector3 CurrentPosition;
     public float rate;
-
-    /// <summary>A copy of these values, for <see cref="RestoreFrom"/>.</summary>
-    public kt_RotationDynamic Snapshot() => (kt_RotationDynamic)MemberwiseClone();
-
-    /// <summary>Takes every value of <paramref name="s"/> back.</summary>
-    public void RestoreFrom(kt_RotationDynamic s)
-    {
-        Enable = s.Enable; AutoRotate = s.AutoRotate; To = s.To; Lerp = s.Lerp; Delay = s.Delay; m_Transform = s.m_Transform;
-        isForward = s.isForward; defaultPosition = s.defaultPosition; CurrentPosition = s.CurrentPosition; rate = s.rate;
-    }
 
     public void Init(Transform t)
     {

@@ -4,6 +4,7 @@ using Quadrun.Game;
 namespace Kelvari;
 
 /// <summary>One side of the tunnel as authored in the scene.</summary>
+[PlainRecord]
 public sealed class kt_SidesInfo
 {
     public LevelSides Side;

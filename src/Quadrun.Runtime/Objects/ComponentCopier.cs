@@ -9,6 +9,11 @@ namespace Quadrun.Runtime.Objects;
 /// once per type, so a copy reads and writes fields directly: no reflection and no boxing per field.
 /// Value fields are copied as they are; reference fields go through <see cref="Redirect{T}"/>, which
 /// points them at the copies inside the copied hierarchy and copies lists and arrays.
+/// A plain record is copied by value: a class marked <see cref="PlainRecordAttribute"/> (the mark is the
+/// whole rule, so a type is never taken for a record by its shape) gets a field-for-field copy per
+/// component copy, its own reference fields redirected the same way, recursively. Everything else that is
+/// not in the copied hierarchy (materials, meshes, clips, objects outside it) is kept as it is.
+/// A record met twice in one copy becomes one copy, so shared records stay shared within the copy.
 /// </summary>
 internal sealed class ComponentCopier
 {
@@ -16,6 +21,8 @@ internal sealed class ComponentCopier
     private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>> ListCopiers = new();
     private static readonly MethodInfo RedirectMethod = typeof(ComponentCopier).GetMethod(nameof(Redirect), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo CopyListMethod = typeof(ComponentCopier).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo ShallowCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>?> RecordCopiers = new();
 
     private readonly Func<Component> _create;
     private readonly Action<Component, Component, Dictionary<object, object>> _copy;
@@ -91,10 +98,49 @@ internal sealed class ComponentCopier
         }
         if (value is ICopiedWithObject own) return own.CopyForClone();
         var type = value.GetType();
+        if (RecordCopiers.GetOrAdd(type, static t => t.IsDefined(typeof(PlainRecordAttribute), inherit: true) ? BuildRecordCopy(t) : null) is { } record)
+            return record(value, map);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return ListCopiers.GetOrAdd(type, static t =>
                 CopyListMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<object, Dictionary<object, object>, object>>())(value, map);
         return value;
+    }
+
+    /// <summary>
+    /// A compiled copy of one record type: a field-for-field clone, noted in the map before its fields are
+    /// redirected (so a record reached again, even from inside itself, becomes the same copy), then every
+    /// reference field put through <see cref="Redirect{T}"/>.
+    /// </summary>
+    private static Func<object, Dictionary<object, object>, object> BuildRecordCopy(Type type)
+    {
+        var dm = new DynamicMethod("CopyRecord_" + type.Name, typeof(object), new[] { typeof(object), typeof(Dictionary<object, object>) },
+            typeof(ComponentCopier).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var dst = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Call, ShallowCloneMethod);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, dst);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloc, dst);
+        il.Emit(OpCodes.Call, typeof(Dictionary<object, object>).GetMethod("set_Item")!);
+        for (var x = type; x is not null && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType.IsValueType) continue;
+                il.Emit(OpCodes.Ldloc, dst);
+                il.Emit(OpCodes.Ldloc, dst);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Call, RedirectMethod.MakeGenericMethod(f.FieldType));
+                il.Emit(OpCodes.Stfld, f);
+            }
+        }
+        il.Emit(OpCodes.Ldloc, dst);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<object, Dictionary<object, object>, object>>();
     }
 
     private static object CopyList<T>(object value, Dictionary<object, object> map)

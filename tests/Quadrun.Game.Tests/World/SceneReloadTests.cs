@@ -88,16 +88,31 @@ public class SceneReloadTests
         return sb.ToString();
     }
 
+    private static bool Inside(Transform t, Transform root)
+    {
+        for (var x = t; x is not null; x = x.Parent) if (ReferenceEquals(x, root)) return true;
+        return false;
+    }
+
     [Fact]
-    public void Templates_kept_across_loads_come_back_as_they_were_built()
+    public void Templates_stay_as_built_through_play_and_loads_while_the_copies_move_their_own_parts()
     {
         using var host = Level1(seed: 7, reuse: true, out _);
         var om = host.Engine.Scenes.FindComponent<kt_ObstaclesManager>(includeInactive: true)!;
         var groups = om.ObstaclePrefabs;
         string built = Templates(host);
         host.Step(40 * 60);
-        // Copies share their part animators with the template, so play has moved the template's parts.
-        Assert.NotEqual(built, Templates(host));
+        Assert.Equal(built, Templates(host));
+        int driven = 0;
+        foreach (var copy in om.PoolArray)
+            foreach (var d in copy.GetComponentsInChildren<kt_ObstacleDynamic>(includeInactive: true))
+                foreach (var i in d.Objects)
+                    if ((i.Position.m_Transform ?? i.Rotation.m_Transform ?? i.Scale.m_Transform) is { } t)
+                    {
+                        Assert.True(Inside(t, copy.Transform), $"{copy.Name} drives {t.Name} outside itself");
+                        driven++;
+                    }
+        Assert.True(driven > 0, "no copy drove a moving part");
         PlayLeaveAndComeBack(host);
         Assert.Same(groups, host.Engine.Scenes.FindComponent<kt_ObstaclesManager>(includeInactive: true)!.ObstaclePrefabs);
         Assert.Equal(built, Templates(host));

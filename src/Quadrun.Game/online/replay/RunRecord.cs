@@ -31,7 +31,7 @@ public sealed class RunRecord
     public const int FormatVersion = 1;
 
     /// <summary>Raise this whenever a change to the game's code changes what a recorded input plays out to.</summary>
-    public const int CurrentRulesVersion = 1;
+    public const int CurrentRulesVersion = 2;
 
     /// <summary>Limits of a readable record: about 24 hours of frames at 240 per second, and 64 events a frame on average.</summary>
     public const long MaxFrames = 240L * 60 * 60 * 24;
