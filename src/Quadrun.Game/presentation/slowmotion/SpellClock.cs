@@ -1,4 +1,3 @@
-using System.Collections;
 using Kelvari;
 using Quadrun.Runtime;
 
@@ -15,19 +14,37 @@ public static class SpellClock
     public static bool GamePaused => kt_GameManager.Instance is { isPause: true };
 
     /// <summary>
-    /// Waits <paramref name="seconds"/> of real time, tested once a frame (it ends on the frame a plain
-    /// real-time wait would); real time that passes while the game is paused is added to the wait.
+    /// A wait for seconds of real time, tested once a frame (it ends on the frame a plain real-time wait
+    /// would); real time that passes while the game is paused is added to the wait. One object serves
+    /// every spell of its component (a spell stops the one before it), so a spell makes nothing.
     /// </summary>
-    public static IEnumerator RealSecondsUnpaused(Clock clock, float seconds)
+    public sealed class UnpausedWait : ICopiedWithObject
     {
-        double end = clock.RealTimeD + seconds, last = clock.RealTimeD;
-        yield return new WaitUntil(() =>
+        private readonly WaitUntil _wait;
+        private Clock? _clock;
+        private double _end, _last;
+
+        public UnpausedWait() => _wait = new WaitUntil(Over);
+
+        /// <summary>The wait to yield for <paramref name="seconds"/> of real time from now.</summary>
+        public WaitUntil For(Clock clock, float seconds)
         {
-            double now = clock.RealTimeD;
-            if (GamePaused) end += now - last;
-            last = now;
-            return now >= end;
-        });
+            _clock = clock;
+            _end = clock.RealTimeD + seconds;
+            _last = clock.RealTimeD;
+            return _wait;
+        }
+
+        private bool Over()
+        {
+            double now = _clock!.RealTimeD;
+            if (GamePaused) _end += now - _last;
+            _last = now;
+            return now >= _end;
+        }
+
+        /// <summary>A copied spell component waits with a wait of its own.</summary>
+        public object CopyForClone() => new UnpausedWait();
     }
 
     /// <summary>The time scale at the end of a spell: 1, or 0 while the game is paused.</summary>

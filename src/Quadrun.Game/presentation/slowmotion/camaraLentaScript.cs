@@ -30,6 +30,8 @@ public class camaraLentaScript : Singleton<camaraLentaScript>
 
     protected override void OnCreate() => Anim = WhiteMotion?.GetComponent<Animator>();
 
+    private SpellClock.UnpausedWait _wait = new();
+
     public void DoSlow(float duration, float TimeScale, bool shake)
     {
         StopAllRoutines();
@@ -54,7 +56,7 @@ public class camaraLentaScript : Singleton<camaraLentaScript>
         SpellRunning = true;
         SpellScale = timeScale;
         if (!SpellClock.GamePaused) Clock.TimeScale = timeScale;
-        yield return SpellClock.RealSecondsUnpaused(Clock, duration);
+        yield return _wait.For(Clock, duration);
         SpellRunning = false;
         Clock.TimeScale = SpellClock.AfterSpell;
         isAuto = false;

@@ -22,21 +22,56 @@ public class kt_SlowMotion : Singleton<kt_SlowMotion>
         StopAllRoutines();
         SpellRunning = false;
         kt_GlobalEvents.OnSlowMotion.Send(duration);
-        StartRoutine(Spell(duration, TimeScale, shake), nameof(Spell));
+        StartRoutine(Spell(duration, TimeScale, shake), SpellRoutine);
     }
 
-    public IEnumerator Spell(float duration, float timeScale, bool shake)
+    private const string SpellRoutine = "Spell";
+    private SpellBody? _spell = new();
+    private SpellClock.UnpausedWait _wait = new();
+
+    /// <summary>Slows time to <paramref name="timeScale"/> for <paramref name="duration"/> seconds of unpaused real time, then restores it.</summary>
+    public IEnumerator Spell(float duration, float timeScale, bool shake) => RoutineBody.Reuse(ref _spell).For(this, duration, timeScale, shake);
+
+    // Kept: every new speed level casts the spell, and casting it again makes nothing.
+    private sealed class SpellBody : RoutineBody
     {
-        if (SlowInAudio is not null) Source?.PlayOneShot(SlowInAudio);
-        SpellRunning = true;
-        SpellScale = timeScale;
-        // A spell started while paused takes effect when the game resumes.
-        if (!SpellClock.GamePaused) Clock.TimeScale = timeScale;
-        // The spell's real-time wait stands still while the game is paused.
-        yield return SpellClock.RealSecondsUnpaused(Clock, duration);
-        SpellRunning = false;
-        Clock.TimeScale = SpellClock.AfterSpell;
-        if (SlowOutAudio is not null) Source?.PlayOneShot(SlowOutAudio);
-        if (shake) kt_Shaker.Instance?.Do(3);
+        private kt_SlowMotion _of = null!;
+        private float _duration, _timeScale;
+        private bool _shake;
+
+        public SpellBody For(kt_SlowMotion of, float duration, float timeScale, bool shake)
+        {
+            _of = of;
+            _duration = duration;
+            _timeScale = timeScale;
+            _shake = shake;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var c = _of;
+            if (Step == 0)
+            {
+                if (c.SlowInAudio is not null) c.Source?.PlayOneShot(c.SlowInAudio);
+                c.SpellRunning = true;
+                c.SpellScale = _timeScale;
+                // A spell started while paused takes effect when the game resumes.
+                if (!SpellClock.GamePaused) c.Clock.TimeScale = _timeScale;
+                // The spell's real-time wait stands still while the game is paused.
+                Step = 1;
+                Current = c._wait.For(c.Clock, _duration);
+                return true;
+            }
+            if (Step == 1)
+            {
+                c.SpellRunning = false;
+                c.Clock.TimeScale = SpellClock.AfterSpell;
+                if (c.SlowOutAudio is not null) c.Source?.PlayOneShot(c.SlowOutAudio);
+                if (_shake) kt_Shaker.Instance?.Do(3);
+            }
+            Step = -1;
+            return false;
+        }
     }
 }
