@@ -164,10 +164,24 @@ public abstract class Component : EngineObject
     // ---- delayed calls ----
 
     /// <summary>Runs the parameterless method of that name once after <paramref name="delay"/> scaled seconds.</summary>
-    public void Invoke(string methodName, float delay) => Engine.DelayedCalls.Schedule(this, methodName, MethodCache.Action(this, methodName), delay, -1f);
+    public void Invoke(string methodName, float delay) => Engine.DelayedCalls.Schedule(this, methodName, InvokedAction(methodName), delay, -1f);
 
     /// <summary>Runs the method after <paramref name="delay"/>, then every <paramref name="rate"/> scaled seconds.</summary>
-    public void InvokeRepeating(string methodName, float delay, float rate) => Engine.DelayedCalls.Schedule(this, methodName, MethodCache.Action(this, methodName), delay, rate);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Engine.DelayedCalls.Schedule(this, methodName, InvokedAction(methodName), delay, rate);
+
+    // The calls of methods invoked by name, each made the first time its name is invoked: invoking it
+    // again (an effect shown again, a level text hidden again) makes nothing.
+    private List<(string Name, Action Call)>? _invoked;
+
+    private Action InvokedAction(string methodName)
+    {
+        var invoked = _invoked ??= new List<(string, Action)>(2);
+        for (int i = 0; i < invoked.Count; i++)
+            if (string.Equals(invoked[i].Name, methodName, StringComparison.Ordinal)) return invoked[i].Call;
+        var call = MethodCache.Action(this, methodName);
+        invoked.Add((methodName, call));
+        return call;
+    }
 
     public void Invoke(Action action, string name, float delay) => Engine.DelayedCalls.Schedule(this, name, action, delay, -1f);
 
