@@ -5,12 +5,14 @@ namespace Quadrun.Runtime.Objects;
 /// <summary>
 /// Deep copy of a scene object hierarchy. Every field of every component is copied; fields that point
 /// into the copied hierarchy (objects, transforms, components) are redirected to the copies; lists and
-/// arrays are copied element by element with the same redirection; other references are shared.
+/// arrays are copied element by element with the same redirection; plain records (<see cref="PlainRecordAttribute"/>)
+/// are copied field by field, so a copy's moving parts drive its own transforms; other references are shared.
 /// Templates are never run, so their run-time fields are still at their initial values when copied.
 /// The per-type work is done by <see cref="ComponentCopier"/>s built once per component type.
 /// A copy made into a scene is remembered; once that scene is gone, the next copy of the same template
 /// takes its objects and components back (<see cref="CopyRecycler"/>) and fills them exactly as it
-/// would fill new ones, so a scene loaded again allocates its pools only once.
+/// would fill new ones (into the lists and records it already owns), so a scene loaded again allocates
+/// its pools only once.
 /// </summary>
 internal static class ObjectCloner
 {
