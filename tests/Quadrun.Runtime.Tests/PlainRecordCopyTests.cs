@@ -71,4 +71,43 @@ public class PlainRecordCopyTests
         Assert.Equal(2f, first.Values.Rate);
         Assert.Same(child.Transform, first.Target);
     }
+
+    [Fact]
+    public void A_copy_taken_back_fills_its_own_records_again_each_for_one_value_only()
+    {
+        var template = SceneObject.CreateTemplate("T");
+        var holder = template.AddComponent<Holder>();
+        holder.Parts.Add(new Part { Values = { Rate = 1f } });
+        holder.Parts.Add(new Part { Values = { Rate = 2f } });
+        SceneObject? copy = null;
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            InMemory = true,
+            RegisterScenes = e =>
+            {
+                e.Scenes.Register("Play", _ => copy = SceneObject.Instantiate(template, new SceneObject("Spawner").Transform));
+                e.Scenes.Register("Empty", _ => { });
+            },
+        });
+        host.LoadScene("Play");
+        var first = copy!;
+        var parts = first.GetComponent<Holder>()!.Parts;
+        var (a, b) = (parts[0], parts[1]);
+        // Play puts one record in both places and changes it.
+        parts[1] = a;
+        a.Values.Rate = 50f;
+        parts.Add(new Part());
+
+        host.LoadScene("Empty");
+        host.LoadScene("Play");
+        Assert.Same(first, copy);
+        var again = copy!.GetComponent<Holder>()!.Parts;
+        Assert.Same(parts, again);
+        Assert.Equal(2, again.Count);
+        Assert.Same(a, again[0]);
+        Assert.NotSame(again[0], again[1]);
+        Assert.Equal(new[] { 1f, 2f }, new[] { again[0].Values.Rate, again[1].Values.Rate });
+        Assert.Equal(new[] { 1f, 2f }, new[] { holder.Parts[0].Values.Rate, holder.Parts[1].Values.Rate });
+        Assert.NotSame(b, holder.Parts[1]);
+    }
 }

@@ -14,18 +14,21 @@ namespace Quadrun.Runtime.Objects;
 /// component copy, its own reference fields redirected the same way, recursively. Everything else that is
 /// not in the copied hierarchy (materials, meshes, clips, objects outside it) is kept as it is.
 /// A record met twice in one copy becomes one copy, so shared records stay shared within the copy.
+/// A copy taken back from a scene gone (<see cref="CopyRecycler"/>) is filled into the lists and records
+/// it already owns, so loading a scene again makes them only once; each is used for one value at most.
 /// </summary>
 internal sealed class ComponentCopier
 {
     private static readonly ConcurrentDictionary<Type, ComponentCopier> ByType = new();
-    private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>> ListCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, object?, Dictionary<object, object>, object>> ListCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>?> RecordFillers = new();
     private static readonly MethodInfo RedirectMethod = typeof(ComponentCopier).GetMethod(nameof(Redirect), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo CopyListMethod = typeof(ComponentCopier).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo ShallowCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>?> RecordCopiers = new();
+    private static readonly Func<object, object> ShallowClone = BuildShallowClone();
 
     private readonly Func<Component> _create;
-    private readonly Action<Component, Component, Dictionary<object, object>> _copy;
+    private readonly Action<Component, Component, Dictionary<object, object>, bool> _copy;
 
     private ComponentCopier(Type type)
     {
@@ -38,8 +41,11 @@ internal sealed class ComponentCopier
     /// <summary>A new component of the type, its constructor run.</summary>
     public Component Create() => _create();
 
-    /// <summary>Copies every field the type declares below <see cref="Component"/> from one instance to another.</summary>
-    public void CopyFields(Component from, Component to, Dictionary<object, object> map) => _copy(from, to, map);
+    /// <summary>
+    /// Copies every field the type declares below <see cref="Component"/> from one instance to another.
+    /// <paramref name="reuse"/>: <paramref name="to"/> is a copy taken back, whose lists and records may be filled again.
+    /// </summary>
+    public void CopyFields(Component from, Component to, Dictionary<object, object> map, bool reuse) => _copy(from, to, map, reuse);
 
     private static Func<Component> BuildFactory(Type type)
     {
@@ -52,9 +58,19 @@ internal sealed class ComponentCopier
         return dm.CreateDelegate<Func<Component>>();
     }
 
-    private static Action<Component, Component, Dictionary<object, object>> BuildCopy(Type type)
+    private static Func<object, object> BuildShallowClone()
     {
-        var dm = new DynamicMethod("Copy_" + type.Name, null, new[] { typeof(Component), typeof(Component), typeof(Dictionary<object, object>) },
+        var dm = new DynamicMethod("ShallowClone", typeof(object), new[] { typeof(object) }, typeof(ComponentCopier).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Call, ShallowCloneMethod);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<object, object>>();
+    }
+
+    private static Action<Component, Component, Dictionary<object, object>, bool> BuildCopy(Type type)
+    {
+        var dm = new DynamicMethod("Copy_" + type.Name, null, new[] { typeof(Component), typeof(Component), typeof(Dictionary<object, object>), typeof(bool) },
             typeof(ComponentCopier).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var src = il.DeclareLocal(type);
@@ -70,6 +86,17 @@ internal sealed class ComponentCopier
                 il.Emit(OpCodes.Ldfld, f);
                 if (!f.FieldType.IsValueType)
                 {
+                    // What the copy holds now goes along as the value to fill again, when it is a copy taken back.
+                    var fresh = il.DefineLabel();
+                    var call = il.DefineLabel();
+                    il.Emit(OpCodes.Ldarg_3);
+                    il.Emit(OpCodes.Brfalse_S, fresh);
+                    il.Emit(OpCodes.Ldloc, dst);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Br_S, call);
+                    il.MarkLabel(fresh);
+                    il.Emit(OpCodes.Ldnull);
+                    il.MarkLabel(call);
                     il.Emit(OpCodes.Ldarg_2);
                     il.Emit(OpCodes.Call, RedirectMethod.MakeGenericMethod(f.FieldType));
                 }
@@ -77,13 +104,48 @@ internal sealed class ComponentCopier
             }
         }
         il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Action<Component, Component, Dictionary<object, object>>>();
+        return dm.CreateDelegate<Action<Component, Component, Dictionary<object, object>, bool>>();
     }
 
-    private static T? Redirect<T>(T? value, Dictionary<object, object> map) where T : class
-        => value is null ? null : (T)RedirectObject(value, map);
+    /// <summary>
+    /// A compiled fill of one record type: every field from the template's record into the copy's; a
+    /// reference field with the copy's current value as the one to fill again (the copy's own when it was
+    /// taken back, the template's own, and so never filled, when it was just cloned).
+    /// </summary>
+    private static Action<object, object, Dictionary<object, object>> BuildRecordFill(Type type)
+    {
+        var dm = new DynamicMethod("FillRecord_" + type.Name, null, new[] { typeof(object), typeof(object), typeof(Dictionary<object, object>) },
+            typeof(ComponentCopier).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(type);
+        var dst = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, dst);
+        for (var x = type; x is not null && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                il.Emit(OpCodes.Ldloc, dst);
+                il.Emit(OpCodes.Ldloc, src);
+                il.Emit(OpCodes.Ldfld, f);
+                if (!f.FieldType.IsValueType)
+                {
+                    il.Emit(OpCodes.Ldloc, dst);
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Ldarg_2);
+                    il.Emit(OpCodes.Call, RedirectMethod.MakeGenericMethod(f.FieldType));
+                }
+                il.Emit(OpCodes.Stfld, f);
+            }
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object, Dictionary<object, object>>>();
+    }
 
-    private static object RedirectObject(object value, Dictionary<object, object> map)
+    private static T? Redirect<T>(T? value, T? kept, Dictionary<object, object> map) where T : class
+        => value is null ? null : (T)RedirectObject(value, kept, map);
+
+    private static object RedirectObject(object value, object? kept, Dictionary<object, object> map)
     {
         if (value is string || value is Delegate) return value;
         if (map.TryGetValue(value, out var mapped)) return mapped;
@@ -93,62 +155,59 @@ internal sealed class ComponentCopier
             // Arrays of references are covariant with object[], so their elements can be redirected in place.
             if (copy is object?[] refs)
                 for (int i = 0; i < refs.Length; i++)
-                    if (refs[i] is { } item) refs[i] = RedirectObject(item, map);
+                    if (refs[i] is { } item) refs[i] = RedirectObject(item, null, map);
             return copy;
         }
         if (value is ICopiedWithObject own) return own.CopyForClone();
         var type = value.GetType();
-        if (RecordCopiers.GetOrAdd(type, static t => t.IsDefined(typeof(PlainRecordAttribute), inherit: true) ? BuildRecordCopy(t) : null) is { } record)
-            return record(value, map);
+        if (RecordFillers.GetOrAdd(type, static t => t.IsDefined(typeof(PlainRecordAttribute), inherit: true) ? BuildRecordFill(t) : null) is { } fill)
+        {
+            var record = Reusable(value, kept, type, map) ? kept! : ShallowClone(value);
+            // Noted before its fields, so a record reached again, even from inside itself, is this copy.
+            map[value] = record;
+            fill(value, record, map);
+            return record;
+        }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return ListCopiers.GetOrAdd(type, static t =>
-                CopyListMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<object, Dictionary<object, object>, object>>())(value, map);
+                CopyListMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<object, object?, Dictionary<object, object>, object>>())(value, kept, map);
         return value;
     }
 
     /// <summary>
-    /// A compiled copy of one record type: a field-for-field clone, noted in the map before its fields are
-    /// redirected (so a record reached again, even from inside itself, becomes the same copy), then every
-    /// reference field put through <see cref="Redirect{T}"/>.
+    /// True when <paramref name="kept"/>, what a copy taken back holds in place of <paramref name="value"/>,
+    /// can be filled again: the same type, not the template's own, and not yet filled in this copy
+    /// (it is noted in the map as its own copy, so a second value does not take it too).
     /// </summary>
-    private static Func<object, Dictionary<object, object>, object> BuildRecordCopy(Type type)
-    {
-        var dm = new DynamicMethod("CopyRecord_" + type.Name, typeof(object), new[] { typeof(object), typeof(Dictionary<object, object>) },
-            typeof(ComponentCopier).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        var dst = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Call, ShallowCloneMethod);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, dst);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldloc, dst);
-        il.Emit(OpCodes.Call, typeof(Dictionary<object, object>).GetMethod("set_Item")!);
-        for (var x = type; x is not null && x != typeof(object); x = x.BaseType)
-        {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsValueType) continue;
-                il.Emit(OpCodes.Ldloc, dst);
-                il.Emit(OpCodes.Ldloc, dst);
-                il.Emit(OpCodes.Ldfld, f);
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Call, RedirectMethod.MakeGenericMethod(f.FieldType));
-                il.Emit(OpCodes.Stfld, f);
-            }
-        }
-        il.Emit(OpCodes.Ldloc, dst);
-        il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Func<object, Dictionary<object, object>, object>>();
-    }
+    private static bool Reusable(object value, object? kept, Type type, Dictionary<object, object> map)
+        => kept is not null && !ReferenceEquals(kept, value) && kept.GetType() == type && map.TryAdd(kept, kept);
 
-    private static object CopyList<T>(object value, Dictionary<object, object> map)
+    private static object CopyList<T>(object value, object? kept, Dictionary<object, object> map)
     {
         var list = (List<T>)value;
-        var copy = new List<T>(list.Count);
-        if (typeof(T).IsValueType) { copy.AddRange(list); return copy; }
-        foreach (var item in list) copy.Add(item is null ? item : (T)RedirectObject(item, map));
-        return copy;
+        if (!Reusable(value, kept, typeof(List<T>), map))
+        {
+            var copy = new List<T>(list.Count);
+            if (typeof(T).IsValueType) { copy.AddRange(list); return copy; }
+            foreach (var item in list) copy.Add(item is null ? item : (T)RedirectObject(item, null, map));
+            return copy;
+        }
+        var again = (List<T>)kept!;
+        if (typeof(T).IsValueType)
+        {
+            again.Clear();
+            again.AddRange(list);
+            return again;
+        }
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var item = list[i];
+            object? old = i < again.Count ? again[i] : null;
+            var copy = item is null ? item : (T)RedirectObject(item, old, map);
+            if (i < again.Count) again[i] = copy; else again.Add(copy);
+        }
+        if (again.Count > n) again.RemoveRange(n, again.Count - n);
+        return again;
     }
 }

@@ -38,10 +38,11 @@ internal static class ObjectCloner
             var record = scene?.Engine.Scenes.Recycler.Take(original);
             if (record is not null && !SameShape(original, record)) record = null;
             SceneObject copy;
-            if (record is not null)
+            bool reviving = record is not null;
+            if (reviving)
             {
                 int o = 0, c = 0;
-                copy = ReviveTree(original, scene, record, ref o, ref c, map, components);
+                copy = ReviveTree(original, scene, record!, ref o, ref c, map, components);
             }
             else
             {
@@ -52,7 +53,7 @@ internal static class ObjectCloner
             copy.Name = original.Name + "(Clone)";
             foreach (var (from, to) in components)
             {
-                ComponentCopier.For(from.GetType()).CopyFields(from, to, map);
+                ComponentCopier.For(from.GetType()).CopyFields(from, to, map, reuse: reviving);
                 if (from is ICloneAware aware) aware.AfterCloned(to, map);
             }
             copyOfWanted = wanted is not null && map.TryGetValue(wanted, out var w) ? (Component)w : null;

@@ -89,7 +89,8 @@ public class MovingPartCopyTests
         var again = f.Copies[0];
         Assert.Same(first, again);
         var info = Fixture.Info(again);
-        Assert.NotSame(firstInfo, info);
+        // Its own part record is filled again from the template, not made anew, and starts over.
+        Assert.Same(firstInfo, info);
         Assert.True(info.Position.isForward);
         Assert.Same(again.Transform.GetChild(0), info.Position.m_Transform);
         Assert.Equal(Start, info.Position.defaultPosition);
