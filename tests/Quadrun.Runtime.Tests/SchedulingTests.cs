@@ -279,4 +279,40 @@ public class SchedulingTests
         Assert.NotNull(copy.Kept);
         Assert.NotSame(k.Kept, copy.Kept);
     }
+
+    private class NamedBase : Component
+    {
+        public int Steps;
+        public int Plain() => 1;
+        private IEnumerator Walk()
+        {
+            Steps++;
+            yield return null;
+            Steps++;
+        }
+    }
+
+    private sealed class Named : NamedBase
+    {
+        public int Own;
+        private IEnumerator Count() { while (true) { Own++; yield return null; } }
+    }
+
+    [Fact]
+    public void Routines_start_by_the_name_of_a_method_of_the_type_or_its_bases_and_other_names_are_refused()
+    {
+        Named? n = null;
+        using var host = TestScenes.Host(_ => n = new SceneObject("N").AddComponent<Named>());
+        host.Step();
+        n!.StartRoutine("Walk");
+        n.StartRoutine("Count");
+        n.StartRoutine("Walk");
+        Assert.Equal(2, n.Steps);
+        Assert.Equal(1, n.Own);
+        host.Step(3);
+        Assert.Equal(4, n.Steps);
+        Assert.Equal(4, n.Own);
+        Assert.Throws<InvalidOperationException>(() => n.StartRoutine("Plain"));
+        Assert.Throws<MissingMethodException>(() => n.StartRoutine("Nowhere"));
+    }
 }

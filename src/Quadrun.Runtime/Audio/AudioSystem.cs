@@ -11,7 +11,10 @@ public sealed class AudioSystem
 {
     private readonly Engine _engine;
     private readonly List<AudioSource> _sources = new();
-    private readonly List<OneShot> _oneShots = new();
+    // Room for the most one-shots kept undrained (a game without a front end keeps the latest ones),
+    // so queueing one in play never grows the list.
+    private const int MaxQueuedOneShots = 256;
+    private readonly List<OneShot> _oneShots = new(MaxQueuedOneShots + 1);
 
     internal AudioSystem(Engine engine) => _engine = engine;
 
@@ -64,7 +67,7 @@ public sealed class AudioSystem
     public IReadOnlyList<OneShot> PendingOneShots => _oneShots;
 
     /// <summary>Every one-shot played since start-up, by clip name (for reports and tests).</summary>
-    public Dictionary<string, int> OneShotCounts { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> OneShotCounts { get; } = new(64, StringComparer.Ordinal);
 
     /// <summary>Fires for each one-shot as it is queued.</summary>
     public event Action<OneShot>? OneShotQueued;
@@ -76,7 +79,7 @@ public sealed class AudioSystem
     {
         var shot = new OneShot(source, clip, volume, _engine.Clock.FrameCount, _engine.Clock.RealTimeD);
         _oneShots.Add(shot);
-        if (_oneShots.Count > 256) _oneShots.RemoveAt(0);
+        if (_oneShots.Count > MaxQueuedOneShots) _oneShots.RemoveAt(0);
         OneShotCounts[clip.Name] = OneShotCounts.TryGetValue(clip.Name, out int n) ? n + 1 : 1;
         OneShotQueued?.Invoke(shot);
     }
@@ -86,7 +89,7 @@ public sealed class AudioSystem
     {
         var shot = new OneShot(null, clip, volume, _engine.Clock.FrameCount, _engine.Clock.RealTimeD);
         _oneShots.Add(shot);
-        if (_oneShots.Count > 256) _oneShots.RemoveAt(0);
+        if (_oneShots.Count > MaxQueuedOneShots) _oneShots.RemoveAt(0);
         OneShotCounts[clip.Name] = OneShotCounts.TryGetValue(clip.Name, out int n) ? n + 1 : 1;
         OneShotQueued?.Invoke(shot);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Quadrun.Runtime.Objects;
 
@@ -23,10 +24,39 @@ internal static class MethodCache
         return m ?? throw new MissingMethodException(c.GetType().Name, name);
     }
 
+    // A direct call of each routine method, compiled once: invoking through reflection allocates on
+    // every call (and more on the call where the runtime switches its way of invoking).
+    private static readonly ConcurrentDictionary<(Type, string), Func<Component, object?>> Callers = new();
+
     public static IEnumerator InvokeRoutine(Component c, string name)
     {
         var m = Find(c, name);
-        return m.Invoke(c, null) as IEnumerator ?? throw new InvalidOperationException($"{c.GetType().Name}.{name} is not a routine.");
+        var call = Callers.GetOrAdd((c.GetType(), name), static (_, method) => Caller(method), m);
+        return call(c) as IEnumerator ?? throw new InvalidOperationException($"{c.GetType().Name}.{name} is not a routine.");
+    }
+
+    private static Func<Component, object?> Caller(MethodInfo m)
+    {
+        if (m.ContainsGenericParameters) return c => m.Invoke(c, null);
+        var dm = new DynamicMethod("Call_" + m.Name, typeof(object), new[] { typeof(Component) }, typeof(MethodCache).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        if (m.ReturnType == typeof(void) || m.ReturnType.IsValueType || m.ReturnType.IsPointer || m.ReturnType.IsByRef)
+        {
+            // Not a routine: called for its effects as before, then refused by the caller.
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, m.DeclaringType!);
+            il.Emit(OpCodes.Callvirt, m);
+            if (m.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
+            il.Emit(OpCodes.Ldnull);
+        }
+        else
+        {
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, m.DeclaringType!);
+            il.Emit(OpCodes.Callvirt, m);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<Component, object?>>();
     }
 
     public static Action Action(Component c, string name) => (Action)Find(c, name).CreateDelegate(typeof(Action), c);

@@ -14,12 +14,15 @@ public sealed class PhysicsWorld
     // Half sizes of the axis-aligned box around each volume: most pairs are told apart by these alone.
     private Vector3[] _aabbHalf = new Vector3[64];
     private PhysicsBody?[] _bodies = new PhysicsBody?[64];
-    private HashSet<long> _current = new(), _previous = new();
-    private readonly List<long> _pairOrder = new(), _prevOrder = new();
+    // The contact sets and lists start with room for the touching pairs of a busy moment of play, so a
+    // run does not grow them the first time more volumes touch at once than before.
+    private const int PairRoom = 64;
+    private HashSet<long> _current = new(PairRoom), _previous = new(PairRoom);
+    private readonly List<long> _pairOrder = new(PairRoom), _prevOrder = new(PairRoom);
     // The two volumes of each pair in _pairOrder, as found by the scan (a volume switched off by an
     // earlier callback of the same step is still reported to the other side).
-    private readonly List<Collider> _pairA = new(), _pairB = new();
-    private readonly List<Component> _callTargets = new();
+    private readonly List<Collider> _pairA = new(PairRoom), _pairB = new(PairRoom);
+    private readonly List<Component> _callTargets = new(16);
     private int _nextId;
 
     public int ColliderCount => _colliders.Count;

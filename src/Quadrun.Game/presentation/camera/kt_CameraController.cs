@@ -75,14 +75,41 @@ public class kt_CameraController : Component
     public void OnSlowMo(kt_GlobalEvents.OnSlowMotion e)
     {
         StopAllRoutines();
-        StartRoutine(Zoom(e.Duration), nameof(Zoom));
+        StartRoutine(Zoom(e.Duration), ZoomRoutine);
     }
 
-    public IEnumerator Zoom(float duration)
+    private const string ZoomRoutine = "Zoom";
+    private ZoomBody? _zoom = new();
+
+    /// <summary>Holds the zoom for <paramref name="duration"/> seconds of real time.</summary>
+    public IEnumerator Zoom(float duration) => RoutineBody.Reuse(ref _zoom).For(this, duration);
+
+    // Kept: every slow motion zooms, and zooming again makes nothing.
+    private sealed class ZoomBody : RoutineBody
     {
-        inZoom = true;
-        yield return WaitRealSeconds.For(duration);
-        inZoom = false;
+        private kt_CameraController _of = null!;
+        private float _duration;
+
+        public ZoomBody For(kt_CameraController of, float duration)
+        {
+            _of = of;
+            _duration = duration;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                _of.inZoom = true;
+                Step = 1;
+                Current = WaitRealSeconds.For(_duration);
+                return true;
+            }
+            if (Step == 1) _of.inZoom = false;
+            Step = -1;
+            return false;
+        }
     }
 
     protected override void OnLateUpdate()
