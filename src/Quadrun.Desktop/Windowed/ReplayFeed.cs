@@ -41,7 +41,7 @@ public sealed class ReplayFeed
         while (_cursor < log.Count && log[_cursor].Frame <= _done)
         {
             var e = log[_cursor++].Event;
-            RunReplay.Apply(e with { Position = e.Position * scale }, input);
+            input.Apply(e with { Position = e.Position * scale });
         }
         _done++;
         return true;

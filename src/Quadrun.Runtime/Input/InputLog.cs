@@ -53,18 +53,7 @@ public sealed class InputLog : IInputRecorder
     public void ApplyBefore(long framesDone, InputState input)
     {
         while (_cursor < _events.Count && _events[_cursor].Frame <= framesDone)
-        {
-            var e = _events[_cursor++].Event;
-            switch (e.Kind)
-            {
-                case InputEventKind.Pointer: input.SetPointer(e.Id, e.Position); break;
-                case InputEventKind.GamePointer: input.SetGamePointer(e.Id, e.Position); break;
-                case InputEventKind.Lift: input.LiftPointer(e.Id); break;
-                case InputEventKind.Cancel: input.CancelPointer(e.Id); break;
-                case InputEventKind.Key: input.SetKey(e.Key, e.Held); break;
-                case InputEventKind.Text: input.TypeText(e.Text ?? ""); break;
-            }
-        }
+            input.Apply(_events[_cursor++].Event);
     }
 
     /// <summary>Replays this log into a host, frame by frame, as it steps.</summary>

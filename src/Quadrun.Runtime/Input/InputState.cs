@@ -169,6 +169,20 @@ public sealed class InputState
 
     public void TypeText(string text) { Recorder?.Record(InputEvent.Typed(text)); _typed.Append(text); }
 
+    /// <summary>Writes one recorded input event into this state, as the device that made it did.</summary>
+    public void Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Pointer: SetPointer(e.Id, e.Position); break;
+            case InputEventKind.GamePointer: SetGamePointer(e.Id, e.Position); break;
+            case InputEventKind.Lift: LiftPointer(e.Id); break;
+            case InputEventKind.Cancel: CancelPointer(e.Id); break;
+            case InputEventKind.Key: SetKey(e.Key, e.Held); break;
+            case InputEventKind.Text: TypeText(e.Text ?? ""); break;
+        }
+    }
+
     /// <summary>Sees every write to this state (for recording an input log).</summary>
     public IInputRecorder? Recorder { get; set; }
 

@@ -83,15 +83,7 @@ internal static class ObjectCloner
     {
         var dst = SceneObject.NewForClone(src.Name, scene);
         objects.Add(dst);
-        dst.Tag = src.Tag;
-        dst.Layer = src.Layer;
-        dst.SetActiveSilently(src.ActiveSelf);
-        var t = dst.Transform;
-        t.LocalPosition = src.Transform.LocalPosition;
-        t.LocalRotation = src.Transform.LocalRotation;
-        t.LocalScale = src.Transform.LocalScale;
-        map[src] = dst;
-        map[src.Transform] = t;
+        var t = TakeLooks(src, dst, map);
         var list = src.ComponentList;
         dst.ComponentList.Capacity = Math.Max(dst.ComponentList.Capacity, list.Count);
         foreach (var c in list)
@@ -110,6 +102,21 @@ internal static class ObjectCloner
             cc.MoveToScene(scene);
         }
         return dst;
+    }
+
+    /// <summary>Gives a fresh or revived copy its template's tag, layer, activity and local placement, and maps the two.</summary>
+    private static Transform TakeLooks(SceneObject src, SceneObject dst, Dictionary<object, object> map)
+    {
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        dst.SetActiveSilently(src.ActiveSelf);
+        var t = dst.Transform;
+        t.LocalPosition = src.Transform.LocalPosition;
+        t.LocalRotation = src.Transform.LocalRotation;
+        t.LocalScale = src.Transform.LocalScale;
+        map[src] = dst;
+        map[src.Transform] = t;
+        return t;
     }
 
     private static CopyRecord Record(SceneObject template, List<SceneObject> objects, List<(Component From, Component To)> components)
@@ -148,15 +155,7 @@ internal static class ObjectCloner
     {
         var dst = r.Objects[o++];
         dst.ReviveForClone(src.Name, scene);
-        dst.Tag = src.Tag;
-        dst.Layer = src.Layer;
-        dst.SetActiveSilently(src.ActiveSelf);
-        var t = dst.Transform;
-        t.LocalPosition = src.Transform.LocalPosition;
-        t.LocalRotation = src.Transform.LocalRotation;
-        t.LocalScale = src.Transform.LocalScale;
-        map[src] = dst;
-        map[src.Transform] = t;
+        var t = TakeLooks(src, dst, map);
         var list = src.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {

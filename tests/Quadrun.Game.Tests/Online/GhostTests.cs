@@ -87,7 +87,7 @@ public class GhostTests : IClassFixture<GhostRunsFixture>
         long done = 0;
         foreach (float dt in record.EachFrameTime())
         {
-            while (cursor < record.InputLog.Count && record.InputLog[cursor].Frame <= done) RunReplay.Apply(record.InputLog[cursor++].Event, host.Input);
+            while (cursor < record.InputLog.Count && record.InputLog[cursor].Frame <= done) host.Input.Apply(record.InputLog[cursor++].Event);
             host.Step(1, dt);
             done++;
             if (gm.PlayTimes == 0) continue;

@@ -124,7 +124,7 @@ public sealed class GhostRun : IDisposable
         {
             Engine.Current = _engine;
             var state = _engine.Input;
-            while (_inputCursor < _input.Count && _input[_inputCursor].Frame <= _done) RunReplay.Apply(_input[_inputCursor++].Event, state);
+            while (_inputCursor < _input.Count && _input[_inputCursor].Frame <= _done) state.Apply(_input[_inputCursor++].Event);
             _engine.Step(dt);
         }
         finally { Engine.Current = outer; }

@@ -92,7 +92,7 @@ public static class RunReplay
         var recorder = engine.Scenes.FindComponent<RunRecorder>();
         foreach (float dt in record.EachFrameTime())
         {
-            while (cursor < input.Count && input[cursor].Frame <= done) Apply(input[cursor++].Event, engine.Input);
+            while (cursor < input.Count && input[cursor].Frame <= done) engine.Input.Apply(input[cursor++].Event);
             host.Step(1, dt);
             done++;
             if (recorder is { Ended: true }) break;
@@ -109,19 +109,5 @@ public static class RunReplay
         bool ended = recorder?.Ended ?? gm?.isGameOver ?? false;
         int score = recorder is { Ended: true } ? recorder.Run.Score : gm?.progresiveScore ?? 0;
         return new ReplayOutcome(ended, score, done) { Completed = recorder is { Ended: true, Run.Completed: true } };
-    }
-
-    /// <summary>Writes one recorded input event into the input state, as the player's device did.</summary>
-    public static void Apply(InputEvent e, InputState input)
-    {
-        switch (e.Kind)
-        {
-            case InputEventKind.Pointer: input.SetPointer(e.Id, e.Position); break;
-            case InputEventKind.GamePointer: input.SetGamePointer(e.Id, e.Position); break;
-            case InputEventKind.Lift: input.LiftPointer(e.Id); break;
-            case InputEventKind.Cancel: input.CancelPointer(e.Id); break;
-            case InputEventKind.Key: input.SetKey(e.Key, e.Held); break;
-            case InputEventKind.Text: input.TypeText(e.Text ?? ""); break;
-        }
     }
 }
