@@ -59,12 +59,7 @@ public static class ReplayBenchmark
             ghost.Write(BestRuns.PathFor(host.Engine, ghost.Scene));
         }
 
-        long loadBytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long loadStart = Stopwatch.GetTimestamp();
-        host.LoadScene(run.Scene);
-        host.Step(1, run.FrameTime);
-        double loadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
-        long loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes0;
+        var (loadMs, loadBytes) = MeasureLoad(host, run);
 
         var oldMode = GCSettings.LatencyMode;
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
@@ -108,14 +103,19 @@ public static class ReplayBenchmark
         for (int i = 0; i < RunReplay.EndSlackFrames && recorder is { Ended: false }; i++) host.Step(1, ft);
         played = recorder is { Ended: true } ? recorder.Run : null;
 
-        long againBytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long againStart = Stopwatch.GetTimestamp();
-        host.LoadScene(run.Scene);
-        host.Step(1, run.FrameTime);
-        double againMs = Stopwatch.GetElapsedTime(againStart).TotalMilliseconds;
-        long againBytes = GC.GetAllocatedBytesForCurrentThread() - againBytes0;
+        var (againMs, againBytes) = MeasureLoad(host, run);
         return new Pass(run.Frames - 1, seconds, bytes, run.Frames > WarmupFrames ? end - warmBytes0 : 0, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
             ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs, allocating, largest, largestAt);
+    }
+
+    /// <summary>A scene load as the benchmark counts it: the build and the first frame, their time and the bytes they allocate.</summary>
+    private static (double Ms, long Bytes) MeasureLoad(HeadlessHost host, RecordedRun run)
+    {
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        host.LoadScene(run.Scene);
+        host.Step(1, run.FrameTime);
+        return (Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0);
     }
 
     public static int Run(IReadOnlyList<string> files, TextWriter stdout, TextWriter stderr, bool withGhost = false)

@@ -37,20 +37,11 @@ public static class WindowedLauncher
             stderr.WriteLine("quadrun: " + busy);
             return InstanceLockedExit;
         }
-        var desktop = new Windowed.DesktopOptions
-        {
-            Width = o.Width,
-            Height = o.Height,
-            Fullscreen = o.Fullscreen,
-            Seconds = o.Seconds ?? 0,
-            Frames = o.Frames ?? 0,
-            ScreenshotPath = o.ScreenshotPath,
-            Benchmark = o.Benchmark,
-            FixedStep = o.FixedStep,
-            Fonts = fonts,
-            ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
-            AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable)),
-        };
+        var desktop = WindowOptions(o, fonts);
+        desktop.Benchmark = o.Benchmark;
+        desktop.FixedStep = o.FixedStep;
+        desktop.ScreenshotFolder = Path.Combine(dataDir, "screenshots");
+        desktop.AudioEventLog = o.AudioEventLog ?? NonEmpty(Environment.GetEnvironmentVariable(Windowed.DesktopGame.AudioLogVariable));
         desktop.ScriptedKeys.AddRange(scripted);
         // The engine and the first scene are made on a worker while this thread opens the window, whose
         // drawing context stays on this thread; the frames wait for the build and then run here.
@@ -88,6 +79,18 @@ public static class WindowedLauncher
         return code;
     }
 
+    /// <summary>What every windowed launch takes from the command line: the window, how long it runs, the last frame's picture.</summary>
+    private static Windowed.DesktopOptions WindowOptions(LaunchOptions o, Rendering.FontSet.Rasterized fonts) => new()
+    {
+        Width = o.Width,
+        Height = o.Height,
+        Fullscreen = o.Fullscreen,
+        Seconds = o.Seconds ?? 0,
+        Frames = o.Frames ?? 0,
+        ScreenshotPath = o.ScreenshotPath,
+        Fonts = fonts,
+    };
+
     /// <summary>Plays a saved run in the window, in a game of its own whose store stays in memory.</summary>
     private static int WatchReplay(LaunchOptions o, string path, TextWriter stderr)
     {
@@ -101,17 +104,8 @@ public static class WindowedLauncher
         GameScenes.Register(engine);
         var feed = ReplayWatch.Prepare(engine, record, ghost);
         engine.Log.Info($"Watching the replay '{path}': {record}.");
-        var desktop = new Windowed.DesktopOptions
-        {
-            Width = o.Width,
-            Height = o.Height,
-            Fullscreen = o.Fullscreen,
-            Seconds = o.Seconds ?? 0,
-            Frames = o.Frames ?? 0,
-            ScreenshotPath = o.ScreenshotPath,
-            Fonts = fonts,
-            Replay = feed,
-        };
+        var desktop = WindowOptions(o, fonts);
+        desktop.Replay = feed;
         return Windowed.DesktopGame.Run(desktop, engine);
     }
 

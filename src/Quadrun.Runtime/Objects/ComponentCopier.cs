@@ -73,37 +73,20 @@ internal sealed class ComponentCopier
         var dm = new DynamicMethod("Copy_" + type.Name, null, new[] { typeof(Component), typeof(Component), typeof(Dictionary<object, object>), typeof(bool) },
             typeof(ComponentCopier).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
-        var src = il.DeclareLocal(type);
-        var dst = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, src);
-        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, dst);
-        for (var x = type; x is not null && x != typeof(Component) && x != typeof(EngineObject); x = x.BaseType)
+        EmitFieldCopies(il, type, stopAt: typeof(Component), (il, dst, f) =>
         {
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                il.Emit(OpCodes.Ldloc, dst);
-                il.Emit(OpCodes.Ldloc, src);
-                il.Emit(OpCodes.Ldfld, f);
-                if (!f.FieldType.IsValueType)
-                {
-                    // What the copy holds now goes along as the value to fill again, when it is a copy taken back.
-                    var fresh = il.DefineLabel();
-                    var call = il.DefineLabel();
-                    il.Emit(OpCodes.Ldarg_3);
-                    il.Emit(OpCodes.Brfalse_S, fresh);
-                    il.Emit(OpCodes.Ldloc, dst);
-                    il.Emit(OpCodes.Ldfld, f);
-                    il.Emit(OpCodes.Br_S, call);
-                    il.MarkLabel(fresh);
-                    il.Emit(OpCodes.Ldnull);
-                    il.MarkLabel(call);
-                    il.Emit(OpCodes.Ldarg_2);
-                    il.Emit(OpCodes.Call, RedirectMethod.MakeGenericMethod(f.FieldType));
-                }
-                il.Emit(OpCodes.Stfld, f);
-            }
-        }
-        il.Emit(OpCodes.Ret);
+            // What the copy holds now goes along as the value to fill again, when it is a copy taken back.
+            var fresh = il.DefineLabel();
+            var call = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Brfalse_S, fresh);
+            il.Emit(OpCodes.Ldloc, dst);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Br_S, call);
+            il.MarkLabel(fresh);
+            il.Emit(OpCodes.Ldnull);
+            il.MarkLabel(call);
+        });
         return dm.CreateDelegate<Action<Component, Component, Dictionary<object, object>, bool>>();
     }
 
@@ -117,11 +100,27 @@ internal sealed class ComponentCopier
         var dm = new DynamicMethod("FillRecord_" + type.Name, null, new[] { typeof(object), typeof(object), typeof(Dictionary<object, object>) },
             typeof(ComponentCopier).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
+        EmitFieldCopies(il, type, stopAt: typeof(object), (il, dst, f) =>
+        {
+            il.Emit(OpCodes.Ldloc, dst);
+            il.Emit(OpCodes.Ldfld, f);
+        });
+        return dm.CreateDelegate<Action<object, object, Dictionary<object, object>>>();
+    }
+
+    /// <summary>
+    /// The body both compiled copies share: argument 0 is the source, argument 1 the destination and
+    /// argument 2 the map; every instance field of <paramref name="type"/> and its bases below
+    /// <paramref name="stopAt"/> is copied, a reference field through <see cref="Redirect{T}"/> with the
+    /// value <paramref name="loadKept"/> pushes as the one to fill again.
+    /// </summary>
+    private static void EmitFieldCopies(ILGenerator il, Type type, Type stopAt, Action<ILGenerator, LocalBuilder, FieldInfo> loadKept)
+    {
         var src = il.DeclareLocal(type);
         var dst = il.DeclareLocal(type);
         il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, src);
         il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, dst);
-        for (var x = type; x is not null && x != typeof(object); x = x.BaseType)
+        for (var x = type; x is not null && x != stopAt && x != typeof(EngineObject); x = x.BaseType)
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -130,8 +129,7 @@ internal sealed class ComponentCopier
                 il.Emit(OpCodes.Ldfld, f);
                 if (!f.FieldType.IsValueType)
                 {
-                    il.Emit(OpCodes.Ldloc, dst);
-                    il.Emit(OpCodes.Ldfld, f);
+                    loadKept(il, dst, f);
                     il.Emit(OpCodes.Ldarg_2);
                     il.Emit(OpCodes.Call, RedirectMethod.MakeGenericMethod(f.FieldType));
                 }
@@ -139,7 +137,6 @@ internal sealed class ComponentCopier
             }
         }
         il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Action<object, object, Dictionary<object, object>>>();
     }
 
     private static T? Redirect<T>(T? value, T? kept, Dictionary<object, object> map) where T : class

@@ -78,6 +78,74 @@ public sealed class ReplayTheatreTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    // Moves the focus by the arrow keys alone, from where the first key puts it, until it rests on target.
+    private static bool ReachByArrows(HeadlessHost host, Selectable target)
+    {
+        var ui = host.Engine.Interface;
+        host.TapKey(Key.Down);
+        host.Step();
+        if (ui.FocusedControl is not { } start) return false;
+        var seen = new HashSet<Selectable> { start };
+        var queue = new Queue<Selectable>(seen);
+        while (queue.Count > 0)
+        {
+            var from = queue.Dequeue();
+            if (ReferenceEquals(from, target)) return true;
+            foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right })
+            {
+                ui.Focus(from);
+                host.TapKey(k);
+                host.Step();
+                if (ui.FocusedControl is { } to && seen.Add(to)) queue.Enqueue(to);
+            }
+        }
+        return false;
+    }
+
+    private static void WatchByKeys(HeadlessHost host, ReplayTheatre theatre, string scene)
+    {
+        WatchReplayButton? watch = null;
+        foreach (var w in host.Engine.Scenes.FindComponents<WatchReplayButton>())
+            if (w.TargetScene == scene && w.Control is { ActiveInHierarchy: true }) watch = w;
+        Assert.NotNull(watch);
+        var button = watch!.Control!.GetComponent<UiButton>()!;
+        Assert.True(ReachByArrows(host, button), "the arrow keys never reach WATCH REPLAY");
+        host.Engine.Interface.Focus(button);
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.True(theatre.Frame(1280, 720, 1f / 60f));
+        Assert.Equal(scene, theatre.Replay!.Scenes.ActiveName);
+        theatre.End();
+        Assert.False(theatre.Frame(1280, 720, 1f / 60f));
+    }
+
+    [Fact]
+    public void The_keys_alone_reach_watch_replay_on_the_game_over_panel_and_in_the_level_list()
+    {
+        string data = Directory.CreateTempSubdirectory("quadrun-theatre-keys-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(new HeadlessHostOptions { DataFolder = data, Seed = 3, ContainExceptions = true, RegisterScenes = GameScenes.Register });
+            var engine = host.Engine;
+            using var theatre = new ReplayTheatre(engine);
+            host.LoadScene("Level1");
+            host.Step(30);
+            host.TapKey(Key.Space);
+            Assert.True(host.StepUntil(() => File.Exists(BestRuns.PathFor(engine, "Level1")), 60 * 60));
+            host.StepSeconds(3.5f);
+            WatchByKeys(host, theatre, "Level1");
+
+            host.LoadScene(MenuScene.Name);
+            host.Step();
+            var menu = engine.Scenes.FindComponent<Kelvari.kt_MenuManager>()!;
+            menu.CurrentMenu = 0;
+            menu.LoadOption();
+            host.StepSeconds(0.5f);
+            WatchByKeys(host, theatre, "Level1");
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Fact]
     public void Escape_in_the_window_ends_the_replay_at_once()
     {
