@@ -55,10 +55,10 @@ public static class CommandLine
                               frames instead; windowed: median, p95 and p99 frame times)
           --record FILE       headless: the autopilot plays until the run ends (a level's
                               completion, an endless run's game over); save the run to FILE
-          --replay FILE       watch a saved run (the endless mode keeps its best one as
-                              InfinityBest.run.json in the data folder) in its real scene;
-                              headless, print how it ended; with --benchmark: replay this
-                              recorded run
+          --replay FILE       watch a saved run (each level and the endless mode keep their
+                              best one as Level3Best.run.json, InfinityBest.run.json ... in
+                              the data folder) in its real scene; headless, print how it
+                              ended; with --benchmark: replay this recorded run
           --ghost FILE        with --replay, in a window: show the saved run in FILE (a run of
                               the same scene) as a translucent ghost beside the replay
           --with-ghost        with --headless --benchmark: measure each recorded run a second
