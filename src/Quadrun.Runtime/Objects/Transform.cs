@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quadrun.Runtime.Objects;
 
@@ -47,19 +49,38 @@ public sealed class Transform
     {
         if (_worldStale) return;
         _worldStale = true;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+        MarkChildrenStale();
+    }
+
+    // Children already stale are passed over without a call: an object's hidden variants and parts that
+    // nothing reads stay stale, and a moving group meets them every frame.
+    private void MarkChildrenStale()
+    {
+        var children = CollectionsMarshal.AsSpan(_children);
+        for (int i = 0; i < children.Length; i++)
+        {
+            var child = children[i];
+            if (child._worldStale) continue;
+            child._worldStale = true;
+            child.MarkChildrenStale();
+        }
     }
 
     /// <summary>Brings the world cache up to date (the parent's first).</summary>
+    // The test alone is inlined into every read: reading an unchanged transform costs no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (!_worldStale) return;
+        if (_worldStale) RecomputeWorld();
+    }
+
+    private void RecomputeWorld()
+    {
         var parent = Parent;
         parent?.EnsureWorld();
         if (_localStale)
         {
-            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _local = LocalMatrix(_localScale, _localRotation, _localPosition);
             _localStale = false;
         }
         if (parent is null)
@@ -77,6 +98,21 @@ public sealed class Transform
         _inverseKnown = false;
         // Published after the values: a template read from two threads never shows a half-made cache as current.
         Volatile.Write(ref _worldStale, false);
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, written out: the same numbers as the product of the three
+    /// matrices (each entry is one product, the zero terms of the product only ever turn a -0 into 0, which
+    /// the added 0 does as well) without the two full matrix products.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 = scale.X * m.M11 + 0f; m.M12 = scale.X * m.M12 + 0f; m.M13 = scale.X * m.M13 + 0f; m.M14 = 0f;
+        m.M21 = scale.Y * m.M21 + 0f; m.M22 = scale.Y * m.M22 + 0f; m.M23 = scale.Y * m.M23 + 0f; m.M24 = 0f;
+        m.M31 = scale.Z * m.M31 + 0f; m.M32 = scale.Z * m.M32 + 0f; m.M33 = scale.Z * m.M33 + 0f; m.M34 = 0f;
+        m.M41 = position.X + 0f; m.M42 = position.Y + 0f; m.M43 = position.Z + 0f; m.M44 = 1f;
+        return m;
     }
 
     public Vector3 LocalEulerAngles
