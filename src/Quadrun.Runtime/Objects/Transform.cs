@@ -80,7 +80,7 @@ public sealed class Transform
         parent?.EnsureWorld();
         if (_localStale)
         {
-            _local = LocalMatrix(_localScale, _localRotation, _localPosition);
+            LocalMatrix(_localScale, _localRotation, _localPosition, out _local);
             _localStale = false;
         }
         if (parent is null)
@@ -105,14 +105,13 @@ public sealed class Transform
     /// matrices (each entry is one product, the zero terms of the product only ever turn a -0 into 0, which
     /// the added 0 does as well) without the two full matrix products.
     /// </summary>
-    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    internal static void LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position, out Matrix4x4 m)
     {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m = Matrix4x4.CreateFromQuaternion(rotation);
         m.M11 = scale.X * m.M11 + 0f; m.M12 = scale.X * m.M12 + 0f; m.M13 = scale.X * m.M13 + 0f; m.M14 = 0f;
         m.M21 = scale.Y * m.M21 + 0f; m.M22 = scale.Y * m.M22 + 0f; m.M23 = scale.Y * m.M23 + 0f; m.M24 = 0f;
         m.M31 = scale.Z * m.M31 + 0f; m.M32 = scale.Z * m.M32 + 0f; m.M33 = scale.Z * m.M33 + 0f; m.M34 = 0f;
         m.M41 = position.X + 0f; m.M42 = position.Y + 0f; m.M43 = position.Z + 0f; m.M44 = 1f;
-        return m;
     }
 
     public Vector3 LocalEulerAngles
