@@ -19,11 +19,15 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World cache. A change of the local values or of the parent marks the transform and everything
-    // below it as stale (a stale transform's descendants are always stale too, so the marking stops at
-    // the first one already marked); a read brings the chain up to date from the top. Reading an
-    // unchanged transform is one flag test, however deep it sits.
+    // World cache, in two parts: the world matrix, and the world rotation and scale. A change of the
+    // local values or of the parent marks the parts it changes as stale on the transform and everything
+    // below it (a part stale on a transform is always stale on its descendants too, so the marking stops
+    // at the first one already marked); a read brings the chain up to date from the top. Reading an
+    // unchanged transform is one flag test, however deep it sits. A move alone leaves the rotations as
+    // they are: a group travelling every frame recomputes its parts' matrices but not their rotations,
+    // and turning an object reads rotations without building matrices.
     private bool _worldStale = true;
+    private bool _rotationStale = true;
     // The local matrix is kept too: when only an ancestor moved, a read is one product with the parent's.
     private bool _localStale = true;
     private Matrix4x4 _local, _world, _inverse;
@@ -41,20 +45,34 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localStale = true; MarkStale(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localStale = true; MarkMoved(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localStale = true; MarkStale(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; MarkStale(); } }
 
+    // Rotation, scale or parent changed: both parts, here and below.
     private void MarkStale()
+    {
+        if (_worldStale && _rotationStale) return;
+        _worldStale = _rotationStale = true;
+        var children = CollectionsMarshal.AsSpan(_children);
+        for (int i = 0; i < children.Length; i++)
+        {
+            var child = children[i];
+            if (!(child._worldStale && child._rotationStale)) child.MarkStale();
+        }
+    }
+
+    // Position changed: the matrices here and below.
+    private void MarkMoved()
     {
         if (_worldStale) return;
         _worldStale = true;
-        MarkChildrenStale();
+        MarkChildrenMoved();
     }
 
     // Children already stale are passed over without a call: an object's hidden variants and parts that
     // nothing reads stay stale, and a moving group meets them every frame.
-    private void MarkChildrenStale()
+    private void MarkChildrenMoved()
     {
         var children = CollectionsMarshal.AsSpan(_children);
         for (int i = 0; i < children.Length; i++)
@@ -62,16 +80,23 @@ public sealed class Transform
             var child = children[i];
             if (child._worldStale) continue;
             child._worldStale = true;
-            child.MarkChildrenStale();
+            child.MarkChildrenMoved();
         }
     }
 
-    /// <summary>Brings the world cache up to date (the parent's first).</summary>
+    /// <summary>Brings the world matrix up to date (the parent's first).</summary>
     // The test alone is inlined into every read: reading an unchanged transform costs no call.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
         if (_worldStale) RecomputeWorld();
+    }
+
+    /// <summary>Brings the world rotation and scale up to date (the parent's first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnsureRotation()
+    {
+        if (_rotationStale) RecomputeRotation();
     }
 
     private void RecomputeWorld()
@@ -83,21 +108,28 @@ public sealed class Transform
             LocalMatrix(_localScale, _localRotation, _localPosition, out _local);
             _localStale = false;
         }
+        if (parent is null) _world = _local;
+        else _world = _local * parent._world;
+        _inverseKnown = false;
+        // Published after the values: a template read from two threads never shows a half-made cache as current.
+        Volatile.Write(ref _worldStale, false);
+    }
+
+    private void RecomputeRotation()
+    {
+        var parent = Parent;
         if (parent is null)
         {
-            _world = _local;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
         }
         else
         {
-            _world = _local * parent._world;
+            parent.EnsureRotation();
             _worldRotation = Quaternion.Normalize(MathUtil.Mul(parent._worldRotation, _localRotation));
             _worldScale = parent._worldScale * _localScale;
         }
-        _inverseKnown = false;
-        // Published after the values: a template read from two threads never shows a half-made cache as current.
-        Volatile.Write(ref _worldStale, false);
+        Volatile.Write(ref _rotationStale, false);
     }
 
     /// <summary>
@@ -122,7 +154,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { EnsureWorld(); return _worldRotation; }
+        get { EnsureRotation(); return _worldRotation; }
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(MathUtil.Mul(Quaternion.Inverse(Parent.Rotation), value));
     }
 
@@ -139,7 +171,7 @@ public sealed class Transform
     }
 
     /// <summary>Scale of the whole chain, ignoring rotation skew.</summary>
-    public Vector3 LossyScale { get { EnsureWorld(); return _worldScale; } }
+    public Vector3 LossyScale { get { EnsureRotation(); return _worldScale; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -149,6 +181,7 @@ public sealed class Transform
     public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         EnsureWorld();
+        EnsureRotation();
         position = _world.Translation;
         rotation = _worldRotation;
         scale = _worldScale;
@@ -264,7 +297,7 @@ public sealed class Transform
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
-        _worldStale = _localStale = true;
+        _worldStale = _rotationStale = _localStale = true;
         _inverseKnown = _inverseExists = false;
     }
 
