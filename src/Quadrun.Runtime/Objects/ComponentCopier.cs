@@ -21,9 +21,11 @@ internal sealed class ComponentCopier
 {
     private static readonly ConcurrentDictionary<Type, ComponentCopier> ByType = new();
     private static readonly ConcurrentDictionary<Type, Func<object, object?, Dictionary<object, object>, object>> ListCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, object?, Dictionary<object, object>, object>> DictionaryCopiers = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>?> RecordFillers = new();
     private static readonly MethodInfo RedirectMethod = typeof(ComponentCopier).GetMethod(nameof(Redirect), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo CopyListMethod = typeof(ComponentCopier).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyDictionaryMethod = typeof(ComponentCopier).GetMethod(nameof(CopyDictionary), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo ShallowCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly Func<object, object> ShallowClone = BuildShallowClone();
 
@@ -155,8 +157,8 @@ internal sealed class ComponentCopier
                     if (refs[i] is { } item) refs[i] = RedirectObject(item, null, map);
             return copy;
         }
-        if (value is ICopiedWithObject own) return own.CopyForClone();
         var type = value.GetType();
+        if (value is ICopiedWithObject own) return own.CopyForClone(Reusable(value, kept, type, map) ? kept : null, map);
         if (RecordFillers.GetOrAdd(type, static t => t.IsDefined(typeof(PlainRecordAttribute), inherit: true) ? BuildRecordFill(t) : null) is { } fill)
         {
             var record = Reusable(value, kept, type, map) ? kept! : ShallowClone(value);
@@ -168,6 +170,10 @@ internal sealed class ComponentCopier
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return ListCopiers.GetOrAdd(type, static t =>
                 CopyListMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<object, object?, Dictionary<object, object>, object>>())(value, kept, map);
+        // A component's own table (an animator's parameters) is its own in every copy, as a list is.
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            return DictionaryCopiers.GetOrAdd(type, static t =>
+                CopyDictionaryMethod.MakeGenericMethod(t.GetGenericArguments()).CreateDelegate<Func<object, object?, Dictionary<object, object>, object>>())(value, kept, map);
         return value;
     }
 
@@ -178,6 +184,25 @@ internal sealed class ComponentCopier
     /// </summary>
     private static bool Reusable(object value, object? kept, Type type, Dictionary<object, object> map)
         => kept is not null && !ReferenceEquals(kept, value) && kept.GetType() == type && map.TryAdd(kept, kept);
+
+    private static object CopyDictionary<TKey, TValue>(object value, object? kept, Dictionary<object, object> map) where TKey : notnull
+    {
+        var table = (Dictionary<TKey, TValue>)value;
+        Dictionary<TKey, TValue> copy;
+        if (Reusable(value, kept, typeof(Dictionary<TKey, TValue>), map) && ReferenceEquals(((Dictionary<TKey, TValue>)kept!).Comparer, table.Comparer))
+        {
+            copy = (Dictionary<TKey, TValue>)kept!;
+            copy.Clear();
+        }
+        else copy = new Dictionary<TKey, TValue>(table.Count, table.Comparer);
+        foreach (var (k, v) in table)
+        {
+            var key = typeof(TKey).IsValueType ? k : (TKey)RedirectObject(k, null, map);
+            var item = typeof(TValue).IsValueType || v is null ? v : (TValue)RedirectObject(v, null, map);
+            copy[key] = item;
+        }
+        return copy;
+    }
 
     private static object CopyList<T>(object value, object? kept, Dictionary<object, object> map)
     {
