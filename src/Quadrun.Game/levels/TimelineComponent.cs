@@ -15,6 +15,7 @@ namespace Quadrun.Game;
 public abstract class TimelineComponent : Component
 {
     private static readonly ConcurrentDictionary<(Type, string), FieldInfo?> FieldCache = new();
+    private static readonly ConcurrentDictionary<(Type, string), bool> RoutineMethods = new();
 
     private readonly Dictionary<string, Resolved[]> _compiled = new(StringComparer.Ordinal);
     private bool _mainStarted;
@@ -65,25 +66,37 @@ public abstract class TimelineComponent : Component
     /// </summary>
     public IReadOnlyList<string> ResolveTargets()
     {
-        var empty = new List<string>();
+        // Checked, not kept: a routine compiles when it first starts, against the fields as they are then.
+        List<string>? empty = null;
         foreach (var (name, steps) in Timeline)
-        {
-            // Checked, not kept: the routine compiles again when it first starts, against the fields as they are then.
-            var compiled = Compile(steps);
-            for (int i = 0; i < compiled.Length; i++)
-                foreach (var a in compiled[i].Actions)
+            for (int i = 0; i < steps.Length; i++)
+            {
+                var actions = steps[i].Actions;
+                for (int k = 0; k < actions.Count; k++)
                 {
-                    var kind = a.Source.Kind;
-                    if (kind == TimelineActionKind.Start)
-                    {
-                        if (!Timeline.ContainsKey(a.Source.Target) && GetType().GetMethod(a.Source.Target, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null)
-                            throw new InvalidOperationException($"{GetType().Name}: routine {name} step {i} starts '{a.Source.Target}', which it does not have.");
-                    }
-                    else if (NeedsTarget(kind) && a.Target is null) empty.Add($"{name} step {i}: {a.Source}");
+                    var action = actions[k];
+                    if (action.Kind != TimelineActionKind.Complete) Check(name, i, action, ref empty);
+                    else foreach (var part in Expand(action.Completion!)) Check(name, i, part, ref empty);
                 }
-        }
-        return empty;
+            }
+        return empty is null ? Array.Empty<string>() : empty;
     }
+
+    private void Check(string routine, int step, TimelineAction action, ref List<string>? empty)
+    {
+        var kind = action.Kind;
+        if (kind == TimelineActionKind.Start)
+        {
+            if (!Timeline.ContainsKey(action.Target) && !RoutineMethods.GetOrAdd((GetType(), action.Target),
+                    static k => k.Item1.GetMethod(k.Item2, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is not null))
+                throw new InvalidOperationException($"{GetType().Name}: routine {routine} step {step} starts '{action.Target}', which it does not have.");
+        }
+        else if (NeedsTarget(kind) && ResolveTarget(action) is null) (empty ??= new List<string>()).Add($"{routine} step {step}: {action}");
+    }
+
+    /// <summary>The value of the component's public field <paramref name="name"/>; null when it has none.</summary>
+    internal object? FieldValue(string name)
+        => FieldCache.GetOrAdd((GetType(), name), static k => k.Item1.GetField(k.Item2, BindingFlags.Public | BindingFlags.Instance))?.GetValue(this);
 
     private static bool NeedsTarget(TimelineActionKind kind) => kind is not (TimelineActionKind.Ambient or TimelineActionKind.FogOff
         or TimelineActionKind.Start or TimelineActionKind.StoreInt or TimelineActionKind.Complete);

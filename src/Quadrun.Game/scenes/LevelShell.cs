@@ -226,10 +226,12 @@ public static class LevelShell
         _ => throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 17"),
     };
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> PublicFields = new();
+
     /// <summary>Sets each public field of the component that a reference of the same name fits, as a scene's authored values would.</summary>
     private static void Wire(LevelAmbience timeline, Dictionary<string, object?> refs)
     {
-        foreach (var field in timeline.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var field in PublicFields.GetOrAdd(timeline.GetType(), static t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)))
             if (refs.TryGetValue(field.Name, out var value) && value is not null && field.FieldType.IsInstanceOfType(value))
                 field.SetValue(timeline, value);
     }
@@ -239,9 +241,12 @@ public static class LevelShell
     {
         foreach (var steps in timeline.Timeline.Values)
             foreach (var step in steps)
-                foreach (var a in step.Actions)
-                    if (a.Kind == TimelineActionKind.Enable && timeline.GetType().GetField(a.Target)?.GetValue(timeline) is Component c)
+            {
+                var actions = step.Actions;
+                for (int i = 0; i < actions.Count; i++)
+                    if (actions[i].Kind == TimelineActionKind.Enable && timeline.FieldValue(actions[i].Target) is Component c)
                         c.Enabled = false;
+            }
     }
 
     private static SceneObject KickOverlay(Transform root, string name, Color colour, float length)

@@ -150,6 +150,18 @@ internal sealed class ComponentCopier
         if (map.TryGetValue(value, out var mapped)) return mapped;
         if (value is Array array)
         {
+            // A copy taken back fills the array it owns when that has the same length, each element again
+            // from the one it held; otherwise the array is copied.
+            if (kept is Array mine && mine.Length == array.Length && Reusable(value, kept, value.GetType(), map))
+            {
+                if (mine is object?[] into)
+                {
+                    var from = (object?[])array;
+                    for (int i = 0; i < from.Length; i++) into[i] = from[i] is { } item ? RedirectObject(item, into[i], map) : null;
+                }
+                else Array.Copy(array, mine, array.Length);
+                return mine;
+            }
             var copy = (Array)array.Clone();
             // Arrays of references are covariant with object[], so their elements can be redirected in place.
             if (copy is object?[] refs)
