@@ -85,12 +85,14 @@ public sealed class RunRecord
 
     /// <summary>Writes the record to a file atomically (see <see cref="AtomicFile"/>).</summary>
     /// <exception cref="IOException">The disk refused; an older file of that name is unchanged.</exception>
-    public void Write(string path) =>
-        AtomicFile.Write(path, stream =>
-        {
-            using var w = new Utf8JsonWriter(stream);
-            WriteTo(w);
-        });
+    public void Write(string path) => JsonFileWriter.Write(path, this, static (w, record) => record.WriteTo(w), indented: false);
+
+    // Names as the file spells them, looked up rather than formatted (a value formatted by name is boxed first).
+    private static readonly string[] KindNames = Enum.GetNames<InputEventKind>(), KeyNames = Enum.GetNames<Key>();
+
+    private static string NameOf(InputEventKind kind) => (uint)kind < (uint)KindNames.Length ? KindNames[(int)kind] : kind.ToString();
+
+    private static string NameOf(Key key) => (uint)key < (uint)KeyNames.Length ? KeyNames[(int)key] : key.ToString();
 
     private void WriteTo(Utf8JsonWriter w)
     {
@@ -118,11 +120,11 @@ public sealed class RunRecord
         {
             w.WriteStartArray();
             w.WriteNumberValue(frame);
-            w.WriteStringValue(e.Kind.ToString());
+            w.WriteStringValue(NameOf(e.Kind));
             w.WriteNumberValue(e.Id);
             w.WriteNumberValue(e.Position.X);
             w.WriteNumberValue(e.Position.Y);
-            w.WriteStringValue(e.Key.ToString());
+            w.WriteStringValue(NameOf(e.Key));
             w.WriteBooleanValue(e.Held);
             if (e.Text is null) w.WriteNullValue(); else w.WriteStringValue(e.Text);
             w.WriteEndArray();
