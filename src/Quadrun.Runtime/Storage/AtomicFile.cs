@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Win32.SafeHandles;
 
 namespace Quadrun.Runtime.Storage;
@@ -12,7 +11,7 @@ namespace Quadrun.Runtime.Storage;
 public static class AtomicFile
 {
     private const string TempSuffix = ".tmp";
-    private const int MaxTargetsKept = 256;
+    private const int TargetsKept = 32;
 
     /// <summary>
     /// A target's names, worked out on its first save: its full path and folder (also as the C library
@@ -20,14 +19,18 @@ public static class AtomicFile
     /// by later saves, as each save renames it away; a file found there is left alone and a fresh
     /// name taken, so a save still never opens a file it did not create.
     /// </summary>
-    private sealed class Target(string full, string folder)
+    private sealed class Target(string path, string full, string folder)
     {
-        public readonly string Full = full, Folder = folder;
+        public readonly string Key = path, Full = full, Folder = folder;
         public readonly byte[] NativeFull = NativeFiles.NativePath(full), NativeFolder = NativeFiles.NativePath(folder);
         public volatile string Temp = TempPathFor(full);
     }
 
-    private static readonly ConcurrentDictionary<string, Target> Targets = new(StringComparer.Ordinal);
+    // The targets saved last, in a table of fixed size (a save to a new name takes the oldest slot): the
+    // game saves to a handful of files, and a table that never grows allocates nothing after its first use.
+    private static readonly Target?[] Targets = new Target?[TargetsKept];
+    private static int _nextTarget;
+    private static readonly Lock TargetsGate = new();
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/>.</summary>
     /// <param name="beforeReplace">Runs with the temporary file's path once it is complete, before the rename (tests use it to stop a save half-way).</param>
@@ -81,15 +84,20 @@ public static class AtomicFile
 
     private static Target TargetFor(string path)
     {
-        if (Targets.TryGetValue(path, out var known)) return known;
+        lock (TargetsGate)
+            foreach (var known in Targets)
+                if (known is not null && string.Equals(known.Key, path, StringComparison.Ordinal)) return known;
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder.");
-        var target = new Target(full, folder);
+        var target = new Target(path, full, folder);
         // A relative path means another file once the working folder changes: it is not kept.
         if (!Path.IsPathFullyQualified(path)) return target;
-        // Saves go to a handful of files; a program that writes many names only starts the table afresh.
-        if (Targets.Count >= MaxTargetsKept) Targets.Clear();
-        return Targets.GetOrAdd(path, target);
+        lock (TargetsGate)
+        {
+            Targets[_nextTarget] = target;
+            _nextTarget = (_nextTarget + 1) % TargetsKept;
+        }
+        return target;
     }
 
     /// <summary>
