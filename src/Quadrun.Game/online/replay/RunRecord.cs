@@ -51,12 +51,19 @@ public sealed class RunRecord
     /// <summary>Frame times as runs of equal values: (seconds, how many frames in a row).</summary>
     public List<(float Seconds, int Count)> FrameTimes { get; } = new();
     /// <summary>Input events by the number of frames done before they were written.</summary>
-    public List<(long Frame, InputEvent Event)> InputLog { get; } = new();
+    public List<(long Frame, InputEvent Event)> InputLog { get; private set; } = new();
     public int Score { get; set; }
     /// <summary>Whether the run reached the level's completion (an endless run never does).</summary>
     public bool Completed { get; set; }
     /// <summary>How far into the level the run got, 0 to 100.</summary>
     public int Percent { get; set; }
+
+    /// <summary>Records into <paramref name="room"/> (emptied) from now on, in place of the log it has.</summary>
+    internal void RecordInputInto(List<(long Frame, InputEvent Event)> room)
+    {
+        room.Clear();
+        InputLog = room;
+    }
 
     /// <summary>Appends one frame's time, merging it into the last run when equal.</summary>
     public void AddFrameTime(float seconds)
