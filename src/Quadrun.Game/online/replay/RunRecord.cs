@@ -49,7 +49,7 @@ public sealed class RunRecord
     public int GameMode { get; set; } = 1;
     public long Frames { get; set; }
     /// <summary>Frame times as runs of equal values: (seconds, how many frames in a row).</summary>
-    public List<(float Seconds, int Count)> FrameTimes { get; } = new();
+    public List<(float Seconds, int Count)> FrameTimes { get; private set; } = new();
     /// <summary>Input events by the number of frames done before they were written.</summary>
     public List<(long Frame, InputEvent Event)> InputLog { get; private set; } = new();
     public int Score { get; set; }
@@ -63,6 +63,13 @@ public sealed class RunRecord
     {
         room.Clear();
         InputLog = room;
+    }
+
+    /// <summary>Records frame times into <paramref name="room"/> (emptied) from now on, in place of the list it has.</summary>
+    internal void RecordFrameTimesInto(List<(float Seconds, int Count)> room)
+    {
+        room.Clear();
+        FrameTimes = room;
     }
 
     /// <summary>Appends one frame's time, merging it into the last run when equal.</summary>
