@@ -74,4 +74,37 @@ public class LevelReplayTests
         var run = recorder.Run;
         Assert.Equal(new ReplayOutcome(true, run.Score, run.Frames) { Completed = run.Completed }, RunReplay.Play(run));
     }
+
+    [Fact]
+    public void A_level_played_again_in_the_same_game_records_only_its_own_run_and_a_run_taken_before_stays_whole()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 3, RegisterScenes = GameScenes.Register });
+        Autopilot.Autopilot? pilot = null;
+        long visitStart = 0;
+        // The pilot lets go 15 s into every visit, so each run ends soon after with events of its own.
+        host.BeforeFrame += h => { if (h.FramesStepped - visitStart < 60 * 15) pilot?.BeforeFrame(); };
+        RunRecorder Visit()
+        {
+            Assert.True(host.LoadScene("Level1"));
+            pilot = new Autopilot.Autopilot(host.Engine);
+            visitStart = host.FramesStepped;
+            var recorder = host.Engine.Scenes.FindComponent<LevelRunRecorder>()!;
+            Assert.True(host.StepUntil(() => recorder.Ended, 60 * 120));
+            return recorder;
+        }
+
+        // The first visit's record is left to the game: the second records into its room; the second's is
+        // taken, so the third makes its own.
+        Visit();
+        var second = Visit();
+        var taken = second.Run;
+        string json = taken.ToJson();
+        Assert.True(taken.InputLog.Count > 3, $"the run needs input events of its own ({taken})");
+        var third = Visit();
+
+        Assert.Equal(json, taken.ToJson());
+        Assert.Equal(new ReplayOutcome(true, taken.Score, taken.Frames) { Completed = taken.Completed }, RunReplay.Play(taken));
+        var run = third.Run;
+        Assert.Equal(new ReplayOutcome(true, run.Score, run.Frames) { Completed = run.Completed }, RunReplay.Play(run));
+    }
 }

@@ -25,10 +25,32 @@ public abstract class RunRecorder : Component, IInputRecorder
     private readonly RunRecord _record = new();
     private IInputRecorder? _chained;
     private long _firstFrame;
-    private bool _ended, _replaying;
+    private bool _ended, _replaying, _taken;
 
-    /// <summary>The run so far (or, once ended, the whole run).</summary>
-    public RunRecord Run => _record;
+    /// <summary>
+    /// The run so far (or, once ended, the whole run). A record taken here stays whole after the scene is
+    /// gone; one nobody took hands its input log's room on to the next recorder of the game.
+    /// </summary>
+    public RunRecord Run
+    {
+        get
+        {
+            _taken = true;
+            return _record;
+        }
+    }
+
+    /// <summary>The run so far, for the recorder's own kinds, which use it only while their scene lives.</summary>
+    protected RunRecord OwnRun => _record;
+
+    /// <summary>
+    /// The room of a game's input log, handed from one scene's recorder to the next: a level played again
+    /// records into the room the visit before it made instead of making its own.
+    /// </summary>
+    private sealed class InputLogRoom
+    {
+        public List<(long Frame, InputEvent Event)>? Spare;
+    }
 
     /// <summary>True once the run has ended: the record is complete.</summary>
     public bool Ended => _ended;
@@ -59,6 +81,12 @@ public abstract class RunRecorder : Component, IInputRecorder
         _record.ScreenWidth = Input.ScreenWidth;
         _record.ScreenHeight = Input.ScreenHeight;
         _firstFrame = Clock.FrameCount;
+        var room = Engine.Locals.Get<InputLogRoom>();
+        if (room.Spare is { } spare)
+        {
+            room.Spare = null;
+            _record.RecordInputInto(spare);
+        }
         _record.InputLog.EnsureCapacity(ReservedInputEvents);
         _chained = Input.Recorder;
         Input.Recorder = this;
@@ -74,6 +102,8 @@ public abstract class RunRecorder : Component, IInputRecorder
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Engine.Input.Recorder, this)) Engine.Input.Recorder = _chained;
+        // A record nobody took dies with its scene; its log's room goes on to the next one.
+        if (!_taken) Engine.Locals.Get<InputLogRoom>().Spare = _record.InputLog;
     }
 
     public void Record(InputEvent e)
