@@ -17,6 +17,9 @@ public abstract class TimelineComponent : Component
     private static readonly ConcurrentDictionary<(Type, string), FieldInfo?> FieldCache = new();
 
     private readonly Dictionary<string, Resolved[]> _compiled = new(StringComparer.Ordinal);
+    // Routines compiled ahead (as the scene is built and as the main routine starts), not yet started: a
+    // routine that starts in the middle of play then makes nothing, unless its targets changed meanwhile.
+    private readonly Dictionary<string, Resolved[]> _ahead = new(StringComparer.Ordinal);
     private bool _mainStarted;
 
     /// <summary>The routines of this timeline by name.</summary>
@@ -35,6 +38,13 @@ public abstract class TimelineComponent : Component
     {
         if (_mainStarted) return;
         _mainStarted = true;
+        foreach (var (name, steps) in Timeline)
+        {
+            if (_ahead.ContainsKey(name)) continue;
+            // A routine that cannot compile says so when it starts, as it did before.
+            try { _ahead[name] = Compile(steps); }
+            catch (InvalidOperationException) { }
+        }
         StartTimeline(MainRoutine, StartAt);
     }
 
@@ -47,7 +57,8 @@ public abstract class TimelineComponent : Component
         {
             if (!_compiled.TryGetValue(name, out var compiled))
             {
-                compiled = Compile(steps);
+                // Compiled against the fields as they are when the routine first starts.
+                if (!_ahead.Remove(name, out compiled) || !StillResolves(compiled)) compiled = Compile(steps);
                 _compiled[name] = compiled;
             }
             StartRoutine(Play(name, compiled, skip), name);
@@ -68,8 +79,9 @@ public abstract class TimelineComponent : Component
         var empty = new List<string>();
         foreach (var (name, steps) in Timeline)
         {
-            // Checked, not kept: the routine compiles again when it first starts, against the fields as they are then.
+            // Kept for the routine's first start, which checks it against the fields as they are then.
             var compiled = Compile(steps);
+            if (!_compiled.ContainsKey(name)) _ahead[name] = compiled;
             for (int i = 0; i < compiled.Length; i++)
                 foreach (var a in compiled[i].Actions)
                 {
@@ -250,14 +262,21 @@ public abstract class TimelineComponent : Component
         yield return TimelineAction.Hide("ScorePickUp");
     }
 
-    private void Add(List<ResolvedAction> into, TimelineAction action)
+    private void Add(List<ResolvedAction> into, TimelineAction action) => into.Add(new ResolvedAction(action, TargetOf(action)));
+
+    private object? TargetOf(TimelineAction action) => action.Kind switch
     {
-        object? target = action.Kind switch
-        {
-            TimelineActionKind.Ambient or TimelineActionKind.FogOff or TimelineActionKind.Start or TimelineActionKind.StoreInt => null,
-            _ => ResolveTarget(action),
-        };
-        into.Add(new ResolvedAction(action, target));
+        TimelineActionKind.Ambient or TimelineActionKind.FogOff or TimelineActionKind.Start or TimelineActionKind.StoreInt => null,
+        _ => ResolveTarget(action),
+    };
+
+    // Whether a routine compiled earlier acts on the same objects as one compiled now would.
+    private bool StillResolves(Resolved[] compiled)
+    {
+        foreach (var step in compiled)
+            foreach (var a in step.Actions)
+                if (!ReferenceEquals(TargetOf(a.Source), a.Target)) return false;
+        return true;
     }
 
     private object? ResolveTarget(TimelineAction action)
