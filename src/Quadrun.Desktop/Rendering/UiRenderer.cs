@@ -38,6 +38,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private static readonly (int X, int Y)[] OutlineDirections = { (-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1) };
     private int _h;
     private int _frame;
+    private int _preloaded;
     // The gradient of the image being drawn and the screen rectangle it spans (none: plain tint).
     private Kelvari.kt_TextGradient? _gradient;
     private Rectangle _gradientBox;
@@ -373,12 +374,21 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Makes every generated sprite now, so none is drawn (and uploaded) for the first time in the middle
-    /// of a run, where it would cost a frame.
+    /// Makes the next generated sprite that no draw has made yet; false once every one is made. The window
+    /// calls it once a frame from the second on, so none is drawn (and uploaded) for the first time in the
+    /// middle of a run, where it would cost a frame, and the first frame makes only what it shows.
     /// </summary>
-    public void Preload()
+    public bool PreloadNext()
     {
-        foreach (var name in SpriteFactory.SpriteNames) _byName[name] = MakeSprite(name);
+        var names = SpriteFactory.SpriteNames;
+        while (_preloaded < names.Length)
+        {
+            string name = names[_preloaded++];
+            if (_byName.ContainsKey(name)) continue;
+            _byName[name] = MakeSprite(name);
+            return _preloaded < names.Length;
+        }
+        return false;
     }
 
     private RTexture Upload(GameTexture t, RTexture? into)
