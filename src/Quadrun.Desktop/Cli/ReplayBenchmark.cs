@@ -43,9 +43,10 @@ public static class ReplayBenchmark
         int FramesAllocating = 0, long LargestFrameBytes = 0, long LargestFrame = 0);
 
     /// <param name="ghost">A run to play beside it as the ghost (the player's GHOST setting on, this run kept as the scene's best).</param>
-    public static Pass Replay(RecordedRun run, RunRecord? ghost = null) => Replay(run, ghost, out _);
+    public static Pass Replay(RecordedRun run, RunRecord? ghost = null) => Replay(run, ghost, keepRun: false, out _);
 
-    private static Pass Replay(RecordedRun run, RunRecord? ghost, out RunRecord? played)
+    /// <param name="keepRun">Take the run as the game recorded it out of the scene (<paramref name="played"/>); otherwise it is left to the game.</param>
+    private static Pass Replay(RecordedRun run, RunRecord? ghost, bool keepRun, out RunRecord? played)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -101,7 +102,7 @@ public static class ReplayBenchmark
         // level's end on the frame after the last recorded one gets that frame, outside the measure.
         var recorder = host.Engine.Scenes.FindComponent<Quadrun.Game.RunRecorder>(includeInactive: true);
         for (int i = 0; i < RunReplay.EndSlackFrames && recorder is { Ended: false }; i++) host.Step(1, ft);
-        played = recorder is { Ended: true } ? recorder.Run : null;
+        played = keepRun && recorder is { Ended: true } ? recorder.Run : null;
 
         var (againMs, againBytes) = MeasureLoad(host, run);
         return new Pass(run.Frames - 1, seconds, bytes, run.Frames > WarmupFrames ? end - warmBytes0 : 0, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
@@ -129,7 +130,7 @@ public static class ReplayBenchmark
         foreach (var (file, run) in runs)
         {
             if (!SceneNames.Check(run.Scene, stderr)) return 2;
-            var cold = Replay(run, null, out var own);
+            var cold = Replay(run, null, keepRun: withGhost, out var own);
             var warm = new Pass[WarmPasses];
             for (int i = 0; i < warm.Length; i++) warm[i] = Replay(run);
             Print(stdout, Path.GetFileName(file), run, cold, warm);

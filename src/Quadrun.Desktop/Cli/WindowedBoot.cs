@@ -30,6 +30,8 @@ internal sealed class WindowedBoot : IDisposable
         _dataDir = dataDir;
         _scene = scene;
         _stderr = stderr;
+        // Beside the build: the frame code the precompiled images do not hold, compiled before the first frame calls it.
+        _ = Task.Run(FrameCodeAhead.CompileAll);
         _build = Task.Factory.StartNew(Boot, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 

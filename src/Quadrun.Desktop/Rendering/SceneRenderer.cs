@@ -39,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Scene? _walked;
     private int _walkedVersion;
     private int _textureLimit = -1;
+    private int _preloaded;
     private AnisotropicFiltering _aniso = (AnisotropicFiltering)(-1);
 
     private int _locCurve, _locBrightStep, _locStep;
@@ -395,11 +396,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return t;
     }
 
-    /// <summary>Makes the material textures for the engine's quality now, so a run never waits for one.</summary>
-    public void Preload(QualitySettings quality)
+    /// <summary>
+    /// Makes the next material texture that no draw has made yet; false once every one is made. The window
+    /// calls it once a frame from the second on: the first frame makes only what it draws, and the rest
+    /// are there a fraction of a second later, before a run could want one.
+    /// </summary>
+    public bool PreloadNext()
     {
-        ApplyQuality(quality);
-        foreach (var name in SpriteFactory.TextureNames) _byName[name] = MakeTexture(name);
+        var names = SpriteFactory.TextureNames;
+        while (_preloaded < names.Length)
+        {
+            string name = names[_preloaded++];
+            if (_byName.ContainsKey(name)) continue;
+            _byName[name] = MakeTexture(name);
+            return _preloaded < names.Length;
+        }
+        return false;
     }
 
     private static Mesh Upload(MeshArrays a)

@@ -36,6 +36,7 @@ public sealed class WindowedSession : IDisposable
     private readonly FrameReadback _readback;
     private int _fw, _fh;
     private bool _focused = true;
+    private bool _preloading = true;
     private double _lastTick;
     private int _displayVersion;
     private double? _replayEnd;
@@ -78,16 +79,12 @@ public sealed class WindowedSession : IDisposable
         _scene = new SceneRenderer(_log);
         _ui = new UiRenderer(_fonts, _log);
         double shadersMs = setup.Elapsed.TotalMilliseconds;
-        // With the quality the engine opened with; should the scene's settings change it, the first frame reloads.
-        _scene.Preload(engine.Quality);
-        _ui.Preload();
-        double texturesMs = setup.Elapsed.TotalMilliseconds;
+        // Textures and sprites are made as the first frame draws them; the rest follow one a frame (PreloadStep).
         o.AwaitScene?.Invoke();
         // The game learns about the sound device after its first build, as it always did.
         engine.Audio.DeviceAvailable = _audio is not null;
-        SpriteFactory.ForgetAhead();
         _log.Info(FormattableString.Invariant(
-            $"Start-up: window {s_windowMs:0} ms (open {s_windowOpenedAt:0} ms after start-up), sound {soundMs:0} ms, fonts {fontsMs - soundMs:0} ms, shaders {shadersMs - fontsMs:0} ms, textures {texturesMs - shadersMs:0} ms, then {setup.Elapsed.TotalMilliseconds - texturesMs:0} ms waiting for the scene."));
+            $"Start-up: window {s_windowMs:0} ms (open {s_windowOpenedAt:0} ms after start-up), sound {soundMs:0} ms, fonts {fontsMs - soundMs:0} ms, shaders {shadersMs - fontsMs:0} ms, then {setup.Elapsed.TotalMilliseconds - shadersMs:0} ms waiting for the scene."));
         engine.App.UrlOpener ??= new SystemUrlOpener();
         _readback = new FrameReadback(_log);
         engine.Capture.Provider = _readback.Request;
@@ -205,12 +202,21 @@ public sealed class WindowedSession : IDisposable
         if (watching) _theatre!.EndFrame();
         else _engine.EndFrame();
 
+        if (_preloading && Frames > 0) PreloadStep();
         Frames++;
         _counters.FrameDone(Frames, (_clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
         if (_engine.App.QuitRequested) return false;
         if (_o.Seconds > 0 && _clock.Elapsed.TotalSeconds >= _o.Seconds) return false;
         if (_o.Frames > 0 && Frames >= _o.Frames) return false;
         return true;
+    }
+
+    // One texture and one sprite the first frame did not draw, each frame after it, until all are made;
+    // the pictures made ahead for them are let go of then (any left were for a quality no longer asked for).
+    private void PreloadStep()
+    {
+        _preloading = _scene.PreloadNext() | _ui.PreloadNext();
+        if (!_preloading) SpriteFactory.ForgetAhead();
     }
 
     /// <summary>After the last frame: the --screenshot picture and the benchmark line.</summary>

@@ -43,6 +43,8 @@ public sealed class LocalGameServices : IGameServicesPlatform
 
     private readonly RuntimeLog? _log;
     private readonly Dictionary<string, DateTime> _unlocked = new(StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, DateTime>> _sorted = new();
+    private string? _achievementsPath;
     private bool _loaded;
 
     public LocalGameServices(string folder, RuntimeLog? log = null)
@@ -255,31 +257,40 @@ public sealed class LocalGameServices : IGameServicesPlatform
     {
         try
         {
-            Directory.CreateDirectory(Folder);
-            WriteAtomically(Path.Combine(Folder, AchievementsFile), w =>
-            {
-                w.WriteStartObject();
-                w.WriteString("player", PlayerName);
-                w.WriteStartArray("unlocked");
-                foreach (var (id, at) in _unlocked.OrderBy(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal))
-                {
-                    w.WriteStartObject();
-                    w.WriteString("id", id);
-                    w.WriteString("at", at);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
-            });
+            JsonFileWriter.Write(AchievementsPath, this, static (w, services) => services.WriteAchievements(w), indented: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string path = Path.Combine(Folder, AchievementsFile);
+            string path = AchievementsPath;
             if (Failures is not null) Failures.Report("Achievements", path, e);
             else _log?.Error($"Achievements could not be saved to '{path}': {e.Message}");
             return false;
         }
+    }
+
+    private string AchievementsPath => _achievementsPath ??= Path.Combine(Folder, AchievementsFile);
+
+    // Unlocks by time, then by id: sorted in a list kept for the next save.
+    private void WriteAchievements(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("player", PlayerName);
+        w.WriteStartArray("unlocked");
+        var sorted = _sorted;
+        sorted.Clear();
+        foreach (var unlock in _unlocked) sorted.Add(unlock);
+        sorted.Sort(static (a, b) => a.Value != b.Value ? a.Value.CompareTo(b.Value) : string.CompareOrdinal(a.Key, b.Key));
+        foreach (var (id, at) in sorted)
+        {
+            w.WriteStartObject();
+            w.WriteString("id", id);
+            w.WriteString("at", at);
+            w.WriteEndObject();
+        }
+        sorted.Clear();
+        w.WriteEndArray();
+        w.WriteEndObject();
     }
 
     private static void WriteAtomically(string path, Action<Utf8JsonWriter> write) =>

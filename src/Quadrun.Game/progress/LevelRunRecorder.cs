@@ -30,7 +30,7 @@ public class LevelRunRecorder : RunRecorder
 
     protected override void OnEnded()
     {
-        Run.Percent = Run.Completed ? 100 : _percentage?.Porcentaje ?? 0;
-        if (!Replaying) BestRuns.Offer(Engine, Run);
+        OwnRun.Percent = OwnRun.Completed ? 100 : _percentage?.Porcentaje ?? 0;
+        if (!Replaying) BestRuns.Offer(Engine, OwnRun);
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Quadrun.Runtime.Storage;
 
 /// <summary>
@@ -9,34 +11,55 @@ namespace Quadrun.Runtime.Storage;
 public static class AtomicFile
 {
     private const string TempSuffix = ".tmp";
+    private const int TargetsKept = 32;
 
-    /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/>.</summary>
-    /// <exception cref="IOException">The folder or the disk refused; the old file is unchanged.</exception>
-    /// <exception cref="UnauthorizedAccessException">The folder may not be written; the old file is unchanged.</exception>
-    public static void Write(string path, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// A target's names, worked out on its first save: its full path and folder (also as the C library
+    /// takes them) and the temporary name this process writes beside it. The temporary name is reused
+    /// by later saves, as each save renames it away; a file found there is left alone and a fresh
+    /// name taken, so a save still never opens a file it did not create.
+    /// </summary>
+    private sealed class Target(string path, string full, string folder)
     {
-        var copy = data.ToArray();
-        Write(path, s => s.Write(copy));
+        public readonly string Key = path, Full = full, Folder = folder;
+        public readonly byte[] NativeFull = NativeFiles.NativePath(full), NativeFolder = NativeFiles.NativePath(folder);
+        public volatile string Temp = TempPathFor(full);
     }
 
-    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream it is given.</summary>
+    // The targets saved last, in a table of fixed size (a save to a new name takes the oldest slot): the
+    // game saves to a handful of files, and a table that never grows allocates nothing after its first use.
+    private static readonly Target?[] Targets = new Target?[TargetsKept];
+    private static int _nextTarget;
+    private static readonly Lock TargetsGate = new();
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/>.</summary>
     /// <param name="beforeReplace">Runs with the temporary file's path once it is complete, before the rename (tests use it to stop a save half-way).</param>
-    public static void Write(string path, Action<Stream> write, Action<string>? beforeReplace = null)
+    /// <exception cref="IOException">The folder or the disk refused; the old file is unchanged.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written; the old file is unchanged.</exception>
+    public static void Write(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace = null)
     {
-        string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder.");
-        Directory.CreateDirectory(folder);
+        var target = TargetFor(path);
+        string full = target.Full;
+        if (!Directory.Exists(target.Folder)) Directory.CreateDirectory(target.Folder);
         if (Directory.Exists(full)) throw new IOException($"'{full}' is a folder, not a file.");
         // A rename would put the file in place of a device or pipe (as root, even /dev/null).
-        if (File.Exists(full) && new FileInfo(full).LinkTarget is null && !NativeFiles.IsRegularFile(full))
+        if (File.Exists(full) && !NativeFiles.IsRegularFileOrLink(full, target.NativeFull))
             throw new IOException($"'{full}' is not a regular file (a device, pipe or socket); it is not replaced.");
-        string temp = TempPathFor(full);
+        string temp = target.Temp;
+        SafeFileHandle file;
+        try { file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (IOException)
+        {
+            // Something is at the temporary name (not ours to open or remove): a fresh name, once.
+            temp = target.Temp = TempPathFor(full);
+            file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 16384, FileOptions.None))
+            using (file)
             {
-                write(stream);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, data, 0);
+                RandomAccess.FlushToDisk(file);
             }
             beforeReplace?.Invoke(temp);
             File.Move(temp, full, overwrite: true);
@@ -46,7 +69,35 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
-        NativeFiles.FlushFolder(folder);
+        NativeFiles.FlushFolder(target.NativeFolder);
+    }
+
+    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream it is given.</summary>
+    /// <param name="beforeReplace">Runs with the temporary file's path once it is complete, before the rename (tests use it to stop a save half-way).</param>
+    public static void Write(string path, Action<Stream> write, Action<string>? beforeReplace = null)
+    {
+        // The contents are made whole before the file is touched: a writer that throws leaves no trace.
+        var contents = new MemoryStream();
+        write(contents);
+        Write(path, contents.GetBuffer().AsSpan(0, (int)contents.Length), beforeReplace);
+    }
+
+    private static Target TargetFor(string path)
+    {
+        lock (TargetsGate)
+            foreach (var known in Targets)
+                if (known is not null && string.Equals(known.Key, path, StringComparison.Ordinal)) return known;
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder.");
+        var target = new Target(path, full, folder);
+        // A relative path means another file once the working folder changes: it is not kept.
+        if (!Path.IsPathFullyQualified(path)) return target;
+        lock (TargetsGate)
+        {
+            Targets[_nextTarget] = target;
+            _nextTarget = (_nextTarget + 1) % TargetsKept;
+        }
+        return target;
     }
 
     /// <summary>

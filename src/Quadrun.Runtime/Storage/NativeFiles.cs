@@ -6,17 +6,53 @@ namespace Quadrun.Runtime.Storage;
 /// The few file-system calls .NET does not offer: the kind of a file (regular, FIFO, device) without
 /// opening it, and flushing a folder so that a rename in it survives a power cut. Where the call is
 /// not available the answers are permissive: the file counts as regular and the folder flush is skipped.
+/// The calls that take a path as UTF-8 bytes (ending in a zero byte) allocate nothing, for saves made in play.
 /// </summary>
 internal static class NativeFiles
 {
-    private const int TypeMask = 0xF000, RegularType = 0x8000;
+    private const int TypeMask = 0xF000, RegularType = 0x8000, LinkType = 0xA000;
+
+    // Room for struct stat, reused by every call on this thread.
+    [ThreadStatic] private static byte[]? t_statBuffer;
+
+    private static byte[] StatBuffer => t_statBuffer ??= new byte[256];
+
+    /// <summary>A path as the C library takes it: UTF-8 ending in a zero byte.</summary>
+    public static byte[] NativePath(string path)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
+        System.Text.Encoding.UTF8.GetBytes(path, bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// True when <paramref name="path"/> itself (a link not followed) is a regular file or a link, or when
+    /// this system cannot tell: what a rename may replace. <paramref name="nativePath"/> is the same path
+    /// from <see cref="NativePath"/>.
+    /// </summary>
+    public static bool IsRegularFileOrLink(string path, byte[] nativePath)
+    {
+        int offset = ModeOffset();
+        if (offset >= 0)
+        {
+            var buffer = StatBuffer;
+            try
+            {
+                if (Lstat(nativePath, buffer) != 0) return true; // the open that follows reports the error
+                int mode = Mode(buffer, offset);
+                return (mode & TypeMask) is RegularType or LinkType;
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+        }
+        return new FileInfo(path).LinkTarget is not null || IsRegularFile(path);
+    }
 
     /// <summary>True when <paramref name="path"/> (links followed) is a regular file, or when this system cannot tell.</summary>
     public static bool IsRegularFile(string path)
     {
         int offset = ModeOffset();
         if (offset < 0) return true;
-        var buffer = new byte[256];
+        var buffer = StatBuffer;
         try
         {
             if (Stat(path, buffer) != 0) return true; // the open that follows reports the error
@@ -25,12 +61,17 @@ internal static class NativeFiles
         {
             return true;
         }
-        int mode = OperatingSystem.IsMacOS() ? BitConverter.ToUInt16(buffer, offset) : BitConverter.ToInt32(buffer, offset);
-        return (mode & TypeMask) == RegularType;
+        return (Mode(buffer, offset) & TypeMask) == RegularType;
     }
 
+    private static int Mode(byte[] buffer, int offset) =>
+        OperatingSystem.IsMacOS() ? BitConverter.ToUInt16(buffer, offset) : BitConverter.ToInt32(buffer, offset);
+
     /// <summary>Flushes the folder's entries (the names in it) to disk; errors are ignored, as the data itself is already safe.</summary>
-    public static void FlushFolder(string folder)
+    public static void FlushFolder(string folder) => FlushFolder(NativePath(folder));
+
+    /// <summary>The same, for a folder given by <see cref="NativePath"/>.</summary>
+    public static void FlushFolder(byte[] folder)
     {
         if (OperatingSystem.IsWindows()) return;
         try
@@ -60,8 +101,11 @@ internal static class NativeFiles
     [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
     private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
 
+    [DllImport("libc", EntryPoint = "lstat", SetLastError = true)]
+    private static extern int Lstat([In] byte[] path, [Out] byte[] buffer);
+
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    private static extern int Open([In] byte[] path, int flags);
 
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int Fsync(int fd);

@@ -27,6 +27,7 @@ public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, PrefValue>> _sorted = new();
     private readonly RuntimeLog? _log;
 
     /// <summary>An in-memory store (no file).</summary>
@@ -109,11 +110,7 @@ public sealed class PreferenceStore
         if (!IsDirty && File.Exists(FilePath)) return true;
         try
         {
-            AtomicFile.Write(FilePath, stream =>
-            {
-                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-                WriteJson(w);
-            }, BeforeReplace);
+            JsonFileWriter.Write(FilePath, this, static (w, store) => store.WriteJson(w), indented: true, BeforeReplace);
             IsDirty = false;
             return true;
         }
@@ -130,7 +127,13 @@ public sealed class PreferenceStore
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteStartArray("entries");
-        foreach (var (key, v) in Entries) WriteEntry(w, key, v);
+        // In key order, as Entries lists them, sorted in a list kept for the next save.
+        var sorted = _sorted;
+        sorted.Clear();
+        foreach (var entry in _values) sorted.Add(entry);
+        sorted.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        foreach (var (key, v) in sorted) WriteEntry(w, key, v);
+        sorted.Clear();
         w.WriteEndArray();
         w.WriteEndObject();
     }

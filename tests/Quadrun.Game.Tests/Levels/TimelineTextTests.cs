@@ -75,4 +75,28 @@ public class TimelineTextTests
         var probe = new SceneObject("Probe").AddComponent<Probe>();
         Assert.Equal(new[] { "Main step 0: Show Marker" }, probe.ResolveTargets());
     }
+
+    [Fact]
+    public void A_routine_compiled_ahead_acts_on_what_its_field_holds_when_it_starts()
+    {
+        Probe.Table = TimelineText.Parse("[Main]\n1\n- start Later\n[Later]\n- show Marker", "probe.timeline");
+        SceneObject first = null!, second = null!;
+        Probe probe = null!;
+        using var host = new HeadlessHost(new HeadlessHostOptions { RegisterScenes = e => e.Scenes.Register("Stage", _ =>
+        {
+            first = new SceneObject("First");
+            second = new SceneObject("Second");
+            first.SetActive(false);
+            second.SetActive(false);
+            probe = new SceneObject("Probe").AddComponent<Probe>();
+            probe.Marker = first;
+        }) });
+        host.LoadScene("Stage");
+        host.Step(2);
+        probe.Marker = second;
+        host.StepSeconds(1.5f);
+
+        Assert.False(first.ActiveSelf);
+        Assert.True(second.ActiveSelf);
+    }
 }

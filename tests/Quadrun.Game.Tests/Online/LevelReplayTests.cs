@@ -74,4 +74,72 @@ public class LevelReplayTests
         var run = recorder.Run;
         Assert.Equal(new ReplayOutcome(true, run.Score, run.Frames) { Completed = run.Completed }, RunReplay.Play(run));
     }
+
+    [Fact]
+    public void A_level_played_again_in_the_same_game_records_only_its_own_run_and_a_run_taken_before_stays_whole()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 3, RegisterScenes = GameScenes.Register });
+        Autopilot.Autopilot? pilot = null;
+        long visitStart = 0;
+        // The pilot lets go 15 s into every visit, so each run ends soon after with events of its own.
+        host.BeforeFrame += h => { if (h.FramesStepped - visitStart < 60 * 15) pilot?.BeforeFrame(); };
+        RunRecorder Visit()
+        {
+            Assert.True(host.LoadScene("Level1"));
+            pilot = new Autopilot.Autopilot(host.Engine);
+            visitStart = host.FramesStepped;
+            var recorder = host.Engine.Scenes.FindComponent<LevelRunRecorder>()!;
+            Assert.True(host.StepUntil(() => recorder.Ended, 60 * 120));
+            return recorder;
+        }
+
+        // The first visit's record is left to the game: the second records into its room; the second's is
+        // taken, so the third makes its own.
+        Visit();
+        var second = Visit();
+        var taken = second.Run;
+        string json = taken.ToJson();
+        Assert.True(taken.InputLog.Count > 3, $"the run needs input events of its own ({taken})");
+        var third = Visit();
+
+        Assert.Equal(json, taken.ToJson());
+        Assert.Equal(new ReplayOutcome(true, taken.Score, taken.Frames) { Completed = taken.Completed }, RunReplay.Play(taken));
+        var run = third.Run;
+        Assert.Equal(new ReplayOutcome(true, run.Score, run.Frames) { Completed = run.Completed }, RunReplay.Play(run));
+    }
+
+    [Fact]
+    public void Frame_times_that_differ_every_frame_are_kept_exactly_when_a_later_visit_records_into_the_room_of_the_one_before()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 3, RegisterScenes = GameScenes.Register });
+        Autopilot.Autopilot? pilot = null;
+        long visitStart = 0;
+        host.BeforeFrame += h => { if (h.FramesStepped - visitStart < 60 * 10) pilot?.BeforeFrame(); };
+        RunRecorder Visit(float jitter)
+        {
+            Assert.True(host.LoadScene("Level1"));
+            pilot = new Autopilot.Autopilot(host.Engine);
+            visitStart = host.FramesStepped;
+            var recorder = host.Engine.Scenes.FindComponent<LevelRunRecorder>()!;
+            // As in a window, no two frames in a row take the same time.
+            for (int i = 0; i < 60 * 120 && !recorder.Ended; i++) host.Step(1, 1f / 60f + jitter * (i % 7));
+            Assert.True(recorder.Ended);
+            return recorder;
+        }
+        static long Timed(RunRecord run) { long n = 0; foreach (var (_, count) in run.FrameTimes) n += count; return n; }
+
+        Visit(0.0003f);
+        var second = Visit(0.0002f);
+        var taken = second.Run;
+        string json = taken.ToJson();
+        var third = Visit(0.0001f);
+
+        Assert.Equal(json, taken.ToJson());
+        foreach (var run in new[] { taken, third.Run })
+        {
+            Assert.True(run.FrameTimes.Count > 100, "the frame times differ, so each frame has an entry of its own");
+            Assert.Equal(run.Frames, Timed(run));
+            Assert.Equal(new ReplayOutcome(true, run.Score, run.Frames) { Completed = run.Completed }, RunReplay.Play(run));
+        }
+    }
 }

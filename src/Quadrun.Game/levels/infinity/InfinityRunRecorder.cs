@@ -21,10 +21,10 @@ public class InfinityRunRecorder : RunRecorder
     public void SaveBest(int score)
     {
         if (Replaying || !Ended) return;
-        Run.Score = score;
+        OwnRun.Score = score;
         try
         {
-            Run.Write(BestReplayPath(Engine));
+            OwnRun.Write(BestReplayPath(Engine));
             ReplayViewing.BestRunWritten(Engine);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

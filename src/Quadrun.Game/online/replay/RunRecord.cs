@@ -49,14 +49,28 @@ public sealed class RunRecord
     public int GameMode { get; set; } = 1;
     public long Frames { get; set; }
     /// <summary>Frame times as runs of equal values: (seconds, how many frames in a row).</summary>
-    public List<(float Seconds, int Count)> FrameTimes { get; } = new();
+    public List<(float Seconds, int Count)> FrameTimes { get; private set; } = new();
     /// <summary>Input events by the number of frames done before they were written.</summary>
-    public List<(long Frame, InputEvent Event)> InputLog { get; } = new();
+    public List<(long Frame, InputEvent Event)> InputLog { get; private set; } = new();
     public int Score { get; set; }
     /// <summary>Whether the run reached the level's completion (an endless run never does).</summary>
     public bool Completed { get; set; }
     /// <summary>How far into the level the run got, 0 to 100.</summary>
     public int Percent { get; set; }
+
+    /// <summary>Records into <paramref name="room"/> (emptied) from now on, in place of the log it has.</summary>
+    internal void RecordInputInto(List<(long Frame, InputEvent Event)> room)
+    {
+        room.Clear();
+        InputLog = room;
+    }
+
+    /// <summary>Records frame times into <paramref name="room"/> (emptied) from now on, in place of the list it has.</summary>
+    internal void RecordFrameTimesInto(List<(float Seconds, int Count)> room)
+    {
+        room.Clear();
+        FrameTimes = room;
+    }
 
     /// <summary>Appends one frame's time, merging it into the last run when equal.</summary>
     public void AddFrameTime(float seconds)
@@ -85,12 +99,14 @@ public sealed class RunRecord
 
     /// <summary>Writes the record to a file atomically (see <see cref="AtomicFile"/>).</summary>
     /// <exception cref="IOException">The disk refused; an older file of that name is unchanged.</exception>
-    public void Write(string path) =>
-        AtomicFile.Write(path, stream =>
-        {
-            using var w = new Utf8JsonWriter(stream);
-            WriteTo(w);
-        });
+    public void Write(string path) => JsonFileWriter.Write(path, this, static (w, record) => record.WriteTo(w), indented: false);
+
+    // Names as the file spells them, looked up rather than formatted (a value formatted by name is boxed first).
+    private static readonly string[] KindNames = Enum.GetNames<InputEventKind>(), KeyNames = Enum.GetNames<Key>();
+
+    private static string NameOf(InputEventKind kind) => (uint)kind < (uint)KindNames.Length ? KindNames[(int)kind] : kind.ToString();
+
+    private static string NameOf(Key key) => (uint)key < (uint)KeyNames.Length ? KeyNames[(int)key] : key.ToString();
 
     private void WriteTo(Utf8JsonWriter w)
     {
@@ -118,11 +134,11 @@ public sealed class RunRecord
         {
             w.WriteStartArray();
             w.WriteNumberValue(frame);
-            w.WriteStringValue(e.Kind.ToString());
+            w.WriteStringValue(NameOf(e.Kind));
             w.WriteNumberValue(e.Id);
             w.WriteNumberValue(e.Position.X);
             w.WriteNumberValue(e.Position.Y);
-            w.WriteStringValue(e.Key.ToString());
+            w.WriteStringValue(NameOf(e.Key));
             w.WriteBooleanValue(e.Held);
             if (e.Text is null) w.WriteNullValue(); else w.WriteStringValue(e.Text);
             w.WriteEndArray();

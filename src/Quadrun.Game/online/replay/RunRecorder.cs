@@ -25,10 +25,41 @@ public abstract class RunRecorder : Component, IInputRecorder
     private readonly RunRecord _record = new();
     private IInputRecorder? _chained;
     private long _firstFrame;
-    private bool _ended, _replaying;
+    private bool _ended, _replaying, _taken;
 
-    /// <summary>The run so far (or, once ended, the whole run).</summary>
-    public RunRecord Run => _record;
+    /// <summary>
+    /// The run so far (or, once ended, the whole run). A record taken here stays whole after the scene is
+    /// gone; one nobody took hands its input log's room on to the next recorder of the game.
+    /// </summary>
+    public RunRecord Run
+    {
+        get
+        {
+            _taken = true;
+            return _record;
+        }
+    }
+
+    /// <summary>The run so far, for the recorder's own kinds, which use it only while their scene lives.</summary>
+    protected RunRecord OwnRun => _record;
+
+    /// <summary>
+    /// Frame times room is made for once in a game, the first time a run's frame times differ (in a
+    /// window, where no two frames take the same time, from its second frame): about four and a half
+    /// minutes at 60 frames a second, so a run does not grow the list (copy it over) during play. Later
+    /// runs of the game record into the same room; a longer run grows past it.
+    /// </summary>
+    public const int ReservedFrameTimes = 16 * 1024;
+
+    /// <summary>
+    /// The room of a game's input log and frame times, handed from one scene's recorder to the next: a
+    /// level played again records into the room the visit before it made instead of making its own.
+    /// </summary>
+    private sealed class RecordRoom
+    {
+        public List<(long Frame, InputEvent Event)>? Spare;
+        public List<(float Seconds, int Count)>? SpareFrameTimes;
+    }
 
     /// <summary>True once the run has ended: the record is complete.</summary>
     public bool Ended => _ended;
@@ -59,6 +90,17 @@ public abstract class RunRecorder : Component, IInputRecorder
         _record.ScreenWidth = Input.ScreenWidth;
         _record.ScreenHeight = Input.ScreenHeight;
         _firstFrame = Clock.FrameCount;
+        var room = Engine.Locals.Get<RecordRoom>();
+        if (room.Spare is { } spare)
+        {
+            room.Spare = null;
+            _record.RecordInputInto(spare);
+        }
+        if (room.SpareFrameTimes is { } spareTimes)
+        {
+            room.SpareFrameTimes = null;
+            _record.RecordFrameTimesInto(spareTimes);
+        }
         _record.InputLog.EnsureCapacity(ReservedInputEvents);
         _chained = Input.Recorder;
         Input.Recorder = this;
@@ -74,6 +116,11 @@ public abstract class RunRecorder : Component, IInputRecorder
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Engine.Input.Recorder, this)) Engine.Input.Recorder = _chained;
+        // A record nobody took dies with its scene; its lists' room goes on to the next one.
+        if (_taken) return;
+        var room = Engine.Locals.Get<RecordRoom>();
+        room.Spare = _record.InputLog;
+        room.SpareFrameTimes = _record.FrameTimes;
     }
 
     public void Record(InputEvent e)
@@ -85,7 +132,9 @@ public abstract class RunRecorder : Component, IInputRecorder
     protected override void OnUpdate()
     {
         if (_ended) return;
+        var times = _record.FrameTimes;
         _record.AddFrameTime(Clock.UnscaledDeltaTime);
+        if (times.Count == 2 && times.Capacity < ReservedFrameTimes) times.EnsureCapacity(ReservedFrameTimes);
         CheckEnd();
     }
 

@@ -1,0 +1,71 @@
+using System.Text;
+using System.Text.Json;
+using Quadrun.Runtime.Storage;
+
+namespace Quadrun.Runtime.Tests;
+
+/// <summary>Saves that reuse their temporary name and their JSON buffer from one save to the next.</summary>
+public sealed class AtomicSaveTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quadrun-saves-" + Guid.NewGuid().ToString("N"));
+
+    public AtomicSaveTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Something_planted_at_the_reused_temporary_name_is_left_alone_and_the_save_still_lands()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = Path.Combine(_dir, "achievements.json"), victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        string? first = null, second = null;
+        AtomicFile.Write(path, "one"u8, t => first = t);
+        File.CreateSymbolicLink(first!, victim);
+
+        AtomicFile.Write(path, "two"u8, t => second = t);
+
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.NotEqual(first, second);
+        Assert.NotNull(new FileInfo(first!).LinkTarget);
+        // The name that worked is the one the next save takes.
+        string? third = null;
+        AtomicFile.Write(path, "three"u8, t => third = t);
+        Assert.Equal(second, third);
+        Assert.Equal("three", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_reused_buffer_writes_each_file_whole_and_as_a_stream_writer_would()
+    {
+        string big = Path.Combine(_dir, "big.json"), small = Path.Combine(_dir, "small.json"), inner = Path.Combine(_dir, "inner.json");
+        static void Entries(Utf8JsonWriter w, int n)
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("entries");
+            for (int i = 0; i < n; i++) w.WriteNumberValue(i * 1.5f);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        static string AsStreamWriterWould(int n, bool indented)
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented })) Entries(w, n);
+            return Encoding.UTF8.GetString(ms.ToArray());
+        }
+
+        JsonFileWriter.Write(big, 5000, static (w, n) => Entries(w, n), indented: false);
+        // Shorter than the one before it, and a save made while it is being written (its own buffer).
+        JsonFileWriter.Write(small, inner, static (w, innerPath) =>
+        {
+            JsonFileWriter.Write(innerPath, 7, static (w2, n) => Entries(w2, n), indented: false);
+            Entries(w, 3);
+        }, indented: true);
+
+        Assert.Equal(AsStreamWriterWould(5000, false), File.ReadAllText(big));
+        Assert.Equal(AsStreamWriterWould(3, true), File.ReadAllText(small));
+        Assert.Equal(AsStreamWriterWould(7, false), File.ReadAllText(inner));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+}
