@@ -34,6 +34,10 @@ public sealed class Transform
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
+    // Which world rotation and scale the cache holds: taken anew from one count for every transform at
+    // each recompute, so a stamp never names the values of another transform (a copy's included).
+    private long _turnStamp;
+    private static long s_turnStamps;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -129,6 +133,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(MathUtil.Mul(parent._worldRotation, _localRotation));
             _worldScale = parent._worldScale * _localScale;
         }
+        _turnStamp = Interlocked.Increment(ref s_turnStamps);
         Volatile.Write(ref _rotationStale, false);
     }
 
@@ -169,6 +174,12 @@ public sealed class Transform
         get { EnsureWorld(); return _world.Translation; }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
+
+    /// <summary>
+    /// Changes whenever the world rotation or scale may have changed, and differs between transforms:
+    /// what is worked out from those alone can be kept while it stays the same.
+    /// </summary>
+    internal long TurnStamp { get { EnsureRotation(); return _turnStamp; } }
 
     /// <summary>Scale of the whole chain, ignoring rotation skew.</summary>
     public Vector3 LossyScale { get { EnsureRotation(); return _worldScale; } }
