@@ -119,8 +119,20 @@ public sealed class SceneManager
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        var list = FindComponents<T>(includeInactive);
-        return list.Count > 0 ? list[0] : null;
+        // The walk fills a list kept per type and thread, so finding one component in play makes nothing.
+        var list = FindScratch<T>.List ??= new List<T>();
+        list.Clear();
+        try
+        {
+            Active?.FindComponents(list, includeInactive);
+            return list.Count > 0 ? list[0] : null;
+        }
+        finally { list.Clear(); }
+    }
+
+    private static class FindScratch<T>
+    {
+        [ThreadStatic] public static List<T>? List;
     }
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
