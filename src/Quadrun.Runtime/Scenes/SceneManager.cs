@@ -18,6 +18,9 @@ public sealed class SceneManager
     /// <summary>Copies of templates left by destroyed scenes, for the next copies of the same templates.</summary>
     internal CopyRecycler Recycler { get; } = new();
 
+    /// <summary>Whether copies of templates left by destroyed scenes are taken back (<see cref="EngineOptions.ReuseCopies"/>).</summary>
+    public bool ReusesCopies => Recycler.Enabled;
+
     public Scene? Active { get; private set; }
     public string ActiveName => Active?.Name ?? "";
     public IReadOnlyList<string> RegisteredNames => _order;
