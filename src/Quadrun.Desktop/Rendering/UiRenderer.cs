@@ -45,12 +45,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>
     /// A word (its trailing spaces in <see cref="Width"/> only) placed on a line, in the text's units: the
-    /// characters <see cref="Start"/> to <see cref="Start"/> + <see cref="Length"/> of <see cref="Text"/>, so a
-    /// text laid out again makes no strings of its own.
+    /// characters <see cref="Start"/> to <see cref="Start"/> + <see cref="Length"/> of <see cref="Text"/> (a
+    /// label's string, or the layout's copy of a label's own characters), so a text laid out again makes
+    /// no strings of its own.
     /// </summary>
     private struct Piece
     {
-        public string Text; public int Start, Length; public Font Font; public float Size; public float Width, InkWidth, Extra; public GameColor? Color; public int Line; public float X;
+        public ReadOnlyMemory<char> Text; public int Start, Length; public Font Font; public float Size; public float Width, InkWidth, Extra; public GameColor? Color; public int Line; public float X;
     }
 
     private struct LineInfo { public float Width, Height, Ascent; }
@@ -65,6 +66,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private sealed class TextLayout
     {
         public string? Text;
+        // A number written into its label (no string made of it), copied here and laid out from the copy.
+        public char[] Chars = Array.Empty<char>();
+        public int CharCount = -1;
         public bool Rich, Bold, Wrap;
         public float Size, LineSpacing, MaxWidth, Total, Spacing;
         public int Face;
@@ -428,7 +432,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(Label label, Rect r, float scale, GameColor? overrideColor)
     {
         var color = overrideColor ?? TintOf(label);
-        if (color.A <= 0.002f || string.IsNullOrEmpty(label.Text) || label.FontSize * scale < 1f) return;
+        if (color.A <= 0.002f || label.TextSpan.IsEmpty || label.FontSize * scale < 1f) return;
         if (!_layouts.TryGetValue(label, out var layout))
         {
             layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
@@ -437,7 +441,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         layout.LastUsedFrame = _frame;
         var space = label.Owner.GetComponent<Kelvari.kt_TextSpace>();
         float spacing = space is { IsActiveAndEnabled: true } ? space.m_spacing / 100f : 0f;
-        LayOut(layout, label.Text, label.RichText, label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale, spacing);
+        if (label.TextIsUnmade && !(label.RichText && label.TextSpan.Contains('<')))
+            LayOutCharacters(layout, label.TextSpan, label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale, spacing);
+        else
+            LayOut(layout, label.Text, label.RichText, label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale, spacing);
         var outline = label.Owner.GetComponent<Kelvari.kt_NiceOutLine>();
         if (outline is { IsActiveAndEnabled: true } && overrideColor is null)
         {
@@ -469,50 +476,83 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         int face = _fonts.SizeIndex(size * scale);
         if (l.Text is not null && (ReferenceEquals(l.Text, text) || string.Equals(l.Text, text, StringComparison.Ordinal))
-            && l.Rich == rich && l.Size == size && l.Bold == bold && l.Wrap == wrap && l.LineSpacing == lineSpacing
-            && l.Face == face && l.Spacing == spacing && (!wrap || MathF.Abs(l.MaxWidth - maxWidth) < 0.01f))
+            && SameLook(l, rich, size, bold, wrap, lineSpacing, maxWidth, face, spacing))
             return;
-        l.Text = text; l.Rich = rich; l.Size = size; l.Bold = bold; l.Wrap = wrap; l.LineSpacing = lineSpacing; l.Face = face; l.MaxWidth = maxWidth; l.Spacing = spacing;
+        l.Text = text;
+        l.CharCount = -1;
+        RichText.Parse(text, size, bold, rich, _runs);
+        Fill(l, rich, size, bold, wrap, lineSpacing, maxWidth, face, scale, spacing);
+    }
+
+    /// <summary>The same for characters a label wrote in place (plain text, no tags): copied into the layout, no string made.</summary>
+    private void LayOutCharacters(TextLayout l, ReadOnlySpan<char> text, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, float scale, float spacing)
+    {
+        int face = _fonts.SizeIndex(size * scale);
+        if (l.CharCount >= 0 && text.SequenceEqual(l.Chars.AsSpan(0, l.CharCount))
+            && SameLook(l, false, size, bold, wrap, lineSpacing, maxWidth, face, spacing))
+            return;
+        if (l.Chars.Length < text.Length) l.Chars = new char[Math.Max(16, text.Length)];
+        text.CopyTo(l.Chars);
+        l.CharCount = text.Length;
+        l.Text = null;
+        _runs.Clear();
+        Fill(l, false, size, bold, wrap, lineSpacing, maxWidth, face, scale, spacing, l.Chars.AsMemory(0, text.Length));
+    }
+
+    private static bool SameLook(TextLayout l, bool rich, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, int face, float spacing) =>
+        l.Rich == rich && l.Size == size && l.Bold == bold && l.Wrap == wrap && l.LineSpacing == lineSpacing
+        && l.Face == face && l.Spacing == spacing && (!wrap || MathF.Abs(l.MaxWidth - maxWidth) < 0.01f);
+
+    // Lays out the runs in _runs, or (when given) one plain run of the layout's own characters.
+    private void Fill(TextLayout l, bool rich, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, int face, float scale, float spacing,
+        ReadOnlyMemory<char> plain = default)
+    {
+        l.Rich = rich; l.Size = size; l.Bold = bold; l.Wrap = wrap; l.LineSpacing = lineSpacing; l.Face = face; l.MaxWidth = maxWidth; l.Spacing = spacing;
         l.Pieces.Clear();
         l.Lines.Clear();
-        RichText.Parse(text, size, bold, rich, _runs);
         int line = 0;
         float x = 0, lineMax = 0;
+        if (!plain.IsEmpty) AddRun(l, plain, size, bold, null, wrap, lineSpacing, maxWidth, scale, spacing, ref line, ref x, ref lineMax);
         foreach (var run in _runs)
-        {
-            // The face is picked for the size drawn; measures stay in the text's units.
-            var (font, _) = _fonts.Pick(run.Size * scale, run.Bold);
-            string t = run.Text;
-            int i = 0;
-            while (i < t.Length)
-            {
-                if (t[i] == '\n')
-                {
-                    if (lineMax == 0) lineMax = run.Size;
-                    EndLine(l, x, lineMax, lineSpacing); line++; x = 0; lineMax = 0; i++;
-                    continue;
-                }
-                // A word with the spaces that follow it.
-                int start = i;
-                while (i < t.Length && t[i] != ' ' && t[i] != '\n') i++;
-                int ink = i;
-                while (i < t.Length && t[i] == ' ') i++;
-                // Letter spacing adds to every character's advance (a fraction of the run's size).
-                float inkWidth = Measure(t.AsSpan(start, ink - start), font, run.Size, spacing * run.Size);
-                float width = inkWidth + Measure(t.AsSpan(ink, i - ink), font, run.Size, spacing * run.Size);
-                if (wrap && x > 0 && x + inkWidth > maxWidth + 0.5f)
-                {
-                    EndLine(l, TrimmedWidth(l, line, x), lineMax, lineSpacing); line++; x = 0; lineMax = 0;
-                }
-                lineMax = MathF.Max(lineMax, run.Size);
-                l.Pieces.Add(new Piece { Text = t, Start = start, Length = ink - start, Font = font, Size = run.Size, Width = width, InkWidth = inkWidth, Color = run.Color, Line = line, X = x, Extra = spacing * run.Size });
-                x += width;
-            }
-        }
-        if (lineMax == 0 && _runs.Count > 0) lineMax = _runs[^1].Size;
+            AddRun(l, run.Text.AsMemory(), run.Size, run.Bold, run.Color, wrap, lineSpacing, maxWidth, scale, spacing, ref line, ref x, ref lineMax);
+        if (lineMax == 0 && !plain.IsEmpty) lineMax = size;
+        else if (lineMax == 0 && _runs.Count > 0) lineMax = _runs[^1].Size;
         EndLine(l, TrimmedWidth(l, line, x), lineMax, lineSpacing);
         l.Total = 0;
         foreach (var li in l.Lines) l.Total += li.Height;
+    }
+
+    private void AddRun(TextLayout l, ReadOnlyMemory<char> text, float runSize, bool runBold, GameColor? runColor, bool wrap, float lineSpacing, float maxWidth, float scale, float spacing,
+        ref int line, ref float x, ref float lineMax)
+    {
+        // The face is picked for the size drawn; measures stay in the text's units.
+        var (font, _) = _fonts.Pick(runSize * scale, runBold);
+        var t = text.Span;
+        int i = 0;
+        while (i < t.Length)
+        {
+            if (t[i] == '\n')
+            {
+                if (lineMax == 0) lineMax = runSize;
+                EndLine(l, x, lineMax, lineSpacing); line++; x = 0; lineMax = 0; i++;
+                continue;
+            }
+            // A word with the spaces that follow it.
+            int start = i;
+            while (i < t.Length && t[i] != ' ' && t[i] != '\n') i++;
+            int ink = i;
+            while (i < t.Length && t[i] == ' ') i++;
+            // Letter spacing adds to every character's advance (a fraction of the run's size).
+            float inkWidth = Measure(t.Slice(start, ink - start), font, runSize, spacing * runSize);
+            float width = inkWidth + Measure(t.Slice(ink, i - ink), font, runSize, spacing * runSize);
+            if (wrap && x > 0 && x + inkWidth > maxWidth + 0.5f)
+            {
+                EndLine(l, TrimmedWidth(l, line, x), lineMax, lineSpacing); line++; x = 0; lineMax = 0;
+            }
+            lineMax = MathF.Max(lineMax, runSize);
+            l.Pieces.Add(new Piece { Text = text, Start = start, Length = ink - start, Font = font, Size = runSize, Width = width, InkWidth = inkWidth, Color = runColor, Line = line, X = x, Extra = spacing * runSize });
+            x += width;
+        }
     }
 
     private static void EndLine(TextLayout l, float width, float lineMax, float lineSpacing)
@@ -552,7 +592,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var info = l.Lines[line];
             float baseY = lineTop + (info.Ascent - p.Size * 0.9f) * scale;
             var c = !plain && p.Color is { } pc ? new GameColor(pc.R, pc.G, pc.B, pc.A * color.A) : color;
-            DrawString(p.Text.AsSpan(p.Start, p.Length), p.Font, p.Size * scale, new Vector2(x + p.X * scale, baseY), SceneRenderer.ToRaylib(c, 1f), p.Extra * scale);
+            DrawString(p.Text.Span.Slice(p.Start, p.Length), p.Font, p.Size * scale, new Vector2(x + p.X * scale, baseY), SceneRenderer.ToRaylib(c, 1f), p.Extra * scale);
         }
     }
 
@@ -567,6 +607,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var layout = _layouts[k];
             _layouts.Remove(k);
             layout.Text = null; // laid out afresh for whichever label takes it
+            layout.CharCount = -1;
             layout.Pieces.Clear();
             layout.Lines.Clear();
             _spareLayouts.Push(layout);

@@ -244,6 +244,9 @@ public class kt_GameManager : Singleton<kt_GameManager>
 
     #region Progressive score (infinity mode)
 
+    // The endless score as it shows: six digits at least, written into the labels without a string.
+    private const string ScoreFormat = "000000";
+
     public void ProgresiveScore()
     {
         if (m_GameMode != GameMode.Free)
@@ -253,7 +256,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         }
         float draw = Random.Range(PerSecondPoints.X, PerSecondPoints.Y);
         progresiveScore += (int)draw;
-        if (ProgresiveScoreText != null) ProgresiveScoreText.Text = progresiveScore.ToString("000000", CultureInfo.InvariantCulture);
+        ProgresiveScoreText?.SetNumber(progresiveScore, ScoreFormat);
         CalculateProgresiveLevel();
     }
 
@@ -271,13 +274,12 @@ public class kt_GameManager : Singleton<kt_GameManager>
         if (isGameOver) return;
         if (Prefs.GetInt(KeyMasters.Sound, 1) == 1) SfxSource?.PlayOneShot(progresivePointSound);
         progresiveScore += points;
-        string text = progresiveScore.ToString("000000", CultureInfo.InvariantCulture);
-        if (ProgresiveScoreText != null) ProgresiveScoreText.Text = text;
+        ProgresiveScoreText?.SetNumber(progresiveScore, ScoreFormat);
         kt_Shaker.Instance?.Do(0);
         if (ScorePAnim != null)
         {
             var label = ScorePAnim.Owner.GetComponent<Label>();
-            if (label != null) label.Text = text;
+            label?.SetNumber(progresiveScore, ScoreFormat);
             ScorePAnim.Play("point", 0, 0f);
         }
         kt_Showwave.Instance?.Play("little", Color.Black, kt_Showwave.Type.Vignette);

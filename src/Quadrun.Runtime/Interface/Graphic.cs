@@ -103,7 +103,58 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A text label. With <see cref="RichText"/>, the tags &lt;b&gt; and &lt;size=N&gt; are honoured.</summary>
 public sealed class Label : Graphic
 {
-    public string Text = "";
+    private string _text = "";
+    // A number written in place (SetNumber): the label's own characters, made into a string only when
+    // Text is read, so a score that changes every few frames makes nothing in play.
+    private char[]? _chars;
+    private int _charCount;
+    private bool _inChars;
+
+    /// <summary>The text. After <see cref="SetNumber"/> the string is made on the first read and kept.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_inChars)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _inChars = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _inChars = false;
+        }
+    }
+
+    /// <summary>The text as characters, read without making a string (what <see cref="Text"/> reads).</summary>
+    public ReadOnlySpan<char> TextSpan => _inChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>True while the text is characters written by <see cref="SetNumber"/> that no one has read as a string.</summary>
+    public bool TextIsUnmade => _inChars;
+
+    /// <summary>
+    /// Shows <paramref name="value"/> formatted by <paramref name="format"/> (a .NET number format, in the
+    /// invariant culture), written into the label's own characters: the same text as
+    /// <c>value.ToString(format, CultureInfo.InvariantCulture)</c>, without a string.
+    /// </summary>
+    public void SetNumber(int value, ReadOnlySpan<char> format)
+    {
+        Span<char> digits = stackalloc char[32];
+        if (!value.TryFormat(digits, out int n, format, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            Text = value.ToString(format.ToString(), System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        var text = digits[..n];
+        if (text.SequenceEqual(TextSpan)) return;
+        if (_chars is null || _chars.Length < n) _chars = new char[Math.Max(16, n)];
+        text.CopyTo(_chars);
+        _charCount = n;
+        _inChars = true;
+    }
     public int FontSize = 48;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool Bold;

@@ -47,7 +47,7 @@ public class actSlowMotion : Component
         }
         if (texto2 != null && PasoLibre > 0)
         {
-            int score = int.TryParse(texto2.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : 0;
+            int score = int.TryParse(texto2.TextSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : 0;
             int step = Math.Min(score / PasoLibre, CargasLibres);
             // A lower score is a new run: its charges count again from there.
             if (step > _lastStep) Arm();
