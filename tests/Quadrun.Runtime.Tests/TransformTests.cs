@@ -12,6 +12,12 @@ public class TransformTests
         return t.Parent is null ? p : Reference(t.Parent, p);
     }
 
+    private static Quaternion ReferenceRotation(Transform t) =>
+        t.Parent is null ? t.LocalRotation : MathUtil.Mul(ReferenceRotation(t.Parent), t.LocalRotation);
+
+    private static Vector3 ReferenceScale(Transform t) =>
+        t.Parent is null ? t.LocalScale : ReferenceScale(t.Parent) * t.LocalScale;
+
     [Fact]
     public void Cached_world_values_follow_every_change_up_the_chain()
     {
@@ -44,11 +50,20 @@ public class TransformTests
                     if (!Below(to, t)) t.SetParent(to, keepWorld: rng.Range(0, 2) == 0);
                     break;
             }
-            // Some rounds read only a few transforms, so stale ones sit below and above fresh ones.
+            // Some rounds read only a few transforms, so stale ones sit below and above fresh ones; some
+            // read only rotations or only positions, so one part of a cache is fresh and the other stale.
             bool all = round % 3 == 0;
             foreach (var n in nodes)
             {
                 if (!all && rng.Range(0, 4) != 0) continue;
+                var dir = new Vector3(0.3f, 1f, -0.7f);
+                int reads = all ? 2 : rng.Range(0, 3);
+                if (reads != 0)
+                {
+                    Assert.True(Vector3.Distance(Vector3.Transform(dir, ReferenceRotation(n)), Vector3.Transform(dir, n.Rotation)) < 1e-3f, $"round {round}: {n.Name} turned wrong");
+                    Assert.True(Vector3.Distance(ReferenceScale(n), n.LossyScale) < 1e-3f, $"round {round}: {n.Name} scaled wrong");
+                    if (reads == 1) continue;
+                }
                 var expected = Reference(n, Vector3.Zero);
                 Assert.True(Vector3.Distance(expected, n.Position) < 1e-3f, $"round {round}: {n.Name} at {n.Position}, expected {expected}");
                 var probe = new Vector3(0.5f, -1f, 2f);

@@ -15,6 +15,7 @@ namespace Quadrun.Game;
 public abstract class TimelineComponent : Component
 {
     private static readonly ConcurrentDictionary<(Type, string), FieldInfo?> FieldCache = new();
+    private static readonly ConcurrentDictionary<(Type, string), bool> RoutineMethods = new();
 
     private readonly Dictionary<string, Resolved[]> _compiled = new(StringComparer.Ordinal);
     // Routines compiled ahead (as the scene is built and as the main routine starts), not yet started: a
@@ -42,7 +43,7 @@ public abstract class TimelineComponent : Component
         {
             if (_ahead.ContainsKey(name)) continue;
             // A routine that cannot compile says so when it starts, as it did before.
-            try { _ahead[name] = Compile(steps); }
+            try { _ahead[name] = Compile(name, steps); }
             catch (InvalidOperationException) { }
         }
         StartTimeline(MainRoutine, StartAt);
@@ -76,11 +77,12 @@ public abstract class TimelineComponent : Component
     /// </summary>
     public IReadOnlyList<string> ResolveTargets()
     {
-        var empty = new List<string>();
+        List<string>? empty = null;
         foreach (var (name, steps) in Timeline)
         {
             // Kept for the routine's first start, which checks it against the fields as they are then.
-            var compiled = Compile(steps);
+            if (_ahead.Remove(name, out var before)) GiveBack(name, before);
+            var compiled = Compile(name, steps);
             if (!_compiled.ContainsKey(name)) _ahead[name] = compiled;
             for (int i = 0; i < compiled.Length; i++)
                 foreach (var a in compiled[i].Actions)
@@ -88,13 +90,58 @@ public abstract class TimelineComponent : Component
                     var kind = a.Source.Kind;
                     if (kind == TimelineActionKind.Start)
                     {
-                        if (!Timeline.ContainsKey(a.Source.Target) && GetType().GetMethod(a.Source.Target, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is null)
+                        if (!Timeline.ContainsKey(a.Source.Target) && !RoutineMethods.GetOrAdd((GetType(), a.Source.Target),
+                                static k => k.Item1.GetMethod(k.Item2, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is not null))
                             throw new InvalidOperationException($"{GetType().Name}: routine {name} step {i} starts '{a.Source.Target}', which it does not have.");
                     }
-                    else if (NeedsTarget(kind) && a.Target is null) empty.Add($"{name} step {i}: {a.Source}");
+                    else if (NeedsTarget(kind) && a.Target is null) (empty ??= new List<string>()).Add($"{name} step {i}: {a.Source}");
                 }
         }
-        return empty;
+        return empty is null ? Array.Empty<string>() : empty;
+    }
+
+    /// <summary>The value of the component's public field <paramref name="name"/>; null when it has none.</summary>
+    internal object? FieldValue(string name)
+        => FieldCache.GetOrAdd((GetType(), name), static k => k.Item1.GetField(k.Item2, BindingFlags.Public | BindingFlags.Instance))?.GetValue(this);
+
+    /// <summary>
+    /// Routines compiled by a timeline of this game that has gone (its scene was left), by component type
+    /// and routine: the next timeline of the same kind fills them with its own targets instead of making
+    /// them again, so a level visited again compiles without making anything.
+    /// </summary>
+    private sealed class CompiledRoutines
+    {
+        public readonly Dictionary<(Type, string), (TimelineStep[] Steps, Resolved[] Compiled)> Spare = new();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var (name, compiled) in _compiled) GiveBack(name, compiled);
+        foreach (var (name, compiled) in _ahead) GiveBack(name, compiled);
+        _compiled.Clear();
+        _ahead.Clear();
+    }
+
+    private void GiveBack(string name, Resolved[] compiled)
+    {
+        if (Owner?.Engine is { } engine && Timeline.TryGetValue(name, out var steps))
+            engine.Locals.Get<CompiledRoutines>().Spare[(GetType(), name)] = (steps, compiled);
+    }
+
+    /// <summary>The routine compiled against the fields as they are now: in the arrays a timeline gone left, when it played the same steps.</summary>
+    private Resolved[] Compile(string name, TimelineStep[] steps)
+    {
+        if (Owner?.Engine is { } engine && engine.Locals.Get<CompiledRoutines>().Spare.Remove((GetType(), name), out var kept)
+            && ReferenceEquals(kept.Steps, steps))
+        {
+            foreach (var step in kept.Compiled)
+            {
+                var actions = step.Actions;
+                for (int i = 0; i < actions.Length; i++) actions[i] = new ResolvedAction(actions[i].Source, TargetOf(actions[i].Source));
+            }
+            return kept.Compiled;
+        }
+        return Compile(steps);
     }
 
     private static bool NeedsTarget(TimelineActionKind kind) => kind is not (TimelineActionKind.Ambient or TimelineActionKind.FogOff

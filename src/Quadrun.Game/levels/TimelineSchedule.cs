@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quadrun.Game;
 
 /// <summary>One step of a timeline placed in time: its routine, index, start from the routine's start and from the run's start.</summary>
@@ -88,8 +90,16 @@ public static class TimelineSchedule
     }
 
     /// <summary>The completion writes' start: the step that hands the saver its score.</summary>
-    public static double CompletionTime(IReadOnlyDictionary<string, TimelineStep[]> routines) =>
-        FirstTime(routines, a => a.Kind == TimelineActionKind.SaveScore);
+    public static double CompletionTime(IReadOnlyDictionary<string, TimelineStep[]> routines)
+    {
+        // Worked out once per timeline: every visit of a level asks again, and the tables never change.
+        if (Completions.TryGetValue(routines, out var known)) return known.Value;
+        double time = FirstTime(routines, a => a.Kind == TimelineActionKind.SaveScore);
+        Completions.AddOrUpdate(routines, new StrongBox<double>(time));
+        return time;
+    }
+
+    private static readonly ConditionalWeakTable<IReadOnlyDictionary<string, TimelineStep[]>, StrongBox<double>> Completions = new();
 
     /// <summary>When the completion panel shows.</summary>
     public static double PanelTime(IReadOnlyDictionary<string, TimelineStep[]> routines) =>

@@ -70,6 +70,8 @@ public sealed class GameSceneContext
     public kt_UIManager? Hud;
     public kt_StreakManager? Streak;
     public kt_Stylish? Stylish;
+    /// <summary>The game-over panel's WATCH REPLAY control, told the scene it replays.</summary>
+    public WatchReplayButton? ReplayButton;
 
     #endregion
 

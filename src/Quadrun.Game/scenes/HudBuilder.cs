@@ -20,16 +20,78 @@ public static class HudBuilder
 
     public static void Build(GameSceneContext ctx)
     {
+        var engine = ctx.Scene.Engine;
         // The overlay's flashes and the camera's bloom follow the player's comfort setting.
-        ComfortSettings.Apply(ctx.Scene.Engine);
-        BuildHud(ctx);
+        ComfortSettings.Apply(engine);
+        var mats = ctx.Materials ??= new WorldMaterials();
         // Every button the builders made clicks with the scene's click sound (none without sound).
-        if (ctx.Sounds?.Click is not { } click) return;
-        foreach (var root in ctx.Scene.Roots)
-            foreach (var marker in root.GetComponentsInChildren<UiKit.ClicksWhenPressed>(includeInactive: true))
-                marker.GetComponent<UiButton>()?.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
+        var click = ctx.Sounds?.Click;
+        var pieces = ScenePieces.For(engine);
+        if (!pieces.Kept)
+        {
+            BuildHud(ctx);
+            if (click is not null) AddClickSound(ctx.HudCanvas!.Owner, click);
+        }
+        else
+        {
+            var key = new ScenePieces.Key("HUD", BuiltOn: click);
+            if (!pieces.TryGet(key, out var piece))
+            {
+                using (engine.Scenes.BuildingTemplates())
+                {
+                    var parts = new GameSceneContext(ctx.Scene, ctx.Options) { Materials = mats };
+                    BuildHud(parts);
+                    if (click is not null) AddClickSound(parts.HudCanvas!.Owner, click);
+                    piece = pieces.Keep(key, parts.HudCanvas!.Owner, parts);
+                }
+            }
+            TakeParts(ctx, (GameSceneContext)piece.Parts!, piece, ScenePieces.Copy(piece));
+        }
+
+        // What differs from scene to scene: the scene's name, and the world's materials the palettes paint.
+        var stylish = ctx.Stylish!;
+        stylish.WallHorizonatalMat = mats.Floor;
+        stylish.WallVerticalMat = mats.Walls;
+        stylish.ObstaclesMat = mats.Lethal;
+        stylish.PlayerMat = mats.Player;
+        stylish.ItemMat = mats.PickUp;
+        ctx.ReplayButton!.Scene = ctx.Scene.Name;
+        // A failed level attempt starts the level again from its beginning: the scene reloads.
+        var reload = new SceneObject("ReLoadLevel");
+        reload.AddComponent<ReLoadLevel>().Level = ctx.Scene.Name;
+        reload.SetActive(false);
+        ctx.Hud!.ReloadLevel = reload;
     }
 
+    private static void AddClickSound(SceneObject hud, AudioClip click)
+    {
+        foreach (var marker in hud.GetComponentsInChildren<UiKit.ClicksWhenPressed>(includeInactive: true))
+            marker.GetComponent<UiButton>()?.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
+    }
+
+    /// <summary>The HUD fields of <paramref name="ctx"/> from the parts of the template (<paramref name="built"/>) as they are in its copy.</summary>
+    private static void TakeParts(GameSceneContext ctx, GameSceneContext built, ScenePieces.Piece piece, SceneObject copy)
+    {
+        ctx.HudCanvas = piece.Of(built.HudCanvas!, copy);
+        ctx.LevelText = piece.Of(built.LevelText!, copy);
+        ctx.SubLevelText = piece.Of(built.SubLevelText!, copy);
+        ctx.ProgresiveScoreText = piece.Of(built.ProgresiveScoreText!, copy);
+        ctx.ScreenShotImage = piece.Of(built.ScreenShotImage!, copy);
+        ctx.FilledScoreImg = piece.Of(built.FilledScoreImg!, copy);
+        ctx.GameModeScore = new[] { piece.Of(built.GameModeScore[0], copy), piece.Of(built.GameModeScore[1], copy) };
+        ctx.ScorePAnim = piece.Of(built.ScorePAnim!, copy);
+        ctx.PauseAnim = piece.Of(built.PauseAnim!, copy);
+        ctx.Boton = piece.Of(built.Boton!, copy);
+        ctx.Boton2 = piece.Of(built.Boton2!, copy);
+        ctx.StartButton = piece.Of(built.StartButton!, copy);
+        ctx.PauseButton = piece.Of(built.PauseButton!, copy);
+        ctx.Flash = piece.Of(built.Flash!, copy);
+        ctx.WhiteMotion = piece.Of(built.WhiteMotion!, copy);
+        ctx.Hud = piece.Of(built.Hud!, copy);
+        ctx.Streak = piece.Of(built.Streak!, copy);
+        ctx.Stylish = piece.Of(built.Stylish!, copy);
+        ctx.ReplayButton = piece.Of(built.ReplayButton!, copy);
+    }
 
     private static void BuildHud(GameSceneContext ctx)
     {
@@ -65,8 +127,8 @@ public static class HudBuilder
         // Start panel.
         var (beginPanel, beginAnim, startButton, tapInit, flipHint) = BuildStartPanel(root);
 
-        // Game-over panel.
-        var over = BuildGameOver(root, ctx.Scene.Name);
+        // Game-over panel (its replay button learns the scene's name in each copy).
+        var over = BuildGameOver(root);
 
         var stampAnim = BuildHighScoreStamp(root);
 
@@ -94,20 +156,16 @@ public static class HudBuilder
         ui.NewHighScoreBox = over.NewBestBox;
         ui.ScoreUI = score.ScoreUI;
         ui.PauseWindows = pause.Windows;
-
-        // A failed level attempt starts the level again from its beginning: the scene reloads.
-        var reload = new SceneObject("ReLoadLevel");
-        reload.AddComponent<ReLoadLevel>().Level = ctx.Scene.Name;
-        reload.SetActive(false);
-        ui.ReloadLevel = reload;
         over.PlayAgain.GetComponent<UiButton>()!.OnClick.AddListener(ui.PlayAgain);
         pause.QualityButton.OnClick.AddListener(ui.SetQuality);
         pause.AudioButton.OnClick.AddListener(ui.SetAudioEnable);
         pause.Volume.OnValueChanged.AddListener(ui.SetVolume);
         foreach (var (button, page) in pause.PageButtons)
         {
-            int id = page;
-            button.OnClick.AddListener(() => ui.ChangePauseWindow(id));
+            var opens = button.Owner.AddComponent<PauseWindowButton>();
+            opens.Menu = ui;
+            opens.Window = page;
+            button.OnClick.AddListener(opens.Open);
         }
 
         var streak = canvasObj.AddComponent<kt_StreakManager>();
@@ -122,12 +180,6 @@ public static class HudBuilder
 
         var stylish = canvasObj.AddComponent<kt_Stylish>();
         stylish.Palettes = Palettes.All();
-        var mats = ctx.Materials ??= new WorldMaterials();
-        stylish.WallHorizonatalMat = mats.Floor;
-        stylish.WallVerticalMat = mats.Walls;
-        stylish.ObstaclesMat = mats.Lethal;
-        stylish.PlayerMat = mats.Player;
-        stylish.ItemMat = mats.PickUp;
         stylish.LevelText = levelText;
         stylish.FillImage = score.Fill;
         stylish.FillImageBack = score.FillBack;
@@ -149,6 +201,7 @@ public static class HudBuilder
         ctx.Hud = ui;
         ctx.Streak = streak;
         ctx.Stylish = stylish;
+        ctx.ReplayButton = over.Replay;
     }
 
     #region Panels
@@ -281,9 +334,10 @@ public static class HudBuilder
         public Label Score = null!, Best = null!, Last = null!, Level = null!;
         public SceneObject NewBestBox = null!, PlayAgain = null!;
         public UiImage ScreenShot = null!;
+        public WatchReplayButton Replay = null!;
     }
 
-    private static GameOverParts BuildGameOver(Transform root, string sceneName)
+    private static GameOverParts BuildGameOver(Transform root)
     {
         var parts = new GameOverParts();
         var panel = Node(root, "GameOverPanel", r => r.At(0.5f, 0.5f, 1280, 860));
@@ -322,7 +376,7 @@ public static class HudBuilder
         // Between the level row and the buttons, left of the picture: the saved path, then SHARE.
         ShareButton(panel.Transform, r => r.At(0.5f, 0f, 280, 80, 60, 178), r => r.At(0.5f, 0f, 515, 90, -352, 173), captureOnShow: false);
         // Right of SHARE, under the picture (and clear of it): the scene's best run, when one can be watched.
-        WatchReplay(panel, panel.Transform, sceneName, r => r.At(0.5f, 0f, 380, 80, 420, 178));
+        parts.Replay = WatchReplay(panel, panel.Transform, "", r => r.At(0.5f, 0f, 380, 80, 420, 178));
 
         parts.Anim = HudAnimations.Attach(panel, HudAnimations.Panel("GameOverPanel", Vector2.Zero, slide: 80f));
         panel.SetActive(false);
@@ -375,7 +429,9 @@ public static class HudBuilder
         sliderFill.Type = ImageType.Filled;
         sliderFill.RaycastTarget = false;
         sliderFill.FillAmount = 0f;
-        slider.OnValueChanged.AddListener(v => sliderFill.FillAmount = v);
+        var fillView = sliderObj.AddComponent<SliderFillAmount>();
+        fillView.Fill = sliderFill;
+        slider.OnValueChanged.AddListener(fillView.Show);
         parts.PageButtons.Add((Button(options.Transform, "BackButton", HudTexts.Back, Magenta, r => r.At(0.5f, 0f, 400, 100, 0, 40), null, key: HudTexts.Keys.Back).GetComponent<UiButton>()!, 0));
         options.SetActive(false);
 

@@ -19,7 +19,6 @@ public static class LevelSetPieces
 
     public static void Add(GameSceneContext ctx, int level, LevelLook look, Dictionary<string, object?> refs)
     {
-        var root = ctx.TunnelRoot is { } tunnel ? new SceneObject("LevelSet", tunnel.Transform) : new SceneObject("LevelSet");
         var cameraObj = ctx.Camera?.Owner;
         if (level > 1)
         {
@@ -27,14 +26,25 @@ public static class LevelSetPieces
             if (ctx.Light?.GetComponent<Light>() is { } light) light.Color = look.LightColour;
         }
 
-        switch (level)
+        // The set is built once in a game and copied into every visit, inside the tunnel.
+        var engine = ctx.Scene.Engine;
+        var pieces = ScenePieces.For(engine);
+        if (!pieces.Kept) BuildSet(ctx.TunnelRoot?.Transform, level, look, refs);
+        else
         {
-            case 1: Walls(root.Transform, refs); break;
-            case 2: Halos(root.Transform); break;
-            case 3: Prisms(root.Transform, look); break;
+            var key = new ScenePieces.Key("LevelSet", level);
+            if (!pieces.TryGet(key, out var piece))
+            {
+                var named = new Dictionary<string, object?>(StringComparer.Ordinal);
+                SceneObject set;
+                using (engine.Scenes.BuildingTemplates()) set = BuildSet(null, level, look, named);
+                var parts = new List<(string, SceneObject)>(named.Count);
+                foreach (var (name, o) in named) parts.Add((name, (SceneObject)o!));
+                piece = pieces.Keep(key, set, parts);
+            }
+            var copy = ScenePieces.Copy(piece, ctx.TunnelRoot?.Transform);
+            foreach (var (name, o) in (List<(string, SceneObject)>)piece.Parts!) refs[name] = piece.Of(o, copy);
         }
-        if (level >= 4) Cubes(root.Transform, look, refs);
-        if (level == 8) Backdrops(root.Transform, refs);
 
         // The camera's kick: on the camera object, named as the level's component names it.
         if (cameraObj is not null && look.CameraKick != CameraKick.None)
@@ -49,6 +59,21 @@ public static class LevelSetPieces
             }
         }
         else if (level == 7 && cameraObj is not null) refs["Camara"] = cameraObj;
+    }
+
+    /// <summary>The level's own set (under <paramref name="parent"/>, or a template), its pieces that the timeline names noted in <paramref name="named"/>.</summary>
+    private static SceneObject BuildSet(Transform? parent, int level, LevelLook look, Dictionary<string, object?> named)
+    {
+        var root = parent is null ? new SceneObject("LevelSet") : new SceneObject("LevelSet", parent);
+        switch (level)
+        {
+            case 1: Walls(root.Transform, named); break;
+            case 2: Halos(root.Transform); break;
+            case 3: Prisms(root.Transform, look); break;
+        }
+        if (level >= 4) Cubes(root.Transform, look, named);
+        if (level == 8) Backdrops(root.Transform, named);
+        return root;
     }
 
     private static Animator CameraKickAnimator(SceneObject cameraObj, CameraKick kick)

@@ -47,53 +47,47 @@ public static class LevelShell
         logrosObj.AddComponent<PlayGamesLogros>();
         AchievementToast.Create();
 
-        // The level's interface lies over the HUD.
-        var canvas = Canvas("LevelCanvas", sortOrder: 20);
-        var root = canvas.Transform;
-
-        var kick = KickOverlay(root, "KickWhite", look.Kick, look.KickLength);
-        var kick2 = FullNode("KickWhite2", root);
-        Image(kick2, "vignette", look.Kick2);
-        kick2.AddComponent<ComfortDimmer>();
-        kick2.SetActive(false);
-
         var counter = row.PercentKey is null ? null : new ScorePorcentaje
         {
             Key = row.PercentKey,
             // 100 points span the run up to the completion writes.
             Tiempo = (float)(TimelineSchedule.CompletionTime(TimelineLibrary.Get(row.Timeline)) / 100.0),
         };
-        var progress = counter is null ? LevelPlaque(root, level, look) : ProgressBar(root, ambience, look, level);
+
+        // The level's interface lies over the HUD: built once in a game, copied into every visit.
+        var pieces = ScenePieces.For(scene.Engine);
+        LevelInterface ui;
+        if (!pieces.Kept) ui = BuildInterface(row, look, practising, percentage: counter is not null);
+        else
+        {
+            var key = new ScenePieces.Key("LevelCanvas", practising ? -level : level);
+            if (!pieces.TryGet(key, out var piece))
+            {
+                using (scene.Engine.Scenes.BuildingTemplates())
+                {
+                    var built = BuildInterface(row, look, practising, percentage: counter is not null);
+                    piece = pieces.Keep(key, built.Canvas, built);
+                }
+            }
+            ui = ((LevelInterface)piece.Parts!).In(piece, ScenePieces.Copy(piece));
+        }
+        // What the interface reaches outside itself is this visit's.
+        if (ui.Progress.GetComponent<PorgressBar>() is { } bar) bar.OBJScore = ambience;
+        ui.Stars.puntajeJuego = ctx.Hud?.ScoreText?.Owner;
+        ui.Stars.Save = saveObj;
+        var (kick, kick2, white, white2, progress, panel) = (ui.Kick, ui.Kick2, ui.White, ui.White2, ui.Progress, ui.Panel);
+
         var soundProgress = new SceneObject("SoundProgressBar");
         var click = soundProgress.AddComponent<AudioSource>();
         click.Clip = sounds?.Passed;
         click.PlayOnAwake = true;
         soundProgress.SetActive(false);
 
-        var stars = InRunStars(root, ctx, saveObj, row.StarKey);
-        if (practising) LevelPractice.Mark(root, level, look, stars);
-        else AttemptCaption(root, level, look);
-
-        var white = FullNode("White", root);
-        var whiteImage = Image(white, "white", new Color(1f, 1f, 1f, 0f));
-        var whiteAnim = white.AddComponent<Animator>();
-        whiteAnim.Controller = new AnimatorController("White")
-            .State("Flash", new AnimationClip("flash", 3.6f, (_, t) =>
-                whiteImage.Color = whiteImage.Color.WithAlpha(t < 1.6f ? t / 1.6f : MathF.Max(0f, 1f - (t - 1.6f) / 0.8f))));
-        white.AddComponent<ComfortDimmer>();
-        white.SetActive(false);
-        var white2 = FullNode("White2", root);
-        Image(white2, "white", new Color(1f, 1f, 1f, 0.5f));
-        white2.AddComponent<ComfortDimmer>();
-        white2.SetActive(false);
-
         var soundWin = new SceneObject("SoundWin");
         var win = soundWin.AddComponent<AudioSource>();
         win.Clip = sounds?.Win;
         win.PlayOnAwake = true;
         soundWin.SetActive(false);
-
-        var panel = CompletionPanel(root, row, look, practising);
 
         var refs = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
@@ -143,6 +137,77 @@ public static class LevelShell
         return null;
     }
 
+    /// <summary>The parts of a level's interface that the scene wires, in its template or in a copy.</summary>
+    private sealed class LevelInterface
+    {
+        public SceneObject Canvas = null!, Kick = null!, Kick2 = null!, White = null!, White2 = null!, Progress = null!;
+        public PuntosNivel Stars = null!;
+        public CompletionUi Panel = null!;
+
+        /// <summary>The same parts in <paramref name="copy"/>, a copy of the template these are of.</summary>
+        public LevelInterface In(ScenePieces.Piece piece, SceneObject copy)
+        {
+            var p = Panel;
+            return new LevelInterface
+            {
+                Canvas = copy,
+                Kick = piece.Of(Kick, copy),
+                Kick2 = piece.Of(Kick2, copy),
+                White = piece.Of(White, copy),
+                White2 = piece.Of(White2, copy),
+                Progress = piece.Of(Progress, copy),
+                Stars = piece.Of(Stars, copy),
+                Panel = new CompletionUi(piece.Of(p.Panel, copy), piece.Of(p.Text, copy),
+                    new[] { piece.Of(p.Empty[0], copy), piece.Of(p.Empty[1], copy), piece.Of(p.Empty[2], copy) },
+                    new[] { piece.Of(p.Filled[0], copy), piece.Of(p.Filled[1], copy), piece.Of(p.Filled[2], copy) },
+                    piece.Of(p.Home, copy), piece.Of(p.Next, copy)),
+            };
+        }
+    }
+
+    /// <summary>
+    /// The level canvas: the kick overlays, the progress bar (or the level's plaque), the in-run stars, the
+    /// attempt caption or the practice marks, the white overlays and the completion panel.
+    /// </summary>
+    private static LevelInterface BuildInterface(LevelRow row, LevelLook look, bool practising, bool percentage)
+    {
+        int level = row.Number;
+        var canvas = Canvas("LevelCanvas", sortOrder: 20);
+        var root = canvas.Transform;
+        var ui = new LevelInterface { Canvas = canvas };
+
+        ui.Kick = KickOverlay(root, "KickWhite", look.Kick, look.KickLength);
+        var kick2 = ui.Kick2 = FullNode("KickWhite2", root);
+        Image(kick2, "vignette", look.Kick2);
+        kick2.AddComponent<ComfortDimmer>();
+        kick2.SetActive(false);
+
+        ui.Progress = percentage ? ProgressBar(root, look, level) : LevelPlaque(root, level, look);
+        var stars = InRunStars(root, row.StarKey);
+        ui.Stars = stars.GetComponent<PuntosNivel>()!;
+        if (practising) LevelPractice.Mark(root, level, look, stars);
+        else AttemptCaption(root, level, look);
+
+        var white = ui.White = FullNode("White", root);
+        Image(white, "white", new Color(1f, 1f, 1f, 0f));
+        var whiteAnim = white.AddComponent<Animator>();
+        whiteAnim.Controller = new AnimatorController("White")
+            .State("Flash", new AnimationClip("flash", 3.6f, (o, t) =>
+            {
+                if (o.GetComponent<UiImage>() is { } image)
+                    image.Color = image.Color.WithAlpha(t < 1.6f ? t / 1.6f : MathF.Max(0f, 1f - (t - 1.6f) / 0.8f));
+            }));
+        white.AddComponent<ComfortDimmer>();
+        white.SetActive(false);
+        var white2 = ui.White2 = FullNode("White2", root);
+        Image(white2, "white", new Color(1f, 1f, 1f, 0.5f));
+        white2.AddComponent<ComfortDimmer>();
+        white2.SetActive(false);
+
+        ui.Panel = CompletionPanel(root, row, look, practising);
+        return ui;
+    }
+
     /// <summary>The level's timeline component, one class per level.</summary>
     public static LevelAmbience Create(int level) => level switch
     {
@@ -166,10 +231,12 @@ public static class LevelShell
         _ => throw new ArgumentOutOfRangeException(nameof(level), level, "levels are numbered 1 to 17"),
     };
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> PublicFields = new();
+
     /// <summary>Sets each public field of the component that a reference of the same name fits, as a scene's authored values would.</summary>
     private static void Wire(LevelAmbience timeline, Dictionary<string, object?> refs)
     {
-        foreach (var field in timeline.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var field in PublicFields.GetOrAdd(timeline.GetType(), static t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)))
             if (refs.TryGetValue(field.Name, out var value) && value is not null && field.FieldType.IsInstanceOfType(value))
                 field.SetValue(timeline, value);
     }
@@ -179,24 +246,31 @@ public static class LevelShell
     {
         foreach (var steps in timeline.Timeline.Values)
             foreach (var step in steps)
-                foreach (var a in step.Actions)
-                    if (a.Kind == TimelineActionKind.Enable && timeline.GetType().GetField(a.Target)?.GetValue(timeline) is Component c)
+            {
+                var actions = step.Actions;
+                for (int i = 0; i < actions.Count; i++)
+                    if (actions[i].Kind == TimelineActionKind.Enable && timeline.FieldValue(actions[i].Target) is Component c)
                         c.Enabled = false;
+            }
     }
 
     private static SceneObject KickOverlay(Transform root, string name, Color colour, float length)
     {
         var kick = FullNode(name, root);
-        var kickImage = Image(kick, "vignette", colour.WithAlpha(0f));
+        Image(kick, "vignette", colour.WithAlpha(0f));
         var kickAnim = kick.AddComponent<Animator>();
         kickAnim.Controller = new AnimatorController("Kick")
-            .State("Kick", new AnimationClip("kick", length, (_, t) => kickImage.Color = kickImage.Color.WithAlpha(0.55f * (1f - t / length))));
+            .State("Kick", new AnimationClip("kick", length, (o, t) =>
+            {
+                if (o.GetComponent<UiImage>() is { } image) image.Color = image.Color.WithAlpha(0.55f * (1f - t / length));
+            }));
         kick.AddComponent<ComfortDimmer>();
         kick.SetActive(false);
         return kick;
     }
 
-    private static SceneObject ProgressBar(Transform root, SceneObject ambience, LevelLook look, int level)
+    /// <summary>The bar of a level with a percentage; the scene gives it the timeline holder it counts with.</summary>
+    private static SceneObject ProgressBar(Transform root, LevelLook look, int level)
     {
         const float track = 760f;
         var bar = Node("ProgressBar", root, 0.5f, 0f, 900, 70, 0, 26);
@@ -221,7 +295,7 @@ public static class LevelShell
         deathMarks.Marks = marks;
         var textObj = Node("Percent", bar.Transform, 1f, 0.5f, 130, 60, 0, 0);
         var text = Text(textObj, "0%", 40, Color.White, bold: true, align: TextAnchor.MiddleRight);
-        var view = new PorgressBar { OBJScore = ambience, FullScore = fullObj, Texto = text };
+        var view = new PorgressBar { FullScore = fullObj, Texto = text };
         bar.AddComponent(view);
         bar.SetActive(false);
         return bar;
@@ -249,7 +323,8 @@ public static class LevelShell
         attempts.Caption = caption;
     }
 
-    private static SceneObject InRunStars(Transform root, GameSceneContext ctx, SceneObject saveObj, string starKey)
+    /// <summary>The stars won in the run; the scene gives their counter the score it reads and the saver.</summary>
+    private static SceneObject InRunStars(Transform root, string starKey)
     {
         var row = Node("InRunStars", root, 1f, 1f, 220, 70, -40, -40);
         var stars = new SceneObject[3];
@@ -265,8 +340,6 @@ public static class LevelShell
         counter.Star1 = stars[0];
         counter.Star2 = stars[1];
         counter.Star3 = stars[2];
-        counter.puntajeJuego = ctx.Hud?.ScoreText?.Owner;
-        counter.Save = saveObj;
         counter.PrefsPuntaje = starKey;
         return row;
     }
@@ -303,10 +376,13 @@ public static class LevelShell
         }
 
         var dark = FullNode("DarkFade", root);
-        var darkImage = Image(dark, "white", new Color(0f, 0f, 0f, 0f), raycast: true);
+        Image(dark, "white", new Color(0f, 0f, 0f, 0f), raycast: true);
         var darkAnim = dark.AddComponent<Animator>();
         darkAnim.Controller = new AnimatorController("DarkFade")
-            .State("Fade", new AnimationClip("fade", 1f, (_, t) => darkImage.Color = darkImage.Color.WithAlpha(MathUtil.Clamp01(t))));
+            .State("Fade", new AnimationClip("fade", 1f, (o, t) =>
+            {
+                if (o.GetComponent<UiImage>() is { } image) image.Color = image.Color.WithAlpha(MathUtil.Clamp01(t));
+            }));
         dark.SetActive(false);
 
         var flow = panel.AddComponent<LevelCompleteScript>();

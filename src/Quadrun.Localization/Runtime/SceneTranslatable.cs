@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quadrun.Runtime;
 
 namespace Marrowick;
@@ -44,9 +46,13 @@ public class SceneTranslatable : Component
         var texts = BundleManager.Instance;
         Refresh(scene);
 
-        for (int i = 0; i < _markedCount; i++)
+        // Every pass writes every marked label again; a label already showing its text is left as it is
+        // (the same string: writing it would change nothing), and a lookup is made again only when the
+        // language, the key or its parameters changed.
+        var marked = CollectionsMarshal.AsSpan(_marked)[.._markedCount];
+        for (int i = 0; i < marked.Length; i++)
         {
-            var m = _marked[i];
+            var m = marked[i];
             var key = m.Key!;
             if (key.IsDestroyed || key.id is null) continue;
             string text = m.TextFor(texts, key);
@@ -55,7 +61,7 @@ public class SceneTranslatable : Component
                 var labels = m.ActiveLabels(button);
                 for (int l = 0; l < labels.Count; l++) labels[l].Text = text;
             }
-            else m.Label!.Text = text;
+            else if (!ReferenceEquals(m.Label!.Text, text)) m.Label.Text = text;
         }
 
         foreach (var dropdown in _dropdowns)
@@ -102,9 +108,18 @@ public class SceneTranslatable : Component
         }
 
         // A lookup answers the same while the language, the key and the parameters are the same.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public string TextFor(BundleManager texts, ID key)
         {
-            if (_version == texts.Version && ReferenceEquals(_id, key.id) && SameParams(key.parameters)) return _text;
+            // Most keys have no parameters: then the test is two counts, without a call.
+            var now = key.parameters;
+            int n = now?.Count ?? 0;
+            if (_version == texts.Version && ReferenceEquals(_id, key.id) && n == _params.Count && (n == 0 || SameParams(now!))) return _text;
+            return LookUp(texts, key);
+        }
+
+        private string LookUp(BundleManager texts, ID key)
+        {
             _text = texts.GetText(key.id!.Trim(), key.parameters);
             _id = key.id;
             _version = texts.Version;
@@ -113,12 +128,10 @@ public class SceneTranslatable : Component
             return _text;
         }
 
-        private bool SameParams(List<string>? now)
+        private bool SameParams(List<string> now)
         {
-            int n = now?.Count ?? 0;
-            if (n != _params.Count) return false;
-            for (int i = 0; i < n; i++)
-                if (!string.Equals(now![i], _params[i], StringComparison.Ordinal)) return false;
+            for (int i = 0; i < now.Count; i++)
+                if (!string.Equals(now[i], _params[i], StringComparison.Ordinal)) return false;
             return true;
         }
     }

@@ -21,9 +21,11 @@ internal sealed class ComponentCopier
 {
     private static readonly ConcurrentDictionary<Type, ComponentCopier> ByType = new();
     private static readonly ConcurrentDictionary<Type, Func<object, object?, Dictionary<object, object>, object>> ListCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, object?, Dictionary<object, object>, object>> DictionaryCopiers = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>?> RecordFillers = new();
     private static readonly MethodInfo RedirectMethod = typeof(ComponentCopier).GetMethod(nameof(Redirect), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo CopyListMethod = typeof(ComponentCopier).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyDictionaryMethod = typeof(ComponentCopier).GetMethod(nameof(CopyDictionary), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo ShallowCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly Func<object, object> ShallowClone = BuildShallowClone();
 
@@ -148,6 +150,18 @@ internal sealed class ComponentCopier
         if (map.TryGetValue(value, out var mapped)) return mapped;
         if (value is Array array)
         {
+            // A copy taken back fills the array it owns when that has the same length, each element again
+            // from the one it held; otherwise the array is copied.
+            if (kept is Array mine && mine.Length == array.Length && Reusable(value, kept, value.GetType(), map))
+            {
+                if (mine is object?[] into)
+                {
+                    var from = (object?[])array;
+                    for (int i = 0; i < from.Length; i++) into[i] = from[i] is { } item ? RedirectObject(item, into[i], map) : null;
+                }
+                else Array.Copy(array, mine, array.Length);
+                return mine;
+            }
             var copy = (Array)array.Clone();
             // Arrays of references are covariant with object[], so their elements can be redirected in place.
             if (copy is object?[] refs)
@@ -155,8 +169,8 @@ internal sealed class ComponentCopier
                     if (refs[i] is { } item) refs[i] = RedirectObject(item, null, map);
             return copy;
         }
-        if (value is ICopiedWithObject own) return own.CopyForClone();
         var type = value.GetType();
+        if (value is ICopiedWithObject own) return own.CopyForClone(Reusable(value, kept, type, map) ? kept : null, map);
         if (RecordFillers.GetOrAdd(type, static t => t.IsDefined(typeof(PlainRecordAttribute), inherit: true) ? BuildRecordFill(t) : null) is { } fill)
         {
             var record = Reusable(value, kept, type, map) ? kept! : ShallowClone(value);
@@ -168,6 +182,10 @@ internal sealed class ComponentCopier
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return ListCopiers.GetOrAdd(type, static t =>
                 CopyListMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<object, object?, Dictionary<object, object>, object>>())(value, kept, map);
+        // A component's own table (an animator's parameters) is its own in every copy, as a list is.
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            return DictionaryCopiers.GetOrAdd(type, static t =>
+                CopyDictionaryMethod.MakeGenericMethod(t.GetGenericArguments()).CreateDelegate<Func<object, object?, Dictionary<object, object>, object>>())(value, kept, map);
         return value;
     }
 
@@ -178,6 +196,25 @@ internal sealed class ComponentCopier
     /// </summary>
     private static bool Reusable(object value, object? kept, Type type, Dictionary<object, object> map)
         => kept is not null && !ReferenceEquals(kept, value) && kept.GetType() == type && map.TryAdd(kept, kept);
+
+    private static object CopyDictionary<TKey, TValue>(object value, object? kept, Dictionary<object, object> map) where TKey : notnull
+    {
+        var table = (Dictionary<TKey, TValue>)value;
+        Dictionary<TKey, TValue> copy;
+        if (Reusable(value, kept, typeof(Dictionary<TKey, TValue>), map) && ReferenceEquals(((Dictionary<TKey, TValue>)kept!).Comparer, table.Comparer))
+        {
+            copy = (Dictionary<TKey, TValue>)kept!;
+            copy.Clear();
+        }
+        else copy = new Dictionary<TKey, TValue>(table.Count, table.Comparer);
+        foreach (var (k, v) in table)
+        {
+            var key = typeof(TKey).IsValueType ? k : (TKey)RedirectObject(k, null, map);
+            var item = typeof(TValue).IsValueType || v is null ? v : (TValue)RedirectObject(v, null, map);
+            copy[key] = item;
+        }
+        return copy;
+    }
 
     private static object CopyList<T>(object value, object? kept, Dictionary<object, object> map)
     {

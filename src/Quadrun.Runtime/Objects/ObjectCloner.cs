@@ -182,6 +182,12 @@ internal static class ObjectCloner
 public interface ICopiedWithObject
 {
     object CopyForClone();
+
+    /// <summary>
+    /// The copy for a component copy whose originals map to their copies in <paramref name="originalToCopy"/>;
+    /// <paramref name="kept"/> is the value a copy taken back already owns, to be filled again (or null).
+    /// </summary>
+    object CopyForClone(object? kept, IReadOnlyDictionary<object, object> originalToCopy) => CopyForClone();
 }
 
 /// <summary>Lets a component fix up what the generic copy cannot (for example delegates bound to copied objects).</summary>

@@ -296,6 +296,37 @@ public sealed class SceneObject : EngineObject
 
     internal static SceneObject NewForClone(string name, Scene? scene) => new(name, scene);
 
+    /// <summary>
+    /// What <paramref name="part"/>, an object, transform or component of <paramref name="original"/>'s
+    /// hierarchy, is in <paramref name="copy"/>, a copy of it made by <see cref="Instantiate(SceneObject, Transform?, bool)"/>
+    /// (the same shape, part for part); null when the part is not in the original.
+    /// </summary>
+    public static T? PartOfCopy<T>(T part, SceneObject original, SceneObject copy) where T : class
+    {
+        var owner = part switch
+        {
+            SceneObject o => o,
+            Transform t => t.Owner,
+            Component c => c.Owner,
+            _ => null,
+        };
+        if (owner is null || FindCounterpart(original, copy, owner) is not { } found) return null;
+        if (part is SceneObject) return found as T;
+        if (part is Transform) return found.Transform as T;
+        int index = owner.ComponentList.IndexOf((Component)(object)part);
+        return index >= 0 && index < found.ComponentList.Count ? found.ComponentList[index] as T : null;
+    }
+
+    private static SceneObject? FindCounterpart(SceneObject original, SceneObject copy, SceneObject wanted)
+    {
+        if (ReferenceEquals(original, wanted)) return copy;
+        var from = original.Transform.ChildList;
+        var to = copy.Transform.ChildList;
+        for (int i = 0; i < from.Count && i < to.Count; i++)
+            if (FindCounterpart(from[i].Owner, to[i].Owner, wanted) is { } found) return found;
+        return null;
+    }
+
     /// <summary>A destroyed object taken back as part of a new copy: as the constructor leaves a new one, its transform reset and its components gone.</summary>
     internal void ReviveForClone(string name, Scene? scene)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quadrun.Runtime.Objects;
 
@@ -17,11 +19,15 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World cache. A change of the local values or of the parent marks the transform and everything
-    // below it as stale (a stale transform's descendants are always stale too, so the marking stops at
-    // the first one already marked); a read brings the chain up to date from the top. Reading an
-    // unchanged transform is one flag test, however deep it sits.
+    // World cache, in two parts: the world matrix, and the world rotation and scale. A change of the
+    // local values or of the parent marks the parts it changes as stale on the transform and everything
+    // below it (a part stale on a transform is always stale on its descendants too, so the marking stops
+    // at the first one already marked); a read brings the chain up to date from the top. Reading an
+    // unchanged transform is one flag test, however deep it sits. A move alone leaves the rotations as
+    // they are: a group travelling every frame recomputes its parts' matrices but not their rotations,
+    // and turning an object reads rotations without building matrices.
     private bool _worldStale = true;
+    private bool _rotationStale = true;
     // The local matrix is kept too: when only an ancestor moved, a read is one product with the parent's.
     private bool _localStale = true;
     private Matrix4x4 _local, _world, _inverse;
@@ -39,44 +45,105 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localStale = true; MarkStale(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localStale = true; MarkMoved(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localStale = true; MarkStale(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; MarkStale(); } }
 
+    // Rotation, scale or parent changed: both parts, here and below.
     private void MarkStale()
+    {
+        if (_worldStale && _rotationStale) return;
+        _worldStale = _rotationStale = true;
+        var children = CollectionsMarshal.AsSpan(_children);
+        for (int i = 0; i < children.Length; i++)
+        {
+            var child = children[i];
+            if (!(child._worldStale && child._rotationStale)) child.MarkStale();
+        }
+    }
+
+    // Position changed: the matrices here and below.
+    private void MarkMoved()
     {
         if (_worldStale) return;
         _worldStale = true;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+        MarkChildrenMoved();
     }
 
-    /// <summary>Brings the world cache up to date (the parent's first).</summary>
+    // Children already stale are passed over without a call: an object's hidden variants and parts that
+    // nothing reads stay stale, and a moving group meets them every frame.
+    private void MarkChildrenMoved()
+    {
+        var children = CollectionsMarshal.AsSpan(_children);
+        for (int i = 0; i < children.Length; i++)
+        {
+            var child = children[i];
+            if (child._worldStale) continue;
+            child._worldStale = true;
+            child.MarkChildrenMoved();
+        }
+    }
+
+    /// <summary>Brings the world matrix up to date (the parent's first).</summary>
+    // The test alone is inlined into every read: reading an unchanged transform costs no call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (!_worldStale) return;
+        if (_worldStale) RecomputeWorld();
+    }
+
+    /// <summary>Brings the world rotation and scale up to date (the parent's first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnsureRotation()
+    {
+        if (_rotationStale) RecomputeRotation();
+    }
+
+    private void RecomputeWorld()
+    {
         var parent = Parent;
         parent?.EnsureWorld();
         if (_localStale)
         {
-            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            LocalMatrix(_localScale, _localRotation, _localPosition, out _local);
             _localStale = false;
         }
+        if (parent is null) _world = _local;
+        else _world = _local * parent._world;
+        _inverseKnown = false;
+        // Published after the values: a template read from two threads never shows a half-made cache as current.
+        Volatile.Write(ref _worldStale, false);
+    }
+
+    private void RecomputeRotation()
+    {
+        var parent = Parent;
         if (parent is null)
         {
-            _world = _local;
             _worldRotation = _localRotation;
             _worldScale = _localScale;
         }
         else
         {
-            _world = _local * parent._world;
+            parent.EnsureRotation();
             _worldRotation = Quaternion.Normalize(MathUtil.Mul(parent._worldRotation, _localRotation));
             _worldScale = parent._worldScale * _localScale;
         }
-        _inverseKnown = false;
-        // Published after the values: a template read from two threads never shows a half-made cache as current.
-        Volatile.Write(ref _worldStale, false);
+        Volatile.Write(ref _rotationStale, false);
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, written out: the same numbers as the product of the three
+    /// matrices (each entry is one product, the zero terms of the product only ever turn a -0 into 0, which
+    /// the added 0 does as well) without the two full matrix products.
+    /// </summary>
+    internal static void LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position, out Matrix4x4 m)
+    {
+        m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 = scale.X * m.M11 + 0f; m.M12 = scale.X * m.M12 + 0f; m.M13 = scale.X * m.M13 + 0f; m.M14 = 0f;
+        m.M21 = scale.Y * m.M21 + 0f; m.M22 = scale.Y * m.M22 + 0f; m.M23 = scale.Y * m.M23 + 0f; m.M24 = 0f;
+        m.M31 = scale.Z * m.M31 + 0f; m.M32 = scale.Z * m.M32 + 0f; m.M33 = scale.Z * m.M33 + 0f; m.M34 = 0f;
+        m.M41 = position.X + 0f; m.M42 = position.Y + 0f; m.M43 = position.Z + 0f; m.M44 = 1f;
     }
 
     public Vector3 LocalEulerAngles
@@ -87,7 +154,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { EnsureWorld(); return _worldRotation; }
+        get { EnsureRotation(); return _worldRotation; }
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(MathUtil.Mul(Quaternion.Inverse(Parent.Rotation), value));
     }
 
@@ -104,7 +171,7 @@ public sealed class Transform
     }
 
     /// <summary>Scale of the whole chain, ignoring rotation skew.</summary>
-    public Vector3 LossyScale { get { EnsureWorld(); return _worldScale; } }
+    public Vector3 LossyScale { get { EnsureRotation(); return _worldScale; } }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -114,6 +181,7 @@ public sealed class Transform
     public void GetWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         EnsureWorld();
+        EnsureRotation();
         position = _world.Translation;
         rotation = _worldRotation;
         scale = _worldScale;
@@ -229,7 +297,7 @@ public sealed class Transform
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
-        _worldStale = _localStale = true;
+        _worldStale = _rotationStale = _localStale = true;
         _inverseKnown = _inverseExists = false;
     }
 

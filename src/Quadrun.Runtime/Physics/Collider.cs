@@ -83,7 +83,15 @@ public struct OrientedBox
         Half.X * MathF.Abs(Vector3.Dot(AxisX, axis)) + Half.Y * MathF.Abs(Vector3.Dot(AxisY, axis)) + Half.Z * MathF.Abs(Vector3.Dot(AxisZ, axis));
 
     /// <summary>Half extents of the axis-aligned box around this box.</summary>
-    public readonly Vector3 AabbHalf => new(Project(Vector3.UnitX), Project(Vector3.UnitY), Project(Vector3.UnitZ));
+    /// <remarks>
+    /// <see cref="Project"/> on the three world axes, written out: a dot product with a unit axis is that
+    /// component of the vector (the zero terms change at most the sign of a zero, which the absolute
+    /// value takes away), so the sums are the same numbers.
+    /// </remarks>
+    public readonly Vector3 AabbHalf => new(
+        Half.X * MathF.Abs(AxisX.X) + Half.Y * MathF.Abs(AxisY.X) + Half.Z * MathF.Abs(AxisZ.X),
+        Half.X * MathF.Abs(AxisX.Y) + Half.Y * MathF.Abs(AxisY.Y) + Half.Z * MathF.Abs(AxisZ.Y),
+        Half.X * MathF.Abs(AxisX.Z) + Half.Y * MathF.Abs(AxisY.Z) + Half.Z * MathF.Abs(AxisZ.Z));
 
     /// <summary>Separating-axis test of two oriented boxes.</summary>
     public static bool Overlap(in OrientedBox a, in OrientedBox b)

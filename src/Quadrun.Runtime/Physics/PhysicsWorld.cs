@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quadrun.Runtime.Physics;
 
@@ -165,13 +166,16 @@ public sealed class PhysicsWorld
 
     private void Compact()
     {
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
         int w = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
+            var c = colliders[i];
             if (c is null || c.IsDestroyed) continue;
-            _colliders[w++] = c;
+            // Most steps nothing left: the list is only read, not written over in place.
+            if (w != i) colliders[w] = c;
+            w++;
         }
-        if (w < _colliders.Count) _colliders.RemoveRange(w, _colliders.Count - w);
+        if (w < colliders.Length) _colliders.RemoveRange(w, colliders.Length - w);
     }
 }

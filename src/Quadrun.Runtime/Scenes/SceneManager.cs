@@ -18,6 +18,9 @@ public sealed class SceneManager
     /// <summary>Copies of templates left by destroyed scenes, for the next copies of the same templates.</summary>
     internal CopyRecycler Recycler { get; } = new();
 
+    /// <summary>Whether copies of templates left by destroyed scenes are taken back (<see cref="EngineOptions.ReuseCopies"/>).</summary>
+    public bool ReusesCopies => Recycler.Enabled;
+
     public Scene? Active { get; private set; }
     public string ActiveName => Active?.Name ?? "";
     public IReadOnlyList<string> RegisteredNames => _order;
@@ -29,7 +32,27 @@ public sealed class SceneManager
     /// <summary>Fires after a scene went live.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    internal Scene? SceneForNewObjects => _building ?? Active;
+    internal Scene? SceneForNewObjects => _templates > 0 ? null : _building ?? Active;
+
+    private int _templates;
+
+    /// <summary>
+    /// Until the returned scope ends, objects made without a parent are templates (<see cref="SceneObject.CreateTemplate"/>):
+    /// a builder that makes a piece of a scene this way makes it once, to copy into every scene that needs it.
+    /// </summary>
+    public TemplateScope BuildingTemplates()
+    {
+        _templates++;
+        return new TemplateScope(this);
+    }
+
+    /// <summary>See <see cref="BuildingTemplates"/>.</summary>
+    public readonly struct TemplateScope : IDisposable
+    {
+        private readonly SceneManager _owner;
+        internal TemplateScope(SceneManager owner) => _owner = owner;
+        public void Dispose() => _owner._templates--;
+    }
 
     public void Register(string name, Action<Scene> builder)
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Quadrun.Runtime.Scheduling;
 
@@ -124,19 +125,22 @@ public sealed class RoutineRunner
 
     private void Compact()
     {
+        var routines = CollectionsMarshal.AsSpan(_routines);
         int w = 0;
-        for (int i = 0; i < _routines.Count; i++)
+        for (int i = 0; i < routines.Length; i++)
         {
-            var r = _routines[i];
+            var r = routines[i];
             if (r.IsDone)
             {
                 r.Listed = false;
                 Release(r);
                 continue;
             }
-            _routines[w++] = r;
+            // Twice a frame and mostly nothing done: the list is only read, not written over in place.
+            if (w != i) routines[w] = r;
+            w++;
         }
-        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+        if (w < routines.Length) _routines.RemoveRange(w, routines.Length - w);
     }
 
     private void Step(RoutineState r)
@@ -147,7 +151,9 @@ public sealed class RoutineRunner
             if (r.IsDone) return;
             if (r.Top is null) { r.IsDone = true; return; }
             var top = r.Top;
-            bool moved = top.MoveNext();
+            // A kept body is called through its class, not through the interface (a slower dispatch).
+            var body = top as RoutineBody;
+            bool moved = body is not null ? body.MoveNext() : top.MoveNext();
             if (r.IsDone) return; // stopped from inside its own body
             if (!moved)
             {
@@ -155,7 +161,7 @@ public sealed class RoutineRunner
                 if (r.Top is null) { r.IsDone = true; return; }
                 continue;
             }
-            object? y = top.Current;
+            object? y = body is not null ? body.Current : top.Current;
             bool carryScaled = r.ResumedFromScaledWait, carryReal = r.ResumedFromRealWait;
             r.ResumedFromScaledWait = r.ResumedFromRealWait = false;
             r.WaitObject = y;

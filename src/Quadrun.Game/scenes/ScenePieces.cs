@@ -1,0 +1,89 @@
+using Marrowick;
+using Quadrun.Runtime;
+
+namespace Quadrun.Game.Scenes;
+
+/// <summary>
+/// The pieces of game scenes that a game builds once and copies into every scene that shows them (the
+/// overlay, a level's interface and set pieces). A piece is built as a template, with its fixed texts
+/// in the language of the moment, and never runs; each scene gets a copy, which the copier fills from
+/// the template as a new one would be, in the objects of the copy the scene before had (see
+/// <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/>), so a level loaded again makes
+/// next to nothing. The materials a piece made for itself are brought back to their first state for
+/// every copy, as the world's are (the scene before may have recoloured them). A change of language
+/// drops every piece, to be built again in the new one. A game that reuses no copies
+/// (<see cref="EngineOptions.ReuseCopies"/> off) keeps no pieces either: its builders build them
+/// straight into each scene, as every scene was built before pieces were kept.
+/// </summary>
+public sealed class ScenePieces
+{
+    private readonly Dictionary<Key, Piece> _pieces = new();
+    private string? _language;
+
+    /// <summary>The engine's own.</summary>
+    public static ScenePieces For(Engine engine)
+    {
+        var pieces = engine.Locals.Get<ScenePieces>();
+        pieces.Kept = engine.Scenes.ReusesCopies;
+        return pieces;
+    }
+
+    /// <summary>False when the game keeps no pieces: build each one straight into the scene.</summary>
+    public bool Kept { get; private set; } = true;
+
+    /// <summary>Which piece: its kind, a number that tells its variants apart, and what else it was built on.</summary>
+    public readonly record struct Key(string Kind, int Variant = 0, object? BuiltOn = null);
+
+    /// <summary>A built piece: its template and what its builder noted about it (the template's own parts).</summary>
+    public sealed class Piece
+    {
+        internal Piece(SceneObject template, object? parts)
+        {
+            Template = template;
+            Parts = parts;
+            var mats = new List<Material>();
+            foreach (var r in template.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                if (r.Material is { } m && !mats.Contains(m)) mats.Add(m);
+            Materials = mats.ToArray();
+            FirstMaterials = new Material[Materials.Length];
+            for (int i = 0; i < Materials.Length; i++) FirstMaterials[i] = Materials[i].Copy();
+        }
+
+        public SceneObject Template { get; }
+        public object? Parts { get; }
+        internal Material[] Materials { get; }
+        internal Material[] FirstMaterials { get; }
+
+        /// <summary>What <paramref name="part"/> of the template is in <paramref name="copy"/>.</summary>
+        public T Of<T>(T part, SceneObject copy) where T : class
+            => SceneObject.PartOfCopy(part, Template, copy) ?? throw new InvalidOperationException($"{part} is not a part of {Template.Name}");
+    }
+
+    /// <summary>The piece kept under <paramref name="key"/>, when it was built in this game and language.</summary>
+    public bool TryGet(Key key, out Piece piece)
+    {
+        if (!string.Equals(_language, BundleManager.Instance.BundleName, StringComparison.Ordinal))
+        {
+            _pieces.Clear();
+            _language = BundleManager.Instance.BundleName;
+        }
+        return _pieces.TryGetValue(key, out piece!);
+    }
+
+    /// <summary>Keeps a template built (inside <see cref="SceneManager.BuildingTemplates"/>) under <paramref name="key"/>.</summary>
+    public Piece Keep(Key key, SceneObject template, object? parts = null)
+    {
+        var piece = new Piece(template, parts);
+        _pieces[key] = piece;
+        return piece;
+    }
+
+    /// <summary>A copy of the piece in the scene being built, under <paramref name="parent"/>, named as the template is.</summary>
+    public static SceneObject Copy(Piece piece, Transform? parent = null)
+    {
+        for (int i = 0; i < piece.Materials.Length; i++) piece.Materials[i].RestoreFrom(piece.FirstMaterials[i]);
+        var copy = SceneObject.Instantiate(piece.Template, parent);
+        copy.Name = piece.Template.Name;
+        return copy;
+    }
+}
