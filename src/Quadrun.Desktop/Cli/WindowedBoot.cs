@@ -38,6 +38,9 @@ internal sealed class WindowedBoot : IDisposable
     /// <summary>The engine once it is made; null when the start was refused (the reason is on stderr).</summary>
     public Engine? WaitForEngine() => _engineReady.Task.GetAwaiter().GetResult();
 
+    /// <summary>Whether the build is over (<see cref="AwaitScene"/> would not wait).</summary>
+    public bool Built => _build.IsCompleted;
+
     /// <summary>Waits for the first scene and makes the calling thread the one that runs it.</summary>
     public void AwaitScene()
     {

@@ -14,13 +14,16 @@ public static class WindowedLauncher
     {
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
+        // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the checks
+        // before the window and the scene build; even the font files are read there.
+        var fonts = Task.Run(Rendering.FontSet.Rasterize);
         if (Windowed.DisplayProbe.WhyNoWindow() is { } noWindow)
         {
             // The window library would crash deep inside its start-up; say so plainly instead.
             stderr.WriteLine("quadrun: " + noWindow);
             return 2;
         }
-        if (o.ReplayPath is not null) return WatchReplay(o, o.ReplayPath, stderr);
+        if (o.ReplayPath is not null) return WatchReplay(o, o.ReplayPath, fonts, stderr);
         string? keys = Environment.GetEnvironmentVariable(Windowed.DesktopGame.PressKeysVariable);
         var scripted = new List<Windowed.ScriptedPress>();
         if (!Windowed.ScriptedKeys.TryParse(keys, scripted))
@@ -28,8 +31,6 @@ public static class WindowedLauncher
             stderr.WriteLine($"quadrun: {Windowed.DesktopGame.PressKeysVariable} takes [SCENE[#VISIT]@]SECONDS:KEY[,...], not '{keys}'");
             return 2;
         }
-        // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the scene build.
-        var fonts = Rendering.FontSet.Rasterize();
         string dataDir = o.DataDir ?? DataFolders.DefaultUserDataFolder();
         using var instance = InstanceLock.TryTake(dataDir, out string? busy);
         if (instance is null)
@@ -66,6 +67,7 @@ public static class WindowedLauncher
             return 2;
         }
         desktop.AwaitScene = boot.AwaitScene;
+        desktop.SceneBuilt = () => boot.Built;
         Action<Engine>? beforeFrame = null;
         if (o.Autoplay)
         {
@@ -80,7 +82,7 @@ public static class WindowedLauncher
     }
 
     /// <summary>What every windowed launch takes from the command line: the window, how long it runs, the last frame's picture.</summary>
-    private static Windowed.DesktopOptions WindowOptions(LaunchOptions o, Rendering.FontSet.Rasterized fonts) => new()
+    private static Windowed.DesktopOptions WindowOptions(LaunchOptions o, Task<Rendering.FontSet.Rasterized> fonts) => new()
     {
         Width = o.Width,
         Height = o.Height,
@@ -92,12 +94,11 @@ public static class WindowedLauncher
     };
 
     /// <summary>Plays a saved run in the window, in a game of its own whose store stays in memory.</summary>
-    private static int WatchReplay(LaunchOptions o, string path, TextWriter stderr)
+    private static int WatchReplay(LaunchOptions o, string path, Task<Rendering.FontSet.Rasterized> fonts, TextWriter stderr)
     {
         if (ReplayWatch.Load(path, stderr) is not { } record) return 2;
         RunRecord? ghost = null;
         if (o.GhostPath is not null && (ghost = ReplayWatch.LoadGhost(o.GhostPath, record.Scene, stderr)) is null) return 2;
-        var fonts = Rendering.FontSet.Rasterize();
         using var engine = new Engine(new EngineOptions { Seed = o.Seed, EchoLogToConsole = true, ContainExceptions = true });
         Engine.Current = engine;
         engine.App.UrlOpener = new SystemUrlOpener();

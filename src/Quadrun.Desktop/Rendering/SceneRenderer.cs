@@ -397,6 +397,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// One step of what a first frame at <paramref name="width"/> x <paramref name="height"/> would do
+    /// otherwise: the off-screen pictures, then one surface program at a time; false once all are made.
+    /// For the time the window waits for its scene, so the first frame finds them there.
+    /// </summary>
+    public bool PrepareNext(int width, int height)
+    {
+        if (width != _w || height != _h)
+        {
+            EnsureTargets(width, height);
+            return true;
+        }
+        return _surfaces.MakeNext();
+    }
+
+    /// <summary>
     /// Makes the next material texture that no draw has made yet; false once every one is made. The window
     /// calls it once a frame from the second on: the first frame makes only what it draws, and the rest
     /// are there a fraction of a second later, before a run could want one.

@@ -47,6 +47,23 @@ internal sealed class SurfacePrograms : IDisposable
         return slot;
     }
 
+    /// <summary>Compiles the next program no draw has needed yet; false once every one is made.</summary>
+    public bool MakeNext()
+    {
+        for (int mode = 0; mode < ModeCount; mode++)
+        {
+            if (mode == 2) continue;
+            for (int fog = 0; fog < FogModeCount; fog++)
+            {
+                ref var slot = ref _programs[mode * FogModeCount + fog];
+                if (slot is not null) continue;
+                slot = new SurfaceProgram(Shaders.Surface(mode, fog));
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void Dispose()
     {
         foreach (var p in _programs) if (p is not null) Raylib.UnloadShader(p.Shader);

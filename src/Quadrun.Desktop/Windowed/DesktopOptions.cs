@@ -36,13 +36,16 @@ public sealed class DesktopOptions
     public List<ScriptedPress> ScriptedKeys { get; } = new();
 
     /// <summary>Fonts whose rasterising was started ahead of the window (made at the window's start otherwise).</summary>
-    internal Rendering.FontSet.Rasterized? Fonts { get; set; }
+    internal Task<Rendering.FontSet.Rasterized>? Fonts { get; set; }
 
     /// <summary>
     /// Waits for the first scene, built on a worker while the window opens; called once the window, its
     /// sound and renderers are ready, before anything of the scene is read. None: the scene is built.
     /// </summary>
     internal Action? AwaitScene { get; set; }
+
+    /// <summary>Whether the first scene is built (<see cref="AwaitScene"/> would not wait); none: it is.</summary>
+    internal Func<bool>? SceneBuilt { get; set; }
 
     /// <summary>When set, one line per played sound and per music start is written here (wall-clock times), for timing checks.</summary>
     public string? AudioEventLog { get; set; }

@@ -74,12 +74,15 @@ public sealed class WindowedSession : IDisposable
         _audioLog = AudioEventLog.Open(o.AudioEventLog, _mixer, _log);
 
         double soundMs = setup.Elapsed.TotalMilliseconds;
-        _fonts = new FontSet(o.Fonts ?? FontSet.Rasterize(), _log);
+        _fonts = new FontSet(o.Fonts?.GetAwaiter().GetResult() ?? FontSet.Rasterize(), _log);
         double fontsMs = setup.Elapsed.TotalMilliseconds;
         _scene = new SceneRenderer(_log);
         _ui = new UiRenderer(_fonts, _log);
         double shadersMs = setup.Elapsed.TotalMilliseconds;
         // Textures and sprites are made as the first frame draws them; the rest follow one a frame (PreloadStep).
+        // While the scene is still building, the drawing context makes what the first frame would make.
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        while (o.SceneBuilt is { } built && !built() && _scene.PrepareNext(w, h)) { }
         o.AwaitScene?.Invoke();
         // The game learns about the sound device after its first build, as it always did.
         engine.Audio.DeviceAvailable = _audio is not null;

@@ -18,6 +18,9 @@ public sealed class SceneManager
     /// <summary>Copies of templates left by destroyed scenes, for the next copies of the same templates.</summary>
     internal CopyRecycler Recycler { get; } = new();
 
+    /// <summary>Whether copies of templates left by destroyed scenes are taken back (<see cref="EngineOptions.ReuseCopies"/>).</summary>
+    public bool ReusesCopies => Recycler.Enabled;
+
     public Scene? Active { get; private set; }
     public string ActiveName => Active?.Name ?? "";
     public IReadOnlyList<string> RegisteredNames => _order;
@@ -139,8 +142,20 @@ public sealed class SceneManager
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        var list = FindComponents<T>(includeInactive);
-        return list.Count > 0 ? list[0] : null;
+        // The walk fills a list kept per type and thread, so finding one component in play makes nothing.
+        var list = FindScratch<T>.List ??= new List<T>();
+        list.Clear();
+        try
+        {
+            Active?.FindComponents(list, includeInactive);
+            return list.Count > 0 ? list[0] : null;
+        }
+        finally { list.Clear(); }
+    }
+
+    private static class FindScratch<T>
+    {
+        [ThreadStatic] public static List<T>? List;
     }
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
