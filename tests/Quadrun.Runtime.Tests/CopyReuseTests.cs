@@ -12,6 +12,12 @@ public class CopyReuseTests
         public List<int> Numbers = new() { 1, 2 };
         public SceneObject? Part;
         public SceneObject? Outside;
+        public Dictionary<string, bool> Table = new(StringComparer.Ordinal) { ["a"] = true };
+        public SceneObject?[] Parts = new SceneObject?[1];
+        public UiEvent OnPress = new();
+        public int Pressed;
+
+        public void Press() => Pressed++;
     }
 
     private sealed class Extra : Component { }
@@ -30,7 +36,9 @@ public class CopyReuseTests
             part.AddComponent<Journal>();
             var holder = Template.AddComponent<Holder>();
             holder.Part = part;
+            holder.Parts[0] = part;
             holder.Outside = Shared;
+            holder.OnPress.AddListener(holder.Press);
             part.SetActive(false);
         }
     }
@@ -62,6 +70,10 @@ public class CopyReuseTests
         var holder = copy.GetComponent<Holder>()!;
         holder.Value = 99;
         holder.Numbers.Add(3);
+        holder.Table["a"] = false;
+        holder.Table["b"] = true;
+        holder.Parts[0] = null;
+        holder.OnPress.AddListener(holder.Press);
         copy.Transform.LocalPosition = new Vector3(5, 5, 5);
         holder.Part!.SetActive(true);
         holder.Part.Transform.LocalScale = new Vector3(3);
@@ -77,6 +89,7 @@ public class CopyReuseTests
         using var host = Host(w, reuse: true);
         var first = w.Copy!;
         var firstPart = first.GetComponent<Holder>()!.Part!;
+        var firstParts = first.GetComponent<Holder>()!.Parts;
         Play(w);
         host.Step(1);
 
@@ -99,6 +112,14 @@ public class CopyReuseTests
         Assert.Same(firstPart, holder.Part);
         Assert.Same(again.Transform, holder.Part!.Transform.Parent);
         Assert.Same(w.Shared, holder.Outside);
+        // Its table and array are its own, filled again as the template's are; its event calls it, once.
+        var built = w.Template.GetComponent<Holder>()!;
+        Assert.Equal(new Dictionary<string, bool> { ["a"] = true }, holder.Table);
+        Assert.NotSame(built.Table, holder.Table);
+        Assert.Same(firstParts, holder.Parts);
+        Assert.Same(holder.Part, holder.Parts[0]);
+        holder.OnPress.Invoke();
+        Assert.Equal((1, 0), (holder.Pressed, built.Pressed));
         Assert.False(holder.Part.ActiveSelf);
         Assert.Equal(Vector3.One, holder.Part.Transform.LocalScale);
         Assert.Equal(new Vector3(0, 2, 0), holder.Part.Transform.LocalPosition);
@@ -137,5 +158,36 @@ public class CopyReuseTests
         Assert.NotSame(before, v.Copy);
         Assert.NotNull(v.Copy!.GetComponent<Extra>());
         Assert.True(before == null);
+    }
+
+    [Fact]
+    public void Objects_made_while_building_templates_belong_to_no_scene_and_their_parts_are_found_in_a_copy()
+    {
+        SceneObject? template = null, copy = null;
+        Holder? built = null;
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            RegisterScenes = e => e.Scenes.Register("Play", scene =>
+            {
+                using (scene.Engine.Scenes.BuildingTemplates())
+                {
+                    template = new SceneObject("Piece");
+                    new SceneObject("First", template.Transform);
+                    built = new SceneObject("Second", template.Transform).AddComponent<Holder>();
+                }
+                copy = SceneObject.Instantiate(template);
+            }),
+        });
+        host.LoadScene("Play");
+        host.Step(1);
+
+        Assert.Null(template!.Scene);
+        Assert.Null(built!.Owner.Scene);
+        Assert.NotNull(copy!.Scene);
+        var part = SceneObject.PartOfCopy(built, template, copy)!;
+        Assert.Same(copy.Transform.GetChild(1).Owner, part.Owner);
+        Assert.True(part.IsActiveAndEnabled);
+        Assert.False(built.IsActiveAndEnabled);
+        Assert.Null(SceneObject.PartOfCopy(host.Engine.Scenes.Find("Piece(Clone)")!, template, copy));
     }
 }

@@ -27,21 +27,26 @@ public static class HudBuilder
         // Every button the builders made clicks with the scene's click sound (none without sound).
         var click = ctx.Sounds?.Click;
         var pieces = ScenePieces.For(engine);
-        var key = new ScenePieces.Key("HUD", BuiltOn: click);
-        if (!pieces.TryGet(key, out var piece))
+        if (!pieces.Kept)
         {
-            using (engine.Scenes.BuildingTemplates())
-            {
-                var parts = new GameSceneContext(ctx.Scene, ctx.Options) { Materials = mats };
-                BuildHud(parts);
-                if (click is not null)
-                    foreach (var marker in parts.HudCanvas!.Owner.GetComponentsInChildren<UiKit.ClicksWhenPressed>(includeInactive: true))
-                        marker.GetComponent<UiButton>()?.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
-                piece = pieces.Keep(key, parts.HudCanvas!.Owner, parts);
-            }
+            BuildHud(ctx);
+            if (click is not null) AddClickSound(ctx.HudCanvas!.Owner, click);
         }
-        var copy = ScenePieces.Copy(piece);
-        TakeParts(ctx, (GameSceneContext)piece.Parts!, piece, copy);
+        else
+        {
+            var key = new ScenePieces.Key("HUD", BuiltOn: click);
+            if (!pieces.TryGet(key, out var piece))
+            {
+                using (engine.Scenes.BuildingTemplates())
+                {
+                    var parts = new GameSceneContext(ctx.Scene, ctx.Options) { Materials = mats };
+                    BuildHud(parts);
+                    if (click is not null) AddClickSound(parts.HudCanvas!.Owner, click);
+                    piece = pieces.Keep(key, parts.HudCanvas!.Owner, parts);
+                }
+            }
+            TakeParts(ctx, (GameSceneContext)piece.Parts!, piece, ScenePieces.Copy(piece));
+        }
 
         // What differs from scene to scene: the scene's name, and the world's materials the palettes paint.
         var stylish = ctx.Stylish!;
@@ -56,6 +61,12 @@ public static class HudBuilder
         reload.AddComponent<ReLoadLevel>().Level = ctx.Scene.Name;
         reload.SetActive(false);
         ctx.Hud!.ReloadLevel = reload;
+    }
+
+    private static void AddClickSound(SceneObject hud, AudioClip click)
+    {
+        foreach (var marker in hud.GetComponentsInChildren<UiKit.ClicksWhenPressed>(includeInactive: true))
+            marker.GetComponent<UiButton>()?.OnClick.AddListener(() => kt_GameManager.Instance?.SfxSource?.PlayOneShot(click));
     }
 
     /// <summary>The HUD fields of <paramref name="ctx"/> from the parts of the template (<paramref name="built"/>) as they are in its copy.</summary>

@@ -29,18 +29,22 @@ public static class LevelSetPieces
         // The set is built once in a game and copied into every visit, inside the tunnel.
         var engine = ctx.Scene.Engine;
         var pieces = ScenePieces.For(engine);
-        var key = new ScenePieces.Key("LevelSet", level);
-        if (!pieces.TryGet(key, out var piece))
+        if (!pieces.Kept) BuildSet(ctx.TunnelRoot?.Transform, level, look, refs);
+        else
         {
-            var named = new Dictionary<string, object?>(StringComparer.Ordinal);
-            SceneObject set;
-            using (engine.Scenes.BuildingTemplates()) set = BuildSet(level, look, named);
-            var parts = new List<(string, SceneObject)>(named.Count);
-            foreach (var (name, o) in named) parts.Add((name, (SceneObject)o!));
-            piece = pieces.Keep(key, set, parts);
+            var key = new ScenePieces.Key("LevelSet", level);
+            if (!pieces.TryGet(key, out var piece))
+            {
+                var named = new Dictionary<string, object?>(StringComparer.Ordinal);
+                SceneObject set;
+                using (engine.Scenes.BuildingTemplates()) set = BuildSet(null, level, look, named);
+                var parts = new List<(string, SceneObject)>(named.Count);
+                foreach (var (name, o) in named) parts.Add((name, (SceneObject)o!));
+                piece = pieces.Keep(key, set, parts);
+            }
+            var copy = ScenePieces.Copy(piece, ctx.TunnelRoot?.Transform);
+            foreach (var (name, o) in (List<(string, SceneObject)>)piece.Parts!) refs[name] = piece.Of(o, copy);
         }
-        var copy = ScenePieces.Copy(piece, ctx.TunnelRoot?.Transform);
-        foreach (var (name, o) in (List<(string, SceneObject)>)piece.Parts!) refs[name] = piece.Of(o, copy);
 
         // The camera's kick: on the camera object, named as the level's component names it.
         if (cameraObj is not null && look.CameraKick != CameraKick.None)
@@ -57,10 +61,10 @@ public static class LevelSetPieces
         else if (level == 7 && cameraObj is not null) refs["Camara"] = cameraObj;
     }
 
-    /// <summary>The level's own set as a template, its pieces that the timeline names noted in <paramref name="named"/>.</summary>
-    private static SceneObject BuildSet(int level, LevelLook look, Dictionary<string, object?> named)
+    /// <summary>The level's own set (under <paramref name="parent"/>, or a template), its pieces that the timeline names noted in <paramref name="named"/>.</summary>
+    private static SceneObject BuildSet(Transform? parent, int level, LevelLook look, Dictionary<string, object?> named)
     {
-        var root = new SceneObject("LevelSet");
+        var root = parent is null ? new SceneObject("LevelSet") : new SceneObject("LevelSet", parent);
         switch (level)
         {
             case 1: Walls(root.Transform, named); break;

@@ -56,16 +56,21 @@ public static class LevelShell
 
         // The level's interface lies over the HUD: built once in a game, copied into every visit.
         var pieces = ScenePieces.For(scene.Engine);
-        var key = new ScenePieces.Key("LevelCanvas", practising ? -level : level);
-        if (!pieces.TryGet(key, out var piece))
+        LevelInterface ui;
+        if (!pieces.Kept) ui = BuildInterface(row, look, practising, percentage: counter is not null);
+        else
         {
-            using (scene.Engine.Scenes.BuildingTemplates())
+            var key = new ScenePieces.Key("LevelCanvas", practising ? -level : level);
+            if (!pieces.TryGet(key, out var piece))
             {
-                var built = BuildInterface(row, look, practising, percentage: counter is not null);
-                piece = pieces.Keep(key, built.Canvas, built);
+                using (scene.Engine.Scenes.BuildingTemplates())
+                {
+                    var built = BuildInterface(row, look, practising, percentage: counter is not null);
+                    piece = pieces.Keep(key, built.Canvas, built);
+                }
             }
+            ui = ((LevelInterface)piece.Parts!).In(piece, ScenePieces.Copy(piece));
         }
-        var ui = ((LevelInterface)piece.Parts!).In(piece, ScenePieces.Copy(piece));
         // What the interface reaches outside itself is this visit's.
         if (ui.Progress.GetComponent<PorgressBar>() is { } bar) bar.OBJScore = ambience;
         ui.Stars.puntajeJuego = ctx.Hud?.ScoreText?.Owner;

@@ -11,7 +11,9 @@ namespace Quadrun.Game.Scenes;
 /// <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/>), so a level loaded again makes
 /// next to nothing. The materials a piece made for itself are brought back to their first state for
 /// every copy, as the world's are (the scene before may have recoloured them). A change of language
-/// drops every piece, to be built again in the new one.
+/// drops every piece, to be built again in the new one. A game that reuses no copies
+/// (<see cref="EngineOptions.ReuseCopies"/> off) keeps no pieces either: its builders build them
+/// straight into each scene, as every scene was built before pieces were kept.
 /// </summary>
 public sealed class ScenePieces
 {
@@ -19,7 +21,15 @@ public sealed class ScenePieces
     private string? _language;
 
     /// <summary>The engine's own.</summary>
-    public static ScenePieces For(Engine engine) => engine.Locals.Get<ScenePieces>();
+    public static ScenePieces For(Engine engine)
+    {
+        var pieces = engine.Locals.Get<ScenePieces>();
+        pieces.Kept = engine.Scenes.ReusesCopies;
+        return pieces;
+    }
+
+    /// <summary>False when the game keeps no pieces: build each one straight into the scene.</summary>
+    public bool Kept { get; private set; } = true;
 
     /// <summary>Which piece: its kind, a number that tells its variants apart, and what else it was built on.</summary>
     public readonly record struct Key(string Kind, int Variant = 0, object? BuiltOn = null);

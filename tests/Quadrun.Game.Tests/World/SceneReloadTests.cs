@@ -117,4 +117,60 @@ public class SceneReloadTests
         Assert.Same(groups, host.Engine.Scenes.FindComponent<kt_ObstaclesManager>(includeInactive: true)!.ObstaclePrefabs);
         Assert.Equal(built, Templates(host));
     }
+
+    /// <summary>
+    /// A game that plays <paramref name="scene"/> (the pause's options page opened and the volume moved
+    /// on the way), leaves it from the pause menu and comes back; the scene's dumps as it comes back, two
+    /// frames on and 20 s on.
+    /// </summary>
+    private static string[] VisitAgain(string scene, bool reuse)
+    {
+        WorldFixture.ClearSlots();
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 7, InMemory = true, ReuseCopies = reuse, RegisterScenes = GameScenes.Register });
+        Assert.True(host.LoadScene(scene));
+        var pilot = new Autopilot.Autopilot(host.Engine);
+        bool piloting = true;
+        host.BeforeFrame += _ => { if (piloting) pilot.BeforeFrame(); };
+        host.Step(25 * 60);
+        piloting = false;
+        host.Step(200);
+        host.TapKey(Key.Escape);
+        host.Step(60);
+        Assert.True(host.Click(Control("OptionsButton")), "the pause menu's OPTIONS could not be clicked");
+        host.Step(60);
+        host.Engine.Scenes.FindComponent<UiSlider>()!.Value = 0.3f;
+        Assert.True(host.Click(Control("BackButton")), "the options page's BACK could not be clicked");
+        host.Step(60);
+        Assert.True(host.Click(Control("QuitButton")), "the pause menu's MENU could not be clicked");
+        host.Step(90);
+        Assert.Equal(MenuScene.Name, host.SceneName);
+        Assert.True(host.LoadScene(scene));
+        var dumps = new string[3];
+        dumps[0] = SceneDump.Of(host);
+        host.Step(2);
+        dumps[1] = SceneDump.Of(host);
+        piloting = true;
+        host.Step(20 * 60);
+        dumps[2] = SceneDump.Of(host);
+        return dumps;
+
+        UiButton Control(string name)
+        {
+            foreach (var b in host.Engine.Scenes.FindComponents<UiButton>())
+                if (b.Owner.Name == name) return b;
+            throw new InvalidOperationException("no active control " + name);
+        }
+    }
+
+    [Theory]
+    [InlineData("Level8")]
+    [InlineData("Infinity")]
+    public void A_scene_visited_again_holds_in_every_field_what_a_game_that_keeps_nothing_builds_afresh(string scene)
+    {
+        var kept = VisitAgain(scene, reuse: true);
+        var fresh = VisitAgain(scene, reuse: false);
+        Assert.Equal(fresh[0], kept[0]);
+        Assert.Equal(fresh[1], kept[1]);
+        Assert.Equal(fresh[2], kept[2]);
+    }
 }
