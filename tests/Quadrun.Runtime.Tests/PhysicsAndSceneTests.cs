@@ -33,6 +33,43 @@ public class PhysicsAndSceneTests
     }
 
     [Fact]
+    public void A_volume_box_follows_every_turn_scale_and_size_change_and_a_copy_has_its_own()
+    {
+        var root = SceneObject.CreateTemplate("Root");
+        var part = new SceneObject("Part", root.Transform);
+        part.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var box = part.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 2, 4);
+        void Check(BoxCollider b, string when)
+        {
+            var t = b.Transform;
+            var w = b.WorldBox;
+            Assert.True(Vector3.Distance(t.Position, w.Center) < 1e-5f, when + ": centre");
+            Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitX, t.Rotation), w.AxisX) < 1e-5f, when + ": x axis");
+            Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, t.Rotation), w.AxisZ) < 1e-5f, when + ": z axis");
+            Assert.True(Vector3.Distance(Vector3.Abs(b.Size * t.LossyScale) * 0.5f, w.Half) < 1e-5f, when + ": half sizes");
+        }
+        Check(box, "at first");
+        root.Transform.LocalPosition = new Vector3(4, 0, 0);
+        Check(box, "parent moved");
+        root.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        Check(box, "parent turned");
+        part.Transform.LocalEulerAngles = new Vector3(30, 0, 10);
+        Check(box, "turned");
+        root.Transform.LocalScale = new Vector3(2, 1, 3);
+        Check(box, "parent scaled");
+        box.Size = new Vector3(3, 3, 3);
+        Check(box, "resized");
+
+        // A copy starts with the template's fields, kept box included, and must not take it for its own.
+        var copyRoot = SceneObject.Instantiate(root);
+        copyRoot.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        var copy = copyRoot.Transform.GetChild(0).Owner.GetComponent<BoxCollider>()!;
+        Check(copy, "copy turned");
+        Check(box, "template after the copy");
+    }
+
+    [Fact]
     public void A_volume_moves_with_the_body_it_is_given_later_and_stops_when_the_body_goes()
     {
         Journal? j = null;

@@ -16,7 +16,7 @@ public static class FrameCodeAhead
     public static readonly (Type Type, string[] Methods)[] Methods =
     {
         (typeof(Rendering.SceneRenderer), new[] { "DrawScene" }),
-        (typeof(Transform), new[] { "EnsureWorld", "get_Forward", "get_Right", "get_Up", "TransformDirection", "Translate", "Rotate" }),
+        (typeof(Transform), new[] { "EnsureWorld", "RecomputeWorld", "RecomputeRotation", "get_Forward", "get_Right", "get_Up", "TransformDirection", "Translate", "Rotate" }),
         (typeof(InterfaceSystem), new[] { "LayoutChildren" }),
         (typeof(Kelvari.kt_CameraController), new[] { "Follow" }),
         (typeof(BoxCollider), new[] { "ComputeWorldBox" }),

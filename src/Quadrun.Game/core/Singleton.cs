@@ -14,6 +14,8 @@ public abstract class Singleton<T> : Component where T : Component, new()
         public T? Instance;
     }
 
+    [ThreadStatic] private static List<T>? Found;
+
     public static T? mInstance
     {
         get
@@ -22,16 +24,22 @@ public abstract class Singleton<T> : Component where T : Component, new()
             if (slot.Instance != null) return slot.Instance;
             var engine = Engine.Current;
             if (engine is null) return null;
-            var found = engine.Scenes.FindComponents<T>(includeInactive: false);
+            // The search fills a list kept per type and thread: a first look-up in play makes no list.
+            var found = Found ??= new List<T>();
+            found.Clear();
+            engine.Scenes.Active?.FindComponents(found, includeInactive: false);
             if (found.Count == 1)
             {
                 slot.Instance = found[0];
+                found.Clear();
                 return slot.Instance;
             }
             if (found.Count > 1)
             {
+                var extra = found.ToArray();
+                found.Clear();
                 engine.Log.Error("You have more than one " + typeof(T).Name + " in the scene. You only need 1, it's a singleton!");
-                foreach (var c in found) SceneObject.Destroy(c.Owner);
+                foreach (var c in extra) SceneObject.Destroy(c.Owner);
                 return null;
             }
             var holder = new SceneObject(typeof(T).Name);

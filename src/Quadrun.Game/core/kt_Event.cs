@@ -22,8 +22,15 @@ public class kt_Event
     {
         public readonly Dictionary<string, Action<T>> _dictionary = new(StringComparer.Ordinal);
 
-        /// <summary>Subscribed callbacks in order. Delegates are immutable, so a delivery keeps the list it started with.</summary>
-        public Action<T>? Sender;
+        // Subscribed callbacks in order. A delivery walks the array it started with: a change made while
+        // one is under way (a listener subscribing or leaving during a call) goes to a copy, so the
+        // delivery is not disturbed; a change made between deliveries is made in place and allocates
+        // nothing (a combined delegate would be made anew on every subscription and unsubscription).
+        private Action<T>[] _listeners = Array.Empty<Action<T>>();
+        private int _count, _delivering;
+
+        /// <summary>The subscribed callbacks, in the order they are called.</summary>
+        public int Count => _count;
 
         public void AddCallbackMethod(Action<T> callback)
         {
@@ -43,7 +50,7 @@ public class kt_Event
                 if (_dictionary.ContainsKey(id)) return;
                 _dictionary.Add(id, callback);
             }
-            Sender += callback;
+            Append(callback);
         }
 
         public void RemoveCallbackMethod(Action<T> callback)
@@ -56,7 +63,30 @@ public class kt_Event
                 if (!lookup.Remove(buffer[..length], out _, out subscribed)) return;
             }
             else if (!_dictionary.Remove(GetCallbackMethodId(callback), out subscribed)) return;
-            Sender -= subscribed;
+            Delete(subscribed);
+        }
+
+        private void Append(Action<T> callback)
+        {
+            if (_delivering > 0 || _count == _listeners.Length)
+            {
+                var grown = new Action<T>[_delivering > 0 ? Math.Max(4, _count + 1) : Math.Max(4, _count * 2)];
+                Array.Copy(_listeners, grown, _count);
+                _listeners = grown;
+            }
+            _listeners[_count++] = callback;
+        }
+
+        // The last entry equal to the callback goes, as a delegate's unsubscription takes it.
+        private void Delete(Action<T> callback)
+        {
+            int at = -1;
+            for (int i = _count - 1; i >= 0; i--)
+                if (_listeners[i].Equals(callback)) { at = i; break; }
+            if (at < 0) return;
+            if (_delivering > 0) _listeners = (Action<T>[])_listeners.Clone();
+            Array.Copy(_listeners, at + 1, _listeners, at, _count - at - 1);
+            _listeners[--_count] = null!;
         }
 
         public string GetCallbackMethodId(Action<T> callback)
@@ -89,9 +119,16 @@ public class kt_Event
 
         public void CastEvent(object m)
         {
-            var sender = Sender;
-            if (sender is null) return;
-            sender((T)m);
+            if (_count == 0) return;
+            var listeners = _listeners;
+            int count = _count;
+            var message = (T)m;
+            _delivering++;
+            try
+            {
+                for (int i = 0; i < count; i++) listeners[i](message);
+            }
+            finally { _delivering--; }
         }
     }
 

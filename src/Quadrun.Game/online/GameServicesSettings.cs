@@ -24,8 +24,10 @@ public static class GameServicesSettings
 
     public static AchievementInfo? Find(string nameOrId)
     {
-        foreach (var a in Achievements)
-            if (a.Name == nameOrId || a.Id == nameOrId) return a;
+        // By index: a foreach over the list's interface would box its enumerator on every look-up.
+        var all = Achievements;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Name == nameOrId || all[i].Id == nameOrId) return all[i];
         return null;
     }
 

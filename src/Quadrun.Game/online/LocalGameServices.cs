@@ -42,15 +42,17 @@ public sealed class LocalGameServices : IGameServicesPlatform
     private static readonly ConcurrentDictionary<string, LocalGameServices> ByFolder = new(StringComparer.Ordinal);
 
     private readonly RuntimeLog? _log;
-    private readonly Dictionary<string, DateTime> _unlocked = new(StringComparer.Ordinal);
-    private readonly List<KeyValuePair<string, DateTime>> _sorted = new();
-    private string? _achievementsPath;
+    // Room for every achievement the game has, so the first unlock in play does not grow the lists.
+    private const int ExpectedAchievements = 16;
+    private readonly Dictionary<string, DateTime> _unlocked = new(ExpectedAchievements, StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, DateTime>> _sorted = new(ExpectedAchievements);
     private bool _loaded;
 
     public LocalGameServices(string folder, RuntimeLog? log = null)
     {
         Folder = folder;
         _log = log;
+        AchievementsPath = Path.Combine(folder, AchievementsFile);
     }
 
     /// <summary>The services of an engine's data folder (the same instance across scene loads).</summary>
@@ -73,7 +75,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
     public bool SignInRefused { get; set; }
 
     /// <summary>Every report received while signed in, in order (identifiers).</summary>
-    public List<string> Reports { get; } = new();
+    public List<string> Reports { get; } = new(ExpectedAchievements);
 
     /// <summary>Fires once per achievement, when it is unlocked for the first time: identifier and title.</summary>
     public event Action<string, string>? Unlocked;
@@ -269,7 +271,7 @@ public sealed class LocalGameServices : IGameServicesPlatform
         }
     }
 
-    private string AchievementsPath => _achievementsPath ??= Path.Combine(Folder, AchievementsFile);
+    private string AchievementsPath { get; }
 
     // Unlocks by time, then by id: sorted in a list kept for the next save.
     private void WriteAchievements(Utf8JsonWriter w)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Quadrun.Runtime;
 
@@ -15,6 +16,13 @@ public class Saver : Component
     public int LevelAmount = 5;
     public int CurrentLevel;
 
+    // Scene names and key texts by level number, made once in a process: a completion makes no strings.
+    private static readonly ConcurrentDictionary<int, string> LevelNames = new(), ScoreKeys = new();
+
+    private static string LevelName(int level) => LevelNames.GetOrAdd(level, static n => "Level" + n.ToString(CultureInfo.InvariantCulture));
+
+    private static string ScoreKey(int level) => ScoreKeys.GetOrAdd(level, static n => LevelName(n) + "_score");
+
     public void SetScore(int scoreAmount)
     {
         score = scoreAmount;
@@ -26,7 +34,7 @@ public class Saver : Component
         string active = Engine.Scenes.ActiveName;
         for (int i = 1; i <= LevelAmount; i++)
         {
-            if (active == "Level" + i.ToString(CultureInfo.InvariantCulture))
+            if (active == LevelName(i))
             {
                 CurrentLevel = i;
                 SaveMyGame();
@@ -37,8 +45,8 @@ public class Saver : Component
     public void SaveMyGame()
     {
         if (CurrentLevel + 1 <= LevelAmount)
-            Prefs.SetInt("Level" + (CurrentLevel + 1).ToString(CultureInfo.InvariantCulture), 1);
-        string scoreKey = "Level" + CurrentLevel.ToString(CultureInfo.InvariantCulture) + "_score";
+            Prefs.SetInt(LevelName(CurrentLevel + 1), 1);
+        string scoreKey = ScoreKey(CurrentLevel);
         if (Prefs.GetInt(scoreKey, 0) < score) Prefs.SetInt(scoreKey, score);
         BackToLevelSelect();
     }

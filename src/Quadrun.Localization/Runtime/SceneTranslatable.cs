@@ -46,9 +46,9 @@ public class SceneTranslatable : Component
         var texts = BundleManager.Instance;
         Refresh(scene);
 
-        // Every pass writes every marked label again; a label already showing its text is left as it is
-        // (the same string: writing it would change nothing), and a lookup is made again only when the
-        // language, the key or its parameters changed.
+        // Every pass writes every marked label again; a label already holding its text is left as it is
+        // (the same string: writing it would change nothing; a number written in place is not read into a
+        // string to find out), and a lookup is made again only when the language, the key or its parameters changed.
         var marked = CollectionsMarshal.AsSpan(_marked)[.._markedCount];
         for (int i = 0; i < marked.Length; i++)
         {
@@ -61,7 +61,7 @@ public class SceneTranslatable : Component
                 var labels = m.ActiveLabels(button);
                 for (int l = 0; l < labels.Count; l++) labels[l].Text = text;
             }
-            else if (!ReferenceEquals(m.Label!.Text, text)) m.Label.Text = text;
+            else if (m.Label!.TextIsUnmade || !ReferenceEquals(m.Label.Text, text)) m.Label.Text = text;
         }
 
         foreach (var dropdown in _dropdowns)

@@ -9,6 +9,13 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private int _boolsVersion;
+    // What the last look for a transition saw when it found none: while the state, whether it has ended,
+    // the parameters and the controller's transitions stay the same, it finds none again.
+    private AnimatorState? _quietState;
+    private AnimatorController? _quietController;
+    private int _quietTransitions = -1, _quietBools;
+    private bool _quietEnded;
     private AnimatorState? _state;
     private float _stateTime;
     private bool _initialised;
@@ -50,6 +57,7 @@ public sealed class Animator : Component
         if (_initialised || Controller is null) return;
         _initialised = true;
         foreach (var kv in Controller.BoolDefaults) _bools.TryAdd(kv.Key, kv.Value);
+        _boolsVersion++;
         if (_state is null && Controller.DefaultState is not null) Enter(Controller.Find(Controller.DefaultState), 0f);
     }
 
@@ -57,6 +65,7 @@ public sealed class Animator : Component
     {
         EnsureInitialised();
         _bools[name] = value;
+        _boolsVersion++;
     }
 
     public bool GetBool(string name)
@@ -126,7 +135,10 @@ public sealed class Animator : Component
     {
         if (Controller is null) return null;
         bool ended = _state is not null && !_state.Loop && _stateTime >= _state.Length;
-        foreach (var t in Controller.Transitions)
+        var transitions = Controller.Transitions;
+        if (_quietTransitions == transitions.Count && ReferenceEquals(_quietState, _state) && ReferenceEquals(_quietController, Controller)
+            && _quietBools == _boolsVersion && _quietEnded == ended) return null;
+        foreach (var t in transitions)
         {
             if (t.From is not null && t.From != _state?.Name) continue;
             if (t.To == _state?.Name) continue;
@@ -134,6 +146,11 @@ public sealed class Animator : Component
             if (t.Parameter.Length > 0 && GetBool(t.Parameter) != t.Value) continue;
             return Controller.Find(t.To);
         }
+        _quietState = _state;
+        _quietController = Controller;
+        _quietTransitions = transitions.Count;
+        _quietBools = _boolsVersion;
+        _quietEnded = ended;
         return null;
     }
 

@@ -10,7 +10,8 @@ public readonly record struct OneShot(AudioSource? Source, AudioClip Clip, float
 public sealed class AudioSystem
 {
     private readonly Engine _engine;
-    private readonly List<AudioSource> _sources = new();
+    // Room for a scene's playing sources from the start: a sound object shown in play does not grow the list.
+    private readonly List<AudioSource> _sources = new(64);
     // Room for the most one-shots kept undrained (a game without a front end keeps the latest ones),
     // so queueing one in play never grows the list.
     private const int MaxQueuedOneShots = 256;

@@ -28,12 +28,17 @@ public sealed class Transform
     // and turning an object reads rotations without building matrices.
     private bool _worldStale = true;
     private bool _rotationStale = true;
-    // The local matrix is kept too: when only an ancestor moved, a read is one product with the parent's.
-    private bool _localStale = true;
+    // The local matrix is kept too: when only an ancestor moved, a read is one product with the parent's,
+    // and when only the position changed, its last row is written again.
+    private bool _localStale = true, _localMoved;
     private Matrix4x4 _local, _world, _inverse;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
+    // Which world rotation and scale the cache holds: taken anew from one count for every transform at
+    // each recompute, so a stamp never names the values of another transform (a copy's included).
+    private long _turnStamp;
+    private static long s_turnStamps;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -45,7 +50,7 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localStale = true; MarkMoved(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; MarkMoved(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localStale = true; MarkStale(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; MarkStale(); } }
 
@@ -106,7 +111,13 @@ public sealed class Transform
         if (_localStale)
         {
             LocalMatrix(_localScale, _localRotation, _localPosition, out _local);
-            _localStale = false;
+            _localStale = _localMoved = false;
+        }
+        else if (_localMoved)
+        {
+            // The rows of the scale and rotation are as they were (see LocalMatrix: the same numbers).
+            _local.M41 = _localPosition.X + 0f; _local.M42 = _localPosition.Y + 0f; _local.M43 = _localPosition.Z + 0f;
+            _localMoved = false;
         }
         if (parent is null) _world = _local;
         else _world = _local * parent._world;
@@ -129,6 +140,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(MathUtil.Mul(parent._worldRotation, _localRotation));
             _worldScale = parent._worldScale * _localScale;
         }
+        _turnStamp = Interlocked.Increment(ref s_turnStamps);
         Volatile.Write(ref _rotationStale, false);
     }
 
@@ -169,6 +181,12 @@ public sealed class Transform
         get { EnsureWorld(); return _world.Translation; }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
+
+    /// <summary>
+    /// Changes whenever the world rotation or scale may have changed, and differs between transforms:
+    /// what is worked out from those alone can be kept while it stays the same.
+    /// </summary>
+    internal long TurnStamp { get { EnsureRotation(); return _turnStamp; } }
 
     /// <summary>Scale of the whole chain, ignoring rotation skew.</summary>
     public Vector3 LossyScale { get { EnsureRotation(); return _worldScale; } }

@@ -14,14 +14,31 @@ public sealed class BoxCollider : Collider
     /// <summary>Full size in the object's local space (scaled by the object's scale).</summary>
     public Vector3 Size = Vector3.One;
 
-    internal override void ComputeWorldBox(out OrientedBox box)
+    // The axes, half sizes and bounds follow the object's world rotation and scale and the size alone:
+    // most volumes only travel, and theirs are worked out again only when one of those changes.
+    private long _turn;
+    private Vector3 _turnSize;
+    private OrientedBox _turned;
+    private Vector3 _turnedAabbHalf;
+
+    internal override void ComputeWorldBox(out OrientedBox box, out Vector3 aabbHalf)
     {
-        Transform.GetWorld(out var pos, out var rot, out var scale);
-        box.Center = Center == Vector3.Zero ? pos : Transform.TransformPoint(Center);
-        box.AxisX = Vector3.Transform(Vector3.UnitX, rot);
-        box.AxisY = Vector3.Transform(Vector3.UnitY, rot);
-        box.AxisZ = Vector3.Transform(Vector3.UnitZ, rot);
-        box.Half = Vector3.Abs(Size * scale) * 0.5f;
+        var t = Transform;
+        t.GetWorld(out var pos, out var rot, out var scale);
+        long turn = t.TurnStamp;
+        if (turn != _turn || Size != _turnSize)
+        {
+            _turned.AxisX = Vector3.Transform(Vector3.UnitX, rot);
+            _turned.AxisY = Vector3.Transform(Vector3.UnitY, rot);
+            _turned.AxisZ = Vector3.Transform(Vector3.UnitZ, rot);
+            _turned.Half = Vector3.Abs(Size * scale) * 0.5f;
+            _turnedAabbHalf = _turned.AabbHalf;
+            _turn = turn;
+            _turnSize = Size;
+        }
+        box = _turned;
+        box.Center = Center == Vector3.Zero ? pos : t.TransformPoint(Center);
+        aabbHalf = _turnedAabbHalf;
     }
 }
 
@@ -53,7 +70,10 @@ public abstract class Collider : Component
         }
     }
 
-    internal abstract void ComputeWorldBox(out OrientedBox box);
+    /// <summary>The volume in world space, with the half sizes of the axis-aligned box around it.</summary>
+    internal abstract void ComputeWorldBox(out OrientedBox box, out Vector3 aabbHalf);
+
+    internal void ComputeWorldBox(out OrientedBox box) => ComputeWorldBox(out box, out _);
 
     protected override void OnEnable() => Engine.Physics.Add(this);
     protected override void OnDisable() => Engine.Physics.Remove(this);

@@ -78,8 +78,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i]!;
-            c.ComputeWorldBox(out _boxes[i]);
-            _aabbHalf[i] = _boxes[i].AabbHalf;
+            c.ComputeWorldBox(out _boxes[i], out _aabbHalf[i]);
             _bodies[i] = c.AttachedBody;
         }
 

@@ -142,8 +142,20 @@ public sealed class SceneManager
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        var list = FindComponents<T>(includeInactive);
-        return list.Count > 0 ? list[0] : null;
+        // The walk fills a list kept per type and thread, so finding one component in play makes nothing.
+        var list = FindScratch<T>.List ??= new List<T>();
+        list.Clear();
+        try
+        {
+            Active?.FindComponents(list, includeInactive);
+            return list.Count > 0 ? list[0] : null;
+        }
+        finally { list.Clear(); }
+    }
+
+    private static class FindScratch<T>
+    {
+        [ThreadStatic] public static List<T>? List;
     }
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
@@ -155,7 +167,7 @@ public sealed class SceneManager
 
     private readonly List<Camera> _cameras = new();
     private Scene? _camerasOf;
-    private int _camerasVersion;
+    private int _camerasVersion, _camerasMembership;
 
     /// <summary>
     /// The cameras of the loaded scene, shown or hidden, in scene order; walked again only when objects
@@ -164,11 +176,23 @@ public sealed class SceneManager
     internal List<Camera> Cameras()
     {
         int version = SceneObject.StructureVersion;
-        if (ReferenceEquals(_camerasOf, Active) && _camerasVersion == version && Active is not null) return _cameras;
+        if (ReferenceEquals(_camerasOf, Active) && Active is not null)
+        {
+            if (_camerasVersion == version) return _cameras;
+            // Objects moved under other parents (pools handing out groups, every few frames in play) can
+            // only reorder the cameras; with one camera or none there is no order, and the set is the same
+            // while no object or component came or went.
+            if (_cameras.Count <= 1 && _camerasMembership == SceneObject.MembershipVersion)
+            {
+                _camerasVersion = version;
+                return _cameras;
+            }
+        }
         _cameras.Clear();
         Active?.FindComponents(_cameras, includeInactive: true);
         _camerasOf = Active;
         _camerasVersion = version;
+        _camerasMembership = SceneObject.MembershipVersion;
         return _cameras;
     }
 

@@ -14,15 +14,14 @@ public static class AtomicFile
     private const int TargetsKept = 32;
 
     /// <summary>
-    /// A target's names, worked out on its first save: its full path and folder (also as the C library
-    /// takes them) and the temporary name this process writes beside it. The temporary name is reused
+    /// A target's names, worked out on its first save: its full path and folder and the temporary name
+    /// this process writes beside it. The temporary name is reused
     /// by later saves, as each save renames it away; a file found there is left alone and a fresh
     /// name taken, so a save still never opens a file it did not create.
     /// </summary>
     private sealed class Target(string path, string full, string folder)
     {
         public readonly string Key = path, Full = full, Folder = folder;
-        public readonly byte[] NativeFull = NativeFiles.NativePath(full), NativeFolder = NativeFiles.NativePath(folder);
         public volatile string Temp = TempPathFor(full);
     }
 
@@ -43,7 +42,7 @@ public static class AtomicFile
         if (!Directory.Exists(target.Folder)) Directory.CreateDirectory(target.Folder);
         if (Directory.Exists(full)) throw new IOException($"'{full}' is a folder, not a file.");
         // A rename would put the file in place of a device or pipe (as root, even /dev/null).
-        if (File.Exists(full) && !NativeFiles.IsRegularFileOrLink(full, target.NativeFull))
+        if (File.Exists(full) && !NativeFiles.IsRegularFileOrLink(full))
             throw new IOException($"'{full}' is not a regular file (a device, pipe or socket); it is not replaced.");
         string temp = target.Temp;
         SafeFileHandle file;
@@ -69,7 +68,7 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
-        NativeFiles.FlushFolder(target.NativeFolder);
+        NativeFiles.FlushFolder(target.Folder);
     }
 
     /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream it is given.</summary>

@@ -6,7 +6,7 @@ namespace Quadrun.Runtime.Storage;
 /// The few file-system calls .NET does not offer: the kind of a file (regular, FIFO, device) without
 /// opening it, and flushing a folder so that a rename in it survives a power cut. Where the call is
 /// not available the answers are permissive: the file counts as regular and the folder flush is skipped.
-/// The calls that take a path as UTF-8 bytes (ending in a zero byte) allocate nothing, for saves made in play.
+/// The calls allocate nothing on the managed heap, for saves made in play.
 /// </summary>
 internal static class NativeFiles
 {
@@ -17,20 +17,11 @@ internal static class NativeFiles
 
     private static byte[] StatBuffer => t_statBuffer ??= new byte[256];
 
-    /// <summary>A path as the C library takes it: UTF-8 ending in a zero byte.</summary>
-    public static byte[] NativePath(string path)
-    {
-        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
-        System.Text.Encoding.UTF8.GetBytes(path, bytes);
-        return bytes;
-    }
-
     /// <summary>
     /// True when <paramref name="path"/> itself (a link not followed) is a regular file or a link, or when
-    /// this system cannot tell: what a rename may replace. <paramref name="nativePath"/> is the same path
-    /// from <see cref="NativePath"/>.
+    /// this system cannot tell: what a rename may replace.
     /// </summary>
-    public static bool IsRegularFileOrLink(string path, byte[] nativePath)
+    public static bool IsRegularFileOrLink(string path)
     {
         int offset = ModeOffset();
         if (offset >= 0)
@@ -38,7 +29,7 @@ internal static class NativeFiles
             var buffer = StatBuffer;
             try
             {
-                if (Lstat(nativePath, buffer) != 0) return true; // the open that follows reports the error
+                if (Lstat(path, buffer) != 0) return true; // the open that follows reports the error
                 int mode = Mode(buffer, offset);
                 return (mode & TypeMask) is RegularType or LinkType;
             }
@@ -68,10 +59,7 @@ internal static class NativeFiles
         OperatingSystem.IsMacOS() ? BitConverter.ToUInt16(buffer, offset) : BitConverter.ToInt32(buffer, offset);
 
     /// <summary>Flushes the folder's entries (the names in it) to disk; errors are ignored, as the data itself is already safe.</summary>
-    public static void FlushFolder(string folder) => FlushFolder(NativePath(folder));
-
-    /// <summary>The same, for a folder given by <see cref="NativePath"/>.</summary>
-    public static void FlushFolder(byte[] folder)
+    public static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
         try
@@ -102,10 +90,10 @@ internal static class NativeFiles
     private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
 
     [DllImport("libc", EntryPoint = "lstat", SetLastError = true)]
-    private static extern int Lstat([In] byte[] path, [Out] byte[] buffer);
+    private static extern int Lstat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([In] byte[] path, int flags);
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int Fsync(int fd);

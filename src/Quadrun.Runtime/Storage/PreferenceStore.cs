@@ -26,8 +26,11 @@ public readonly record struct PrefValue(PrefType Type, int Int, float Float, str
 public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
-    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
-    private readonly List<KeyValuePair<string, PrefValue>> _sorted = new();
+    // Room for the game's keys from the start, so a key stored for the first time in play (a level
+    // completed, a best score) does not grow the table.
+    private const int ExpectedKeys = 64;
+    private readonly Dictionary<string, PrefValue> _values = new(ExpectedKeys, StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, PrefValue>> _sorted = new(ExpectedKeys);
     private readonly RuntimeLog? _log;
 
     /// <summary>An in-memory store (no file).</summary>

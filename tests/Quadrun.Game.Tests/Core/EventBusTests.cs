@@ -101,4 +101,34 @@ public class EventBusTests
         var c = new kt_Event.EventContainer<kt_GlobalEvents.OnPoint>();
         Assert.Equal(typeof(Listener).FullName + "OnPoint" + l.GetHashCode(), c.GetCallbackMethodId(l.OnPoint));
     }
+
+    private sealed class Named(string name, List<string> heard)
+    {
+        public Action? During;
+        public void OnPoint(kt_GlobalEvents.OnPoint m) { heard.Add(name); During?.Invoke(); }
+    }
+
+    [Fact]
+    public void Listeners_leaving_and_joining_keep_the_order_of_the_others_between_and_during_deliveries()
+    {
+        var bus = new kt_Event();
+        var heard = new List<string>();
+        var (a, b, c, d) = (new Named("a", heard), new Named("b", heard), new Named("c", heard), new Named("d", heard));
+        foreach (var l in new[] { a, b, c, d }) bus.AddListener<kt_GlobalEvents.OnPoint>(l.OnPoint);
+        bus.RemoveListener<kt_GlobalEvents.OnPoint>(b.OnPoint);
+        bus.DispatchEvent(Quiet(1));
+        Assert.Equal("a c d", string.Join(' ', heard));
+
+        // During a delivery c lets d go and takes b back: d still hears this one, b only the next.
+        c.During = () =>
+        {
+            c.During = null;
+            bus.RemoveListener<kt_GlobalEvents.OnPoint>(d.OnPoint);
+            bus.AddListener<kt_GlobalEvents.OnPoint>(b.OnPoint);
+        };
+        heard.Clear();
+        bus.DispatchEvent(Quiet(2));
+        bus.DispatchEvent(Quiet(3));
+        Assert.Equal("a c d a c b", string.Join(' ', heard));
+    }
 }
