@@ -49,8 +49,11 @@ public sealed class SoftwareMixer
         }
     }
 
-    // Voices of one-shots and fade-outs come back here when they end, so playing sounds allocates nothing.
-    private readonly Stack<Voice> _free = new();
+    // Voices of one-shots and fade-outs come back here when they end, so playing sounds allocates nothing;
+    // the mixer starts with room for this many sounding at once, so the first busy moment of play does not
+    // make them either.
+    private const int VoicesAhead = 32;
+    private readonly Stack<Voice> _free = new(VoicesAhead);
 
     private Voice Rent()
     {
@@ -67,8 +70,8 @@ public sealed class SoftwareMixer
     private const double HoldCatchUp = 0.25;
 
     private readonly object _lock = new();
-    private readonly List<Voice> _voices = new();
-    private readonly Dictionary<AudioSource, Voice> _bySource = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Voice> _voices = new(VoicesAhead);
+    private readonly Dictionary<AudioSource, Voice> _bySource = new(VoicesAhead, ReferenceEqualityComparer.Instance);
     private readonly List<OneShot> _shots = new();
     private readonly List<AudioSource> _gone = new();
     private readonly int _rate;
@@ -98,6 +101,7 @@ public sealed class SoftwareMixer
     {
         _rate = Math.Max(8000, outputRate);
         _wall = wallClock ?? StopwatchSeconds;
+        for (int i = 0; i < VoicesAhead; i++) _free.Push(new Voice());
     }
 
     /// <summary>Seconds on the stopwatch's clock, the default wall clock.</summary>

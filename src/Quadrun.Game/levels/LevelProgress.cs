@@ -73,9 +73,12 @@ public class PorgressBar : Component
     public UiImage? Progress;
     public float cien = 100f;
 
-    // Texts for the values written so far, so the frame loop does not build strings.
-    private static readonly string[] Percents = BuildPercents();
+    // Texts for the values written so far, so the frame loop does not build strings. Made when the
+    // first bar is built with its scene (a static constructor runs then), not when it first shows in play.
+    private static readonly string[] Percents;
     private bool _enabledOnce;
+
+    static PorgressBar() => Percents = BuildPercents();
 
     private static string[] BuildPercents()
     {
