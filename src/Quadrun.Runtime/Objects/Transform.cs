@@ -252,12 +252,29 @@ public sealed class Transform
     /// <summary>Rotate by Euler degrees, about own axes (Self) or world axes (World).</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
-        var q = MathUtil.FromEulerDegrees(eulerDegrees);
+        // A spin at a steady rate turns by the same angles frame after frame: the turn is made once.
+        // The angles are compared bit for bit (0 and -0 make different turns).
+        if (!_turnKnown || !SameBits(eulerDegrees, _turnAngles))
+        {
+            _turn = MathUtil.FromEulerDegrees(eulerDegrees);
+            _turnAngles = eulerDegrees;
+            _turnKnown = true;
+        }
+        var q = _turn;
         if (space == Space.Self) LocalRotation = Quaternion.Normalize(MathUtil.Mul(LocalRotation, q));
         else Rotation = Quaternion.Normalize(MathUtil.Mul(q, Rotation));
     }
 
     public void Rotate(float x, float y, float z, Space space = Space.Self) => Rotate(new Vector3(x, y, z), space);
+
+    private Vector3 _turnAngles;
+    private Quaternion _turn;
+    private bool _turnKnown;
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>
     /// Re-parent. With <paramref name="keepWorld"/> the world position, rotation and scale stay as they are.
