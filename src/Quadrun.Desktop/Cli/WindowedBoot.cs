@@ -68,7 +68,14 @@ internal sealed class WindowedBoot : IDisposable
         _engineReady.SetResult(_engine);
         var clock = Stopwatch.StartNew();
         _engine!.Scenes.LoadNow(_scene);
-        return clock.Elapsed.TotalMilliseconds;
+        double ms = clock.Elapsed.TotalMilliseconds;
+        // The copies the first frames make (pools of the scene's templates) find their copiers compiled.
+        if (_engine.Scenes.Active is { } built)
+        {
+            var templates = CopyPreparation.TemplateTypes(built);
+            _ = Task.Run(() => CopyPreparation.Compile(templates));
+        }
+        return ms;
     }
 
     private bool MakeEngine()
