@@ -7,20 +7,27 @@ namespace Quadrun.Desktop.Cli;
 /// <summary>
 /// Connects the game to its leaderboard when it starts: the service and board of the settings, or,
 /// with no address set, a local board the game hosts itself (started off the frame loop, so the first
-/// frames never wait for it).
+/// frames never wait for it, and only once the window's first frame is drawn: starting a web service
+/// is a lot of work that would otherwise compete with the window's opening). Until then the client
+/// says it is starting, as it does while the board comes up.
 /// </summary>
 public sealed class LeaderboardStartup : IDisposable
 {
     private readonly LeaderboardClient _client;
     private readonly Task<LocalBoard?>? _local;
+    private readonly CancellationTokenSource _stop = new();
 
-    private LeaderboardStartup(LeaderboardClient client, Task<LocalBoard?>? local)
+    /// <summary>Longest a local board waits for the moment it was told to wait for.</summary>
+    public static readonly TimeSpan LocalStartLimit = TimeSpan.FromSeconds(3);
+
+    private LeaderboardStartup(LeaderboardClient client, Func<CancellationToken, Task<LocalBoard?>>? local)
     {
         _client = client;
-        _local = local;
+        if (local is not null) _local = Task.Run(() => local(_stop.Token));
     }
 
-    public static LeaderboardStartup Start(Engine engine, string dataFolder)
+    /// <param name="localAfter">a local board starts once this is done (at most <see cref="LocalStartLimit"/> later); none: at once</param>
+    public static LeaderboardStartup Start(Engine engine, string dataFolder, Task? localAfter = null)
     {
         var log = engine.Log;
         var settings = LeaderboardSettings.Load(dataFolder, m => log.Warning(LeaderboardClient.LogPrefix + m));
@@ -31,8 +38,14 @@ public sealed class LeaderboardStartup : IDisposable
             client.Connect(settings.Address, settings.PublicKey, isLocal: false);
             return new LeaderboardStartup(client, null);
         }
-        var local = Task.Run(async () =>
+        return new LeaderboardStartup(client, async stop =>
         {
+            if (localAfter is not null)
+            {
+                await Task.WhenAny(localAfter, Task.Delay(LocalStartLimit, stop)).ConfigureAwait(false);
+                // The game ended before the board was wanted.
+                if (stop.IsCancellationRequested) return null;
+            }
             try
             {
                 var board = await LocalBoard.StartAsync(dataFolder);
@@ -46,13 +59,13 @@ public sealed class LeaderboardStartup : IDisposable
                 return null;
             }
         });
-        return new LeaderboardStartup(client, local);
     }
 
     public void Dispose()
     {
         if (ReferenceEquals(LeaderboardClient.Active, _client)) LeaderboardClient.Active = null;
         _client.Dispose();
+        _stop.Cancel();
         if (_local is null) return;
         try
         {

@@ -18,6 +18,7 @@ internal sealed class WindowedBoot : IDisposable
     private readonly string _dataDir, _scene;
     private readonly TextWriter _stderr;
     private readonly TaskCompletionSource<Engine?> _engineReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<double> _build;
     private Engine? _engine;
     private RunTrace? _trace;
@@ -37,6 +38,9 @@ internal sealed class WindowedBoot : IDisposable
 
     /// <summary>The engine once it is made; null when the start was refused (the reason is on stderr).</summary>
     public Engine? WaitForEngine() => _engineReady.Task.GetAwaiter().GetResult();
+
+    /// <summary>Tells what waits for the window's first frame (a local leaderboard's start) that it is drawn.</summary>
+    public void FirstFrameDrawn() => _firstFrame.TrySetResult();
 
     /// <summary>Whether the build is over (<see cref="AwaitScene"/> would not wait).</summary>
     public bool Built => _build.IsCompleted;
@@ -64,7 +68,14 @@ internal sealed class WindowedBoot : IDisposable
         _engineReady.SetResult(_engine);
         var clock = Stopwatch.StartNew();
         _engine!.Scenes.LoadNow(_scene);
-        return clock.Elapsed.TotalMilliseconds;
+        double ms = clock.Elapsed.TotalMilliseconds;
+        // The copies the first frames make (pools of the scene's templates) find their copiers compiled.
+        if (_engine.Scenes.Active is { } built)
+        {
+            var templates = CopyPreparation.TemplateTypes(built);
+            _ = Task.Run(() => CopyPreparation.Compile(templates));
+        }
+        return ms;
     }
 
     private bool MakeEngine()
@@ -83,7 +94,7 @@ internal sealed class WindowedBoot : IDisposable
         Rendering.SpriteFactory.MakeAhead(engine.Quality.MasterTextureLimit);
         GameScenes.Register(engine);
         if (!TraceFile.TryStart(_o.TracePath, engine, _stderr, out _trace)) return false;
-        _leaderboard = LeaderboardStartup.Start(engine, _dataDir);
+        _leaderboard = LeaderboardStartup.Start(engine, _dataDir, localAfter: _firstFrame.Task);
         return true;
     }
 

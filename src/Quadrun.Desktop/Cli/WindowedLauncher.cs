@@ -68,6 +68,7 @@ public static class WindowedLauncher
         }
         desktop.AwaitScene = boot.AwaitScene;
         desktop.SceneBuilt = () => boot.Built;
+        desktop.FirstFrameDrawn = boot.FirstFrameDrawn;
         Action<Engine>? beforeFrame = null;
         if (o.Autoplay)
         {

@@ -47,6 +47,9 @@ public sealed class DesktopOptions
     /// <summary>Whether the first scene is built (<see cref="AwaitScene"/> would not wait); none: it is.</summary>
     internal Func<bool>? SceneBuilt { get; set; }
 
+    /// <summary>Called once, as soon as the first frame is drawn.</summary>
+    internal Action? FirstFrameDrawn { get; set; }
+
     /// <summary>When set, one line per played sound and per music start is written here (wall-clock times), for timing checks.</summary>
     public string? AudioEventLog { get; set; }
 }

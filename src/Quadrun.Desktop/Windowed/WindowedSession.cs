@@ -197,8 +197,11 @@ public sealed class WindowedSession : IDisposable
 
         Draw(shown);
         if (Frames == 0)
+        {
             _log.Info(FormattableString.Invariant(
                 $"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up (on this thread, {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods compiled at run time so far, in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms)."));
+            _o.FirstFrameDrawn?.Invoke();
+        }
         // The frames after the first carry what it left for later (faces first drawn then): the tenth tells.
         else if (Frames == 9)
             _log.Info(FormattableString.Invariant($"Tenth frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up."));

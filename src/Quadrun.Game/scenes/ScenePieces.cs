@@ -11,7 +11,9 @@ namespace Quadrun.Game.Scenes;
 /// <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/>), so a level loaded again makes
 /// next to nothing. The materials a piece made for itself are brought back to their first state for
 /// every copy, as the world's are (the scene before may have recoloured them). A change of language
-/// drops every piece, to be built again in the new one. A game that reuses no copies
+/// drops every piece, to be built again in the new one. Of each kind the pieces of the last
+/// <see cref="MaxPerKind"/> variants used are kept (a player going through every level holds the
+/// interface and set of a few, not of all). A game that reuses no copies
 /// (<see cref="EngineOptions.ReuseCopies"/> off) keeps no pieces either: its builders build them
 /// straight into each scene, as every scene was built before pieces were kept.
 /// </summary>
@@ -19,6 +21,10 @@ public sealed class ScenePieces
 {
     private readonly Dictionary<Key, Piece> _pieces = new();
     private string? _language;
+    private long _uses;
+
+    /// <summary>Most variants of one kind kept (levels' interfaces, levels' sets).</summary>
+    public const int MaxPerKind = 4;
 
     /// <summary>The engine's own.</summary>
     public static ScenePieces For(Engine engine)
@@ -51,6 +57,7 @@ public sealed class ScenePieces
 
         public SceneObject Template { get; }
         public object? Parts { get; }
+        internal long LastUse { get; set; }
         internal Material[] Materials { get; }
         internal Material[] FirstMaterials { get; }
 
@@ -62,20 +69,39 @@ public sealed class ScenePieces
     /// <summary>The piece kept under <paramref name="key"/>, when it was built in this game and language.</summary>
     public bool TryGet(Key key, out Piece piece)
     {
-        if (!string.Equals(_language, BundleManager.Instance.BundleName, StringComparison.Ordinal))
-        {
-            _pieces.Clear();
-            _language = BundleManager.Instance.BundleName;
-        }
-        return _pieces.TryGetValue(key, out piece!);
+        InLanguageOfNow();
+        if (!_pieces.TryGetValue(key, out piece!)) return false;
+        piece.LastUse = ++_uses;
+        return true;
     }
 
     /// <summary>Keeps a template built (inside <see cref="SceneManager.BuildingTemplates"/>) under <paramref name="key"/>.</summary>
     public Piece Keep(Key key, SceneObject template, object? parts = null)
     {
-        var piece = new Piece(template, parts);
+        InLanguageOfNow();
+        // The variant of this kind used longest ago makes room (its template, and the copies kept of it, go).
+        int ofKind = 0;
+        Key oldest = default;
+        long oldestUse = long.MaxValue;
+        foreach (var (k, p) in _pieces)
+        {
+            if (!string.Equals(k.Kind, key.Kind, StringComparison.Ordinal) || k.Equals(key)) continue;
+            ofKind++;
+            if (p.LastUse < oldestUse) (oldest, oldestUse) = (k, p.LastUse);
+        }
+        if (ofKind >= MaxPerKind) _pieces.Remove(oldest);
+        var piece = new Piece(template, parts) { LastUse = ++_uses };
         _pieces[key] = piece;
         return piece;
+    }
+
+    // Pieces carry the fixed texts of the language they were built in: another language drops them all.
+    private void InLanguageOfNow()
+    {
+        string language = BundleManager.Instance.BundleName;
+        if (string.Equals(_language, language, StringComparison.Ordinal)) return;
+        _pieces.Clear();
+        _language = language;
     }
 
     /// <summary>A copy of the piece in the scene being built, under <paramref name="parent"/>, named as the template is.</summary>

@@ -45,6 +45,7 @@ public class SceneTranslatable : Component
         if (scene is null) return;
         var texts = BundleManager.Instance;
         Refresh(scene);
+        if (SameAsLastPass(texts)) return;
 
         // Every pass writes every marked label again; a label already holding its text is left as it is
         // (the same string: writing it would change nothing; a number written in place is not read into a
@@ -71,6 +72,60 @@ public class SceneTranslatable : Component
                 if (options[i] is { } option) options[i] = texts.GetText(option.Trim());
             dropdown.RefreshShownValue();
         }
+        RememberPass(texts);
+    }
+
+    // What the last pass left: a pass that would find all of it the same would write every label with
+    // the text it already holds, so it is not made. The same means: no object or component came or
+    // went, the language is the same, no marker was given a key or a parameter list, no parameter list
+    // changed in place, nothing wrote to a marked label, no drop-down list is kept, and for marked
+    // buttons, nothing was shown or hidden.
+    private bool _passed;
+    private BundleManager? _passTexts;
+    private int _passTextsVersion, _passWalks, _passWrites, _passChanges, _passHierarchy, _passButtons;
+    private List<string>?[] _passLists = Array.Empty<List<string>?>();
+    private int[] _passCounts = Array.Empty<int>();
+
+    private bool SameAsLastPass(BundleManager texts)
+    {
+        if (!_passed || _passWalks != _walks || !ReferenceEquals(_passTexts, texts) || _passTextsVersion != texts.Version
+            || _passWrites != Label.WatchedWrites || _passChanges != ID.Changes || _dropdowns.Count > 0
+            || (_passButtons > 0 && _passHierarchy != SceneObject.HierarchyVersion)) return false;
+        for (int i = 0; i < _markedCount; i++)
+        {
+            var list = _passLists[i];
+            if (list is null) continue;
+            if (list.Count != _passCounts[i] || (list.Count > 0 && !_marked[i].HasParams(list))) return false;
+        }
+        return true;
+    }
+
+    private void RememberPass(BundleManager texts)
+    {
+        if (_passLists.Length < _markedCount)
+        {
+            _passLists = new List<string>?[_marked.Count];
+            _passCounts = new int[_marked.Count];
+        }
+        int buttons = 0;
+        for (int i = 0; i < _markedCount; i++)
+        {
+            var m = _marked[i];
+            var key = m.Key!;
+            bool written = !key.IsDestroyed && key.id is not null;
+            _passLists[i] = written ? key.parameters : null;
+            _passCounts[i] = written ? key.parameters?.Count ?? 0 : 0;
+            if (m.Button is not null) buttons++;
+        }
+        _passed = true;
+        _passTexts = texts;
+        _passTextsVersion = texts.Version;
+        _passWalks = _walks;
+        // Read after the pass's own writes.
+        _passWrites = Label.WatchedWrites;
+        _passChanges = ID.Changes;
+        _passHierarchy = SceneObject.HierarchyVersion;
+        _passButtons = buttons;
     }
 
     /// <summary>A marked button or label, with the text last looked up for its key.</summary>
@@ -128,6 +183,9 @@ public class SceneTranslatable : Component
             return _text;
         }
 
+        // Whether the parameters are still the ones of the last lookup (the list is the key's own).
+        public bool HasParams(List<string> now) => now.Count == _params.Count && SameParams(now);
+
         private bool SameParams(List<string> now)
         {
             for (int i = 0; i < now.Count; i++)
@@ -143,18 +201,24 @@ public class SceneTranslatable : Component
     private readonly List<Marked> _marked = new();
     private int _markedCount;
     private Scene? _walkedScene;
-    private int _walkedVersion = -1;
+    private int _walkedVersion = -1, _walks;
 
     private void Refresh(Scene scene)
     {
         if (ReferenceEquals(scene, _walkedScene) && _walkedVersion == SceneObject.MembershipVersion) return;
         _walkedScene = scene;
         _walkedVersion = SceneObject.MembershipVersion;
+        _walks++;
         _markedCount = 0;
         Collect(scene, _buttons);
         foreach (var b in _buttons) if (b.GetComponent<ID>() is { } id) Mark(b, null, id);
         Collect(scene, _labels);
-        foreach (var l in _labels) if (l.GetComponent<ID>() is { } id) Mark(null, l, id);
+        foreach (var l in _labels)
+            if (l.GetComponent<ID>() is { } id)
+            {
+                Mark(null, l, id);
+                l.Watched = true;
+            }
         Collect(scene, _dropdowns);
         _buttons.Clear();
         _labels.Clear();
@@ -171,7 +235,11 @@ public class SceneTranslatable : Component
     {
         if (!o.ActiveSelf) return;
         var own = o.GetComponent<Label>();
-        if (own is not null) into.Add(own);
+        if (own is not null)
+        {
+            into.Add(own);
+            own.Watched = true;
+        }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) CollectActiveLabels(children[i].Owner, into);
     }

@@ -126,8 +126,20 @@ public sealed class Label : Graphic
         {
             _text = value;
             _inChars = false;
+            if (Watched) t_watchedWrites++;
         }
     }
+
+    /// <summary>
+    /// Set on a label whose text a component keeps from elsewhere (a translated label): writes to it are
+    /// counted in <see cref="WatchedWrites"/>, so the keeper can tell whether anything wrote over it.
+    /// </summary>
+    public bool Watched;
+
+    [ThreadStatic] private static int t_watchedWrites;
+
+    /// <summary>Writes to watched labels on this thread so far: a count that only tells whether one happened.</summary>
+    public static int WatchedWrites => t_watchedWrites;
 
     /// <summary>The text as characters, read without making a string (what <see cref="Text"/> reads).</summary>
     public ReadOnlySpan<char> TextSpan => _inChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
@@ -154,6 +166,7 @@ public sealed class Label : Graphic
         text.CopyTo(_chars);
         _charCount = n;
         _inChars = true;
+        if (Watched) t_watchedWrites++;
     }
     public int FontSize = 48;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;

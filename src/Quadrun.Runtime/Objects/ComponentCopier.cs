@@ -40,6 +40,14 @@ internal sealed class ComponentCopier
 
     public static ComponentCopier For(Type type) => ByType.GetOrAdd(type, static t => new ComponentCopier(t));
 
+    /// <summary>Builds the copier of <paramref name="type"/> and compiles its two methods now, on any thread (one made twice at once is kept once).</summary>
+    public static void Prepare(Type type)
+    {
+        var copier = For(type);
+        System.Runtime.CompilerServices.RuntimeHelpers.PrepareDelegate(copier._create);
+        System.Runtime.CompilerServices.RuntimeHelpers.PrepareDelegate(copier._copy);
+    }
+
     /// <summary>A new component of the type, its constructor run.</summary>
     public Component Create() => _create();
 

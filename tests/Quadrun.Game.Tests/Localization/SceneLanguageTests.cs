@@ -194,4 +194,21 @@ public sealed class SceneLanguageTests : IDisposable
         Assert.NotEmpty(keys);
         Assert.All(keys, key => Assert.True(defaults.Get(key) is not null, "no text for " + key));
     }
+
+    [Fact]
+    public void A_level_loaded_again_after_a_change_of_language_shows_its_fixed_texts_in_the_new_one()
+    {
+        Open(Level1Scene.Name);
+        Host.Step(3);
+        Assert.Equal("START", LabelAt("StartPanel/StartButton/Text").Text);
+        Host.LoadScene(MenuScene.Name);
+        Host.Step(3);
+        BundleManager.Instance.Reassign(DeviceLanguage.Spanish);
+        Host.LoadScene(Level1Scene.Name);
+
+        // As the scene comes up, before any frame of it has run.
+        Assert.Equal("EMPEZAR", LabelAt("StartPanel/StartButton/Text").Text);
+        Assert.Equal("NIVEL 1\n<size=96><b>SUPERADO</b></size>", LabelAt("Texto").Text);
+        Assert.Equal("SIGUIENTE", LabelAt("ButtonNext/Caption").Text);
+    }
 }

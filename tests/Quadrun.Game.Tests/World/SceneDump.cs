@@ -21,7 +21,7 @@ internal static class SceneDump
     // array of the last call, the hierarchy version of the last walk): a scene may be the same with any.
     private static readonly HashSet<string> Stamps = new(StringComparer.Ordinal)
     {
-        "_snapshot", "_bodyStamp", "_walkedVersion", "_labelsVersion", "<Version>k__BackingField", "_turn", "_boolsVersion", "_quietBools",
+        "_snapshot", "_bodyStamp", "_walkedVersion", "_labelsVersion", "<Version>k__BackingField", "_turn", "_boolsVersion", "_quietBools", "_walks", "_passWalks", "_passWrites", "_passChanges", "_passHierarchy", "_passTextsVersion",
     };
 
     // What a component reaches that is the game's or the process's, not the scene's: named, not written out.

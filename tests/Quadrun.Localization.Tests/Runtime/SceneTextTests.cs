@@ -135,6 +135,45 @@ public sealed class SceneTextTests : IDisposable
     }
 
     [Fact]
+    public void After_quiet_frames_a_pass_still_follows_every_change_to_a_marked_label_and_its_marker()
+    {
+        StoreLanguage("Spanish");
+        Label score = null!;
+        ID marker = null!;
+        _build = _ =>
+        {
+            new SceneObject("Texts").AddComponent<SceneTranslatable>();
+            score = NewLabel("Score", "?");
+            marker = score.Owner.AddComponent<ID>();
+            marker.id = "SCORE";
+            marker.parameters.Add("1");
+        };
+        _game.LoadScene("Test");
+        _game.Step(5);
+        Assert.Equal("Puntos 1", score.Text);
+
+        marker.parameters[0] = "2";           // changed in place, same count
+        _game.Step();
+        Assert.Equal("Puntos 2", score.Text);
+        marker.parameters.Add("x");           // grown in place
+        _game.Step(3);
+        Assert.Equal("Puntos 2", score.Text);
+        marker.parameters = new List<string> { "3" };
+        _game.Step();
+        Assert.Equal("Puntos 3", score.Text);
+        marker.id = "PLAY";
+        _game.Step();
+        Assert.Equal("JUGAR", score.Text);
+
+        score.Text = "written by game code";
+        _game.Step();
+        Assert.Equal("JUGAR", score.Text);
+        score.SetNumber(42, "0");
+        _game.Step();
+        Assert.Equal("JUGAR", score.Text);
+    }
+
+    [Fact]
     public void DemoUIScene_switches_only_when_its_language_changes()
     {
         StoreLanguage("Spanish");
