@@ -14,7 +14,10 @@ public enum Space { Self, World }
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Most objects have no children: they share one empty list until their first child comes (never
+    // written to while shared; only SetParent adds, and it gives the parent a list of its own first).
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> _children = NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -295,6 +298,7 @@ public sealed class Transform
         if (parent is null) Owner.Scene?.AddRoot(Owner);
         else
         {
+            if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<Transform>();
             parent._children.Add(this);
             if (!ReferenceEquals(parent.Owner.Scene, Owner.Scene)) Owner.MoveToScene(parent.Owner.Scene);
         }
@@ -328,7 +332,7 @@ public sealed class Transform
     internal void ResetForReuse()
     {
         Parent = null;
-        _children.Clear();
+        if (!ReferenceEquals(_children, NoChildren)) _children.Clear();
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
