@@ -93,11 +93,16 @@ public sealed class BundleManager
         string name = device;
         try
         {
+            bool stored = false;
             user.ReadConfig<string>(ConfigKeys.Language)
-                .IfPresent(stored => name = stored)
+                .IfPresent(text => { name = text; stored = true; })
                 .IfNotPresent(() => name = device);
-            user.WriteConfig(ConfigKeys.Language, name);
-            user.UpdateFile();
+            // Written only when the file does not hold it yet: every game start would rewrite it otherwise.
+            if (!stored)
+            {
+                user.WriteConfig(ConfigKeys.Language, name);
+                user.UpdateFile();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
