@@ -115,7 +115,7 @@ public sealed class BundleManager
     public string GetText(string label, IReadOnlyList<string?>? parameters = null)
     {
         var defaults = _defaultBundle;
-        if (defaults is null || defaults.BundleData.Count == 0) return label;
+        if (defaults is null || defaults.Count == 0) return label;
 
         string key = UpperKey(label);
         var entry = defaults.Get(key);
