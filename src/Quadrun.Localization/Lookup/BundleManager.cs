@@ -95,16 +95,11 @@ public sealed class BundleManager
         string name = device;
         try
         {
-            bool stored = false;
             user.ReadConfig<string>(ConfigKeys.Language)
-                .IfPresent(text => { name = text; stored = true; })
+                .IfPresent(stored => name = stored)
                 .IfNotPresent(() => name = device);
-            // Written only when the file does not hold it yet: every game start would rewrite it otherwise.
-            if (!stored)
-            {
-                user.WriteConfig(ConfigKeys.Language, name);
-                user.UpdateFile();
-            }
+            user.WriteConfig(ConfigKeys.Language, name);
+            user.UpdateFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
