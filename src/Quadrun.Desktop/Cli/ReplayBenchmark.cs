@@ -36,11 +36,16 @@ public static class ReplayBenchmark
     /// <summary>One pass over a run.</summary>
     /// <remarks>
     /// The load is the scene build and its first frame, where the scene's starts fill its pools; the reload
-    /// is the same scene loaded again once the run is over, in the same game (a player playing the level again).
+    /// is the same scene loaded again once the run is over, in the same game (a player playing the level again),
+    /// and <see cref="Again"/> the run played again after that reload.
     /// </remarks>
     public readonly record struct Pass(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs, double LoadMs, long LoadBytes,
         string? Ending, int Gen0, int Gen1, double ReloadMs, long ReloadBytes, long JitMethods = 0, double JitMs = 0,
-        int FramesAllocating = 0, long LargestFrameBytes = 0, long LargestFrame = 0);
+        int FramesAllocating = 0, long LargestFrameBytes = 0, long LargestFrame = 0, Play Again = default);
+
+    /// <summary>The figures of one play of the run, from the frame after its load to its last frame.</summary>
+    public readonly record struct Play(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs,
+        int FramesAllocating, long LargestFrameBytes, long LargestFrame, string? Ending);
 
     /// <param name="ghost">A run to play beside it as the ghost (the player's GHOST setting on, this run kept as the scene's best).</param>
     public static Pass Replay(RecordedRun run, RunRecord? ghost = null) => Replay(run, ghost, keepRun: false, out _);
@@ -62,12 +67,38 @@ public static class ReplayBenchmark
 
         var (loadMs, loadBytes) = MeasureLoad(host, run);
 
-        var oldMode = GCSettings.LatencyMode;
-        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
         // Compilation that held up the frame thread during play (first use of a code path, not yet precompiled).
         long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var first = MeasurePlay(host, run);
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
+        double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds;
+        int gen0End = GC.CollectionCount(0), gen1End = GC.CollectionCount(1);
+        // The run as the game recorded it (the ghost of the measure beside it): a recorder that sees its
+        // level's end on the frame after the last recorded one gets that frame, outside the measure.
+        float ft = run.FrameTime;
+        var recorder = host.Engine.Scenes.FindComponent<Quadrun.Game.RunRecorder>(includeInactive: true);
+        for (int i = 0; i < RunReplay.EndSlackFrames && recorder is { Ended: false }; i++) host.Step(1, ft);
+        played = keepRun && recorder is { Ended: true } ? recorder.Run : null;
+
+        // Played again in the same game, as after PLAY AGAIN: the same host, data folder and kept objects.
+        // The game's random source starts again from the run's seed, so the scene's recorder draws the
+        // seed the first visit drew and the level plays out as recorded.
+        host.Engine.Random.Reseed(run.Seed);
+        input.ReplayAgainFrom(host.Clock.FrameCount);
+        var (againMs, againBytes) = MeasureLoad(host, run);
+        var again = MeasurePlay(host, run);
+        return new Pass(first.Frames, first.Seconds, first.Bytes, first.BytesAfterWarmup, first.WorstMs, loadMs, loadBytes,
+            first.Ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs,
+            first.FramesAllocating, first.LargestFrameBytes, first.LargestFrame, again);
+    }
+
+    /// <summary>Steps the loaded run's recorded frames after its first and measures them.</summary>
+    private static Play MeasurePlay(HeadlessHost host, RecordedRun run)
+    {
+        var oldMode = GCSettings.LatencyMode;
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         long worst = 0;
         float ft = run.FrameTime;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread(), warmBytes0 = bytes0;
@@ -91,22 +122,10 @@ public static class ReplayBenchmark
             frameBytes0 = frameBytes;
         }
         long end = GC.GetAllocatedBytesForCurrentThread();
-        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0;
-        double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds;
-        long bytes = end - bytes0;
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         GCSettings.LatencyMode = oldMode;
-        string? ending = RunEnding.Check(host.Engine);
-        int gen0End = GC.CollectionCount(0), gen1End = GC.CollectionCount(1);
-        // The run as the game recorded it (the ghost of the measure beside it): a recorder that sees its
-        // level's end on the frame after the last recorded one gets that frame, outside the measure.
-        var recorder = host.Engine.Scenes.FindComponent<Quadrun.Game.RunRecorder>(includeInactive: true);
-        for (int i = 0; i < RunReplay.EndSlackFrames && recorder is { Ended: false }; i++) host.Step(1, ft);
-        played = keepRun && recorder is { Ended: true } ? recorder.Run : null;
-
-        var (againMs, againBytes) = MeasureLoad(host, run);
-        return new Pass(run.Frames - 1, seconds, bytes, run.Frames > WarmupFrames ? end - warmBytes0 : 0, worst * 1000.0 / Stopwatch.Frequency, loadMs, loadBytes,
-            ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs, allocating, largest, largestAt);
+        return new Play(run.Frames - 1, seconds, end - bytes0, run.Frames > WarmupFrames ? end - warmBytes0 : 0,
+            worst * 1000.0 / Stopwatch.Frequency, allocating, largest, largestAt, RunEnding.Check(host.Engine));
     }
 
     /// <summary>A scene load as the benchmark counts it: the build and the first frame, their time and the bytes they allocate.</summary>
@@ -165,8 +184,10 @@ public static class ReplayBenchmark
             o.WriteLine($"  warning: beside the ghost the replay ended as '{b.Ending ?? "still running"}', not '{a.Ending}' as without it");
     }
 
-    private static string Allocating(Pass p) => p.FramesAllocating == 0 ? " (no frame allocated)"
-        : string.Create(CultureInfo.InvariantCulture, $" ({p.FramesAllocating} frames allocated, the largest {p.LargestFrameBytes} bytes at frame {p.LargestFrame})");
+    private static string Allocating(Pass p) => Allocating(p.FramesAllocating, p.LargestFrameBytes, p.LargestFrame);
+
+    private static string Allocating(int frames, long largest, long at) => frames == 0 ? " (no frame allocated)"
+        : string.Create(CultureInfo.InvariantCulture, $" ({frames} frames allocated, the largest {largest} bytes at frame {at})");
 
     private static double Fps(Pass p) => p.Frames / Math.Max(1e-9, p.Seconds);
 
@@ -197,8 +218,15 @@ public static class ReplayBenchmark
         o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}, compiled on the frame thread {cold.JitMethods} methods in {cold.JitMs:0.#} ms"));
         string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
         o.WriteLine(string.Create(inv, $"  warm: {Fps(median):0} frames/s (median of {warm.Length}), {PerFrame(warm[0].Bytes, warm[0].Frames)} bytes/frame ({warm[0].Bytes} bytes, {passes}), after {WarmupFrames} frames {PerFrame(warm[0].BytesAfterWarmup, warm[0].Frames - WarmupFrames)}{Allocating(warm[0])}, worst frame {worst:0.###} ms"));
+        var again = warm[0].Again;
+        bool sameAgain = true;
+        foreach (var p in warm) sameAgain &= p.Again.Bytes == again.Bytes;
+        string againPasses = sameAgain ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Again.Bytes.ToString(inv)));
+        o.WriteLine(string.Create(inv, $"  played again in the same game (warm): {again.Frames / Math.Max(1e-9, again.Seconds):0} frames/s, {PerFrame(again.Bytes, again.Frames)} bytes/frame ({again.Bytes} bytes, {againPasses}), after {WarmupFrames} frames {PerFrame(again.BytesAfterWarmup, again.Frames - WarmupFrames)}{Allocating(again.FramesAllocating, again.LargestFrameBytes, again.LargestFrame)}, worst frame {again.WorstMs:0.###} ms; in the cold pass {PerFrame(cold.Again.Bytes, cold.Again.Frames)} bytes/frame ({cold.Again.Bytes} bytes)"));
         string? ending = median.Ending;
         if (ending != run.Ending)
             o.WriteLine($"  warning: the replay ended as '{ending ?? "still running"}', not '{run.Ending}' as recorded; the game changed since the run was recorded (record it again with --record)");
+        else if (again.Ending != run.Ending)
+            o.WriteLine($"  warning: played again in the same game the run ended as '{again.Ending ?? "still running"}', not '{run.Ending}' as recorded");
     }
 }

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Kelvari;
 using Quadrun.Runtime;
+using Quadrun.Runtime.Scheduling;
 
 namespace Quadrun.Game;
 
@@ -21,6 +22,8 @@ public abstract class TimelineComponent : Component
     // Routines compiled ahead (as the scene is built and as the main routine starts), not yet started: a
     // routine that starts in the middle of play then makes nothing, unless its targets changed meanwhile.
     private readonly Dictionary<string, Resolved[]> _ahead = new(StringComparer.Ordinal);
+    // A body kept for each routine, made as the main routine starts, so a routine started in play makes nothing.
+    private readonly Dictionary<string, PlayBody> _bodies = new(StringComparer.Ordinal);
     private bool _mainStarted;
 
     /// <summary>The routines of this timeline by name.</summary>
@@ -41,6 +44,7 @@ public abstract class TimelineComponent : Component
         _mainStarted = true;
         foreach (var (name, steps) in Timeline)
         {
+            if (!_bodies.ContainsKey(name)) _bodies[name] = new PlayBody();
             if (_ahead.ContainsKey(name)) continue;
             // A routine that cannot compile says so when it starts, as it did before.
             try { _ahead[name] = Compile(name, steps); }
@@ -62,7 +66,9 @@ public abstract class TimelineComponent : Component
                 if (!_ahead.Remove(name, out compiled) || !StillResolves(compiled)) compiled = Compile(steps);
                 _compiled[name] = compiled;
             }
-            StartRoutine(Play(name, compiled, skip), name);
+            // A routine started again while it still runs gets a body of its own, kept from then on.
+            if (!_bodies.TryGetValue(name, out var body) || body.Busy) _bodies[name] = body = new PlayBody();
+            StartRoutine(body.Begin(this, name, compiled, skip), name);
         }
         else StartRoutine(name);
     }
@@ -147,36 +153,75 @@ public abstract class TimelineComponent : Component
     private static bool NeedsTarget(TimelineActionKind kind) => kind is not (TimelineActionKind.Ambient or TimelineActionKind.FogOff
         or TimelineActionKind.Start or TimelineActionKind.StoreInt or TimelineActionKind.Complete);
 
-    // skip: seconds of this routine that lie before the point the run starts from.
-    private IEnumerator Play(string routine, Resolved[] steps, double skip)
+    /// <summary>
+    /// One start of a routine: runs its steps in order, each step's actions and then its wait. Steps that
+    /// lie before the starting point (skip: seconds of the routine before it) are caught up without waiting,
+    /// and the wait across the starting point is waited in part.
+    /// </summary>
+    private sealed class PlayBody : RoutineBody
     {
-        var wait = new WaitSeconds(0f);
-        double t = 0;
-        for (int i = 0; i < steps.Length; i++)
+        // The runner reads the seconds when the wait is yielded, so one wait object serves the routine.
+        private readonly WaitSeconds _wait = new(0f);
+        private TimelineComponent? _owner;
+        private string _routine = "";
+        private Resolved[] _steps = Array.Empty<Resolved>();
+        private double _skip, _t;
+        private int _next;
+        private bool _inside;
+
+        /// <summary>True while a start runs it (or it is running a step, even one that stopped it).</summary>
+        public bool Busy => Running || _inside;
+
+        public PlayBody Begin(TimelineComponent owner, string routine, Resolved[] steps, double skip)
         {
-            Engine.Trace?.StepStarted(this, routine, i);
-            var actions = steps[i].Actions;
-            bool before = t < skip;
-            for (int a = 0; a < actions.Length; a++)
+            _owner = owner;
+            _routine = routine;
+            _steps = steps;
+            _skip = skip;
+            _t = 0;
+            _next = 0;
+            Step = 0;
+            Current = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var owner = _owner;
+            if (owner is null) return false;
+            _inside = true;
+            try
             {
-                if (!Allows(actions[a].Source)) continue;
-                if (before) CatchUp(in actions[a], skip - t);
-                else Execute(in actions[a]);
+                while (_next < _steps.Length)
+                {
+                    int i = _next++;
+                    owner.Engine.Trace?.StepStarted(owner, _routine, i);
+                    var actions = _steps[i].Actions;
+                    bool before = _t < _skip;
+                    for (int a = 0; a < actions.Length; a++)
+                    {
+                        if (!owner.Allows(actions[a].Source)) continue;
+                        if (before) owner.CatchUp(in actions[a], _skip - _t);
+                        else owner.Execute(in actions[a]);
+                    }
+                    if (i == _steps.Length - 1) break;
+                    if (before)
+                    {
+                        double end = _t + _steps[i].ExactWait;
+                        _t = end;
+                        // A wait that ends before the starting point is skipped; the one across it is waited in part.
+                        if (end <= _skip) continue;
+                        _wait.Seconds = (float)(end - _skip);
+                    }
+                    else _wait.Seconds = _steps[i].Wait;
+                    Current = _wait;
+                    return true;
+                }
+                _next = _steps.Length;
+                Current = null;
+                return false;
             }
-            if (i == steps.Length - 1) yield break;
-            if (before)
-            {
-                double end = t + steps[i].ExactWait;
-                t = end;
-                // A wait that ends before the starting point is skipped; the one across it is waited in part.
-                if (end <= skip) continue;
-                wait.Seconds = (float)(end - skip);
-                yield return wait;
-                continue;
-            }
-            // The runner reads the seconds when the wait is yielded, so one wait object serves the routine.
-            wait.Seconds = steps[i].Wait;
-            yield return wait;
+            finally { _inside = false; }
         }
     }
 

@@ -24,8 +24,9 @@ public static class GameTexts
     {
         var defaults = BundleManager.Instance.DefaultBundle;
         if (defaults is null || string.IsNullOrEmpty(english)) return english;
-        foreach (var e in defaults.BundleData)
-            if (string.Equals(e.Text, english, StringComparison.Ordinal)) return Text(e.Key);
+        var entries = defaults.Entries;
+        for (int i = 0; i < entries.Count; i++)
+            if (string.Equals(entries[i].Text, english, StringComparison.Ordinal)) return Text(entries[i].Key);
         int space = english.LastIndexOf(' ');
         if (space > 0 && int.TryParse(english.AsSpan(space + 1), out _) && english[..space] == "LEVEL")
             return Text("LEVEL_N", english[(space + 1)..]);

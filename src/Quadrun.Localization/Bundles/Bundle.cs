@@ -6,10 +6,35 @@ namespace Marrowick;
 /// The texts of one language: a list of entries. The asset name is the language's name as
 /// <see cref="DeviceLanguage"/> spells it, and every lookup by language uses it.
 /// </summary>
+/// <remarks>
+/// A bundle read from a file starts out on the file's <see cref="SharedBundle"/>, which every game in
+/// the process reads; it takes a list of its own the first time anything asks for the list itself
+/// (<see cref="BundleData"/>) or changes an entry, so one game's changes never reach another game.
+/// </remarks>
 public sealed class Bundle
 {
-    /// <summary>The entries, in the order they were added.</summary>
-    public List<BundleData> BundleData = new();
+    private SharedBundle? _shared;
+    private List<BundleData>? _own;
+
+    /// <summary>
+    /// The entries, in the order they were added: this bundle's own list, made on first use (reading
+    /// without changing goes through <see cref="Entries"/> and <see cref="Get(string)"/>).
+    /// </summary>
+    public List<BundleData> BundleData
+    {
+        get => _own ??= TakeOwnList();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _own = value;
+            _shared = null;
+        }
+    }
+
+    /// <summary>The entries, read only, in order; never copies them.</summary>
+    public IReadOnlyList<BundleData> Entries => (IReadOnlyList<BundleData>?)_own ?? _shared?.Entries ?? Array.Empty<BundleData>();
+
+    public int Count => _own?.Count ?? _shared?.Entries.Count ?? 0;
 
     /// <summary>A display name; lookups never use it.</summary>
     public string BundleName = "";
@@ -23,6 +48,22 @@ public sealed class Bundle
     public Bundle() { }
 
     public Bundle(string key, string text) => Add(key, text, true);
+
+    /// <summary>A bundle on the shared entries of <paramref name="shared"/>, its names and flag its own.</summary>
+    public Bundle(SharedBundle shared)
+    {
+        _shared = shared;
+        AssetName = shared.AssetName;
+        BundleName = shared.BundleName;
+        DefaultLanguage = shared.DefaultLanguage;
+    }
+
+    private List<BundleData> TakeOwnList()
+    {
+        var list = _shared is null ? new List<BundleData>() : new List<BundleData>(_shared.Entries);
+        _shared = null;
+        return list;
+    }
 
     /// <summary>Adds an entry under the normalized key and returns that key ("" for an empty key).</summary>
     public string Add(string? key, string text, bool translatable) => Add(key, text, BundleType.Unset, translatable);
@@ -50,14 +91,16 @@ public sealed class Bundle
     /// <summary>The first entry with that id, or null.</summary>
     public BundleData? Get(long id)
     {
-        foreach (var entry in BundleData)
-            if (entry.Id == id) return entry;
+        var entries = Entries;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Id == id) return entries[i];
         return null;
     }
 
     /// <summary>The first entry whose key is exactly <paramref name="key"/> (no normalization), or null.</summary>
     public BundleData? Get(string key)
     {
+        if (_own is null) return _shared?.Get(key);
         // Lookups run every frame for every marked label, so they go through an index of first
         // positions by key. The entry list is a public field, so the index is checked against it and
         // rebuilt whenever the list was changed behind its back.
@@ -99,6 +142,16 @@ public sealed class Bundle
 
     public bool Contains(string key) => Get(key) is not null;
 
+    /// <summary>Gives the first entry whose key is exactly <paramref name="key"/> another text; false when there is none.</summary>
+    public bool SetText(string key, string text)
+    {
+        var list = BundleData;
+        int index = list.FindIndex(e => string.Equals(e.Key, key, StringComparison.Ordinal));
+        if (index < 0) return false;
+        list[index] = list[index].WithText(text);
+        return true;
+    }
+
     /// <summary>Removes the entry whose key is exactly <paramref name="key"/>; nothing happens when there is none.</summary>
     public void Remove(string key)
     {
@@ -111,5 +164,5 @@ public sealed class Bundle
 
     public string Name() => BundleName;
 
-    public override string ToString() => $"{AssetName} ({BundleData.Count} entries{(DefaultLanguage ? ", default" : "")})";
+    public override string ToString() => $"{AssetName} ({Count} entries{(DefaultLanguage ? ", default" : "")})";
 }

@@ -6,25 +6,27 @@ namespace Marrowick;
 
 /// <summary>
 /// One entry of a bundle: a key and its text. Entries are equal when their keys are (ordinal), and
-/// order by key, then by <see cref="Id"/>.
+/// order by key, then by <see cref="Id"/>. An entry does not change once made, so the bundles read
+/// from the shipped files share theirs between every game in the process; a changed text is a new
+/// entry put in the old one's place (<see cref="Bundle.SetText"/>).
 /// </summary>
 [Serializable]
 public sealed class BundleData : IEquatable<BundleData>, IComparable<BundleData>, IComparable
 {
     /// <summary>The bundle's entry count plus one when the entry was added.</summary>
-    public long Id;
+    public long Id { get; init; }
 
     /// <summary>The normalized key (upper case, trimmed, spaces as "_").</summary>
-    public string Key = "";
+    public string Key { get; init; } = "";
 
     /// <summary>The text; may hold "[PARAM_n]" markers, the two characters \n for a line break, and rich-text tags.</summary>
-    public string Text = "";
+    public string Text { get; init; } = "";
 
     /// <summary>Whether another language's text may replace the default text for this key.</summary>
-    public bool Translatable = true;
+    public bool Translatable { get; init; } = true;
 
     /// <summary>A <see cref="BundleType"/> value.</summary>
-    public int Type = (int)BundleType.Unset;
+    public int Type { get; init; } = (int)BundleType.Unset;
 
     public BundleData() { }
 
@@ -41,6 +43,9 @@ public sealed class BundleData : IEquatable<BundleData>, IComparable<BundleData>
         Type = (int)type;
         Translatable = translatable;
     }
+
+    /// <summary>This entry with another text.</summary>
+    public BundleData WithText(string text) => new(Key, text, (BundleType)Type, Translatable) { Id = Id };
 
     public bool Equals(BundleData? other) => other is not null && string.Equals(Key, other.Key, StringComparison.Ordinal);
 

@@ -33,6 +33,18 @@ public static class BundleFile
     /// <exception cref="BundleFormatException">The text is not valid JSON or lacks a member.</exception>
     public static Bundle Parse(string json, string source)
     {
+        var shared = ParseShared(json, source);
+        foreach (var warning in shared.Warnings) LocalizationHost.Current.Warning(warning);
+        return new Bundle(shared);
+    }
+
+    /// <summary>
+    /// Reads a bundle from its JSON text into the read-only form games share; what deserves a
+    /// warning is kept in <see cref="SharedBundle.Warnings"/>, not logged.
+    /// </summary>
+    /// <exception cref="BundleFormatException">The text is not valid JSON or lacks a member.</exception>
+    public static SharedBundle ParseShared(string json, string source)
+    {
         try
         {
             return ParseDocument(json, source);
@@ -44,7 +56,7 @@ public static class BundleFile
         }
     }
 
-    private static Bundle ParseDocument(string json, string source)
+    private static SharedBundle ParseDocument(string json, string source)
     {
         JsonDocument document;
         try
@@ -60,14 +72,13 @@ public static class BundleFile
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new BundleFormatException($"'{source}' does not hold a JSON object");
-            var bundle = new Bundle
-            {
-                AssetName = RequireString(root, "Name", source),
-                BundleName = RequireString(root, "BundleName", source),
-                DefaultLanguage = RequireBool(root, "DefaultLanguage", source),
-            };
-            if (bundle.AssetName.Length == 0) throw new BundleFormatException($"'{source}' has an empty Name");
+            var warnings = new List<string>();
+            string assetName = RequireString(root, "Name", source, warnings);
+            string bundleName = RequireString(root, "BundleName", source, warnings);
+            bool defaultLanguage = RequireBool(root, "DefaultLanguage", source);
+            if (assetName.Length == 0) throw new BundleFormatException($"'{source}' has an empty Name");
             var entries = Require(root, "BundleData", JsonValueKind.Array, source, "a list");
+            var list = new List<BundleData>(entries.GetArrayLength());
             int index = 0;
             foreach (var item in entries.EnumerateArray())
             {
@@ -77,17 +88,17 @@ public static class BundleFile
                 if (!idElement.TryGetInt64(out long id)) throw new BundleFormatException($"'{where}': Id is not a 64-bit integer");
                 var typeElement = Require(item, "Type", JsonValueKind.Number, where, "a number");
                 if (!typeElement.TryGetInt32(out int type)) throw new BundleFormatException($"'{where}': Type is not a 32-bit integer");
-                bundle.BundleData.Add(new BundleData
+                list.Add(new BundleData
                 {
                     Id = id,
-                    Key = RequireString(item, "Key", where),
-                    Text = RequireString(item, "Text", where),
+                    Key = RequireString(item, "Key", where, warnings),
+                    Text = RequireString(item, "Text", where, warnings),
                     Translatable = RequireBool(item, "Translatable", where),
                     Type = type,
                 });
                 index++;
             }
-            return bundle;
+            return new SharedBundle(assetName, bundleName, defaultLanguage, list, warnings);
         }
     }
 
@@ -105,7 +116,7 @@ public static class BundleFile
             writer.WriteString("BundleName", bundle.BundleName);
             writer.WriteBoolean("DefaultLanguage", bundle.DefaultLanguage);
             writer.WriteStartArray("BundleData");
-            foreach (var e in bundle.BundleData)
+            foreach (var e in bundle.Entries)
             {
                 writer.WriteStartObject();
                 writer.WriteNumber("Id", e.Id);
@@ -133,10 +144,10 @@ public static class BundleFile
         return value;
     }
 
-    private static string RequireString(JsonElement obj, string name, string source)
+    private static string RequireString(JsonElement obj, string name, string source, List<string> warnings)
     {
         string text = JsonText.Read(Require(obj, name, JsonValueKind.String, source, "a string"), out bool repaired);
-        if (repaired) LocalizationHost.Current.Warning($"'{source}': {name} holds half of a character pair (a lone \\u escape); it is shown as \uFFFD.");
+        if (repaired) warnings.Add($"'{source}': {name} holds half of a character pair (a lone \\u escape); it is shown as \uFFFD.");
         return text;
     }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quadrun.Runtime.Storage;
+using Quadrun.Runtime.Platform;
 
 namespace Marrowick;
 
@@ -74,12 +74,6 @@ public class FileHost : ILocalizationHost
     /// <summary>Largest resource file read.</summary>
     public const int MaxResourceBytes = 32 * 1024 * 1024;
 
-    private static string DecodeText(byte[] bytes)
-    {
-        var text = new System.Text.UTF8Encoding(false).GetString(bytes);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
-
     /// <summary>The text files directly inside <paramref name="directory"/>, by ordinal file name; unreadable files are logged and left out.</summary>
     public IReadOnlyList<TextResource> ReadFolder(string directory)
     {
@@ -90,9 +84,8 @@ public class FileHost : ILocalizationHost
         foreach (var file in files)
         {
             // Only regular files, and only up to a size no bundle comes near: a pipe would hang the read.
-            var read = PlayerFile.Read(file, MaxResourceBytes);
-            if (read.HasBytes) result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), DecodeText(read.Bytes), file));
-            else Warning($"Resource '{file}' cannot be read: {read.Problem}");
+            if (ResourceTexts.Read(file, MaxResourceBytes, out string problem) is { } text) result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), text, file));
+            else Warning($"Resource '{file}' cannot be read: {problem}");
         }
         return result;
     }

@@ -157,11 +157,13 @@ public static class BundleTranslateCommand
 
         // Bundle texts write a line break as the two characters \n; the translation path protects real
         // line breaks, so the default texts are handed over with real ones and turned back afterwards.
-        foreach (var entry in defaults.BundleData)
-            entry.Text = entry.Text.Replace(BundleManager.SPECIAL_CHAR_NEW_LINE, "\n", StringComparison.Ordinal);
+        // The change goes into this process's own copy of the default entries, which the translation reads.
+        var defaultEntries = defaults.BundleData;
+        for (int i = 0; i < defaultEntries.Count; i++)
+            defaultEntries[i] = defaultEntries[i].WithText(defaultEntries[i].Text.Replace(BundleManager.SPECIAL_CHAR_NEW_LINE, "\n", StringComparison.Ordinal));
 
         int translated = 0, kept = 0, fixedText = 0, failed = 0;
-        foreach (var source in defaults.BundleData)
+        foreach (var source in defaultEntries)
         {
             var existing = target.Get(source.Key);
             if (!source.Translatable) { fixedText++; continue; }
@@ -176,7 +178,7 @@ public static class BundleTranslateCommand
                 continue;
             }
             text = text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace("\n", BundleManager.SPECIAL_CHAR_NEW_LINE, StringComparison.Ordinal);
-            if (existing is not null) existing.Text = text;
+            if (existing is not null) target.SetText(source.Key, text);
             else target.Add(source.Key, text, (BundleType)source.Type, source.Translatable);
             translated++;
         }

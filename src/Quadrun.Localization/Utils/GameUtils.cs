@@ -143,20 +143,45 @@ public static partial class GameUtils
         _ => null,
     };
 
+    // Bundle files parsed once per process, by path, beside the text they were parsed from: a game that
+    // reads the same text again gets the shared parse; a file changed on disk reads as another text.
+    private static readonly Dictionary<string, (string Text, SharedBundle Bundle)> ParsedBundles = new(StringComparer.Ordinal);
+    private const int MaxParsedBundles = 64;
+
     private static Bundle? DecodeBundle(TextResource resource)
     {
+        SharedBundle shared;
         try
         {
-            var bundle = BundleFile.Parse(resource.Text, resource.Path);
-            if (!string.Equals(bundle.AssetName, resource.Name, StringComparison.Ordinal))
-                LocalizationHost.Current.Warning($"Bundle '{resource.Path}' is named '{bundle.AssetName}' inside; that name is used.");
-            return bundle;
+            shared = ParsedBundle(resource);
         }
         catch (BundleFormatException e)
         {
             LocalizationHost.Current.Error("Bundle skipped: " + e.Message);
             return null;
         }
+        foreach (var warning in shared.Warnings) LocalizationHost.Current.Warning(warning);
+        if (!string.Equals(shared.AssetName, resource.Name, StringComparison.Ordinal))
+            LocalizationHost.Current.Warning($"Bundle '{resource.Path}' is named '{shared.AssetName}' inside; that name is used.");
+        return new Bundle(shared);
+    }
+
+    private static SharedBundle ParsedBundle(TextResource resource)
+    {
+        lock (ParsedBundles)
+        {
+            if (ParsedBundles.TryGetValue(resource.Path, out var known) &&
+                (ReferenceEquals(known.Text, resource.Text) || string.Equals(known.Text, resource.Text, StringComparison.Ordinal)))
+                return known.Bundle;
+        }
+        // Parsed outside the lock: two games reading a new file at once both parse it, and either result is right.
+        var parsed = BundleFile.ParseShared(resource.Text, resource.Path);
+        lock (ParsedBundles)
+        {
+            if (ParsedBundles.Count >= MaxParsedBundles && !ParsedBundles.ContainsKey(resource.Path)) ParsedBundles.Clear();
+            ParsedBundles[resource.Path] = (resource.Text, parsed);
+        }
+        return parsed;
     }
 
     // ---- enumerations ----

@@ -27,6 +27,7 @@ public sealed class InputLog : IInputRecorder
     private readonly List<(long Frame, InputEvent Event)> _events = new();
     private Clock? _clock;
     private int _cursor;
+    private long _origin;
 
     public IReadOnlyList<(long Frame, InputEvent Event)> Events => _events;
 
@@ -56,10 +57,21 @@ public sealed class InputLog : IInputRecorder
             input.Apply(_events[_cursor++].Event);
     }
 
-    /// <summary>Replays this log into a host, frame by frame, as it steps.</summary>
+    /// <summary>Replays this log into a host, frame by frame, as it steps (from the host's first frame).</summary>
     public void ReplayInto(HeadlessHost host)
     {
         _cursor = 0;
-        host.BeforeFrame += h => ApplyBefore(h.Engine.Clock.FrameCount, h.Input);
+        _origin = 0;
+        host.BeforeFrame += h => ApplyBefore(h.Engine.Clock.FrameCount - _origin, h.Input);
+    }
+
+    /// <summary>
+    /// Starts the replay into the same host over, its first event counted from
+    /// <paramref name="framesDone"/> (the frames the host had run when the run began again).
+    /// </summary>
+    public void ReplayAgainFrom(long framesDone)
+    {
+        _cursor = 0;
+        _origin = framesDone;
     }
 }

@@ -30,7 +30,10 @@ public abstract class Component : EngineObject
     public new string Name { get => Owner.Name; set => Owner.Name = value; }
 
     /// <summary>The engine this component runs in (its scene's engine, else the current one).</summary>
-    public Engine Engine => Owner?.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+    // Read for every clock and input access of every component: the throw is kept out, so it inlines.
+    public Engine Engine => Owner?.Engine ?? Engine.Current ?? NoEngine();
+
+    private static Engine NoEngine() => throw new InvalidOperationException("No engine is running.");
     public Clock Clock => Engine.Clock;
     public InputState Input => Engine.Input;
     public PreferenceStore Prefs => Engine.Prefs;

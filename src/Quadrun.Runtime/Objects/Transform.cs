@@ -14,7 +14,10 @@ public enum Space { Self, World }
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Most objects have no children: they share one empty list until their first child comes (never
+    // written to while shared; only SetParent adds, and it gives the parent a list of its own first).
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> _children = NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -252,12 +255,29 @@ public sealed class Transform
     /// <summary>Rotate by Euler degrees, about own axes (Self) or world axes (World).</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
-        var q = MathUtil.FromEulerDegrees(eulerDegrees);
+        // A spin at a steady rate turns by the same angles frame after frame: the turn is made once.
+        // The angles are compared bit for bit (0 and -0 make different turns).
+        if (!_turnKnown || !SameBits(eulerDegrees, _turnAngles))
+        {
+            _turn = MathUtil.FromEulerDegrees(eulerDegrees);
+            _turnAngles = eulerDegrees;
+            _turnKnown = true;
+        }
+        var q = _turn;
         if (space == Space.Self) LocalRotation = Quaternion.Normalize(MathUtil.Mul(LocalRotation, q));
         else Rotation = Quaternion.Normalize(MathUtil.Mul(q, Rotation));
     }
 
     public void Rotate(float x, float y, float z, Space space = Space.Self) => Rotate(new Vector3(x, y, z), space);
+
+    private Vector3 _turnAngles;
+    private Quaternion _turn;
+    private bool _turnKnown;
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>
     /// Re-parent. With <paramref name="keepWorld"/> the world position, rotation and scale stay as they are.
@@ -278,6 +298,7 @@ public sealed class Transform
         if (parent is null) Owner.Scene?.AddRoot(Owner);
         else
         {
+            if (ReferenceEquals(parent._children, NoChildren)) parent._children = new List<Transform>();
             parent._children.Add(this);
             if (!ReferenceEquals(parent.Owner.Scene, Owner.Scene)) Owner.MoveToScene(parent.Owner.Scene);
         }
@@ -311,7 +332,7 @@ public sealed class Transform
     internal void ResetForReuse()
     {
         Parent = null;
-        _children.Clear();
+        if (!ReferenceEquals(_children, NoChildren)) _children.Clear();
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;

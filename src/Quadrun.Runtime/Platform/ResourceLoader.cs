@@ -27,20 +27,13 @@ public sealed class ResourceLoader
         foreach (var f in files)
         {
             // Only regular files of a sane size: a pipe among the resources would hang the start.
-            var read = PlayerFile.Read(f, MaxTextBytes);
-            if (read.HasBytes) list.Add(new TextAsset(System.IO.Path.GetFileNameWithoutExtension(f), Decode(read.Bytes), f));
+            if (ResourceTexts.Read(f, MaxTextBytes, out _) is { } text) list.Add(new TextAsset(System.IO.Path.GetFileNameWithoutExtension(f), text, f));
         }
         return list;
     }
 
     /// <summary>Largest text resource read.</summary>
     public const int MaxTextBytes = 32 * 1024 * 1024;
-
-    private static string Decode(byte[] bytes)
-    {
-        var text = new System.Text.UTF8Encoding(false).GetString(bytes);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
 
     public TextAsset? LoadTextAsset(string path)
     {

@@ -34,11 +34,11 @@ public static class ShaderProperty
 /// </summary>
 public sealed class Material
 {
-    private readonly Dictionary<int, Color> _colors = new();
-    private readonly Dictionary<int, float> _floats = new();
-    private readonly Dictionary<int, Vector4> _vectors = new();
-    private readonly Dictionary<int, Vector2> _offsets = new();
-    private readonly Dictionary<int, Vector2> _scales = new();
+    private readonly PropertyValues<Color> _colors = new();
+    private readonly PropertyValues<float> _floats = new();
+    private readonly PropertyValues<Vector4> _vectors = new();
+    private readonly PropertyValues<Vector2> _offsets = new();
+    private readonly PropertyValues<Vector2> _scales = new();
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 
     public Material(string name, string shader = "Rim")
@@ -63,11 +63,11 @@ public sealed class Material
     public Material Copy(string? name = null)
     {
         var m = new Material(name ?? Name, Shader) { MainTexture = MainTexture };
-        foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
-        foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
-        foreach (var kv in _vectors) m._vectors[kv.Key] = kv.Value;
-        foreach (var kv in _offsets) m._offsets[kv.Key] = kv.Value;
-        foreach (var kv in _scales) m._scales[kv.Key] = kv.Value;
+        _colors.CopyInto(m._colors);
+        _floats.CopyInto(m._floats);
+        _vectors.CopyInto(m._vectors);
+        _offsets.CopyInto(m._offsets);
+        _scales.CopyInto(m._scales);
         foreach (var k in _keywords) m._keywords.Add(k);
         return m;
     }
@@ -88,34 +88,34 @@ public sealed class Material
         Version++;
     }
 
-    private static void Refill<T>(Dictionary<int, T> into, Dictionary<int, T> from)
+    private static void Refill<T>(PropertyValues<T> into, PropertyValues<T> from) where T : struct
     {
         into.Clear();
-        foreach (var kv in from) into[kv.Key] = kv.Value;
+        from.CopyInto(into);
     }
 
     public bool HasColor(int id) => _colors.ContainsKey(id);
     public Color GetColor(int id) => _colors.TryGetValue(id, out var c) ? c : Color.White;
     public Color GetColor(string name) => GetColor(ShaderProperty.Id(name));
-    public void SetColor(int id, Color c) { _colors[id] = c; Version++; }
+    public void SetColor(int id, Color c) { _colors.Set(id, c); Version++; }
     public void SetColor(string name, Color c) => SetColor(ShaderProperty.Id(name), c);
 
     public float GetFloat(int id) => _floats.TryGetValue(id, out var f) ? f : 0f;
     public float GetFloat(string name) => GetFloat(ShaderProperty.Id(name));
-    public void SetFloat(int id, float v) { _floats[id] = v; Version++; }
+    public void SetFloat(int id, float v) { _floats.Set(id, v); Version++; }
     public void SetFloat(string name, float v) => SetFloat(ShaderProperty.Id(name), v);
 
     public Vector4 GetVector(int id) => _vectors.TryGetValue(id, out var v) ? v : Vector4.Zero;
-    public void SetVector(int id, Vector4 v) { _vectors[id] = v; Version++; }
+    public void SetVector(int id, Vector4 v) { _vectors.Set(id, v); Version++; }
     public void SetVector(string name, Vector4 v) => SetVector(ShaderProperty.Id(name), v);
 
     public Vector2 GetTextureOffset(int id) => _offsets.TryGetValue(id, out var o) ? o : Vector2.Zero;
     public Vector2 GetTextureOffset(string name) => GetTextureOffset(ShaderProperty.Id(name));
-    public void SetTextureOffset(int id, Vector2 o) { _offsets[id] = o; }
+    public void SetTextureOffset(int id, Vector2 o) { _offsets.Set(id, o); }
     public void SetTextureOffset(string name, Vector2 o) => SetTextureOffset(ShaderProperty.Id(name), o);
 
     public Vector2 GetTextureScale(int id) => _scales.TryGetValue(id, out var s) ? s : Vector2.One;
-    public void SetTextureScale(int id, Vector2 s) { _scales[id] = s; Version++; }
+    public void SetTextureScale(int id, Vector2 s) { _scales.Set(id, s); Version++; }
     public void SetTextureScale(string name, Vector2 s) => SetTextureScale(ShaderProperty.Id(name), s);
 
     public void EnableKeyword(string k) { if (_keywords.Add(k)) Version++; }

@@ -17,6 +17,8 @@ public sealed class RoutineRunner
     private readonly List<RoutineState> _endOfFrame = new();
     private readonly List<RoutineState> _endBatch = new();
     private readonly Stack<RoutineState> _free = new();
+    // Set whenever a routine is marked done, so the list is compacted only then.
+    private bool _anyDone;
 
     internal RoutineRunner(Engine engine) => _engine = engine;
 
@@ -39,19 +41,19 @@ public sealed class RoutineRunner
 
     public void Stop(Routine? routine)
     {
-        if (routine?.Running is { } r) r.IsDone = true;
+        if (routine?.Running is { } r) { r.IsDone = true; _anyDone = true; }
     }
 
     public void StopByName(Component owner, string name)
     {
         foreach (var r in _routines)
-            if (!r.IsDone && ReferenceEquals(r.Owner, owner) && r.Name == name) r.IsDone = true;
+            if (!r.IsDone && ReferenceEquals(r.Owner, owner) && r.Name == name) { r.IsDone = true; _anyDone = true; }
     }
 
     public void StopAll(Component owner)
     {
         foreach (var r in _routines)
-            if (!r.IsDone && ReferenceEquals(r.Owner, owner)) r.IsDone = true;
+            if (!r.IsDone && ReferenceEquals(r.Owner, owner)) { r.IsDone = true; _anyDone = true; }
     }
 
     internal void Clear()
@@ -125,6 +127,9 @@ public sealed class RoutineRunner
 
     private void Compact()
     {
+        // Twice a frame, and most frames no routine ended: then there is nothing to take out.
+        if (!_anyDone) return;
+        _anyDone = false;
         var routines = CollectionsMarshal.AsSpan(_routines);
         int w = 0;
         for (int i = 0; i < routines.Length; i++)
@@ -149,7 +154,7 @@ public sealed class RoutineRunner
         while (true)
         {
             if (r.IsDone) return;
-            if (r.Top is null) { r.IsDone = true; return; }
+            if (r.Top is null) { r.IsDone = true; _anyDone = true; return; }
             var top = r.Top;
             // A kept body is called through its class, not through the interface (a slower dispatch).
             var body = top as RoutineBody;
@@ -158,7 +163,7 @@ public sealed class RoutineRunner
             if (!moved)
             {
                 r.Top = r.Outer.Count > 0 ? r.Outer.Pop() : null;
-                if (r.Top is null) { r.IsDone = true; return; }
+                if (r.Top is null) { r.IsDone = true; _anyDone = true; return; }
                 continue;
             }
             object? y = body is not null ? body.Current : top.Current;

@@ -115,6 +115,38 @@ public class TimelineRunnerTests
     }
 
     [Fact]
+    public void A_routine_started_while_it_runs_plays_beside_itself_and_one_started_after_it_ended_plays_again_whole()
+    {
+        // Side starts at 0 s, again at 0.5 s while the first still runs, and a third time at 2.7 s.
+        var table = new Dictionary<string, TimelineStep[]>
+        {
+            ["Main"] = new[]
+            {
+                new TimelineStep(0.5f, Start("Side")),
+                new TimelineStep(2.2f, Start("Side")),
+                new TimelineStep(0f, Start("Side")),
+            },
+            ["Side"] = new[]
+            {
+                new TimelineStep(1f, Start("Counted")),
+                new TimelineStep(0f, Start("Counted")),
+            },
+        };
+        var (host, probe) = Run(table);
+        using (host)
+        {
+            probe.Owner.SetActive(true);
+            var seen = new List<int>();
+            foreach (float at in new[] { 0.6f, 1.1f, 1.6f, 2.8f, 3.8f })
+            {
+                host.StepSeconds(at - (float)host.Clock.TimeD);
+                seen.Add(probe.MethodRuns);
+            }
+            Assert.Equal(new[] { 2, 3, 4, 5, 6 }, seen);
+        }
+    }
+
+    [Fact]
     public void A_table_naming_a_field_the_component_lacks_fails_when_it_starts()
     {
         var (host, probe) = Run(new() { ["Main"] = new[] { new TimelineStep(0f, Show("NoSuchField")) } });
