@@ -40,12 +40,14 @@ public sealed class BundleManager
     {
         get
         {
-            if (_instance is null)
+            // Read every frame by the scene pass: the engine's slot is looked up once.
+            var slot = EngineLocal<PerEngine>.Current;
+            if (slot._instance is null)
             {
-                _instance = new BundleManager();
-                _instance.Reassign(DeviceLanguage.Unknown);
+                slot._instance = new BundleManager();
+                slot._instance.Reassign(DeviceLanguage.Unknown);
             }
-            return _instance;
+            return slot._instance;
         }
     }
 
