@@ -11,14 +11,18 @@ namespace Marrowick;
 /// The INI form of a settings file: "[Section]" lines, "Key = Value" lines, an empty line between
 /// sections, and whole-line comments starting with "#" or ";". UTF-8 without a byte-order mark.
 /// </summary>
-internal static class IniFormat
+internal static partial class IniFormat
 {
     /// <summary>A line that could not be read, 1-based.</summary>
     public readonly record struct BadLine(int Number, string Text);
 
+    // Made once: a pattern built for every file read costs more than the read.
+    [GeneratedRegex(@"^[#;](.*)")]
+    private static partial Regex CommentLine();
+
     private static IniParserConfiguration Configuration(bool skipInvalidLines) => new()
     {
-        CommentRegex = new Regex(@"^[#;](.*)"),
+        CommentRegex = CommentLine(),
         AssigmentSpacer = " ",
         AllowKeysWithoutSection = true,
         AllowDuplicateKeys = true,
