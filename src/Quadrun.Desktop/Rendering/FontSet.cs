@@ -147,6 +147,17 @@ internal sealed unsafe class FontSet : IDisposable
 
     public string FaceName { get; } = "built-in";
 
+    /// <summary>Puts the next face no text has drawn yet on the GPU; false once every one is there (for time the window would wait).</summary>
+    public bool UploadNext()
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (_regularPending[i] is { } regular) { _regular[i] = Upload(regular); _regularPending[i] = null; return true; }
+            if (_boldPending[i] is { } bold) { _bold[i] = Upload(bold); _boldPending[i] = null; return true; }
+        }
+        return false;
+    }
+
     /// <summary>The face to draw at <paramref name="pixelSize"/>, and the scale from its rasterised size.</summary>
     public (Font Font, float Scale) Pick(float pixelSize, bool bold)
     {

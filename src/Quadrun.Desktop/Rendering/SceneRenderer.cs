@@ -398,14 +398,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// One step of what a first frame at <paramref name="width"/> x <paramref name="height"/> would do
-    /// otherwise: the off-screen pictures, then one surface program at a time; false once all are made.
-    /// For the time the window waits for its scene, so the first frame finds them there.
+    /// otherwise: the off-screen pictures, then one material texture at a time (for the quality given),
+    /// then one surface program at a time; false once all are made. For the time the window waits for
+    /// its scene, so the first frame finds them there.
     /// </summary>
-    public bool PrepareNext(int width, int height)
+    public bool PrepareNext(int width, int height, QualitySettings quality)
     {
+        ApplyQuality(quality);
         if (width != _w || height != _h)
         {
             EnsureTargets(width, height);
+            return true;
+        }
+        if (_preloaded < SpriteFactory.TextureNames.Length)
+        {
+            PreloadNext();
             return true;
         }
         return _surfaces.MakeNext();

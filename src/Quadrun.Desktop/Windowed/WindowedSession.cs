@@ -80,9 +80,10 @@ public sealed class WindowedSession : IDisposable
         _ui = new UiRenderer(_fonts, _log);
         double shadersMs = setup.Elapsed.TotalMilliseconds;
         // Textures and sprites are made as the first frame draws them; the rest follow one a frame (PreloadStep).
-        // While the scene is still building, the drawing context makes what the first frame would make.
+        // While the scene is still building, the drawing context makes what the first frame would make:
+        // the faces, the scene's pictures, textures and programs, then the sprites.
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        while (o.SceneBuilt is { } built && !built() && _scene.PrepareNext(w, h)) { }
+        while (o.SceneBuilt is { } built && !built() && (_fonts.UploadNext() || _scene.PrepareNext(w, h, engine.Quality) || _ui.PreloadNext())) { }
         o.AwaitScene?.Invoke();
         // The game learns about the sound device after its first build, as it always did.
         engine.Audio.DeviceAvailable = _audio is not null;

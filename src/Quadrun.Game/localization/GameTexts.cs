@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Marrowick;
 
 namespace Quadrun.Game;
@@ -22,8 +23,32 @@ public static class GameTexts
     /// </summary>
     public static string ForEnglish(string english)
     {
-        var defaults = BundleManager.Instance.DefaultBundle;
-        if (defaults is null || string.IsNullOrEmpty(english)) return english;
+        var manager = BundleManager.Instance;
+        if (manager.DefaultBundle is null || string.IsNullOrEmpty(english)) return english;
+        var found = Found.GetValue(manager, static _ => new FoundTexts());
+        if (found.Version != manager.Version)
+        {
+            found.Texts.Clear();
+            found.Version = manager.Version;
+        }
+        if (found.Texts.TryGetValue(english, out var text)) return text;
+        text = Look(manager.DefaultBundle, english);
+        found.Texts[english] = text;
+        return text;
+    }
+
+    // What ForEnglish gave in a text library while its language stays: a speed level's name shown again
+    // (a level played again) is looked up and put together once.
+    private sealed class FoundTexts
+    {
+        public int Version = -1;
+        public readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+    }
+
+    private static readonly ConditionalWeakTable<BundleManager, FoundTexts> Found = new();
+
+    private static string Look(Bundle defaults, string english)
+    {
         var entries = defaults.Entries;
         for (int i = 0; i < entries.Count; i++)
             if (string.Equals(entries[i].Text, english, StringComparison.Ordinal)) return Text(entries[i].Key);

@@ -108,7 +108,7 @@ public static class HudBuilder
         white.RaycastTarget = false;
         white.SetAlpha(0f);
         HudAnimations.Attach(white.Owner, HudAnimations.WhiteWash(), unscaled: true);
-        white.Owner.AddComponent<ComfortDimmer>();
+        ComfortDimmer.AddTo(white.Owner);
 
         var score = BuildScores(root);
         var (levelText, subLevelText) = BuildAnnouncement(root);
@@ -290,7 +290,7 @@ public static class HudBuilder
         image.RaycastTarget = false;
         image.SetAlpha(0f);
         var anim = HudAnimations.Attach(image.Owner, HudAnimations.Flash(), unscaled: true);
-        image.Owner.AddComponent<ComfortDimmer>();
+        ComfortDimmer.AddTo(image.Owner);
         var wave = image.Owner.AddComponent<kt_Showwave>();
         wave.Vignette = new Sprite("vignette");
         wave.Full = new Sprite("white");

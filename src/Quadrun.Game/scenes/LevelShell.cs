@@ -179,7 +179,7 @@ public static class LevelShell
         ui.Kick = KickOverlay(root, "KickWhite", look.Kick, look.KickLength);
         var kick2 = ui.Kick2 = FullNode("KickWhite2", root);
         Image(kick2, "vignette", look.Kick2);
-        kick2.AddComponent<ComfortDimmer>();
+        ComfortDimmer.AddTo(kick2);
         kick2.SetActive(false);
 
         ui.Progress = percentage ? ProgressBar(root, look, level) : LevelPlaque(root, level, look);
@@ -197,11 +197,11 @@ public static class LevelShell
                 if (o.GetComponent<UiImage>() is { } image)
                     image.Color = image.Color.WithAlpha(t < 1.6f ? t / 1.6f : MathF.Max(0f, 1f - (t - 1.6f) / 0.8f));
             }));
-        white.AddComponent<ComfortDimmer>();
+        ComfortDimmer.AddTo(white);
         white.SetActive(false);
         var white2 = ui.White2 = FullNode("White2", root);
         Image(white2, "white", new Color(1f, 1f, 1f, 0.5f));
-        white2.AddComponent<ComfortDimmer>();
+        ComfortDimmer.AddTo(white2);
         white2.SetActive(false);
 
         ui.Panel = CompletionPanel(root, row, look, practising);
@@ -264,7 +264,7 @@ public static class LevelShell
             {
                 if (o.GetComponent<UiImage>() is { } image) image.Color = image.Color.WithAlpha(0.55f * (1f - t / length));
             }));
-        kick.AddComponent<ComfortDimmer>();
+        ComfortDimmer.AddTo(kick);
         kick.SetActive(false);
         return kick;
     }

@@ -60,7 +60,13 @@ public class kt_ObstaclesManager : Singleton<kt_ObstaclesManager>
         _mode = Prefs.GetInt(KeyMasters.GameMode, 1);
         int space = _mode == (int)GameMode.Free ? SpaceBetweenSecuences : SpaceBetweenSecuencesInfinity;
         DefaultSpaceBetwwenSecuences = CurrentSecuence - space;
+        // Room made as the scene is built, so a sequence chosen or the obstacles cleared in play make nothing.
+        SecuenceArray.EnsureCapacity(SequenceRoom);
+        _roots.EnsureCapacity(2 * maxObstacles + SequenceRoom);
     }
+
+    // More than the longest obstacle sequence.
+    private const int SequenceRoom = 8;
 
     protected override void OnEnable()
     {

@@ -118,6 +118,17 @@ public sealed class Material
     public void SetTextureScale(int id, Vector2 s) { _scales.Set(id, s); Version++; }
     public void SetTextureScale(string name, Vector2 s) => SetTextureScale(ShaderProperty.Id(name), s);
 
+    /// <summary>
+    /// Makes room for as many more floats, vectors and keywords as a component will set in play, so
+    /// their first writes allocate nothing; what the material holds does not change.
+    /// </summary>
+    public void Reserve(int floats, int vectors, int keywords)
+    {
+        _floats.Reserve(floats);
+        _vectors.Reserve(vectors);
+        _keywords.EnsureCapacity(_keywords.Count + keywords);
+    }
+
     public void EnableKeyword(string k) { if (_keywords.Add(k)) Version++; }
     public void DisableKeyword(string k) { if (_keywords.Remove(k)) Version++; }
     public bool IsKeywordEnabled(string k) => _keywords.Contains(k);

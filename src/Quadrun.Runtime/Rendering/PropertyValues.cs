@@ -37,6 +37,15 @@ internal sealed class PropertyValues<T> where T : struct
         _values[i] = value;
     }
 
+    /// <summary>Makes room for <paramref name="more"/> values beyond those held, so setting that many new ones allocates nothing.</summary>
+    public void Reserve(int more)
+    {
+        int room = _count + more;
+        if (room <= _ids.Length) return;
+        Array.Resize(ref _ids, room);
+        Array.Resize(ref _values, room);
+    }
+
     public void Clear()
     {
         Array.Clear(_ids, 0, _count);

@@ -45,7 +45,19 @@ public class ComfortDimmer : Component
 {
     public CanvasGroup? Group;
 
-    protected override void OnCreate() => Group = GetComponent<CanvasGroup>() ?? Owner.AddComponent<CanvasGroup>();
+    /// <summary>
+    /// Adds a dimmer to a flash overlay with its canvas group made at once, as the scene is built: a flash
+    /// hidden at first then makes nothing when it first shows in play.
+    /// </summary>
+    public static ComfortDimmer AddTo(SceneObject overlay)
+    {
+        var group = overlay.GetComponent<CanvasGroup>() ?? overlay.AddComponent<CanvasGroup>();
+        var dimmer = overlay.AddComponent<ComfortDimmer>();
+        dimmer.Group = group;
+        return dimmer;
+    }
+
+    protected override void OnCreate() => Group ??= GetComponent<CanvasGroup>() ?? Owner.AddComponent<CanvasGroup>();
 
     protected override void OnEnable()
     {

@@ -30,6 +30,10 @@ public class FastGlitch : Component
     public float a;
     public float b, c;
 
+    // The material is given after the component is made; by the first frame it is there. Its room for
+    // the three values and two keywords is made then, so a glitch first shown in play allocates nothing.
+    protected override void OnStart() => material?.Reserve(floats: 2, vectors: 1, keywords: 2);
+
     protected override void OnLateUpdate() => Apply(Clock.RealTimeSinceStartup);
 
     /// <summary>Sets the material's parameters for real time <paramref name="time"/> (seconds).</summary>

@@ -1,6 +1,6 @@
-using System.Collections;
 using Kelvari;
 using Quadrun.Runtime;
+using Quadrun.Runtime.Scheduling;
 
 namespace Quadrun.Game;
 
@@ -28,7 +28,7 @@ public class ShareControl : Component
     protected override void OnEnable()
     {
         SavedBox?.SetActive(false);
-        if (CaptureOnShow) StartRoutine(CaptureSoon(), nameof(CaptureSoon));
+        if (CaptureOnShow) StartRoutine(RoutineBody.Reuse(ref _capture).For(this), CaptureRoutine);
     }
 
     protected override void OnUpdate()
@@ -49,17 +49,52 @@ public class ShareControl : Component
         SavedBox?.SetActive(true);
     }
 
-    private IEnumerator CaptureSoon()
+    private const string CaptureRoutine = "CaptureSoon";
+    // Kept (made with the component): a panel shown again captures again and makes nothing for it.
+    private CaptureBody? _capture = new();
+
+    // Photographs the screen a moment after the panel shows, at the end of that frame.
+    private sealed class CaptureBody : RoutineBody
     {
-        var gm = Gm;
-        if (gm == null) yield break;
-        gm.takeInProgress = true;
-        yield return WaitRealSeconds.For(CaptureDelay);
-        int w = Input.ScreenWidth, h = Input.ScreenHeight;
-        yield return WaitEndOfFrame.Instance;
-        var shot = Engine.Capture.Capture(w, h);
-        shot.Name = "ScreenShot";
-        gm.cacheScreenShot = shot;
-        gm.takeInProgress = false;
+        private ShareControl _of = null!;
+        private kt_GameManager? _gm;
+        private int _w, _h;
+
+        public CaptureBody For(ShareControl of)
+        {
+            _of = of;
+            _gm = null;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var c = _of;
+            switch (Step)
+            {
+                case 0:
+                    _gm = c.Gm;
+                    if (_gm == null) break;
+                    _gm.takeInProgress = true;
+                    Step = 1;
+                    Current = WaitRealSeconds.For(c.CaptureDelay);
+                    return true;
+                case 1:
+                    _w = c.Input.ScreenWidth;
+                    _h = c.Input.ScreenHeight;
+                    Step = 2;
+                    Current = WaitEndOfFrame.Instance;
+                    return true;
+                case 2:
+                    var shot = c.Engine.Capture.Capture(_w, _h);
+                    shot.Name = "ScreenShot";
+                    _gm!.cacheScreenShot = shot;
+                    _gm.takeInProgress = false;
+                    break;
+            }
+            Step = -1;
+            Current = null;
+            return false;
+        }
     }
 }
