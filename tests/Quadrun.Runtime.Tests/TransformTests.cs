@@ -36,10 +36,10 @@ public class TransformTests
             for (var p = t; p is not null; p = p.Parent) if (ReferenceEquals(p, of)) return true;
             return false;
         }
-        for (int round = 0; round < 120; round++)
+        for (int round = 0; round < 180; round++)
         {
             var t = nodes[rng.Range(0, nodes.Count)];
-            switch (round % 5)
+            switch (round % 6)
             {
                 case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
                 case 1: t.LocalEulerAngles = new Vector3(R() * 60, R() * 60, R() * 60); break;
@@ -48,6 +48,13 @@ public class TransformTests
                 case 4:
                     var to = nodes[rng.Range(0, nodes.Count)];
                     if (!Below(to, t)) t.SetParent(to, keepWorld: rng.Range(0, 2) == 0);
+                    break;
+                case 5:
+                    // A world rotation set under a parent that may have turned or changed since the last one.
+                    var want = MathUtil.FromEulerDegrees(R() * 60, R() * 60, R() * 60);
+                    t.Rotation = want;
+                    var probeDir = new Vector3(0.3f, 1f, -0.7f);
+                    Assert.True(Vector3.Distance(Vector3.Transform(probeDir, want), Vector3.Transform(probeDir, t.Rotation)) < 1e-3f, $"round {round}: {t.Name} not turned as set");
                     break;
             }
             // Some rounds read only a few transforms, so stale ones sit below and above fresh ones; some

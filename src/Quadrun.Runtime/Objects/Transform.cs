@@ -170,7 +170,24 @@ public sealed class Transform
     public Quaternion Rotation
     {
         get { EnsureRotation(); return _worldRotation; }
-        set => LocalRotation = Parent is null ? value : Quaternion.Normalize(MathUtil.Mul(Quaternion.Inverse(Parent.Rotation), value));
+        set => LocalRotation = Parent is null ? value : Quaternion.Normalize(MathUtil.Mul(InverseParentRotation(), value));
+    }
+
+    // A child spun about world axes sets its world rotation every frame under a parent that seldom turns:
+    // the parent's inverse is kept while the parent's turn stamp (unique to it and to its values) holds.
+    private Quaternion _inverseParentRotation;
+    private long _inverseParentStamp;
+
+    private Quaternion InverseParentRotation()
+    {
+        var parent = Parent!;
+        long stamp = parent.TurnStamp;
+        if (stamp != _inverseParentStamp)
+        {
+            _inverseParentRotation = Quaternion.Inverse(parent._worldRotation);
+            _inverseParentStamp = stamp;
+        }
+        return _inverseParentRotation;
     }
 
     public Vector3 EulerAngles
