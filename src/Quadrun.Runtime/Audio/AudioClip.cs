@@ -1,12 +1,9 @@
-using Quadrun.Runtime.Scheduling;
-
 namespace Quadrun.Runtime.Audio;
 
 /// <summary>
 /// Sound samples in memory: interleaved floats in [-1, 1]. A clip may also stand for samples still
-/// being made on a worker thread of lowered priority (<see cref="Later"/>, <see cref="BackgroundWork"/>):
-/// it can be handed to sources at once, and the first read of its contents waits for them (or makes
-/// them itself, when the worker has not begun). When the maker knows the shape of what it makes (name,
+/// being made on a worker thread (<see cref="Later"/>): it can be handed to sources at once, and the
+/// first read of its contents waits for them. When the maker knows the shape of what it makes (name,
 /// length, channels, rate), the clip answers those at once and only a read of the samples waits: a
 /// source can play it in time before the samples exist.
 /// </summary>
@@ -55,17 +52,17 @@ public sealed class AudioClip
     }
 
     /// <summary>A clip made by <paramref name="make"/> on a worker thread, starting now; it takes the made clip's name.</summary>
-    public static AudioClip Later(Func<AudioClip> make) => new(BackgroundWork.Run(make));
+    public static AudioClip Later(Func<AudioClip> make) => new(Task.Run(make));
 
     /// <summary>
     /// A clip made on a worker thread whose name and shape are known beforehand: they are answered at
     /// once. Reading the samples of a made clip of another shape fails (the promise was wrong).
     /// </summary>
     public static AudioClip Later(string name, int sampleFrames, int channels, int frequency, Func<AudioClip> make) =>
-        new(BackgroundWork.Run(make), name, sampleFrames, channels, frequency);
+        new(Task.Run(make), name, sampleFrames, channels, frequency);
 
     /// <summary>A clip made on a worker thread whose name is known beforehand (playing it once asks only for that).</summary>
-    public static AudioClip Later(string name, Func<AudioClip> make) => new(BackgroundWork.Run(make), name);
+    public static AudioClip Later(string name, Func<AudioClip> make) => new(Task.Run(make), name);
 
     /// <summary>True when the samples are there (reading them does not wait).</summary>
     public bool IsReady => _making is null || _making.IsCompleted;
