@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Quadrun.Game;
 using Quadrun.Runtime;
+using Quadrun.Runtime.Scheduling;
 
 namespace Kelvari;
 
@@ -480,24 +481,59 @@ public class kt_GameManager : Singleton<kt_GameManager>
 
     #region Screenshot
 
-    public IEnumerator TakeScreenShot()
+    public IEnumerator TakeScreenShot() => RoutineBody.Reuse(ref _screenShot).For(this);
+
+    // Made with the manager: a game over captures the screen again and makes nothing for its routine.
+    private ScreenShotBody? _screenShot = new();
+
+    // Captures the screen six seconds after a game over, at the end of that frame, and fades it in.
+    private sealed class ScreenShotBody : RoutineBody
     {
-        takeInProgress = true;
-        yield return WaitSeconds.For(6f);
-        int w = Input.ScreenWidth, h = Input.ScreenHeight;
-        yield return WaitEndOfFrame.Instance;
-        cacheScreenShot = Engine.Capture.Capture(w, h);
-        cacheScreenShot.Name = "ScreenShot";
-        if (ScreenShotImage != null)
+        private kt_GameManager _of = null!;
+        private int _w, _h;
+
+        public ScreenShotBody For(kt_GameManager of)
         {
-            // Every capture fills the same texture, so the sprite over it is made once.
-            if (ScreenShotImage.Sprite?.Texture != cacheScreenShot)
-                ScreenShotImage.Sprite = new Sprite("screenshot", cacheScreenShot) { Pivot = new Vector2(0.5f, 0.5f) };
-            ScreenShotImage.Owner.SetActive(true);
-            ScreenShotImage.SetAlpha(0f);
-            ScreenShotImage.CrossFadeAlpha(1f, 0.5f, true);
+            _of = of;
+            return this;
         }
-        takeInProgress = false;
+
+        public override bool MoveNext()
+        {
+            var c = _of;
+            switch (Step)
+            {
+                case 0:
+                    c.takeInProgress = true;
+                    Step = 1;
+                    Current = WaitSeconds.For(6f);
+                    return true;
+                case 1:
+                    _w = c.Input.ScreenWidth;
+                    _h = c.Input.ScreenHeight;
+                    Step = 2;
+                    Current = WaitEndOfFrame.Instance;
+                    return true;
+                case 2:
+                    var shot = c.Engine.Capture.Capture(_w, _h);
+                    c.cacheScreenShot = shot;
+                    shot.Name = "ScreenShot";
+                    if (c.ScreenShotImage is { } image)
+                    {
+                        // Every capture fills the same texture, so the sprite over it is made once.
+                        if (image.Sprite?.Texture != shot)
+                            image.Sprite = new Sprite("screenshot", shot) { Pivot = new Vector2(0.5f, 0.5f) };
+                        image.Owner.SetActive(true);
+                        image.SetAlpha(0f);
+                        image.CrossFadeAlpha(1f, 0.5f, true);
+                    }
+                    c.takeInProgress = false;
+                    break;
+            }
+            Step = -1;
+            Current = null;
+            return false;
+        }
     }
 
     /// <summary>

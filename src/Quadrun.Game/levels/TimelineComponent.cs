@@ -42,6 +42,8 @@ public abstract class TimelineComponent : Component
     {
         if (_mainStarted) return;
         _mainStarted = true;
+        // Room for every routine, so one first started in play does not grow the table.
+        _compiled.EnsureCapacity(Timeline.Count);
         foreach (var (name, steps) in Timeline)
         {
             if (!_bodies.ContainsKey(name)) _bodies[name] = new PlayBody();

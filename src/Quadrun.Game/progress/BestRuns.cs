@@ -23,12 +23,47 @@ public static class BestRuns
     public static string PathFor(Engine engine, string scene) => Path.Combine(engine.App.PersistentDataPath, FileName(scene));
 
     /// <summary>True when <paramref name="run"/> should replace <paramref name="kept"/> (none kept: always).</summary>
-    public static bool IsBetter(RunRecord run, RunRecord? kept)
+    public static bool IsBetter(RunRecord run, RunRecord? kept) => kept is null || IsBetter(run, kept.Completed, kept.Percent, kept.Score);
+
+    private static bool IsBetter(RunRecord run, bool keptCompleted, int keptPercent, int keptScore)
     {
-        if (kept is null) return true;
-        if (run.Completed != kept.Completed) return run.Completed;
-        if (run.Percent != kept.Percent) return run.Percent > kept.Percent;
-        return run.Score > kept.Score;
+        if (run.Completed != keptCompleted) return run.Completed;
+        if (run.Percent != keptPercent) return run.Percent > keptPercent;
+        return run.Score > keptScore;
+    }
+
+    /// <summary>
+    /// What a game last knew of a scene's kept file: where it is, and the standing of the run in it as the
+    /// file was when the game last read or wrote it (its length and time of writing). While the file stays
+    /// so, a run offered again (a level played again) is weighed against that without reading the file.
+    /// </summary>
+    private sealed class KeptFile
+    {
+        public string Path = "";
+        public bool Known;
+        public long Length;
+        public DateTime Written;
+        public bool Completed;
+        public int Percent, Score;
+
+        public bool Unchanged(FileInfo file) => Known && file.Exists && file.Length == Length && file.LastWriteTimeUtc == Written;
+
+        public void Remember(FileInfo file, RunRecord? kept)
+        {
+            file.Refresh();
+            Known = kept is not null && file.Exists;
+            if (!Known) return;
+            Length = file.Length;
+            Written = file.LastWriteTimeUtc;
+            Completed = kept!.Completed;
+            Percent = kept.Percent;
+            Score = kept.Score;
+        }
+    }
+
+    private sealed class KeptFiles
+    {
+        public readonly Dictionary<string, KeptFile> ByScene = new(StringComparer.Ordinal);
     }
 
     /// <summary>Keeps <paramref name="run"/> as its scene's best when it is better than the kept one; true when written.</summary>
@@ -36,8 +71,13 @@ public static class BestRuns
     {
         // A game without a data folder (its store lives in memory) keeps no best run either.
         if (!RunReplay.IsReplayable(run.Scene) || engine.Prefs.FilePath is null) return false;
-        string path = PathFor(engine, run.Scene);
+        var known = engine.Locals.Get<KeptFiles>().ByScene;
+        if (!known.TryGetValue(run.Scene, out var keptFile)) known[run.Scene] = keptFile = new KeptFile { Path = PathFor(engine, run.Scene) };
+        string path = keptFile.Path;
+        var file = new FileInfo(path);
+        if (keptFile.Unchanged(file) && !IsBetter(run, keptFile.Completed, keptFile.Percent, keptFile.Score)) return false;
         var kept = Load(engine, run.Scene, out string? why, out byte[]? damaged);
+        keptFile.Remember(file, kept);
         if (!IsBetter(run, kept)) return false;
         if (damaged is not null)
         {
@@ -48,6 +88,7 @@ public static class BestRuns
         try
         {
             run.Write(path);
+            keptFile.Remember(file, run);
             ReplayViewing.BestRunWritten(engine);
             return true;
         }

@@ -54,6 +54,30 @@ public class BestRunTests
         Assert.Equal(2, RunRecord.Read(path).Percent);
     }
 
+    [Fact]
+    public void A_run_offered_again_is_weighed_against_the_file_as_it_is_now()
+    {
+        using var host = new HeadlessHost();
+        var engine = host.Engine;
+        string path = BestRuns.PathFor(engine, "Level3");
+        Assert.True(BestRuns.Offer(engine, Run("Level3", false, 50, 5)));
+        Assert.False(BestRuns.Offer(engine, Run("Level3", false, 50, 5))); // played again alike: kept as it is
+
+        // Gone behind the game's back: the same run is kept again.
+        File.Delete(path);
+        Assert.True(BestRuns.Offer(engine, Run("Level3", false, 50, 5)));
+
+        // Replaced by a better run (another copy of the game, a restored backup): that one stays.
+        Run("Level3", true, 100, 1).Write(path);
+        Assert.False(BestRuns.Offer(engine, Run("Level3", false, 60, 9)));
+        Assert.True(RunRecord.Read(path).Completed);
+
+        // Replaced by a worse one: a run better than it is kept, though not better than what was there before.
+        Run("Level3", false, 10, 0).Write(path);
+        Assert.True(BestRuns.Offer(engine, Run("Level3", false, 20, 0)));
+        Assert.Equal(20, RunRecord.Read(path).Percent);
+    }
+
     private static void OpenLevelList(MenuFixture f)
     {
         f.Menu.CurrentMenu = 0;

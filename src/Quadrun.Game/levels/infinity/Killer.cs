@@ -1,5 +1,5 @@
-using System.Collections;
 using Quadrun.Runtime;
+using Quadrun.Runtime.Scheduling;
 
 namespace Quadrun.Game;
 
@@ -25,21 +25,51 @@ public class Killer : Component
     {
         if (_started) return;
         _started = true;
-        StartRoutine(Sequence(), nameof(Sequence));
+        StartRoutine(RoutineBody.Reuse(ref _sequence).For(this), SequenceRoutine);
     }
 
-    private IEnumerator Sequence()
+    private const string SequenceRoutine = "Sequence";
+    // Made with the component: a countdown switched on in play makes nothing for its routine.
+    private SequenceBody? _sequence = new();
+
+    private sealed class SequenceBody : RoutineBody
     {
-        AnimacionDark?.Play(0, 0, 0f);
-        AudioDark?.Play();
-        DarknessBlack?.Play(0, 0, 0f);
-        DarknesSlider?.Play(0, 0, 0f);
-        yield return WaitSeconds.For(Countdown);
-        FadeWhite?.SetActive(true);
-        Player?.SetActive(false);
-        Obstacles?.SetActive(false);
-        if (DieSound != null) DieSound.Enabled = true;
-        yield return WaitSeconds.For(DeathPause);
-        Gameover?.SetActive(true);
+        private Killer _of = null!;
+
+        public SequenceBody For(Killer of)
+        {
+            _of = of;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var c = _of;
+            switch (Step)
+            {
+                case 0:
+                    c.AnimacionDark?.Play(0, 0, 0f);
+                    c.AudioDark?.Play();
+                    c.DarknessBlack?.Play(0, 0, 0f);
+                    c.DarknesSlider?.Play(0, 0, 0f);
+                    Step = 1;
+                    Current = WaitSeconds.For(Countdown);
+                    return true;
+                case 1:
+                    c.FadeWhite?.SetActive(true);
+                    c.Player?.SetActive(false);
+                    c.Obstacles?.SetActive(false);
+                    if (c.DieSound != null) c.DieSound.Enabled = true;
+                    Step = 2;
+                    Current = WaitSeconds.For(DeathPause);
+                    return true;
+                case 2:
+                    c.Gameover?.SetActive(true);
+                    break;
+            }
+            Step = -1;
+            Current = null;
+            return false;
+        }
     }
 }

@@ -43,22 +43,28 @@ public class kt_CameraController : Component
         defaultRotation = Transform.EulerAngles;
     }
 
+    // The listeners, made once (as the scene is built): a camera switched off in play makes nothing.
+    private Action<kt_GlobalEvents.OnChangeSide>? _onChange;
+    private Action<kt_GlobalEvents.OnSlowMotion>? _onSlowMo;
+    private Action<kt_GlobalEvents.OnStartPlay>? _onStartPlay;
+    private Action<kt_GlobalEvents.OnFailGame>? _onFail;
+
     protected override void OnEnable()
     {
         var bus = kt_Event.Global;
-        bus.AddListener<kt_GlobalEvents.OnChangeSide>(OnChange);
-        bus.AddListener<kt_GlobalEvents.OnSlowMotion>(OnSlowMo);
-        bus.AddListener<kt_GlobalEvents.OnStartPlay>(OnStartPlay);
-        bus.AddListener<kt_GlobalEvents.OnFailGame>(OnFail);
+        bus.AddListener(_onChange ??= OnChange);
+        bus.AddListener(_onSlowMo ??= OnSlowMo);
+        bus.AddListener(_onStartPlay ??= OnStartPlay);
+        bus.AddListener(_onFail ??= OnFail);
     }
 
     protected override void OnDisable()
     {
         var bus = kt_Event.Global;
-        bus.RemoveListener<kt_GlobalEvents.OnChangeSide>(OnChange);
-        bus.RemoveListener<kt_GlobalEvents.OnSlowMotion>(OnSlowMo);
-        bus.RemoveListener<kt_GlobalEvents.OnStartPlay>(OnStartPlay);
-        bus.RemoveListener<kt_GlobalEvents.OnFailGame>(OnFail);
+        if (_onChange is not null) bus.RemoveListener(_onChange);
+        if (_onSlowMo is not null) bus.RemoveListener(_onSlowMo);
+        if (_onStartPlay is not null) bus.RemoveListener(_onStartPlay);
+        if (_onFail is not null) bus.RemoveListener(_onFail);
     }
 
     public void OnStartPlay(kt_GlobalEvents.OnStartPlay e) => isPlay = true;

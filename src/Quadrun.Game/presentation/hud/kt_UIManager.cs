@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quadrun.Game;
 using Quadrun.Runtime;
+using Quadrun.Runtime.Scheduling;
 
 namespace Kelvari;
 
@@ -188,11 +189,39 @@ public class kt_UIManager : Component
         NewHighScoreBox.SetActive(true);
     }
 
-    public IEnumerator WaitForShowGOUI()
+    public IEnumerator WaitForShowGOUI() => RoutineBody.Reuse(ref _showGameOver).For(this);
+
+    // Made with the manager: a game over shows its menu again and makes nothing for its routine.
+    private ShowGameOverBody? _showGameOver = new();
+
+    // Shows the game-over menu a second and a half after the game over.
+    private sealed class ShowGameOverBody : RoutineBody
     {
-        yield return WaitSeconds.For(1.5f);
-        MenuAnim.Owner.SetActive(true);
-        MenuAnim.SetBool("show", true);
+        private kt_UIManager _of = null!;
+
+        public ShowGameOverBody For(kt_UIManager of)
+        {
+            _of = of;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = WaitSeconds.For(1.5f);
+                return true;
+            }
+            if (Step == 1)
+            {
+                _of.MenuAnim.Owner.SetActive(true);
+                _of.MenuAnim.SetBool("show", true);
+            }
+            Step = -1;
+            Current = null;
+            return false;
+        }
     }
 
     public IEnumerator PlayAnimationDelay(Animator anim, string animClip, float delay, bool desactive, float timeanim)
