@@ -37,7 +37,7 @@ for r in $(seq 1 "$ROUNDS"); do
   for size in "${SIZES[@]}"; do
     # The reference has no default of its own worth comparing: 1280x720 is the game's default too.
     rs="$size"; [ "$rs" = default ] && rs=1280x720
-    ms=$(run_ref --width "${rs%x*}" --height "${rs#*x}" --seconds 0.2 2>/dev/null | first_ms)
+    ms=$(run_ref --width "${rs%x*}" --height "${rs#*x}" --seconds 0.2 2>/dev/null | first_ms || true)
     echo "round $r reference $size: ${ms:-none} ms"
     echo "reference $size ${ms:-none}" >>"$RESULTS"
     for scene in Startup Level1; do

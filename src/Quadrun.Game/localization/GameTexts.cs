@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Marrowick;
+using Quadrun.Runtime;
 
 namespace Quadrun.Game;
 
@@ -25,10 +25,12 @@ public static class GameTexts
     {
         var manager = BundleManager.Instance;
         if (manager.DefaultBundle is null || string.IsNullOrEmpty(english)) return english;
-        var found = Found.GetValue(manager, static _ => new FoundTexts());
-        if (found.Version != manager.Version)
+        // Kept per game (a table of the process would grow in play with every new game).
+        var found = EngineLocal<FoundTexts>.Current;
+        if (!ReferenceEquals(found.Manager, manager) || found.Version != manager.Version)
         {
             found.Texts.Clear();
+            found.Manager = manager;
             found.Version = manager.Version;
         }
         if (found.Texts.TryGetValue(english, out var text)) return text;
@@ -41,11 +43,10 @@ public static class GameTexts
     // (a level played again) is looked up and put together once.
     private sealed class FoundTexts
     {
+        public BundleManager? Manager;
         public int Version = -1;
         public readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
     }
-
-    private static readonly ConditionalWeakTable<BundleManager, FoundTexts> Found = new();
 
     private static string Look(Bundle defaults, string english)
     {

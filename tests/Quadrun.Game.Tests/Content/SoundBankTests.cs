@@ -70,4 +70,21 @@ public class SoundBankTests
             Assert.True(Rms(clip.Samples, 0, clip.Samples.Length) > 0.05f);
         }
     }
+
+    [Fact]
+    public void Tracks_made_in_the_background_are_the_length_they_promised()
+    {
+        // The menu theme and the loops answer their name and length before their samples exist (a
+        // source runs its clock on them from the first frame); reading the samples of a clip made to
+        // another shape throws, so each is read whole here.
+        var sounds = GameSounds.Get();
+        var clips = new List<(AudioClip Clip, AudioClip Made)> { (GameSounds.MenuTheme, SoundBank.Get().MenuTheme) };
+        for (int i = 0; i < SoundBank.MusicTrackCount; i++) clips.Add((sounds.Music(i), SoundBank.Get().Music(i)));
+        foreach (var (clip, made) in clips)
+        {
+            Assert.Equal(made.Name, clip.Name);
+            Assert.Equal(made.Samples.Length, clip.SampleFrames);
+            Assert.Equal(made.Samples.Length, clip.Samples.Length);
+        }
+    }
 }

@@ -29,7 +29,8 @@ public sealed class GameSounds
         for (int i = 0; i < _music.Length; i++)
         {
             int index = i;
-            _music[i] = AudioClip.Later(() => SoundBank.Get().Music(index));
+            _music[i] = AudioClip.Later(SoundBank.MusicName(index), SoundBank.MusicFrames(index), 1, SoundBank.SampleRate,
+                () => SoundBank.Get().Music(index));
         }
     }
 
@@ -45,10 +46,13 @@ public sealed class GameSounds
     public AudioClip Click { get; }
     public AudioClip Flip { get; }
 
-    /// <summary>The menu's theme, made on a worker thread when first asked for.</summary>
+    /// <summary>The menu's theme, made on a worker thread when first asked for; its name and length are answered at once.</summary>
     public static AudioClip MenuTheme => MenuThemeClip.Value;
 
-    private static readonly Lazy<AudioClip> MenuThemeClip = new(() => AudioClip.Later(() => SoundBank.Get().MenuTheme), LazyThreadSafetyMode.ExecutionAndPublication);
+    // Its name and length are known at once: a source playing it runs its clock from the first frame
+    // and waits for nothing while the samples are still being made.
+    private static readonly Lazy<AudioClip> MenuThemeClip = new(() => AudioClip.Later(SoundBank.MenuThemeName, SoundBank.MenuThemeFrames, 1,
+        SoundBank.SampleRate, () => SoundBank.Get().MenuTheme), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static int MusicTrackCount => SoundBank.MusicTrackCount;
 

@@ -52,11 +52,18 @@ public static class MusicComposer
     /// <summary>How many samples <see cref="Compose"/> makes for <paramref name="seconds"/>, known before composing.</summary>
     public static int ComposedFrames(float seconds) => (int)(ClampSeconds(seconds) * SampleRate);
 
+    /// <summary>How many sample frames <see cref="ComposeLoop"/> makes for these beats and bars, known before it is made.</summary>
+    public static int LoopFrames(float bpm, int bars) => (int)Math.Round((float)(LoopBeats(bars) * LoopBeat(bpm)) * SampleRate);
+
+    private static double LoopBeat(float bpm) => 60.0 / Math.Clamp(bpm, 40f, 240f);
+
+    private static int LoopBeats(int bars) => Math.Max(1, bars) * 4;
+
     /// <summary>A looping track on a steady beat: <paramref name="bars"/> bars, the pulses starting after <paramref name="introBars"/>.</summary>
     public static float[] ComposeLoop(float bpm, int bars, int introBars, int seed)
     {
-        double beat = 60.0 / Math.Clamp(bpm, 40f, 240f);
-        int n = Math.Max(1, bars) * 4;
+        double beat = LoopBeat(bpm);
+        int n = LoopBeats(bars);
         var pulses = new List<double>();
         for (int b = introBars * 4; b < n; b++) pulses.Add(b * beat);
         // Before the pulses the grid still needs two of them to know the beat.
@@ -68,7 +75,7 @@ public static class MusicComposer
         for (int b = 0; b < n; b += 32)
             colours.Add((b * beat, new Color((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble())));
         var score = TimelineScore.FromParts(pulses, colours, seconds);
-        var samples = new float[(int)Math.Round(seconds * SampleRate)];
+        var samples = new float[LoopFrames(bpm, bars)];
         var plan = new Plan(score, SoundBankGrid(score.Pulses, seconds), seed, introBeats: introBars * 4);
         Render(plan, samples, loopable: true);
         Loudness.Master(samples, SampleRate, Loudness.MusicTarget);

@@ -46,10 +46,10 @@ public sealed class SoundBank
             _music[i] = new Lazy<AudioClip>(() =>
             {
                 var t = Tracks[index];
-                return new AudioClip("Music" + (index + 1), MusicComposer.ComposeLoop(t.Bpm, t.Bars, 0, t.Seed), 1, SampleRate);
+                return new AudioClip(MusicName(index), MusicComposer.ComposeLoop(t.Bpm, t.Bars, 0, t.Seed), 1, SampleRate);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
         }
-        _menuTheme = new Lazy<AudioClip>(() => new AudioClip("MenuTheme", MusicComposer.ComposeLoop(MenuBpm, 32, 4, 71), 1, SampleRate),
+        _menuTheme = new Lazy<AudioClip>(() => new AudioClip(MenuThemeName, MusicComposer.ComposeLoop(MenuBpm, MenuBars, 4, 71), 1, SampleRate),
             LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
@@ -72,11 +72,23 @@ public sealed class SoundBank
 
     /// <summary>BPM of the menu theme.</summary>
     public const float MenuBpm = 104f;
+    private const int MenuBars = 32;
 
     /// <summary>The looping theme of the start-up screen and the menus: four quieter bars, then the beat.</summary>
     public AudioClip MenuTheme => _menuTheme.Value;
 
     public static int MusicTrackCount => Tracks.Length;
+
+    public const string MenuThemeName = "MenuTheme";
+
+    /// <summary>The menu theme's length in sample frames, known before it is made.</summary>
+    public static int MenuThemeFrames => MusicComposer.LoopFrames(MenuBpm, MenuBars);
+
+    /// <summary>A music track's name (any index is wrapped into range).</summary>
+    public static string MusicName(int index) => "Music" + (Wrap(index) + 1);
+
+    /// <summary>A music track's length in sample frames, known before it is made.</summary>
+    public static int MusicFrames(int index) => MusicComposer.LoopFrames(Tracks[Wrap(index)].Bpm, Tracks[Wrap(index)].Bars);
 
     /// <summary>BPM of a music track (the beat every kick of the track falls on).</summary>
     public static float MusicBpm(int index) => Tracks[Wrap(index)].Bpm;
