@@ -82,7 +82,9 @@ public class TimelineTextTests
         Probe.Table = TimelineText.Parse("[Main]\n1\n- start Later\n[Later]\n- show Marker", "probe.timeline");
         SceneObject first = null!, second = null!;
         Probe probe = null!;
-        using var host = new HeadlessHost(new HeadlessHostOptions { RegisterScenes = e => e.Scenes.Register("Stage", _ =>
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            RegisterScenes = e => e.Scenes.Register("Stage", _ =>
         {
             first = new SceneObject("First");
             second = new SceneObject("Second");
@@ -90,7 +92,8 @@ public class TimelineTextTests
             second.SetActive(false);
             probe = new SceneObject("Probe").AddComponent<Probe>();
             probe.Marker = first;
-        }) });
+        })
+        });
         host.LoadScene("Stage");
         host.Step(2);
         probe.Marker = second;
