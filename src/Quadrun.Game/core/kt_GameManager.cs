@@ -487,20 +487,13 @@ public class kt_GameManager : Singleton<kt_GameManager>
     private ScreenShotBody? _screenShot = new();
 
     // Captures the screen six seconds after a game over, at the end of that frame, and fades it in.
-    private sealed class ScreenShotBody : RoutineBody
+    private sealed class ScreenShotBody : RoutineBody<kt_GameManager>
     {
-        private kt_GameManager _of = null!;
         private int _w, _h;
-
-        public ScreenShotBody For(kt_GameManager of)
-        {
-            _of = of;
-            return this;
-        }
 
         public override bool MoveNext()
         {
-            var c = _of;
+            var c = Of;
             switch (Step)
             {
                 case 0:

@@ -14,21 +14,13 @@ public class kt_AutoRotate : Component
     protected override void OnEnable() => StartRoutine(RoutineBody.Reuse(ref _spin).For(this), SpinRoutine);
 
     // At the end of every frame: the frame's share of the turn. Kept, so a group shown again makes nothing.
-    private sealed class Spin : RoutineBody
+    private sealed class Spin : RoutineBody<kt_AutoRotate>
     {
-        private kt_AutoRotate _of = null!;
-
-        public Spin For(kt_AutoRotate of)
-        {
-            _of = of;
-            return this;
-        }
-
         public override bool MoveNext()
         {
             if (Step == 1)
             {
-                var c = _of;
+                var c = Of;
                 c.m_Transform ??= c.Transform;
                 c.m_Transform.Rotate(0f, 0f, c.Speed * c.Clock.DeltaTime, Space.World);
             }

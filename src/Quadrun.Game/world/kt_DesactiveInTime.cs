@@ -18,23 +18,15 @@ public class kt_DesactiveInTime : Component
     private Run? _run = new();
 
     // A second, then the switch-off is timed and the picture fades. Kept, so an effect shown again makes nothing.
-    private sealed class Run : RoutineBody
+    private sealed class Run : RoutineBody<kt_DesactiveInTime>
     {
-        private kt_DesactiveInTime _of = null!;
-
-        public Run For(kt_DesactiveInTime of)
-        {
-            _of = of;
-            return this;
-        }
-
         public override bool MoveNext()
         {
             if (Step != 0)
             {
                 if (Step == 1)
                 {
-                    var c = _of;
+                    var c = Of;
                     c.Invoke(nameof(Desactive), c.Time);
                     if (c.FadeImage) c.GetComponent<UiImage>()?.CrossFadeAlpha(0f, c.Time, true);
                 }

@@ -25,21 +25,13 @@ public class kt_ObstacleDynamic : Component
     private Animate? _animate = new();
 
     // At the end of every frame the moving parts step. Kept, so a group shown again makes nothing.
-    private sealed class Animate : RoutineBody
+    private sealed class Animate : RoutineBody<kt_ObstacleDynamic>
     {
-        private kt_ObstacleDynamic _of = null!;
-
-        public Animate For(kt_ObstacleDynamic of)
-        {
-            _of = of;
-            return this;
-        }
-
         public override bool MoveNext()
         {
             if (Step == 1)
             {
-                var objects = _of.Objects;
+                var objects = Of.Objects;
                 for (int i = 0; i < objects.Count; i++)
                 {
                     var o = objects[i];

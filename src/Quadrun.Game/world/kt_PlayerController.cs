@@ -182,22 +182,21 @@ public class kt_PlayerController : Singleton<kt_PlayerController>
     private HoldScale? _holdScale = new();
 
     // Slides the body to offset v of the current side's axis, a step a frame. Kept: every side change slides.
-    private sealed class SmoothOffset : RoutineBody
+    private sealed class SmoothOffset : RoutineBody<kt_PlayerController>
     {
-        private kt_PlayerController _of = null!;
         private float _v;
         private Vector3 _target;
 
         public SmoothOffset For(kt_PlayerController of, float v)
         {
-            _of = of;
+            For(of);
             _v = v;
             return this;
         }
 
         public override bool MoveNext()
         {
-            var c = _of;
+            var c = Of;
             if (Step < 0) return false;
             if (Step == 0)
             {
@@ -227,21 +226,20 @@ public class kt_PlayerController : Singleton<kt_PlayerController>
     }
 
     // Holds a scale state for the scale's time, then idles. Kept: every flip and side change starts it.
-    private sealed class HoldScale : RoutineBody
+    private sealed class HoldScale : RoutineBody<kt_PlayerController>
     {
-        private kt_PlayerController _of = null!;
         private kt_PlayerScale.State _state;
 
         public HoldScale For(kt_PlayerController of, kt_PlayerScale.State state)
         {
-            _of = of;
+            For(of);
             _state = state;
             return this;
         }
 
         public override bool MoveNext()
         {
-            var scale = _of.m_Scale;
+            var scale = Of.m_Scale;
             if (Step == 0)
             {
                 scale.m_State = _state;

@@ -50,3 +50,19 @@ public abstract class RoutineBody : IEnumerator, ICopiedWithObject
         return kept;
     }
 }
+
+/// <summary>
+/// A kept body that runs on behalf of one component, given at each start: <c>Reuse(ref kept).For(this)</c>.
+/// </summary>
+public abstract class RoutineBody<TOwner> : RoutineBody where TOwner : class
+{
+    /// <summary>The component the current start runs for.</summary>
+    protected TOwner Of = null!;
+
+    /// <summary>This body, to run for <paramref name="owner"/>.</summary>
+    public RoutineBody<TOwner> For(TOwner owner)
+    {
+        Of = owner;
+        return this;
+    }
+}

@@ -32,19 +32,11 @@ public class Killer : Component
     // Made with the component: a countdown switched on in play makes nothing for its routine.
     private SequenceBody? _sequence = new();
 
-    private sealed class SequenceBody : RoutineBody
+    private sealed class SequenceBody : RoutineBody<Killer>
     {
-        private Killer _of = null!;
-
-        public SequenceBody For(Killer of)
-        {
-            _of = of;
-            return this;
-        }
-
         public override bool MoveNext()
         {
-            var c = _of;
+            var c = Of;
             switch (Step)
             {
                 case 0:

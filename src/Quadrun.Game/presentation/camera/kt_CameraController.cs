@@ -91,14 +91,13 @@ public class kt_CameraController : Component
     public IEnumerator Zoom(float duration) => RoutineBody.Reuse(ref _zoom).For(this, duration);
 
     // Kept: every slow motion zooms, and zooming again makes nothing.
-    private sealed class ZoomBody : RoutineBody
+    private sealed class ZoomBody : RoutineBody<kt_CameraController>
     {
-        private kt_CameraController _of = null!;
         private float _duration;
 
         public ZoomBody For(kt_CameraController of, float duration)
         {
-            _of = of;
+            For(of);
             _duration = duration;
             return this;
         }
@@ -107,12 +106,12 @@ public class kt_CameraController : Component
         {
             if (Step == 0)
             {
-                _of.inZoom = true;
+                Of.inZoom = true;
                 Step = 1;
                 Current = WaitRealSeconds.For(_duration);
                 return true;
             }
-            if (Step == 1) _of.inZoom = false;
+            if (Step == 1) Of.inZoom = false;
             Step = -1;
             return false;
         }

@@ -48,21 +48,14 @@ public class kt_CameraTil : Component
     public IEnumerator Dip() => RoutineBody.Reuse(ref _dip).For(this);
 
     // Kept: every side change dips the camera, and a dip started again makes nothing.
-    private sealed class DipBody : RoutineBody
+    private sealed class DipBody : RoutineBody<kt_CameraTil>
     {
-        private kt_CameraTil _of = null!;
         private Quaternion _from, _to;
         private float _rate, _k;
 
-        public DipBody For(kt_CameraTil of)
-        {
-            _of = of;
-            return this;
-        }
-
         public override bool MoveNext()
         {
-            var c = _of;
+            var c = Of;
             switch (Step)
             {
                 case 0:

@@ -58,22 +58,21 @@ public class kt_Shaker : Singleton<kt_Shaker>
     public IEnumerator Shake(Info info) => RoutineBody.Reuse(ref _shake).For(this, info);
 
     // Kept: every point and obstacle shakes the camera, and a shake started again makes nothing.
-    private sealed class ShakeBody : RoutineBody
+    private sealed class ShakeBody : RoutineBody<kt_Shaker>
     {
-        private kt_Shaker _of = null!;
         private Info _info = null!;
         private Transform _target = null!;
 
         public ShakeBody For(kt_Shaker of, Info info)
         {
-            _of = of;
+            For(of);
             _info = info;
             return this;
         }
 
         public override bool MoveNext()
         {
-            var c = _of;
+            var c = Of;
             var info = _info;
             switch (Step)
             {

@@ -195,16 +195,8 @@ public class kt_UIManager : Component
     private ShowGameOverBody? _showGameOver = new();
 
     // Shows the game-over menu a second and a half after the game over.
-    private sealed class ShowGameOverBody : RoutineBody
+    private sealed class ShowGameOverBody : RoutineBody<kt_UIManager>
     {
-        private kt_UIManager _of = null!;
-
-        public ShowGameOverBody For(kt_UIManager of)
-        {
-            _of = of;
-            return this;
-        }
-
         public override bool MoveNext()
         {
             if (Step == 0)
@@ -215,8 +207,8 @@ public class kt_UIManager : Component
             }
             if (Step == 1)
             {
-                _of.MenuAnim.Owner.SetActive(true);
-                _of.MenuAnim.SetBool("show", true);
+                Of.MenuAnim.Owner.SetActive(true);
+                Of.MenuAnim.SetBool("show", true);
             }
             Step = -1;
             Current = null;

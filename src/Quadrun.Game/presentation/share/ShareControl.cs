@@ -54,22 +54,14 @@ public class ShareControl : Component
     private CaptureBody? _capture = new();
 
     // Photographs the screen a moment after the panel shows, at the end of that frame.
-    private sealed class CaptureBody : RoutineBody
+    private sealed class CaptureBody : RoutineBody<ShareControl>
     {
-        private ShareControl _of = null!;
         private kt_GameManager? _gm;
         private int _w, _h;
 
-        public CaptureBody For(ShareControl of)
-        {
-            _of = of;
-            _gm = null;
-            return this;
-        }
-
         public override bool MoveNext()
         {
-            var c = _of;
+            var c = Of;
             switch (Step)
             {
                 case 0:

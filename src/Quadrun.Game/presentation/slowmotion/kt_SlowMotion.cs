@@ -33,15 +33,14 @@ public class kt_SlowMotion : Singleton<kt_SlowMotion>
     public IEnumerator Spell(float duration, float timeScale, bool shake) => RoutineBody.Reuse(ref _spell).For(this, duration, timeScale, shake);
 
     // Kept: every new speed level casts the spell, and casting it again makes nothing.
-    private sealed class SpellBody : RoutineBody
+    private sealed class SpellBody : RoutineBody<kt_SlowMotion>
     {
-        private kt_SlowMotion _of = null!;
         private float _duration, _timeScale;
         private bool _shake;
 
         public SpellBody For(kt_SlowMotion of, float duration, float timeScale, bool shake)
         {
-            _of = of;
+            For(of);
             _duration = duration;
             _timeScale = timeScale;
             _shake = shake;
@@ -50,7 +49,7 @@ public class kt_SlowMotion : Singleton<kt_SlowMotion>
 
         public override bool MoveNext()
         {
-            var c = _of;
+            var c = Of;
             if (Step == 0)
             {
                 if (c.SlowInAudio is not null) c.Source?.PlayOneShot(c.SlowInAudio);
