@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Quadrun.Runtime.Objects;
 
@@ -35,6 +36,15 @@ public sealed class Transform
     // and when only the position changed, its last row is written again.
     private bool _localStale = true, _localMoved;
     private Matrix4x4 _local, _world, _inverse;
+    // The first three rows of the world matrix follow the first three rows of the local matrix and the
+    // parent's, and the parent's last row only through products with the local matrix's zeros (a zero
+    // whose sign follows the parent's translation). While none of those changed, a recompute writes the
+    // last row alone: a travelling group's parts cost one row each instead of a full product. Which rows
+    // a parent's cache holds is told by a version taken anew from one count at each full recompute.
+    private bool _upperStale = true;
+    private long _upperVersion, _parentUpperVersion;
+    private Vector4 _parentZeros;
+    private static long s_upperVersions;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
@@ -115,6 +125,7 @@ public sealed class Transform
         {
             LocalMatrix(_localScale, _localRotation, _localPosition, out _local);
             _localStale = _localMoved = false;
+            _upperStale = true;
         }
         else if (_localMoved)
         {
@@ -122,8 +133,31 @@ public sealed class Transform
             _local.M41 = _localPosition.X + 0f; _local.M42 = _localPosition.Y + 0f; _local.M43 = _localPosition.Z + 0f;
             _localMoved = false;
         }
-        if (parent is null) _world = _local;
-        else _world = _local * parent._world;
+        if (parent is null)
+        {
+            if (_upperStale)
+            {
+                _world = _local;
+                _upperVersion = Interlocked.Increment(ref s_upperVersions);
+                _upperStale = false;
+            }
+            else Row(ref _world, 3) = Row(ref _local, 3);
+        }
+        else
+        {
+            ref var parentWorld = ref parent._world;
+            var zeros = Row(ref parentWorld, 3) * Vector4.Zero;
+            if (!_upperStale && parent._upperVersion == _parentUpperVersion && SameBits(zeros, _parentZeros))
+                Row(ref _world, 3) = LastRowOfProduct(in _local, ref parentWorld);
+            else
+            {
+                _world = _local * parentWorld;
+                _parentUpperVersion = parent._upperVersion;
+                _parentZeros = zeros;
+                _upperVersion = Interlocked.Increment(ref s_upperVersions);
+                _upperStale = false;
+            }
+        }
         _inverseKnown = false;
         // Published after the values: a template read from two threads never shows a half-made cache as current.
         Volatile.Write(ref _worldStale, false);
@@ -146,6 +180,24 @@ public sealed class Transform
         _turnStamp = Interlocked.Increment(ref s_turnStamps);
         Volatile.Write(ref _rotationStale, false);
     }
+
+    private static ref Vector4 Row(ref Matrix4x4 m, int row) => ref Unsafe.Add(ref Unsafe.As<float, Vector4>(ref m.M11), row);
+
+    /// <summary>
+    /// The last row of <c>local * parent</c>, worked out as the matrix product works it out (each row of the
+    /// product is the first row of the right side times the row's first entry, then the others added by
+    /// multiply-add in order), so the numbers are the same.
+    /// </summary>
+    internal static Vector4 LastRowOfProduct(in Matrix4x4 local, ref Matrix4x4 parent)
+    {
+        var r = Row(ref parent, 0) * local.M41;
+        r = Vector4.MultiplyAddEstimate(Row(ref parent, 1), new Vector4(local.M42), r);
+        r = Vector4.MultiplyAddEstimate(Row(ref parent, 2), new Vector4(local.M43), r);
+        return Vector4.MultiplyAddEstimate(Row(ref parent, 3), new Vector4(local.M44), r);
+    }
+
+    private static bool SameBits(Vector4 a, Vector4 b) =>
+        Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
 
     /// <summary>
     /// Scale, then rotation, then translation, written out: the same numbers as the product of the three
@@ -311,6 +363,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         if (Parent is null) Owner.Scene?.RemoveRoot(Owner);
         Parent = parent;
+        _upperStale = true;
         MarkStale();
         if (parent is null) Owner.Scene?.AddRoot(Owner);
         else
@@ -353,7 +406,7 @@ public sealed class Transform
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
-        _worldStale = _rotationStale = _localStale = true;
+        _worldStale = _rotationStale = _localStale = _upperStale = true;
         _inverseKnown = _inverseExists = false;
     }
 
