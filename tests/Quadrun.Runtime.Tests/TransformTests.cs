@@ -102,9 +102,11 @@ public class TransformTests
     public void World_matrices_kept_across_moves_equal_the_full_product_bit_for_bit()
     {
         // Mostly moves (groups travelling, parts sliding), with positions crossing zero and landing on -0
-        // and +0, so that only the sign of a zero differs; now and then a turn, a scale or a new parent.
+        // and +0, so that only the sign of a zero differs, and now and then to an infinity and back; now and
+        // then a turn, a scale or a new parent.
         var rng = new GameRandom(11);
         float R() => rng.Range(0, 8) switch { 0 => 0f, 1 => -0f, _ => rng.Range(-2f, 2f) };
+        float P() => rng.Range(0, 60) switch { 0 => float.PositiveInfinity, 1 => float.NegativeInfinity, _ => R() };
         var root = SceneObject.CreateTemplate("root");
         var nodes = new List<Transform> { root.Transform };
         for (int i = 0; i < 14; i++)
@@ -118,7 +120,7 @@ public class TransformTests
         {
             var t = nodes[rng.Range(0, nodes.Count)];
             int kind = rng.Range(0, 40);
-            if (kind < 30) t.LocalPosition = new Vector3(R(), R(), R());
+            if (kind < 30) t.LocalPosition = new Vector3(P(), P(), P());
             else if (kind < 34) t.Translate(R(), R(), R());
             else if (kind < 37) t.LocalEulerAngles = new Vector3(R() * 90, R() * 90, R() * 90);
             else if (kind < 39) t.LocalScale = new Vector3(1 + R() / 4, R(), 1 + R() / 4);

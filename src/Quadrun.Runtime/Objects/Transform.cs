@@ -19,6 +19,13 @@ public sealed class Transform
     // written to while shared; only SetParent adds, and it gives the parent a list of its own first).
     private static readonly List<Transform> NoChildren = new(0);
     private List<Transform> _children = NoChildren;
+    // The children whose world matrix is fresh: a move marks these alone. A group shows one of its many
+    // variants, and the hidden ones, never read, stay stale; a move of the group passes over them without
+    // touching them. Every fresh child is listed (it lists itself as its recompute ends); a listed child
+    // may have gone stale since (a turn marks every child), and a move takes them all off the list. The
+    // list is linked through the children themselves, so keeping it never allocates.
+    private Transform? _firstFresh, _nextFresh;
+    private bool _listedFresh;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -43,7 +50,7 @@ public sealed class Transform
     // a parent's cache holds is told by a version taken anew from one count at each full recompute.
     private bool _upperStale = true;
     private long _upperVersion, _parentUpperVersion;
-    private Vector4 _parentZeros;
+    private byte _parentZeros;
     private static long s_upperVersions;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
@@ -92,13 +99,50 @@ public sealed class Transform
     // nothing reads stay stale, and a moving group meets them every frame.
     private void MarkChildrenMoved()
     {
-        var children = CollectionsMarshal.AsSpan(_children);
-        for (int i = 0; i < children.Length; i++)
+        var child = _firstFresh;
+        _firstFresh = null;
+        while (child is not null)
         {
-            var child = children[i];
-            if (child._worldStale) continue;
-            child._worldStale = true;
-            child.MarkChildrenMoved();
+            var next = child._nextFresh;
+            child._nextFresh = null;
+            child._listedFresh = false;
+            if (!child._worldStale)
+            {
+                child._worldStale = true;
+                child.MarkChildrenMoved();
+            }
+            child = next;
+        }
+    }
+
+    private void ListFresh(Transform child)
+    {
+        child._nextFresh = _firstFresh;
+        _firstFresh = child;
+        child._listedFresh = true;
+    }
+
+    private void UnlistFresh(Transform child)
+    {
+        if (!child._listedFresh) return;
+        if (ReferenceEquals(_firstFresh, child)) _firstFresh = child._nextFresh;
+        else
+            for (var c = _firstFresh; c is not null; c = c._nextFresh)
+                if (ReferenceEquals(c._nextFresh, child)) { c._nextFresh = child._nextFresh; break; }
+        child._nextFresh = null;
+        child._listedFresh = false;
+    }
+
+    private void UnlistAllFresh()
+    {
+        var child = _firstFresh;
+        _firstFresh = null;
+        while (child is not null)
+        {
+            var next = child._nextFresh;
+            child._nextFresh = null;
+            child._listedFresh = false;
+            child = next;
         }
     }
 
@@ -146,8 +190,8 @@ public sealed class Transform
         else
         {
             ref var parentWorld = ref parent._world;
-            var zeros = Row(ref parentWorld, 3) * Vector4.Zero;
-            if (!_upperStale && parent._upperVersion == _parentUpperVersion && SameBits(zeros, _parentZeros))
+            byte zeros = ZeroProducts(Row(ref parentWorld, 3));
+            if (!_upperStale && parent._upperVersion == _parentUpperVersion && zeros == _parentZeros)
                 Row(ref _world, 3) = LastRowOfProduct(in _local, ref parentWorld);
             else
             {
@@ -159,6 +203,7 @@ public sealed class Transform
             }
         }
         _inverseKnown = false;
+        if (parent is not null && !_listedFresh) parent.ListFresh(this);
         // Published after the values: a template read from two threads never shows a half-made cache as current.
         Volatile.Write(ref _worldStale, false);
     }
@@ -181,6 +226,7 @@ public sealed class Transform
         Volatile.Write(ref _rotationStale, false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref Vector4 Row(ref Matrix4x4 m, int row) => ref Unsafe.Add(ref Unsafe.As<float, Vector4>(ref m.M11), row);
 
     /// <summary>
@@ -188,6 +234,7 @@ public sealed class Transform
     /// product is the first row of the right side times the row's first entry, then the others added by
     /// multiply-add in order), so the numbers are the same.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector4 LastRowOfProduct(in Matrix4x4 local, ref Matrix4x4 parent)
     {
         var r = Row(ref parent, 0) * local.M41;
@@ -196,8 +243,16 @@ public sealed class Transform
         return Vector4.MultiplyAddEstimate(Row(ref parent, 3), new Vector4(local.M44), r);
     }
 
-    private static bool SameBits(Vector4 a, Vector4 b) =>
-        Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+    /// <summary>
+    /// What the products of a row with zero are: each -0, 0 or not a number (for an infinite or undefined
+    /// entry), as sign bits and not-a-number bits. Added to a sum, those are all that can differ.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte ZeroProducts(Vector4 row)
+    {
+        var z = (row * Vector4.Zero).AsVector128();
+        return (byte)(Vector128.ExtractMostSignificantBits(z) | (~Vector128.ExtractMostSignificantBits(Vector128.Equals(z, z)) & 0xf) << 4);
+    }
 
     /// <summary>
     /// Scale, then rotation, then translation, written out: the same numbers as the product of the three
@@ -360,6 +415,7 @@ public sealed class Transform
         bool wasActive = Owner.ActiveInHierarchy;
         SceneObject.ParentChanged();
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        Parent?.UnlistFresh(this);
         Parent?._children.Remove(this);
         if (Parent is null) Owner.Scene?.RemoveRoot(Owner);
         Parent = parent;
@@ -396,12 +452,18 @@ public sealed class Transform
         return current;
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        UnlistFresh(child);
+        _children.Remove(child);
+    }
 
     /// <summary>Back to a new transform's state (no parent, no children, identity, no cached world), for a destroyed object taken back.</summary>
     internal void ResetForReuse()
     {
+        Parent?.UnlistFresh(this);
         Parent = null;
+        UnlistAllFresh();
         if (!ReferenceEquals(_children, NoChildren)) _children.Clear();
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
