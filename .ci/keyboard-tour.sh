@@ -64,7 +64,9 @@ KEYS+=(
 export QUADRUN_PRESS_KEYS="$(IFS=,; echo "${KEYS[*]}")"
 export QUADRUN_PRESS_KEYS="$(echo "$QUADRUN_PRESS_KEYS" | sed 's/ //g')"
 LIMIT=660
-dotnet "$BIN" --autosteer --seed 1 --data-dir "$OUT/data" --report "$OUT/report.json" > "$OUT/game.log" 2>&1 &
+# Each frame advances the game by 1/60 s: the autopilot steers as it does headless however slowly a
+# busy machine draws, so a run lost to a few long frames cannot fail the tour (the keys are what it tests).
+dotnet "$BIN" --autosteer --fixed-step --seed 1 --data-dir "$OUT/data" --report "$OUT/report.json" > "$OUT/game.log" 2>&1 &
 GAME_PID=$!
 for _ in $(seq $((LIMIT * 10))); do kill -0 "$GAME_PID" 2>/dev/null || break; sleep 0.1; done
 if kill -0 "$GAME_PID" 2>/dev/null; then

@@ -220,17 +220,27 @@ public sealed class Engine : IDisposable
 
     private void RunList(List<Component?> list, int hook, ref bool dirty)
     {
+        // Only the first `count` entries run: components registered by these calls wait for the next
+        // frame. Read through the list (not a span of its array): a call may add to it and grow it.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        if (ContainExceptions)
         {
-            var c = list[i];
-            if (c is null || !c.Started) continue;
-            if (ContainExceptions)
+            for (int i = 0; i < count; i++)
             {
+                var c = list[i];
+                if (c is null || !c.Started) continue;
                 try { Call(c, hook); }
                 catch (Exception e) { Report(c, e); }
             }
-            else Call(c, hook);
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c is null || !c.Started) continue;
+                Call(c, hook);
+            }
         }
         if (dirty) { Compact(list, hook); dirty = false; }
     }

@@ -33,22 +33,30 @@ public static class ObstacleCatalogue
     private const float Depth = 1f;       // thickness of a part along the tunnel
     private const float GateZ = -7f;      // gates come this far ahead of the group's lethal rows
 
-    /// <summary>The templates built for one scene.</summary>
-    public sealed class Templates
+    /// <summary>
+    /// The templates built for one scene. The pooling spawner copies only the first group (it holds every
+    /// variant); the groups of the later obstacle levels serve a spawner that does not pool, and are built
+    /// the first time one asks for them (<see cref="Group"/>), so a game that pools never builds them.
+    /// </summary>
+    public sealed class Templates : IObstacleGroupSource
     {
-        public SceneObject[] Groups = Array.Empty<SceneObject>();
+        /// <summary>One entry per obstacle level; null until built.</summary>
+        public SceneObject?[] Groups = Array.Empty<SceneObject?>();
         public SceneObject Item = null!;
         public SceneObject Explosion = null!;
+        internal WorldMaterials Materials = null!;
+
+        /// <summary>The group template of obstacle level <paramref name="level"/>, built now if it was not yet.</summary>
+        public SceneObject Group(int level) => Groups[level] ??= BuildGroup("ObstacleGroup" + level, LevelSets[level], Materials, Item, Explosion);
     }
 
     public static Templates Build(WorldMaterials mats, SoundBankClips sounds)
     {
         var item = BuildItem(mats);
         var explosion = BuildExplosion(mats, sounds);
-        var groups = new SceneObject[LevelSets.Length];
-        for (int level = 0; level < LevelSets.Length; level++)
-            groups[level] = BuildGroup("ObstacleGroup" + level, LevelSets[level], mats, item, explosion);
-        return new Templates { Groups = groups, Item = item, Explosion = explosion };
+        var templates = new Templates { Groups = new SceneObject?[LevelSets.Length], Item = item, Explosion = explosion, Materials = mats };
+        templates.Group(0);
+        return templates;
     }
 
     /// <summary>The sounds the world plays; any may be missing.</summary>

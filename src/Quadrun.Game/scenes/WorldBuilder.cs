@@ -155,6 +155,7 @@ public static class WorldBuilder
         var items = new SceneObject("Items", spawnerObj.Transform);
         var om = spawnerObj.AddComponent<kt_ObstaclesManager>();
         om.ObstaclePrefabs = templates.Groups;
+        om.GroupSource = templates;
         om.ItemPrefab = templates.Item;
         om.SpawnObtacles = spawn.Transform;
         om.ItemParent = items.Transform;

@@ -4,6 +4,12 @@ using Quadrun.Runtime;
 
 namespace Kelvari;
 
+/// <summary>Makes the group template of an obstacle level on demand.</summary>
+public interface IObstacleGroupSource
+{
+    SceneObject Group(int level);
+}
+
 /// <summary>
 /// Releases obstacle groups at the spawn point while a run lasts, paces them by points and mode,
 /// chooses which variant each group shows (at random without immediate repeats and listed rejects,
@@ -24,7 +30,10 @@ public class kt_ObstaclesManager : Singleton<kt_ObstaclesManager>
     public float maxWaitBetweenObstacles = 2f;
     public float maxWaitBetweenObstaclesInfinity = 2f;
     public int ProgresivePointsPerObstacles = 5;
-    public SceneObject[] ObstaclePrefabs = Array.Empty<SceneObject>();
+    /// <summary>The group template of each obstacle level; an entry may be null until <see cref="GroupSource"/> builds it.</summary>
+    public SceneObject?[] ObstaclePrefabs = Array.Empty<SceneObject?>();
+    /// <summary>Builds the group templates missing from <see cref="ObstaclePrefabs"/> when they are first needed.</summary>
+    public IObstacleGroupSource? GroupSource;
     public SceneObject? ItemPrefab;
     public Transform? SpawnObtacles;
     public Transform? ItemParent;
@@ -181,7 +190,7 @@ public class kt_ObstaclesManager : Singleton<kt_ObstaclesManager>
                 else
                 {
                     int level = m_GameManager != null ? m_GameManager.GetCurrentObstacleLevel : 0;
-                    if (level >= 0 && level < ObstaclePrefabs.Length && ObstaclePrefabs[level] is { } prefab)
+                    if (level >= 0 && level < ObstaclePrefabs.Length && (ObstaclePrefabs[level] ?? GroupSource?.Group(level)) is { } prefab)
                     {
                         var copy = SceneObject.Instantiate(prefab, SpawnObtacles);
                         copy.Transform.Position = SpawnObtacles.Position;

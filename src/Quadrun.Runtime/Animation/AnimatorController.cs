@@ -8,6 +8,11 @@ public sealed class AnimatorState
         Name = name;
         Clips = clips;
         NameHash = Animator.StringToHash(name);
+        // Read by every animator every frame; a clip's length and looping never change.
+        float l = 0f;
+        foreach (var c in clips) l += c.Length;
+        Length = l;
+        Loop = clips.Length > 0 && clips[^1].Loop;
     }
 
     public string Name { get; }
@@ -16,12 +21,9 @@ public sealed class AnimatorState
     public float Speed { get; set; } = 1f;
 
     /// <summary>Seconds one pass of the state takes at speed 1.</summary>
-    public float Length
-    {
-        get { float l = 0f; foreach (var c in Clips) l += c.Length; return l; }
-    }
+    public float Length { get; }
 
-    public bool Loop => Clips.Length > 0 && Clips[^1].Loop;
+    public bool Loop { get; }
 }
 
 /// <summary>A move to another state when a bool parameter has a value (optionally only at the end of the state).</summary>

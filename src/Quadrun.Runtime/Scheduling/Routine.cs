@@ -39,7 +39,10 @@ public readonly struct Routine
 internal sealed class RoutineState
 {
     // The running body; bodies it is waiting on (nested routines) push the outer ones here.
-    internal IEnumerator? Top;
+    internal IEnumerator? Top { get; private set; }
+
+    // The running body as a kept body, when it is one: found once per body, not at every resume.
+    internal RoutineBody? TopBody;
     internal readonly Stack<IEnumerator> Outer = new(2);
     internal WaitKind Kind;
     internal double Until;
@@ -58,7 +61,7 @@ internal sealed class RoutineState
     {
         Owner = owner;
         Name = name;
-        Top = body;
+        SetTop(body);
         IsDone = false;
         Kind = WaitKind.None;
         Until = 0;
@@ -67,12 +70,18 @@ internal sealed class RoutineState
         NominalScaledEnd = NominalRealEnd = 0;
     }
 
+    internal void SetTop(IEnumerator? body)
+    {
+        Top = body;
+        TopBody = body as RoutineBody;
+    }
+
     internal void Forget()
     {
         Generation++;
         Owner = null;
         Name = null;
-        Top = null;
+        SetTop(null);
         WaitObject = null;
         Outer.Clear();
     }

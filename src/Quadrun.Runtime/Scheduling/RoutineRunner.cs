@@ -14,8 +14,9 @@ public sealed class RoutineRunner
 {
     private readonly Engine _engine;
     private readonly List<RoutineState> _routines = new();
-    private readonly List<RoutineState> _endOfFrame = new();
-    private readonly List<RoutineState> _endBatch = new();
+    // Routines waiting for this frame's end; the other list is the batch being resumed (they swap each pass).
+    private List<RoutineState> _endOfFrame = new();
+    private List<RoutineState> _endBatch = new();
     private readonly Stack<RoutineState> _free = new();
     // Set whenever a routine is marked done, so the list is compacted only then.
     private bool _anyDone;
@@ -107,12 +108,12 @@ public sealed class RoutineRunner
     internal void ResumeEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        // Routines that wait again for the end of frame resume at the next frame's end. The batch
-        // list is kept between frames so this pass allocates nothing.
-        var batch = _endBatch;
-        batch.Clear();
-        batch.AddRange(_endOfFrame);
-        _endOfFrame.Clear();
+        // Routines that wait again for the end of frame resume at the next frame's end: this frame's
+        // waiters become the batch and the emptied batch list takes the new waiters, so nothing is
+        // copied and this pass allocates nothing.
+        var batch = _endOfFrame;
+        _endOfFrame = _endBatch;
+        _endBatch = batch;
         for (int i = 0; i < batch.Count; i++) batch[i].AtEndOfFrame = false;
         for (int i = 0; i < batch.Count; i++)
         {
@@ -154,22 +155,23 @@ public sealed class RoutineRunner
         while (true)
         {
             if (r.IsDone) return;
-            if (r.Top is null) { r.IsDone = true; _anyDone = true; return; }
             var top = r.Top;
+            if (top is null) { r.IsDone = true; _anyDone = true; return; }
             // A kept body is called through its class, not through the interface (a slower dispatch).
-            var body = top as RoutineBody;
+            var body = r.TopBody;
             bool moved = body is not null ? body.MoveNext() : top.MoveNext();
             if (r.IsDone) return; // stopped from inside its own body
             if (!moved)
             {
-                r.Top = r.Outer.Count > 0 ? r.Outer.Pop() : null;
+                r.SetTop(r.Outer.Count > 0 ? r.Outer.Pop() : null);
                 if (r.Top is null) { r.IsDone = true; _anyDone = true; return; }
                 continue;
             }
             object? y = body is not null ? body.Current : top.Current;
             bool carryScaled = r.ResumedFromScaledWait, carryReal = r.ResumedFromRealWait;
             r.ResumedFromScaledWait = r.ResumedFromRealWait = false;
-            r.WaitObject = y;
+            // Most routines wait on the same object frame after frame: the field is written only when it differs.
+            if (!ReferenceEquals(r.WaitObject, y)) r.WaitObject = y;
             switch (y)
             {
                 case null: r.Kind = WaitKind.Frame; return;
@@ -195,7 +197,7 @@ public sealed class RoutineRunner
                     return;
                 case IEnumerator nested:
                     r.Outer.Push(top);
-                    r.Top = nested;
+                    r.SetTop(nested);
                     continue;
                 default:
                     r.Kind = WaitKind.Frame;

@@ -51,13 +51,43 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void Groups_of_later_obstacle_levels_are_built_only_for_a_spawner_that_does_not_pool()
+    {
+        using (var pooled = new WorldFixture())
+        {
+            pooled.StartRun(waitIntro: false);
+            pooled.Pc.Owner.SetActive(false);
+            pooled.Host.StepSeconds(10f);
+            Assert.Contains(pooled.Om.PoolArray, g => g.ActiveSelf);
+            Assert.Null(pooled.Ctx.ObstacleTemplates!.Groups[1]);
+            Assert.Null(pooled.Ctx.ObstacleTemplates!.Groups[2]);
+        }
+
+        using var f = new WorldFixture();
+        var templates = f.Ctx.ObstacleTemplates!;
+        Assert.Null(templates.Groups[2]);
+        f.Om.UsePoolMethod = false;
+        f.StartRun(waitIntro: false);
+        f.Gm.currentObstacleLevel = 2;
+        f.Pc.Owner.SetActive(false);
+        f.Host.StepSeconds(4f);
+        var released = f.Om.SpawnObtacles!.Children.Select(c => c.Owner).Where(o => o.Name == "ObstacleGroup2(Clone)").ToList();
+        Assert.NotEmpty(released);
+        var built = templates.Groups[2]!;
+        Assert.Same(built, templates.Group(2));
+        var ids = built.GetComponent<kt_ObstacleRoot>()!.AllObstacles.Select(v => v.ID);
+        Assert.Equal(Quadrun.Game.Scenes.ObstacleCatalogue.LevelSets[2], ids);
+        Assert.Null(templates.Groups[1]);
+    }
+
+    [Fact]
     public void Two_lethal_parts_touched_in_one_step_give_two_explosions_and_one_failure()
     {
         using var f = new WorldFixture();
         f.StartRun();
         f.Om.StartObstacles = false;
         // A group with two lethal parts over the body.
-        var group = SceneObject.Instantiate(f.Ctx.ObstacleTemplates!.Groups[0]);
+        var group = SceneObject.Instantiate(f.Ctx.ObstacleTemplates!.Group(0));
         var root = group.GetComponent<kt_ObstacleRoot>()!;
         foreach (var v in root.AllObstacles) v.Owner.SetActive(false);
         for (int i = 0; i < 2; i++)

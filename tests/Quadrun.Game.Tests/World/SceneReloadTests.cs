@@ -83,7 +83,7 @@ public class SceneReloadTests
                                   $" {i.Rotation.isForward} {i.Rotation.rate} {i.Rotation.defaultPosition} {i.Scale.isForward} {i.Scale.rate} {i.Scale.defaultPosition}\n");
             foreach (var child in t.Children) Walk(child.Owner);
         }
-        foreach (var g in om.ObstaclePrefabs) Walk(g);
+        foreach (var g in om.ObstaclePrefabs) if (g is not null) Walk(g);
         Walk(om.ItemPrefab!);
         return sb.ToString();
     }

@@ -24,7 +24,7 @@ public class VariantPassabilityTests
     [Fact]
     public void The_catalogue_has_sixteen_variants_with_sequences_rejects_and_every_kind_of_part()
     {
-        var group = Templates().Groups[0];
+        var group = Templates().Group(0);
         var variants = group.GetComponent<kt_ObstacleRoot>()!.AllObstacles;
         Assert.Equal(ObstacleCatalogue.VariantCount, variants.Length);
         Assert.True(variants.Count(v => v.UseSecuence && v.Secuence.Length >= 2) >= 2);
@@ -48,7 +48,7 @@ public class VariantPassabilityTests
     [MemberData(nameof(VariantIds))]
     public void Every_variant_has_a_way_through(int id)
     {
-        var variant = Templates().Groups[0].GetComponent<kt_ObstacleRoot>()!.AllObstacles.Single(v => v.ID == id);
+        var variant = Templates().Group(0).GetComponent<kt_ObstacleRoot>()!.AllObstacles.Single(v => v.ID == id);
         var gate = variant.GetComponentsInChildren<kt_ChangeDetector>(true).FirstOrDefault();
         float gateZ = gate?.Transform.Position.Z ?? float.NegativeInfinity;
         var before = new List<OrientedBox>();

@@ -149,16 +149,49 @@ public class kt_CameraController : Component
         }
         if (RateWaitRot < now)
         {
-            Quaternion goal;
-            if (isPlay)
-            {
-                var e = Transform.EulerAngles;
-                goal = MathUtil.FromEulerDegrees(e.X, e.Y, Roll(side));
-            }
-            else goal = MathUtil.FromEulerDegrees(defaultRotation);
             float t = MathUtil.Clamp01(dt * kt_Utils.EaseLerpExtreme(LerpRot));
-            Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, t);
+            var from = Transform.Rotation;
+            Vector3 aim = isPlay ? new Vector3(0f, 0f, Roll(side)) : defaultRotation;
+            Transform.Rotation = _turn.Matches(from, aim, isPlay, t) ? _turn.Result : _turn.Remember(from, aim, isPlay, t, Turned(from, aim, isPlay, t));
         }
+    }
+
+    private static Quaternion Turned(Quaternion from, Vector3 aim, bool isPlay, float t)
+    {
+        Quaternion goal;
+        if (isPlay)
+        {
+            var e = MathUtil.ToEulerDegrees(from);
+            goal = MathUtil.FromEulerDegrees(e.X, e.Y, aim.Z);
+        }
+        else goal = MathUtil.FromEulerDegrees(aim);
+        return MathUtil.Slerp(from, goal, t);
+    }
+
+    // Once the roll has settled the turn leaves the rotation as it was, frame after frame: the last
+    // turn's inputs and result are kept, and the same inputs (bit for bit) give the same rotation.
+    private TurnMemo _turn;
+
+    private struct TurnMemo
+    {
+        private Quaternion _from;
+        private Vector3 _aim;
+        private float _t;
+        private bool _isPlay, _known;
+        public Quaternion Result;
+
+        public readonly bool Matches(Quaternion from, Vector3 aim, bool isPlay, float t) =>
+            _known && isPlay == _isPlay && Bits(t) == Bits(_t)
+            && Bits(from.X) == Bits(_from.X) && Bits(from.Y) == Bits(_from.Y) && Bits(from.Z) == Bits(_from.Z) && Bits(from.W) == Bits(_from.W)
+            && Bits(aim.X) == Bits(_aim.X) && Bits(aim.Y) == Bits(_aim.Y) && Bits(aim.Z) == Bits(_aim.Z);
+
+        public Quaternion Remember(Quaternion from, Vector3 aim, bool isPlay, float t, Quaternion result)
+        {
+            _from = from; _aim = aim; _isPlay = isPlay; _t = t; _known = true;
+            return Result = result;
+        }
+
+        private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
     }
 
     public static float Roll(LevelSides side) => side switch
