@@ -8,7 +8,8 @@ namespace Quadrun.Runtime;
 public sealed class EngineLocals
 {
     private static int s_nextSlot;
-    private object?[] _slots = new object?[32];
+    // Room for every kind of local the process has seen and more, so a first use in play does not grow it.
+    private object?[] _slots = new object?[Math.Max(64, Volatile.Read(ref s_nextSlot) + 32)];
 
     /// <summary>This engine's instance of <typeparamref name="T"/>, made on first use.</summary>
     public T Get<T>() where T : class, new() => At<T>(Slot<T>.Index);
@@ -30,6 +31,17 @@ public sealed class EngineLocals
     {
         if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
         return (T)(_slots[slot] ??= new T());
+    }
+
+    /// <summary>
+    /// This engine's value kept under the key type <typeparamref name="TKey"/>, null until set: nothing is
+    /// made on a first read, so a reference looked up first in play costs no allocation.
+    /// </summary>
+    public ref object? Value<TKey>()
+    {
+        int slot = Slot<TKey>.Index;
+        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
+        return ref _slots[slot];
     }
 
     /// <summary>Drops this engine's instance of <typeparamref name="T"/>; the next read makes a fresh one.</summary>

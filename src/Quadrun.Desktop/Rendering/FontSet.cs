@@ -86,6 +86,7 @@ internal sealed unsafe class FontSet : IDisposable
         g.Recs = recs;
         // Mipmaps made here on the CPU, so the window only uploads them (software GL makes them slowly).
         Raylib.ImageMipmaps(ref g.Atlas);
+        CoverageTexture.TryNarrow(ref g.Atlas);
         return g;
     }
 
@@ -137,8 +138,10 @@ internal sealed unsafe class FontSet : IDisposable
     private static Font Upload(Glyphs g)
     {
         var f = new Font { BaseSize = g.Size, GlyphCount = g.Count, GlyphPadding = Padding, Glyphs = g.Info, Recs = g.Recs };
-        f.Texture = Raylib.LoadTextureFromImage(g.Atlas);
-        Raylib.UnloadImage(g.Atlas);
+        var atlas = g.Atlas;
+        if (atlas.Format == PixelFormat.UncompressedGrayscale && !CoverageTexture.Supported) CoverageTexture.Widen(ref atlas);
+        f.Texture = atlas.Format == PixelFormat.UncompressedGrayscale ? CoverageTexture.Load(atlas) : Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;

@@ -18,7 +18,8 @@ public sealed class LeaderboardClient : IDisposable
     public static readonly TimeSpan IdentityRetry = TimeSpan.FromSeconds(5);
     private const string LocalService = "local";
 
-    private readonly HttpClient _http;
+    // Made at the first request: an HTTP client's set-up is tens of milliseconds the game's start need not wait for.
+    private readonly Lazy<HttpClient> _http;
     private readonly LeaderboardIdentityFile _identity;
     private readonly string _dataFolder;
     private readonly Action<Action> _post;
@@ -38,9 +39,10 @@ public sealed class LeaderboardClient : IDisposable
         _post = post;
         _log = log;
         _identity = new LeaderboardIdentityFile(dataFolder);
-        _http = handler is null ? new HttpClient() : new HttpClient(handler);
-        _http.Timeout = TimeSpan.FromSeconds(15);
+        _http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new HttpClientHandler()) { Timeout = TimeSpan.FromSeconds(15) });
     }
+
+    private HttpClient Http => _http.Value;
 
     /// <summary>The client the game's screens use (set when the game starts).</summary>
     public static LeaderboardClient? Active { get; set; }
@@ -99,7 +101,7 @@ public sealed class LeaderboardClient : IDisposable
     {
         try
         {
-            using var r = await _http.PostAsync(new Uri(_address!, "/v1/identities"), null, _stop.Token);
+            using var r = await Http.PostAsync(new Uri(_address!, "/v1/identities"), null, _stop.Token);
             if (r.StatusCode != HttpStatusCode.Created) return await ReasonAsync(r);
             using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync(_stop.Token));
             if (!doc.RootElement.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String) return "the service sent no token";
@@ -125,7 +127,7 @@ public sealed class LeaderboardClient : IDisposable
         if (!CheckKey(publicKey)) return;
         _ = Run(async () =>
         {
-            using var r = await _http.GetAsync(new Uri(_address!, "/v1/boards/" + Uri.EscapeDataString(publicKey)), _stop.Token);
+            using var r = await Http.GetAsync(new Uri(_address!, "/v1/boards/" + Uri.EscapeDataString(publicKey)), _stop.Token);
             if (!r.IsSuccessStatusCode) throw new LeaderboardException("the board could not be loaded: " + await ReasonAsync(r));
             using var doc = JsonDocument.Parse(await r.Content.ReadAsStringAsync(_stop.Token));
             var list = new List<LeaderboardEntry>();
@@ -160,7 +162,7 @@ public sealed class LeaderboardClient : IDisposable
                 Content = new StringContent(body, Encoding.UTF8, "application/json"),
             };
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            using var r = await _http.SendAsync(m, _stop.Token);
+            using var r = await Http.SendAsync(m, _stop.Token);
             ForgetIdentityIfRefused(r);
             if (!r.IsSuccessStatusCode) throw new LeaderboardException("the entry was not accepted: " + await ReasonAsync(r));
             _log.Info(LogPrefix + $"Entry uploaded: score {score}.");
@@ -176,7 +178,7 @@ public sealed class LeaderboardClient : IDisposable
         {
             using var m = new HttpRequestMessage(HttpMethod.Delete, new Uri(_address!, $"/v1/boards/{Uri.EscapeDataString(publicKey)}/entries/me"));
             m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TokenOrThrow());
-            using var r = await _http.SendAsync(m, _stop.Token);
+            using var r = await Http.SendAsync(m, _stop.Token);
             ForgetIdentityIfRefused(r);
             if (!r.IsSuccessStatusCode) throw new LeaderboardException("the entry was not deleted: " + await ReasonAsync(r));
             return true;
@@ -202,7 +204,7 @@ public sealed class LeaderboardClient : IDisposable
                 {
                     using var m = new HttpRequestMessage(HttpMethod.Delete, new Uri(_address, "/v1/identities/me"));
                     m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", old);
-                    using var _ = await _http.SendAsync(m, _stop.Token);
+                    using var _ = await Http.SendAsync(m, _stop.Token);
                 }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
@@ -294,7 +296,7 @@ public sealed class LeaderboardClient : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _http.Dispose();
+        if (_http.IsValueCreated) _http.Value.Dispose();
     }
 
     private sealed class LeaderboardException(string message) : Exception(message);
