@@ -24,10 +24,11 @@ public sealed class BoxCollider : Collider
     internal override void ComputeWorldBox(out OrientedBox box, out Vector3 aabbHalf)
     {
         var t = Transform;
-        t.GetWorld(out var pos, out var rot, out var scale);
         long turn = t.TurnStamp;
         if (turn != _turn || Size != _turnSize)
         {
+            var rot = t.Rotation;
+            var scale = t.LossyScale;
             _turned.AxisX = Vector3.Transform(Vector3.UnitX, rot);
             _turned.AxisY = Vector3.Transform(Vector3.UnitY, rot);
             _turned.AxisZ = Vector3.Transform(Vector3.UnitZ, rot);
@@ -37,7 +38,7 @@ public sealed class BoxCollider : Collider
             _turnSize = Size;
         }
         box = _turned;
-        box.Center = Center == Vector3.Zero ? pos : t.TransformPoint(Center);
+        box.Center = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
         aabbHalf = _turnedAabbHalf;
     }
 }

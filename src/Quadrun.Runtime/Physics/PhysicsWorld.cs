@@ -72,15 +72,11 @@ public sealed class PhysicsWorld
 
     internal void Step()
     {
-        Compact();
-        int n = _colliders.Count;
-        if (_boxes.Length < n) { _boxes = new OrientedBox[n * 2]; _aabbHalf = new Vector3[n * 2]; _bodies = new PhysicsBody?[n * 2]; }
-        for (int i = 0; i < n; i++)
-        {
-            var c = _colliders[i]!;
-            c.ComputeWorldBox(out _boxes[i], out _aabbHalf[i]);
-            _bodies[i] = c.AttachedBody;
-        }
+        int n = CompactAndMeasure();
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
+        var boxes = _boxes.AsSpan(0, n);
+        var aabbHalf = _aabbHalf.AsSpan(0, n);
+        var bodies = _bodies.AsSpan(0, n);
 
         (_previous, _current) = (_current, _previous);
         _current.Clear();
@@ -92,19 +88,21 @@ public sealed class PhysicsWorld
 
         for (int i = 0; i < n; i++)
         {
-            var bodyA = _bodies[i];
+            var bodyA = bodies[i];
             if (bodyA is null) continue;
-            var a = _colliders[i]!;
+            var a = colliders[i]!;
+            var centerA = boxes[i].Center;
+            var halfA = aabbHalf[i];
             for (int j = 0; j < n; j++)
             {
                 if (i == j) continue;
-                var b = _colliders[j]!;
+                var b = colliders[j]!;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                var bodyB = _bodies[j];
+                var bodyB = bodies[j];
                 if (bodyB is not null && j < i) continue; // a moving pair is visited once
                 if (ReferenceEquals(bodyA, bodyB)) continue;
-                if (!OrientedBox.AabbsOverlap(_boxes[i].Center, _aabbHalf[i], _boxes[j].Center, _aabbHalf[j])) continue;
-                if (!OrientedBox.Overlap(_boxes[i], _boxes[j])) continue;
+                if (!OrientedBox.AabbsOverlap(centerA, halfA, boxes[j].Center, aabbHalf[j])) continue;
+                if (!OrientedBox.Overlap(boxes[i], boxes[j])) continue;
                 long key = PairKey(a.Id, b.Id);
                 if (_current.Add(key)) { _pairOrder.Add(key); _pairA.Add(a); _pairB.Add(b); }
             }
@@ -163,9 +161,19 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void Compact()
+    // Drops the volumes that left and works out the world box and body of each one that stays, in one
+    // pass in list order; returns how many stay.
+    private int CompactAndMeasure()
     {
         var colliders = CollectionsMarshal.AsSpan(_colliders);
+        if (_boxes.Length < colliders.Length)
+        {
+            int room = colliders.Length * 2;
+            _boxes = new OrientedBox[room]; _aabbHalf = new Vector3[room]; _bodies = new PhysicsBody?[room];
+        }
+        var boxes = _boxes;
+        var aabbHalf = _aabbHalf;
+        var bodies = _bodies;
         int w = 0;
         for (int i = 0; i < colliders.Length; i++)
         {
@@ -173,8 +181,11 @@ public sealed class PhysicsWorld
             if (c is null || c.IsDestroyed) continue;
             // Most steps nothing left: the list is only read, not written over in place.
             if (w != i) colliders[w] = c;
+            c.ComputeWorldBox(out boxes[w], out aabbHalf[w]);
+            bodies[w] = c.AttachedBody;
             w++;
         }
         if (w < colliders.Length) _colliders.RemoveRange(w, colliders.Length - w);
+        return w;
     }
 }
