@@ -122,14 +122,16 @@ public sealed class RoutineRunner
         var batch = _endOfFrame;
         _endOfFrame = _endBatch;
         _endBatch = batch;
-        for (int i = 0; i < batch.Count; i++) batch[i].AtEndOfFrame = false;
-        for (int i = 0; i < batch.Count; i++)
+        // Nothing adds to the batch while it runs (new waiters go to the other list), so it is read as a span.
+        var states = CollectionsMarshal.AsSpan(batch);
+        for (int i = 0; i < states.Length; i++) states[i].AtEndOfFrame = false;
+        for (int i = 0; i < states.Length; i++)
         {
-            var r = batch[i];
+            var r = states[i];
             if (!r.IsDone && r.Kind == WaitKind.EndOfFrame) Step(r);
         }
-        for (int i = 0; i < batch.Count; i++)
-            if (batch[i].IsDone) Release(batch[i]);
+        for (int i = 0; i < states.Length; i++)
+            if (states[i].IsDone) Release(states[i]);
         batch.Clear();
         Compact();
     }
@@ -180,9 +182,14 @@ public sealed class RoutineRunner
             r.ResumedFromScaledWait = r.ResumedFromRealWait = false;
             // Most routines wait on the same object frame after frame: the field is written only when it differs.
             if (!ReferenceEquals(r.WaitObject, y)) r.WaitObject = y;
+            // The wait types are unrelated sealed classes: the order of the tests is only the commonest first.
             switch (y)
             {
                 case null: r.Kind = WaitKind.Frame; return;
+                case WaitEndOfFrame:
+                    r.Kind = WaitKind.EndOfFrame;
+                    if (!r.AtEndOfFrame) { r.AtEndOfFrame = true; _endOfFrame.Add(r); }
+                    return;
                 case WaitSeconds ws:
                     r.Kind = WaitKind.Scaled;
                     r.Until = (carryScaled ? r.NominalScaledEnd : clock.TimeD) + ws.Seconds;
@@ -190,10 +197,6 @@ public sealed class RoutineRunner
                 case WaitRealSeconds wr:
                     r.Kind = WaitKind.Real;
                     r.Until = (carryReal ? r.NominalRealEnd : clock.RealTimeD) + wr.Seconds;
-                    return;
-                case WaitEndOfFrame:
-                    r.Kind = WaitKind.EndOfFrame;
-                    if (!r.AtEndOfFrame) { r.AtEndOfFrame = true; _endOfFrame.Add(r); }
                     return;
                 case WaitUntil wu:
                     if (wu.Condition()) continue;
