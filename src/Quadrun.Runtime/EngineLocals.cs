@@ -17,8 +17,9 @@ public sealed class EngineLocals
     /// <summary>The slot of <typeparamref name="T"/>, for callers that keep it (<see cref="EngineLocal{T}"/>).</summary>
     internal static int SlotOf<T>() => Slot<T>.Index;
 
-    // Read on hot paths (single-instance slots, the event bus, the text library): a slot only ever holds
-    // an instance of its own type, so it is returned without a cast check.
+    // Read on hot paths (the event bus, the text library's managers): a slot read here is only ever filled
+    // here, with an instance of its own type (the key types of Value are never made), so it is returned
+    // without a cast check.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal T At<T>(int slot) where T : class, new()
     {

@@ -214,16 +214,14 @@ public class SceneTranslatable : Component
         _walkedVersion = SceneObject.MembershipVersion;
         _walks++;
         _markedCount = 0;
-        Collect(scene, _buttons);
+        Collect(scene);
         foreach (var b in _buttons) if (b.GetComponent<ID>() is { } id) Mark(b, null, id);
-        Collect(scene, _labels);
         foreach (var l in _labels)
             if (l.GetComponent<ID>() is { } id)
             {
                 Mark(null, l, id);
                 l.Watched = true;
             }
-        Collect(scene, _dropdowns);
         _buttons.Clear();
         _labels.Clear();
     }
@@ -248,10 +246,32 @@ public class SceneTranslatable : Component
         for (int i = 0; i < children.Count; i++) CollectActiveLabels(children[i].Owner, into);
     }
 
-    private static void Collect<T>(Scene scene, List<T> into) where T : class
+    // The scene's buttons, labels and drop-down lists, inactive ones included, each list in the order of
+    // the scene (roots in order, an object's components before its children): one walk fills all three,
+    // with a test of the exact class (all three are sealed) for each component.
+    private void Collect(Scene scene)
     {
-        into.Clear();
-        scene.FindComponents(into, includeInactive: true);
+        _buttons.Clear();
+        _labels.Clear();
+        _dropdowns.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiButton b: _buttons.Add(b); break;
+                case Label l: _labels.Add(l); break;
+                case UiDropdown d: _dropdowns.Add(d); break;
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Owner);
     }
 
     protected override void OnDestroy()
