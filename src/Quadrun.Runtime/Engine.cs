@@ -133,6 +133,8 @@ public sealed class Engine : IDisposable
 
     private void RunPosted()
     {
+        // Mostly nothing was posted: the emptiness test is a few reads, where the count takes a snapshot.
+        if (_posted.IsEmpty) return;
         // Only what was posted before this frame began: work posted meanwhile waits for the next frame.
         for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--) work();
     }

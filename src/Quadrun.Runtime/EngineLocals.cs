@@ -8,14 +8,41 @@ namespace Quadrun.Runtime;
 public sealed class EngineLocals
 {
     private static int s_nextSlot;
-    private object?[] _slots = new object?[32];
+    // Room for every kind of local the process has seen and more, so a first use in play does not grow it.
+    private object?[] _slots = new object?[Math.Max(64, Volatile.Read(ref s_nextSlot) + 32)];
 
     /// <summary>This engine's instance of <typeparamref name="T"/>, made on first use.</summary>
-    public T Get<T>() where T : class, new()
+    public T Get<T>() where T : class, new() => At<T>(Slot<T>.Index);
+
+    /// <summary>The slot of <typeparamref name="T"/>, for callers that keep it (<see cref="EngineLocal{T}"/>).</summary>
+    internal static int SlotOf<T>() => Slot<T>.Index;
+
+    // Read on hot paths (the event bus, the text library's managers): a slot read here is only ever filled
+    // here, with an instance of its own type (the key types of Value are never made), so it is returned
+    // without a cast check.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal T At<T>(int slot) where T : class, new()
     {
-        int slot = Slot<T>.Index;
+        var slots = _slots;
+        if ((uint)slot < (uint)slots.Length && slots[slot] is { } held) return System.Runtime.CompilerServices.Unsafe.As<T>(held);
+        return Make<T>(slot);
+    }
+
+    private T Make<T>(int slot) where T : class, new()
+    {
         if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
         return (T)(_slots[slot] ??= new T());
+    }
+
+    /// <summary>
+    /// This engine's value kept under the key type <typeparamref name="TKey"/>, null until set: nothing is
+    /// made on a first read, so a reference looked up first in play costs no allocation.
+    /// </summary>
+    public ref object? Value<TKey>()
+    {
+        int slot = Slot<TKey>.Index;
+        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
+        return ref _slots[slot];
     }
 
     /// <summary>Drops this engine's instance of <typeparamref name="T"/>; the next read makes a fresh one.</summary>
@@ -39,6 +66,7 @@ public sealed class EngineLocals
 public static class EngineLocal<T> where T : class, new()
 {
     private static readonly T s_outsideAnyEngine = new();
+    private static readonly int s_slot = EngineLocals.SlotOf<T>();
 
-    public static T Current => Engine.Current is { } engine ? engine.Locals.Get<T>() : s_outsideAnyEngine;
+    public static T Current => Engine.Current is { } engine ? engine.Locals.At<T>(s_slot) : s_outsideAnyEngine;
 }

@@ -37,6 +37,23 @@ public sealed class AtomicSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_save_made_by_the_system_calls_has_the_rights_and_bytes_of_one_made_by_the_runtime()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string saved = Path.Combine(_dir, "prefs.json"), plain = Path.Combine(_dir, "plain.json");
+        var bytes = new byte[70_000];
+        new Random(5).NextBytes(bytes);
+
+        AtomicFile.Write(saved, bytes);
+        AtomicFile.Write(saved, bytes.AsSpan(0, 3));
+        File.WriteAllBytes(plain, bytes);
+
+        Assert.Equal(bytes.AsSpan(0, 3).ToArray(), File.ReadAllBytes(saved));
+        Assert.Equal(File.GetUnixFileMode(plain), File.GetUnixFileMode(saved));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
+    }
+
+    [Fact]
     public void A_reused_buffer_writes_each_file_whole_and_as_a_stream_writer_would()
     {
         string big = Path.Combine(_dir, "big.json"), small = Path.Combine(_dir, "small.json"), inner = Path.Combine(_dir, "inner.json");

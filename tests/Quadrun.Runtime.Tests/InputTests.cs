@@ -58,5 +58,23 @@ public class InputTests
         input.TapKey(Key.C);
         PhaseAfterFrame(input);
         Assert.True(input.KeyDown(Key.C));
+        Assert.True(input.KeyUp(Key.C));
+        Assert.False(input.KeyUp(Key.Escape));
+        // Frames without input leave no edge behind, and edges after quiet frames show again.
+        for (int i = 0; i < 3; i++)
+        {
+            PhaseAfterFrame(input);
+            Assert.False(input.KeyDown(Key.C) || input.KeyUp(Key.C) || input.AnyKeyDown);
+            Assert.Equal(PadButton.None, input.PadButtonDown);
+            Assert.Equal("", input.TypedText);
+        }
+        input.SetPadButton(PadButton.South, true);
+        input.TypeText("ab");
+        PhaseAfterFrame(input);
+        Assert.Equal(PadButton.South, input.PadButtonDown);
+        Assert.Equal("ab", input.TypedText);
+        PhaseAfterFrame(input);
+        Assert.Equal(PadButton.None, input.PadButtonDown);
+        Assert.Equal("", input.TypedText);
     }
 }

@@ -83,6 +83,63 @@ public class TransformTests
         Assert.True(Vector3.Distance(new Vector3(1, 2, 3), mover.Position) < 1e-4f);
     }
 
+    // The world matrix as a full product up the chain, every time.
+    private static Matrix4x4 ReferenceMatrix(Transform t)
+    {
+        Transform.LocalMatrix(t.LocalScale, t.LocalRotation, t.LocalPosition, out var local);
+        return t.Parent is null ? local : local * ReferenceMatrix(t.Parent);
+    }
+
+    private static bool SameBits(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                if (BitConverter.SingleToInt32Bits(a[r, c]) != BitConverter.SingleToInt32Bits(b[r, c])) return false;
+        return true;
+    }
+
+    [Fact]
+    public void World_matrices_kept_across_moves_equal_the_full_product_bit_for_bit()
+    {
+        // Mostly moves (groups travelling, parts sliding), with positions crossing zero and landing on -0
+        // and +0, so that only the sign of a zero differs, and now and then to an infinity and back; now and
+        // then a turn, a scale or a new parent.
+        var rng = new GameRandom(11);
+        float R() => rng.Range(0, 8) switch { 0 => 0f, 1 => -0f, _ => rng.Range(-2f, 2f) };
+        float P() => rng.Range(0, 60) switch { 0 => float.PositiveInfinity, 1 => float.NegativeInfinity, _ => R() };
+        var root = SceneObject.CreateTemplate("root");
+        var nodes = new List<Transform> { root.Transform };
+        for (int i = 0; i < 14; i++)
+        {
+            var o = new SceneObject("n" + i, nodes[rng.Range(0, nodes.Count)]);
+            o.Transform.LocalEulerAngles = rng.Range(0, 3) == 0 ? Vector3.Zero : new Vector3(R() * 90, R() * 90, R() * 90);
+            o.Transform.LocalScale = rng.Range(0, 3) == 0 ? Vector3.One : new Vector3(1 + R() / 4, 1 + R() / 4, R());
+            nodes.Add(o.Transform);
+        }
+        for (int round = 0; round < 4000; round++)
+        {
+            var t = nodes[rng.Range(0, nodes.Count)];
+            int kind = rng.Range(0, 40);
+            if (kind < 30) t.LocalPosition = new Vector3(P(), P(), P());
+            else if (kind < 34) t.Translate(R(), R(), R());
+            else if (kind < 37) t.LocalEulerAngles = new Vector3(R() * 90, R() * 90, R() * 90);
+            else if (kind < 39) t.LocalScale = new Vector3(1 + R() / 4, R(), 1 + R() / 4);
+            else
+            {
+                var to = nodes[rng.Range(0, nodes.Count)];
+                bool below = false;
+                for (var p = to; p is not null; p = p.Parent) below |= ReferenceEquals(p, t);
+                if (!below) t.SetParent(to, keepWorld: false);
+            }
+            // Some transforms are read every round and some seldom, so caches are kept over several changes.
+            foreach (var n in nodes)
+            {
+                if (rng.Range(0, 3) == 0) continue;
+                Assert.True(SameBits(ReferenceMatrix(n), n.LocalToWorld), $"round {round}: {n.Name} world matrix differs from the full product");
+            }
+        }
+    }
+
     [Fact]
     public void A_flattened_parent_still_maps_points_back_without_failing()
     {

@@ -9,10 +9,9 @@ namespace Kelvari;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
-    private sealed class Slot
-    {
-        public T? Instance;
-    }
+    // The engine's instance is kept in its locals under this type (no holder object: a first look-up in
+    // play, the first pick-up's flash or shake, allocates nothing); outside any engine, in one field.
+    private static T? s_outsideAnyEngine;
 
     [ThreadStatic] private static List<T>? Found;
 
@@ -20,19 +19,21 @@ public abstract class Singleton<T> : Component where T : Component, new()
     {
         get
         {
-            var slot = EngineLocal<Slot>.Current;
-            if (slot.Instance != null) return slot.Instance;
             var engine = Engine.Current;
-            if (engine is null) return null;
+            if (engine is null) return s_outsideAnyEngine;
+            ref object? slot = ref engine.Locals.Value<Singleton<T>>();
+            var kept = (T?)slot;
+            if (kept != null) return kept;
             // The search fills a list kept per type and thread: a first look-up in play makes no list.
             var found = Found ??= new List<T>();
             found.Clear();
             engine.Scenes.Active?.FindComponents(found, includeInactive: false);
             if (found.Count == 1)
             {
-                slot.Instance = found[0];
+                var one = found[0];
                 found.Clear();
-                return slot.Instance;
+                engine.Locals.Value<Singleton<T>>() = one;
+                return one;
             }
             if (found.Count > 1)
             {
@@ -43,9 +44,14 @@ public abstract class Singleton<T> : Component where T : Component, new()
                 return null;
             }
             var holder = new SceneObject(typeof(T).Name);
-            slot.Instance = holder.AddComponent<T>();
-            return slot.Instance;
+            var made = holder.AddComponent<T>();
+            engine.Locals.Value<Singleton<T>>() = made;
+            return made;
         }
-        set => EngineLocal<Slot>.Current.Instance = value;
+        set
+        {
+            if (Engine.Current is { } engine) engine.Locals.Value<Singleton<T>>() = value;
+            else s_outsideAnyEngine = value;
+        }
     }
 }

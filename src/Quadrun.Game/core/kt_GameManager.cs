@@ -111,6 +111,13 @@ public class kt_GameManager : Singleton<kt_GameManager>
         desSlowMotion = Boton?.GetComponent<UiButton>();
         desSlowMotion2 = Boton2?.GetComponent<UiButton>();
         Ambience = ambienceColor?.GetComponent<LevelAmbience>();
+        // The speed levels' names in the player's language are looked up with the scene, not on the frame
+        // a level is reached (kept per game, so a scene loaded again finds them).
+        foreach (var level in Levels)
+        {
+            GameTexts.ForEnglish(level.Name);
+            GameTexts.ForEnglish(level.SubName);
+        }
     }
 
     public void LoadSettings()

@@ -45,7 +45,7 @@ public static class GameTexts
     {
         public BundleManager? Manager;
         public int Version = -1;
-        public readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Texts = new(64, StringComparer.Ordinal);
     }
 
     private static string Look(Bundle defaults, string english)

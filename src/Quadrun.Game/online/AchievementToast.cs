@@ -1,4 +1,5 @@
 using Quadrun.Runtime;
+using Quadrun.Runtime.Scheduling;
 
 namespace Quadrun.Game;
 
@@ -16,6 +17,7 @@ public class AchievementToast : Component
 
     private LocalGameServices? _services;
     private Action<string, string>? _handler;
+    private NoticeFade? _fade = new();
 
     /// <summary>Title of the achievement shown last (empty before any).</summary>
     public string LastShownTitle { get; private set; } = "";
@@ -40,7 +42,7 @@ public class AchievementToast : Component
         if (HeadingText is not null) HeadingText.Text = GameTexts.Text("ACHIEVEMENT_UNLOCKED");
         if (TitleText is not null) TitleText.Text = title;
         StopRoutine("Toast");
-        StartRoutine(NoticeFade.Run(Panel, Group, Clock, ShowSeconds), "Toast");
+        StartRoutine(RoutineBody.Reuse(ref _fade).For(Panel, Group, Clock, ShowSeconds), "Toast");
     }
 
     /// <summary>Builds the toast on a canvas of its own above every other interface.</summary>

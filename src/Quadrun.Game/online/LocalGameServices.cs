@@ -53,6 +53,8 @@ public sealed class LocalGameServices : IGameServicesPlatform
         Folder = folder;
         _log = log;
         AchievementsPath = Path.Combine(folder, AchievementsFile);
+        // The first unlock is saved in play: its file's names are worked out now.
+        AtomicFile.Prepare(AchievementsPath);
     }
 
     /// <summary>The services of an engine's data folder (the same instance across scene loads).</summary>

@@ -1,30 +1,68 @@
-using System.Collections;
 using Quadrun.Runtime;
+using Quadrun.Runtime.Scheduling;
 
 namespace Quadrun.Game;
 
-/// <summary>How a small notice on screen comes and goes (the achievement toast, the save notice): it fades in over 0.3 s, stays, fades out over 0.5 s, in real time.</summary>
-public static class NoticeFade
+/// <summary>
+/// How a small notice on screen comes and goes (the achievement toast, the save notice): it fades in over
+/// 0.3 s, stays, fades out over 0.5 s, in real time. Kept by its notice and started again for each notice
+/// (the first achievement of a game is often unlocked in play; a kept body makes nothing then).
+/// </summary>
+public sealed class NoticeFade : RoutineBody
 {
-    public static IEnumerator Run(SceneObject? panel, CanvasGroup? group, Clock clock, float showSeconds)
+    private SceneObject? _panel;
+    private CanvasGroup? _group;
+    private Clock _clock = null!;
+    private float _showSeconds, _t;
+
+    /// <summary>This body, to show <paramref name="panel"/> for <paramref name="showSeconds"/> of real time.</summary>
+    public NoticeFade For(SceneObject? panel, CanvasGroup? group, Clock clock, float showSeconds)
     {
-        panel?.SetActive(true);
-        float t = 0f;
-        while (t < 0.3f)
+        _panel = panel;
+        _group = group;
+        _clock = clock;
+        _showSeconds = showSeconds;
+        return this;
+    }
+
+    public override bool MoveNext()
+    {
+        switch (Step)
         {
-            t += clock.UnscaledDeltaTime;
-            if (group is not null) group.Alpha = MathUtil.Clamp01(t / 0.3f);
-            yield return null;
+            case 0:
+                _panel?.SetActive(true);
+                _t = 0f;
+                Step = 1;
+                goto case 1;
+            case 1:
+                if (_t < 0.3f)
+                {
+                    _t += _clock.UnscaledDeltaTime;
+                    if (_group is not null) _group.Alpha = MathUtil.Clamp01(_t / 0.3f);
+                    Current = null;
+                    return true;
+                }
+                if (_group is not null) _group.Alpha = 1f;
+                Step = 2;
+                Current = WaitRealSeconds.For(_showSeconds);
+                return true;
+            case 2:
+                _t = 0f;
+                Step = 3;
+                goto case 3;
+            case 3:
+                if (_t < 0.5f)
+                {
+                    _t += _clock.UnscaledDeltaTime;
+                    if (_group is not null) _group.Alpha = 1f - MathUtil.Clamp01(_t / 0.5f);
+                    Current = null;
+                    return true;
+                }
+                _panel?.SetActive(false);
+                Step = -1;
+                return false;
+            default:
+                return false;
         }
-        if (group is not null) group.Alpha = 1f;
-        yield return WaitRealSeconds.For(showSeconds);
-        t = 0f;
-        while (t < 0.5f)
-        {
-            t += clock.UnscaledDeltaTime;
-            if (group is not null) group.Alpha = 1f - MathUtil.Clamp01(t / 0.5f);
-            yield return null;
-        }
-        panel?.SetActive(false);
     }
 }

@@ -1,5 +1,6 @@
 using Marrowick;
 using Quadrun.Runtime;
+using Quadrun.Runtime.Scheduling;
 
 namespace Quadrun.Game;
 
@@ -17,6 +18,8 @@ public class SaveNotice : Component
 
     /// <summary>The text shown last (empty before any).</summary>
     public string LastShown { get; private set; } = "";
+
+    private NoticeFade? _fade = new();
 
     /// <summary>The bundle key of the text for a kind of failure.</summary>
     public static string KeyOf(SaveFailureKind kind) => kind switch
@@ -36,7 +39,7 @@ public class SaveNotice : Component
         LastShown = LocalizationSetup.Text(KeyOf(kind));
         if (MessageText is not null) MessageText.Text = LastShown;
         StopRoutine("Notice");
-        StartRoutine(NoticeFade.Run(Panel, Group, Clock, ShowSeconds), "Notice");
+        StartRoutine(RoutineBody.Reuse(ref _fade).For(Panel, Group, Clock, ShowSeconds), "Notice");
     }
 
     /// <summary>Builds the notice on a canvas of its own above every other interface, in the style of the achievement toast.</summary>

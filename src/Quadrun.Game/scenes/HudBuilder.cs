@@ -34,17 +34,18 @@ public static class HudBuilder
         }
         else
         {
+            // The overlay holds nothing of a game (what differs per scene is set below on the copy): every game shares it.
             var key = new ScenePieces.Key("HUD", BuiltOn: click);
-            if (!pieces.TryGet(key, out var piece))
+            var piece = pieces.Shared(key, engine, (ctx, click), static s =>
             {
-                using (engine.Scenes.BuildingTemplates())
-                {
-                    var parts = new GameSceneContext(ctx.Scene, ctx.Options) { Materials = mats };
-                    BuildHud(parts);
-                    if (click is not null) AddClickSound(parts.HudCanvas!.Owner, click);
-                    piece = pieces.Keep(key, parts.HudCanvas!.Owner, parts);
-                }
-            }
+                var parts = new GameSceneContext(s.ctx.Scene, s.ctx.Options);
+                BuildHud(parts);
+                if (s.click is not null) AddClickSound(parts.HudCanvas!.Owner, s.click);
+                // The notes keep the template's parts only, not the scene and options of the game that built it.
+                parts.Scene = null!;
+                parts.Options = null!;
+                return (parts.HudCanvas!.Owner, parts);
+            });
             TakeParts(ctx, (GameSceneContext)piece.Parts!, piece, ScenePieces.Copy(piece));
         }
 

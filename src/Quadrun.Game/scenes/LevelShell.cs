@@ -60,15 +60,13 @@ public static class LevelShell
         if (!pieces.Kept) ui = BuildInterface(row, look, practising, percentage: counter is not null);
         else
         {
+            // It holds nothing of a game (its counters find their saver and score in each visit): every game shares it.
             var key = new ScenePieces.Key("LevelCanvas", practising ? -level : level);
-            if (!pieces.TryGet(key, out var piece))
+            var piece = pieces.Shared(key, scene.Engine, (row, look, practising, counter is not null), static s =>
             {
-                using (scene.Engine.Scenes.BuildingTemplates())
-                {
-                    var built = BuildInterface(row, look, practising, percentage: counter is not null);
-                    piece = pieces.Keep(key, built.Canvas, built);
-                }
-            }
+                var built = BuildInterface(s.row, s.look, s.practising, percentage: s.Item4);
+                return (built.Canvas, built);
+            });
             ui = ((LevelInterface)piece.Parts!).In(piece, ScenePieces.Copy(piece));
         }
         // What the interface reaches outside itself is this visit's.

@@ -46,8 +46,11 @@ public static class ObstacleCatalogue
         public SceneObject Explosion = null!;
         internal WorldMaterials Materials = null!;
 
-        /// <summary>The group template of obstacle level <paramref name="level"/>, built now if it was not yet.</summary>
-        public SceneObject Group(int level) => Groups[level] ??= BuildGroup("ObstacleGroup" + level, LevelSets[level], Materials, Item, Explosion);
+        /// <summary>The group template of obstacle level <paramref name="level"/>, built now if it was not yet (the templates may serve games on other threads).</summary>
+        public SceneObject Group(int level)
+        {
+            lock (Groups) return Groups[level] ??= BuildGroup("ObstacleGroup" + level, LevelSets[level], Materials, Item, Explosion);
+        }
     }
 
     public static Templates Build(WorldMaterials mats, SoundBankClips sounds)

@@ -15,7 +15,8 @@ namespace Quadrun.Game.Scenes;
 /// <see cref="MaxPerKind"/> variants used are kept (a player going through every level holds the
 /// interface and set of a few, not of all). A game that reuses no copies
 /// (<see cref="EngineOptions.ReuseCopies"/> off) keeps no pieces either: its builders build them
-/// straight into each scene, as every scene was built before pieces were kept.
+/// straight into each scene, as every scene was built before pieces were kept. Pieces that hold nothing
+/// of a game (see <see cref="Shared"/>) are kept once for every game of the process.
 /// </summary>
 public sealed class ScenePieces
 {
@@ -80,16 +81,7 @@ public sealed class ScenePieces
     {
         InLanguageOfNow();
         // The variant of this kind used longest ago makes room (its template, and the copies kept of it, go).
-        int ofKind = 0;
-        Key oldest = default;
-        long oldestUse = long.MaxValue;
-        foreach (var (k, p) in _pieces)
-        {
-            if (!string.Equals(k.Kind, key.Kind, StringComparison.Ordinal) || k.Equals(key)) continue;
-            ofKind++;
-            if (p.LastUse < oldestUse) (oldest, oldestUse) = (k, p.LastUse);
-        }
-        if (ofKind >= MaxPerKind) _pieces.Remove(oldest);
+        MakeRoom(_pieces, key, static k => k);
         var piece = new Piece(template, parts) { LastUse = ++_uses };
         _pieces[key] = piece;
         return piece;
@@ -102,6 +94,74 @@ public sealed class ScenePieces
         if (string.Equals(_language, language, StringComparison.Ordinal)) return;
         _pieces.Clear();
         _language = language;
+    }
+
+    /// <summary>
+    /// The piece under <paramref name="key"/> that holds nothing of the game that builds it: no materials of
+    /// its own, and no reference to an object outside itself (the overlay, a level's interface). Such a piece
+    /// is built once in the process for the language texts it was built with and copied into the scenes of
+    /// every game after, as the process's parsed language bundles are; each game's copies are its own.
+    /// While the game's texts are not the shared ones (a bundle changed in play), it is kept for this game
+    /// alone, as every other piece. <paramref name="build"/> makes the template and its builder's notes
+    /// (inside <see cref="SceneManager.BuildingTemplates"/>).
+    /// </summary>
+    public Piece Shared<TState>(Key key, Engine engine, TState state, Func<TState, (SceneObject Template, object? Parts)> build)
+    {
+        // The texts of the moment: the language's bundle (none while no language is chosen) over the default one.
+        var texts = BundleManager.Instance;
+        var current = texts.CurrentBundle?.SharedEntries;
+        var fallback = texts.DefaultBundle?.SharedEntries;
+        if ((current is null && texts.CurrentBundle is not null) || fallback is null)
+        {
+            if (TryGet(key, out var own)) return own;
+            using (engine.Scenes.BuildingTemplates())
+            {
+                var (template, parts) = build(state);
+                return Keep(key, template, parts);
+            }
+        }
+        var sharedKey = new SharedKey(key, texts.BundleName, current, fallback);
+        lock (SharedGate)
+        {
+            if (SharedStore.TryGetValue(sharedKey, out var piece))
+            {
+                piece.LastUse = ++s_sharedUses;
+                return piece;
+            }
+            using (engine.Scenes.BuildingTemplates())
+            {
+                var (template, parts) = build(state);
+                piece = new Piece(template, parts) { LastUse = ++s_sharedUses };
+            }
+            // Materials are recoloured in play: a piece with its own would carry one game's colours into another.
+            if (piece.Materials.Length > 0) throw new InvalidOperationException($"{piece.Template.Name} makes materials of its own and cannot be shared between games");
+            MakeRoom(SharedStore, sharedKey, static k => k.Piece);
+            SharedStore[sharedKey] = piece;
+            return piece;
+        }
+    }
+
+    /// <summary>A shared piece: its key in a game, and the texts it was built with.</summary>
+    private readonly record struct SharedKey(Key Piece, string Language, SharedBundle? Texts, SharedBundle DefaultTexts);
+
+    private static readonly object SharedGate = new();
+    private static readonly Dictionary<SharedKey, Piece> SharedStore = new();
+    private static long s_sharedUses;
+
+    /// <summary>Removes the variant of <paramref name="key"/>'s kind used longest ago when the kind has <see cref="MaxPerKind"/> others.</summary>
+    private static void MakeRoom<TKey>(Dictionary<TKey, Piece> store, TKey key, Func<TKey, Key> pieceKey) where TKey : notnull
+    {
+        string kind = pieceKey(key).Kind;
+        int ofKind = 0;
+        TKey oldest = default!;
+        long oldestUse = long.MaxValue;
+        foreach (var (k, p) in store)
+        {
+            if (!string.Equals(pieceKey(k).Kind, kind, StringComparison.Ordinal) || k.Equals(key)) continue;
+            ofKind++;
+            if (p.LastUse < oldestUse) (oldest, oldestUse) = (k, p.LastUse);
+        }
+        if (ofKind >= MaxPerKind) store.Remove(oldest);
     }
 
     /// <summary>A copy of the piece in the scene being built, under <paramref name="parent"/>, named as the template is.</summary>

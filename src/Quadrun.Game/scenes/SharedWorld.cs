@@ -4,9 +4,10 @@ namespace Quadrun.Game.Scenes;
 
 /// <summary>
 /// What the world of every game scene shares across loads in one game: its materials, brought back to
-/// their first state at every build, and the obstacle templates made on them (templates never run, and
-/// every copy moves only its own parts, so they stay as built). A level loaded again builds neither anew,
-/// and the copies of the same templates come back from the scene before it.
+/// their first state at every build, and the obstacle templates its copies are made from (templates never
+/// run, and every copy moves only its own parts, so they stay as built; they are the process's, and the
+/// game's copies are on the game's materials). A level loaded again builds neither anew, and the copies of
+/// the same templates come back from the scene before it.
 /// </summary>
 public sealed class SharedWorld
 {
@@ -38,13 +39,22 @@ public sealed class SharedWorld
         return _materials;
     }
 
-    /// <summary>The obstacle templates on <paramref name="mats"/> with those sounds: the shared ones when the materials are.</summary>
-    public ObstacleCatalogue.Templates Templates(WorldMaterials mats, ObstacleCatalogue.SoundBankClips clips)
+    /// <summary>
+    /// The obstacle templates with those sounds whose copies in <paramref name="engine"/> are on
+    /// <paramref name="mats"/>: when those are this game's shared materials, the templates every game copies
+    /// (<see cref="ProcessObstacleTemplates"/>), their materials standing for this game's in its copies;
+    /// templates of their own on any other materials.
+    /// </summary>
+    public ObstacleCatalogue.Templates Templates(Engine engine, WorldMaterials mats, ObstacleCatalogue.SoundBankClips clips)
     {
         if (!ReferenceEquals(mats, _materials)) return ObstacleCatalogue.Build(mats, clips);
         if (_templates is null || _clips != clips)
         {
-            _templates = ObstacleCatalogue.Build(mats, clips);
+            var (templates, on) = ProcessObstacleTemplates.For(clips);
+            var theirs = on.All;
+            var ours = mats.All;
+            for (int i = 0; i < theirs.Length; i++) engine.Scenes.SubstituteInCopies(theirs[i], ours[i]);
+            _templates = templates;
             _clips = clips;
         }
         return _templates;

@@ -148,7 +148,7 @@ public static class WorldBuilder
     private static void BuildSpawner(GameSceneContext ctx, WorldMaterials mats)
     {
         var sounds = ctx.Sounds;
-        var templates = SharedWorld.For(ctx.Scene.Engine).Templates(mats, new ObstacleCatalogue.SoundBankClips(sounds?.Explosion, sounds?.Pickup));
+        var templates = SharedWorld.For(ctx.Scene.Engine).Templates(ctx.Scene.Engine, mats, new ObstacleCatalogue.SoundBankClips(sounds?.Explosion, sounds?.Pickup));
         var spawnerObj = new SceneObject("ObstaclesManager");
         var spawn = new SceneObject("SpawnPoint", spawnerObj.Transform);
         spawn.Transform.LocalPosition = new Vector3(0f, 0f, TunnelLayout.SpawnZ);

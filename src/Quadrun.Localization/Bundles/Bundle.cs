@@ -31,6 +31,12 @@ public sealed class Bundle
         }
     }
 
+    /// <summary>
+    /// The shared entries this bundle reads while it has taken no list of its own; null once it has (its
+    /// texts may then differ from them) or when it never had any.
+    /// </summary>
+    public SharedBundle? SharedEntries => _own is null ? _shared : null;
+
     /// <summary>The entries, read only, in order; never copies them.</summary>
     public IReadOnlyList<BundleData> Entries => (IReadOnlyList<BundleData>?)_own ?? _shared?.Entries ?? Array.Empty<BundleData>();
 

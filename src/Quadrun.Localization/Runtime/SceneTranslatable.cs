@@ -83,38 +83,42 @@ public class SceneTranslatable : Component
     private bool _passed;
     private BundleManager? _passTexts;
     private int _passTextsVersion, _passWalks, _passWrites, _passChanges, _passHierarchy, _passButtons;
-    private List<string>?[] _passLists = Array.Empty<List<string>?>();
-    private int[] _passCounts = Array.Empty<int>();
+    // Each marker's parameter list as the last pass left it (the key's own list, and its count then).
+    private PassParams[] _passParams = Array.Empty<PassParams>();
+
+    private struct PassParams
+    {
+        public List<string>? List;
+        public int Count;
+    }
 
     private bool SameAsLastPass(BundleManager texts)
     {
         if (!_passed || _passWalks != _walks || !ReferenceEquals(_passTexts, texts) || _passTextsVersion != texts.Version
             || _passWrites != Label.WatchedWrites || _passChanges != ID.Changes || _dropdowns.Count > 0
             || (_passButtons > 0 && _passHierarchy != SceneObject.HierarchyVersion)) return false;
-        for (int i = 0; i < _markedCount; i++)
+        var passed = _passParams.AsSpan(0, _markedCount);
+        for (int i = 0; i < passed.Length; i++)
         {
-            var list = _passLists[i];
+            var list = passed[i].List;
             if (list is null) continue;
-            if (list.Count != _passCounts[i] || (list.Count > 0 && !_marked[i].HasParams(list))) return false;
+            int count = list.Count;
+            if (count != passed[i].Count || (count > 0 && !_marked[i].HasParams(list))) return false;
         }
         return true;
     }
 
     private void RememberPass(BundleManager texts)
     {
-        if (_passLists.Length < _markedCount)
-        {
-            _passLists = new List<string>?[_marked.Count];
-            _passCounts = new int[_marked.Count];
-        }
+        if (_passParams.Length < _markedCount) _passParams = new PassParams[_marked.Count];
         int buttons = 0;
         for (int i = 0; i < _markedCount; i++)
         {
             var m = _marked[i];
             var key = m.Key!;
             bool written = !key.IsDestroyed && key.id is not null;
-            _passLists[i] = written ? key.parameters : null;
-            _passCounts[i] = written ? key.parameters?.Count ?? 0 : 0;
+            _passParams[i].List = written ? key.parameters : null;
+            _passParams[i].Count = written ? key.parameters?.Count ?? 0 : 0;
             if (m.Button is not null) buttons++;
         }
         _passed = true;
@@ -210,16 +214,14 @@ public class SceneTranslatable : Component
         _walkedVersion = SceneObject.MembershipVersion;
         _walks++;
         _markedCount = 0;
-        Collect(scene, _buttons);
+        Collect(scene);
         foreach (var b in _buttons) if (b.GetComponent<ID>() is { } id) Mark(b, null, id);
-        Collect(scene, _labels);
         foreach (var l in _labels)
             if (l.GetComponent<ID>() is { } id)
             {
                 Mark(null, l, id);
                 l.Watched = true;
             }
-        Collect(scene, _dropdowns);
         _buttons.Clear();
         _labels.Clear();
     }
@@ -244,10 +246,32 @@ public class SceneTranslatable : Component
         for (int i = 0; i < children.Count; i++) CollectActiveLabels(children[i].Owner, into);
     }
 
-    private static void Collect<T>(Scene scene, List<T> into) where T : class
+    // The scene's buttons, labels and drop-down lists, inactive ones included, each list in the order of
+    // the scene (roots in order, an object's components before its children): one walk fills all three,
+    // with a test of the exact class (all three are sealed) for each component.
+    private void Collect(Scene scene)
     {
-        into.Clear();
-        scene.FindComponents(into, includeInactive: true);
+        _buttons.Clear();
+        _labels.Clear();
+        _dropdowns.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiButton b: _buttons.Add(b); break;
+                case Label l: _labels.Add(l); break;
+                case UiDropdown d: _dropdowns.Add(d); break;
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Owner);
     }
 
     protected override void OnDestroy()

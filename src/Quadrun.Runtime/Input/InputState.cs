@@ -23,7 +23,6 @@ public sealed class InputState
     private readonly List<Touch> _allTouches = new();
     private readonly List<Touch> _gameTouches = new();
     private readonly bool[] _held = new bool[(int)Key.Count];
-    private readonly bool[] _wasHeld = new bool[(int)Key.Count];
     private readonly bool[] _pressedBetweenFrames = new bool[(int)Key.Count];
     private readonly bool[] _releasedBetweenFrames = new bool[(int)Key.Count];
     private readonly bool[] _down = new bool[(int)Key.Count];
@@ -32,6 +31,8 @@ public sealed class InputState
     private readonly bool[] _padHeld = new bool[(int)PadButton.Count];
     private readonly bool[] _padPressed = new bool[(int)PadButton.Count];
     private readonly bool[] _padDown = new bool[(int)PadButton.Count];
+    // A key or pad press or release came since the last frame began; the edge arrays this frame shows may hold one.
+    private bool _edgesPending, _edgesShown;
 
     public int ScreenWidth { get; set; } = 1920;
     public int ScreenHeight { get; set; } = 1080;
@@ -148,8 +149,8 @@ public sealed class InputState
         // Only a change is recorded: a front end that writes every key's state every frame would fill the
         // log with repeats (and past a record's readable size), and writing a state again changes nothing.
         if (_held[(int)k] != held) Recorder?.Record(InputEvent.KeyState(k, held));
-        if (held && !_held[(int)k]) _pressedBetweenFrames[(int)k] = true;
-        if (!held && _held[(int)k]) _releasedBetweenFrames[(int)k] = true;
+        if (held && !_held[(int)k]) { _pressedBetweenFrames[(int)k] = true; _edgesPending = true; }
+        if (!held && _held[(int)k]) { _releasedBetweenFrames[(int)k] = true; _edgesPending = true; }
         _held[(int)k] = held;
     }
 
@@ -160,7 +161,7 @@ public sealed class InputState
     public void SetPadButton(PadButton b, bool held)
     {
         if (b <= PadButton.None || b >= PadButton.Count) return;
-        if (held && !_padHeld[(int)b]) _padPressed[(int)b] = true;
+        if (held && !_padHeld[(int)b]) { _padPressed[(int)b] = true; _edgesPending = true; }
         _padHeld[(int)b] = held;
     }
 
@@ -223,17 +224,25 @@ public sealed class InputState
             _allTouches.Add(t);
         }
 
-        // Whole-array copies: this runs every frame for every key.
-        _pressedBetweenFrames.AsSpan().CopyTo(_down);
-        _releasedBetweenFrames.AsSpan().CopyTo(_up);
-        _held.AsSpan().CopyTo(_wasHeld);
-        Array.Clear(_pressedBetweenFrames);
-        Array.Clear(_releasedBetweenFrames);
-        _padPressed.AsSpan().CopyTo(_padDown);
-        Array.Clear(_padPressed);
-        _typedThisFrame.Clear();
-        _typedThisFrame.Append(_typed);
-        _typed.Clear();
+        // Whole-array copies, made only while a press or release is new or last frame's edges still show:
+        // most frames neither holds, and then every array involved is already all false.
+        if (_edgesPending || _edgesShown)
+        {
+            _pressedBetweenFrames.AsSpan().CopyTo(_down);
+            _releasedBetweenFrames.AsSpan().CopyTo(_up);
+            Array.Clear(_pressedBetweenFrames);
+            Array.Clear(_releasedBetweenFrames);
+            _padPressed.AsSpan().CopyTo(_padDown);
+            Array.Clear(_padPressed);
+            _edgesShown = _edgesPending;
+            _edgesPending = false;
+        }
+        if (_typed.Length > 0 || _typedThisFrame.Length > 0)
+        {
+            _typedThisFrame.Clear();
+            _typedThisFrame.Append(_typed);
+            _typed.Clear();
+        }
         RebuildGameTouches();
     }
 

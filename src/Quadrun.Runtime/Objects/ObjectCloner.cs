@@ -8,6 +8,8 @@ namespace Quadrun.Runtime.Objects;
 /// arrays are copied element by element with the same redirection; plain records (<see cref="PlainRecordAttribute"/>)
 /// are copied field by field, so a copy's moving parts drive its own transforms; other references are shared.
 /// Templates are never run, so their run-time fields are still at their initial values when copied.
+/// A copy made into a scene holds its engine's substitutes (<see cref="SceneManager.SubstituteInCopies"/>)
+/// in place of what they stand for.
 /// The per-type work is done by <see cref="ComponentCopier"/>s built once per component type.
 /// A copy made into a scene is remembered; once that scene is gone, the next copy of the same template
 /// takes its objects and components back (<see cref="CopyRecycler"/>) and fills them exactly as it
@@ -37,6 +39,8 @@ internal static class ObjectCloner
         try
         {
             var scene = parent?.Owner.Scene ?? Engine.Current?.Scenes.SceneForNewObjects;
+            if (scene is not null)
+                foreach (var (from, to) in scene.Engine.Scenes.Substitutes) map[from] = to;
             var record = scene?.Engine.Scenes.Recycler.Take(original);
             if (record is not null && !SameShape(original, record)) record = null;
             SceneObject copy;
@@ -95,6 +99,7 @@ internal static class ObjectCloner
             map[c] = cc;
             components.Add((c, cc));
         }
+        t.ReserveChildren(src.Transform.ChildList.Count);
         foreach (var child in src.Transform.ChildList)
         {
             var cc = CopyTree(child.Owner, null, map, components, objects);

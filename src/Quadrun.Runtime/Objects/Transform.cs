@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Quadrun.Runtime.Objects;
 
@@ -18,6 +19,13 @@ public sealed class Transform
     // written to while shared; only SetParent adds, and it gives the parent a list of its own first).
     private static readonly List<Transform> NoChildren = new(0);
     private List<Transform> _children = NoChildren;
+    // The children whose world matrix is fresh: a move marks these alone. A group shows one of its many
+    // variants, and the hidden ones, never read, stay stale; a move of the group passes over them without
+    // touching them. Every fresh child is listed (it lists itself as its recompute ends); a listed child
+    // may have gone stale since (a turn marks every child), and a move takes them all off the list. The
+    // list is linked through the children themselves, so keeping it never allocates.
+    private Transform? _firstFresh, _nextFresh;
+    private bool _listedFresh;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -35,6 +43,15 @@ public sealed class Transform
     // and when only the position changed, its last row is written again.
     private bool _localStale = true, _localMoved;
     private Matrix4x4 _local, _world, _inverse;
+    // The first three rows of the world matrix follow the first three rows of the local matrix and the
+    // parent's, and the parent's last row only through products with the local matrix's zeros (a zero
+    // whose sign follows the parent's translation). While none of those changed, a recompute writes the
+    // last row alone: a travelling group's parts cost one row each instead of a full product. Which rows
+    // a parent's cache holds is told by a version taken anew from one count at each full recompute.
+    private bool _upperStale = true;
+    private long _upperVersion, _parentUpperVersion;
+    private byte _parentZeros;
+    private static long s_upperVersions;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
@@ -51,6 +68,12 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for <paramref name="count"/> children before the first comes (a copy knows how many its template has).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && ReferenceEquals(_children, NoChildren)) _children = new List<Transform>(count);
+    }
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; MarkMoved(); } }
@@ -82,13 +105,50 @@ public sealed class Transform
     // nothing reads stay stale, and a moving group meets them every frame.
     private void MarkChildrenMoved()
     {
-        var children = CollectionsMarshal.AsSpan(_children);
-        for (int i = 0; i < children.Length; i++)
+        var child = _firstFresh;
+        _firstFresh = null;
+        while (child is not null)
         {
-            var child = children[i];
-            if (child._worldStale) continue;
-            child._worldStale = true;
-            child.MarkChildrenMoved();
+            var next = child._nextFresh;
+            child._nextFresh = null;
+            child._listedFresh = false;
+            if (!child._worldStale)
+            {
+                child._worldStale = true;
+                child.MarkChildrenMoved();
+            }
+            child = next;
+        }
+    }
+
+    private void ListFresh(Transform child)
+    {
+        child._nextFresh = _firstFresh;
+        _firstFresh = child;
+        child._listedFresh = true;
+    }
+
+    private void UnlistFresh(Transform child)
+    {
+        if (!child._listedFresh) return;
+        if (ReferenceEquals(_firstFresh, child)) _firstFresh = child._nextFresh;
+        else
+            for (var c = _firstFresh; c is not null; c = c._nextFresh)
+                if (ReferenceEquals(c._nextFresh, child)) { c._nextFresh = child._nextFresh; break; }
+        child._nextFresh = null;
+        child._listedFresh = false;
+    }
+
+    private void UnlistAllFresh()
+    {
+        var child = _firstFresh;
+        _firstFresh = null;
+        while (child is not null)
+        {
+            var next = child._nextFresh;
+            child._nextFresh = null;
+            child._listedFresh = false;
+            child = next;
         }
     }
 
@@ -115,6 +175,7 @@ public sealed class Transform
         {
             LocalMatrix(_localScale, _localRotation, _localPosition, out _local);
             _localStale = _localMoved = false;
+            _upperStale = true;
         }
         else if (_localMoved)
         {
@@ -122,9 +183,33 @@ public sealed class Transform
             _local.M41 = _localPosition.X + 0f; _local.M42 = _localPosition.Y + 0f; _local.M43 = _localPosition.Z + 0f;
             _localMoved = false;
         }
-        if (parent is null) _world = _local;
-        else _world = _local * parent._world;
+        if (parent is null)
+        {
+            if (_upperStale)
+            {
+                _world = _local;
+                _upperVersion = Interlocked.Increment(ref s_upperVersions);
+                _upperStale = false;
+            }
+            else Row(ref _world, 3) = Row(ref _local, 3);
+        }
+        else
+        {
+            ref var parentWorld = ref parent._world;
+            byte zeros = ZeroProducts(Row(ref parentWorld, 3));
+            if (!_upperStale && parent._upperVersion == _parentUpperVersion && zeros == _parentZeros)
+                Row(ref _world, 3) = LastRowOfProduct(in _local, ref parentWorld);
+            else
+            {
+                _world = _local * parentWorld;
+                _parentUpperVersion = parent._upperVersion;
+                _parentZeros = zeros;
+                _upperVersion = Interlocked.Increment(ref s_upperVersions);
+                _upperStale = false;
+            }
+        }
         _inverseKnown = false;
+        if (parent is not null && !_listedFresh) parent.ListFresh(this);
         // Published after the values: a template read from two threads never shows a half-made cache as current.
         Volatile.Write(ref _worldStale, false);
     }
@@ -145,6 +230,34 @@ public sealed class Transform
         }
         _turnStamp = Interlocked.Increment(ref s_turnStamps);
         Volatile.Write(ref _rotationStale, false);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Vector4 Row(ref Matrix4x4 m, int row) => ref Unsafe.Add(ref Unsafe.As<float, Vector4>(ref m.M11), row);
+
+    /// <summary>
+    /// The last row of <c>local * parent</c>, worked out as the matrix product works it out (each row of the
+    /// product is the first row of the right side times the row's first entry, then the others added by
+    /// multiply-add in order), so the numbers are the same.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector4 LastRowOfProduct(in Matrix4x4 local, ref Matrix4x4 parent)
+    {
+        var r = Row(ref parent, 0) * local.M41;
+        r = Vector4.MultiplyAddEstimate(Row(ref parent, 1), new Vector4(local.M42), r);
+        r = Vector4.MultiplyAddEstimate(Row(ref parent, 2), new Vector4(local.M43), r);
+        return Vector4.MultiplyAddEstimate(Row(ref parent, 3), new Vector4(local.M44), r);
+    }
+
+    /// <summary>
+    /// What the products of a row with zero are: each -0, 0 or not a number (for an infinite or undefined
+    /// entry), as sign bits and not-a-number bits. Added to a sum, those are all that can differ.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte ZeroProducts(Vector4 row)
+    {
+        var z = (row * Vector4.Zero).AsVector128();
+        return (byte)(Vector128.ExtractMostSignificantBits(z) | (~Vector128.ExtractMostSignificantBits(Vector128.Equals(z, z)) & 0xf) << 4);
     }
 
     /// <summary>
@@ -308,9 +421,11 @@ public sealed class Transform
         bool wasActive = Owner.ActiveInHierarchy;
         SceneObject.ParentChanged();
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        Parent?.UnlistFresh(this);
         Parent?._children.Remove(this);
         if (Parent is null) Owner.Scene?.RemoveRoot(Owner);
         Parent = parent;
+        _upperStale = true;
         MarkStale();
         if (parent is null) Owner.Scene?.AddRoot(Owner);
         else
@@ -343,17 +458,23 @@ public sealed class Transform
         return current;
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        UnlistFresh(child);
+        _children.Remove(child);
+    }
 
     /// <summary>Back to a new transform's state (no parent, no children, identity, no cached world), for a destroyed object taken back.</summary>
     internal void ResetForReuse()
     {
+        Parent?.UnlistFresh(this);
         Parent = null;
+        UnlistAllFresh();
         if (!ReferenceEquals(_children, NoChildren)) _children.Clear();
         _localPosition = Vector3.Zero;
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
-        _worldStale = _rotationStale = _localStale = true;
+        _worldStale = _rotationStale = _localStale = _upperStale = true;
         _inverseKnown = _inverseExists = false;
     }
 

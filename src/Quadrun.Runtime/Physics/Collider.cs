@@ -21,13 +21,13 @@ public sealed class BoxCollider : Collider
     private OrientedBox _turned;
     private Vector3 _turnedAabbHalf;
 
-    internal override void ComputeWorldBox(out OrientedBox box, out Vector3 aabbHalf)
+    internal override void ComputeWorldBox(Transform t, out OrientedBox box, out Vector3 aabbHalf)
     {
-        var t = Transform;
-        t.GetWorld(out var pos, out var rot, out var scale);
         long turn = t.TurnStamp;
         if (turn != _turn || Size != _turnSize)
         {
+            var rot = t.Rotation;
+            var scale = t.LossyScale;
             _turned.AxisX = Vector3.Transform(Vector3.UnitX, rot);
             _turned.AxisY = Vector3.Transform(Vector3.UnitY, rot);
             _turned.AxisZ = Vector3.Transform(Vector3.UnitZ, rot);
@@ -37,7 +37,7 @@ public sealed class BoxCollider : Collider
             _turnSize = Size;
         }
         box = _turned;
-        box.Center = Center == Vector3.Zero ? pos : t.TransformPoint(Center);
+        box.Center = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
         aabbHalf = _turnedAabbHalf;
     }
 }
@@ -49,6 +49,10 @@ public abstract class Collider : Component
     public bool IsTrigger = true;
 
     internal int Id = -1;
+
+    // The object's transform, taken as the volume joins the contact tests: the tests reach it without
+    // going through the object every step (a component never changes objects).
+    internal Transform BoxTransform = null!;
 
     private PhysicsBody? _body;
     private int _bodyStamp = -1;
@@ -70,10 +74,10 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The volume in world space, with the half sizes of the axis-aligned box around it.</summary>
-    internal abstract void ComputeWorldBox(out OrientedBox box, out Vector3 aabbHalf);
+    /// <summary>The volume in world space, with the half sizes of the axis-aligned box around it; <paramref name="t"/> is this object's transform.</summary>
+    internal abstract void ComputeWorldBox(Transform t, out OrientedBox box, out Vector3 aabbHalf);
 
-    internal void ComputeWorldBox(out OrientedBox box) => ComputeWorldBox(out box, out _);
+    internal void ComputeWorldBox(out OrientedBox box) => ComputeWorldBox(Transform, out box, out _);
 
     protected override void OnEnable() => Engine.Physics.Add(this);
     protected override void OnDisable() => Engine.Physics.Remove(this);

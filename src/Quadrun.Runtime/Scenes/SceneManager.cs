@@ -18,6 +18,15 @@ public sealed class SceneManager
     /// <summary>Copies of templates left by destroyed scenes, for the next copies of the same templates.</summary>
     internal CopyRecycler Recycler { get; } = new();
 
+    /// <summary>
+    /// From now on, a copy made into this engine's scenes holds <paramref name="replacement"/> wherever its
+    /// template holds <paramref name="original"/>: templates that every game of the process copies point at
+    /// values no game uses (their materials), and each game's copies get the game's own.
+    /// </summary>
+    public void SubstituteInCopies(object original, object replacement) => Substitutes[original] = replacement;
+
+    internal Dictionary<object, object> Substitutes { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Whether copies of templates left by destroyed scenes are taken back (<see cref="EngineOptions.ReuseCopies"/>).</summary>
     public bool ReusesCopies => Recycler.Enabled;
 

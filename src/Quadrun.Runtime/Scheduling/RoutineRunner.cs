@@ -12,16 +12,24 @@ namespace Quadrun.Runtime.Scheduling;
 /// </summary>
 public sealed class RoutineRunner
 {
+    // Room and states for more routines at once than the busiest level runs (about 30), made with the
+    // game: a fresh game's busiest moment, late in a level, then makes nothing.
+    private const int StatesMade = 64, RoomFor = 2 * StatesMade;
+
     private readonly Engine _engine;
-    private readonly List<RoutineState> _routines = new();
+    private readonly List<RoutineState> _routines = new(RoomFor);
     // Routines waiting for this frame's end; the other list is the batch being resumed (they swap each pass).
-    private List<RoutineState> _endOfFrame = new();
-    private List<RoutineState> _endBatch = new();
-    private readonly Stack<RoutineState> _free = new();
+    private List<RoutineState> _endOfFrame = new(RoomFor);
+    private List<RoutineState> _endBatch = new(RoomFor);
+    private readonly Stack<RoutineState> _free = new(RoomFor);
     // Set whenever a routine is marked done, so the list is compacted only then.
     private bool _anyDone;
 
-    internal RoutineRunner(Engine engine) => _engine = engine;
+    internal RoutineRunner(Engine engine)
+    {
+        _engine = engine;
+        for (int i = 0; i < StatesMade; i++) _free.Push(new RoutineState());
+    }
 
     public int Count => _routines.Count;
 
@@ -114,14 +122,16 @@ public sealed class RoutineRunner
         var batch = _endOfFrame;
         _endOfFrame = _endBatch;
         _endBatch = batch;
-        for (int i = 0; i < batch.Count; i++) batch[i].AtEndOfFrame = false;
-        for (int i = 0; i < batch.Count; i++)
+        // Nothing adds to the batch while it runs (new waiters go to the other list), so it is read as a span.
+        var states = CollectionsMarshal.AsSpan(batch);
+        for (int i = 0; i < states.Length; i++) states[i].AtEndOfFrame = false;
+        for (int i = 0; i < states.Length; i++)
         {
-            var r = batch[i];
+            var r = states[i];
             if (!r.IsDone && r.Kind == WaitKind.EndOfFrame) Step(r);
         }
-        for (int i = 0; i < batch.Count; i++)
-            if (batch[i].IsDone) Release(batch[i]);
+        for (int i = 0; i < states.Length; i++)
+            if (states[i].IsDone) Release(states[i]);
         batch.Clear();
         Compact();
     }
@@ -172,9 +182,14 @@ public sealed class RoutineRunner
             r.ResumedFromScaledWait = r.ResumedFromRealWait = false;
             // Most routines wait on the same object frame after frame: the field is written only when it differs.
             if (!ReferenceEquals(r.WaitObject, y)) r.WaitObject = y;
+            // The wait types are unrelated sealed classes: the order of the tests is only the commonest first.
             switch (y)
             {
                 case null: r.Kind = WaitKind.Frame; return;
+                case WaitEndOfFrame:
+                    r.Kind = WaitKind.EndOfFrame;
+                    if (!r.AtEndOfFrame) { r.AtEndOfFrame = true; _endOfFrame.Add(r); }
+                    return;
                 case WaitSeconds ws:
                     r.Kind = WaitKind.Scaled;
                     r.Until = (carryScaled ? r.NominalScaledEnd : clock.TimeD) + ws.Seconds;
@@ -182,10 +197,6 @@ public sealed class RoutineRunner
                 case WaitRealSeconds wr:
                     r.Kind = WaitKind.Real;
                     r.Until = (carryReal ? r.NominalRealEnd : clock.RealTimeD) + wr.Seconds;
-                    return;
-                case WaitEndOfFrame:
-                    r.Kind = WaitKind.EndOfFrame;
-                    if (!r.AtEndOfFrame) { r.AtEndOfFrame = true; _endOfFrame.Add(r); }
                     return;
                 case WaitUntil wu:
                     if (wu.Condition()) continue;

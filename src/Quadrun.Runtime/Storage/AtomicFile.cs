@@ -22,7 +22,14 @@ public static class AtomicFile
     private sealed class Target(string path, string full, string folder)
     {
         public readonly string Key = path, Full = full, Folder = folder;
-        public volatile string Temp = TempPathFor(full);
+        public volatile TempName Temp = new(TempPathFor(full));
+    }
+
+    /// <summary>A temporary name, and the same as the C calls take it (where saves make them directly).</summary>
+    private sealed class TempName(string path)
+    {
+        public readonly string Path = path;
+        public readonly byte[]? Native = NativeFiles.CanWriteDirectly ? NativeFiles.NativePath(path) : null;
     }
 
     // The targets saved last, in a table of fixed size (a save to a new name takes the oldest slot): the
@@ -30,6 +37,17 @@ public static class AtomicFile
     private static readonly Target?[] Targets = new Target?[TargetsKept];
     private static int _nextTarget;
     private static readonly Lock TargetsGate = new();
+    private static volatile bool s_writeDirectly = true;
+
+    /// <summary>
+    /// Works out <paramref name="path"/>'s names now (they are kept for its saves): a store that knows its
+    /// file calls this when it is made, so its first save, often in play, makes no names.
+    /// </summary>
+    public static void Prepare(string path)
+    {
+        try { TargetFor(path); }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException) { } // the save reports it
+    }
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/>.</summary>
     /// <param name="beforeReplace">Runs with the temporary file's path once it is complete, before the rename (tests use it to stop a save half-way).</param>
@@ -44,22 +62,16 @@ public static class AtomicFile
         // A rename would put the file in place of a device or pipe (as root, even /dev/null).
         if (File.Exists(full) && !NativeFiles.IsRegularFileOrLink(full))
             throw new IOException($"'{full}' is not a regular file (a device, pipe or socket); it is not replaced.");
-        string temp = target.Temp;
-        SafeFileHandle file;
-        try { file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
-        catch (IOException)
+        var tempName = target.Temp;
+        if (!WriteNew(tempName, data))
         {
             // Something is at the temporary name (not ours to open or remove): a fresh name, once.
-            temp = target.Temp = TempPathFor(full);
-            file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            tempName = target.Temp = new TempName(TempPathFor(full));
+            if (!WriteNew(tempName, data)) throw new IOException($"Something is at the temporary name '{tempName.Path}'; '{full}' is not replaced.");
         }
+        string temp = tempName.Path;
         try
         {
-            using (file)
-            {
-                RandomAccess.Write(file, data, 0);
-                RandomAccess.FlushToDisk(file);
-            }
             beforeReplace?.Invoke(temp);
             File.Move(temp, full, overwrite: true);
         }
@@ -69,6 +81,41 @@ public static class AtomicFile
             throw;
         }
         NativeFiles.FlushFolder(target.Folder);
+    }
+
+    /// <summary>
+    /// Creates the temporary file (never opening one that is there), writes <paramref name="data"/> and
+    /// flushes it to disk; false when something is at the name, which is left as it is. A file this call
+    /// made and could not fill is removed before it throws. On Linux through the C calls, so a save made
+    /// in play has no file handle object to allocate.
+    /// </summary>
+    private static bool WriteNew(TempName temp, ReadOnlySpan<byte> data)
+    {
+        if (temp.Native is { } native && s_writeDirectly)
+        {
+            try { return NativeFiles.CreateAndWrite(native, data); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { s_writeDirectly = false; }
+        }
+        SafeFileHandle file;
+        try { file = File.OpenHandle(temp.Path, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (IOException) when (File.Exists(temp.Path) || Directory.Exists(temp.Path) || new FileInfo(temp.Path).LinkTarget is not null)
+        {
+            return false;
+        }
+        try
+        {
+            using (file)
+            {
+                RandomAccess.Write(file, data, 0);
+                RandomAccess.FlushToDisk(file);
+            }
+        }
+        catch
+        {
+            TryDelete(temp.Path);
+            throw;
+        }
+        return true;
     }
 
     /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts in the stream it is given.</summary>

@@ -41,6 +41,7 @@ public sealed class PreferenceStore
     {
         FilePath = path;
         Load();
+        AtomicFile.Prepare(path);
     }
 
     public string? FilePath { get; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelvari;
+using Quadrun.Game.Scenes;
 using Quadrun.Runtime;
 
 namespace Quadrun.Game.Tests.World;
@@ -78,6 +79,55 @@ public class ObstacleTests
         var ids = built.GetComponent<kt_ObstacleRoot>()!.AllObstacles.Select(v => v.ID);
         Assert.Equal(Quadrun.Game.Scenes.ObstacleCatalogue.LevelSets[2], ids);
         Assert.Null(templates.Groups[1]);
+    }
+
+    /// <summary>Every material a component under <paramref name="root"/> holds in a field.</summary>
+    private static IEnumerable<(string Where, Material Material)> MaterialsUnder(SceneObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
+            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (var field in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                    if (field.GetValue(c) is Material m) yield return ($"{c.Owner.Name}.{t.Name}.{field.Name}", m);
+    }
+
+    [Fact]
+    public void Games_copy_the_same_obstacle_templates_each_onto_its_own_materials()
+    {
+        Material[] firstMaterials;
+        ObstacleCatalogue.Templates firstTemplates;
+        using (var first = new WorldFixture())
+        {
+            first.StartRun(waitIntro: false);
+            first.Pc.Owner.SetActive(false);
+            first.Host.StepSeconds(5f);
+            // The first game recolours its world, as palettes and timelines do.
+            foreach (var m in first.Ctx.Materials!.All) m.SetColor(ShaderProperty.Color, new Color(0.5f, 0.5f, 0.5f));
+            firstMaterials = first.Ctx.Materials.All;
+            firstTemplates = first.Ctx.ObstacleTemplates!;
+        }
+
+        using var f = new WorldFixture();
+        Assert.Same(firstTemplates, f.Ctx.ObstacleTemplates);
+        f.StartRun(waitIntro: false);
+        f.Pc.Owner.SetActive(false);
+        f.Host.StepSeconds(5f);
+        var root = f.Om.PoolArray[0].GetComponent<kt_ObstacleRoot>()!;
+        root.DoExplosion(f.Body);
+        var own = f.Ctx.Materials!.All;
+        var copies = new List<SceneObject>(f.Om.PoolArray);
+        copies.AddRange(f.Om.PoolItemArray);
+        foreach (var r in f.Host.Engine.Scenes.Active!.Roots) if (r.Name == "Explosion(Clone)") copies.Add(r);
+        Assert.Contains(copies, c => c.Name == "Explosion(Clone)");
+        int held = 0;
+        foreach (var copy in copies)
+            foreach (var (where, m) in MaterialsUnder(copy))
+            {
+                Assert.True(Array.IndexOf(own, m) >= 0, $"{where} holds {m.Name}, not one of this game's materials");
+                held++;
+            }
+        Assert.True(held > 100, $"only {held} materials held");
+        Assert.DoesNotContain(own, m => Array.IndexOf(firstMaterials, m) >= 0);
+        Assert.NotEqual(new Color(0.5f, 0.5f, 0.5f), f.Ctx.Materials.Lethal.GetColor(ShaderProperty.Color));
     }
 
     [Fact]
