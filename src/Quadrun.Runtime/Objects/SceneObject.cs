@@ -261,7 +261,7 @@ public sealed class SceneObject : EngineObject
         if (target is null || target.IsDestroyed) return;
         var engine = (target as SceneObject)?.Engine ?? (target as Component)?.Owner?.Engine ?? Engine.Current;
         if (engine is null || delay <= 0f) { Destroy(target); return; }
-        engine.DelayedCalls.ScheduleUnowned("Destroy", () => Destroy(target), delay);
+        engine.DelayedCalls.ScheduleDestroy(target, delay);
     }
 
     internal void DestroyObject()

@@ -21,9 +21,8 @@ public sealed class BoxCollider : Collider
     private OrientedBox _turned;
     private Vector3 _turnedAabbHalf;
 
-    internal override void ComputeWorldBox(out OrientedBox box, out Vector3 aabbHalf)
+    internal override void ComputeWorldBox(Transform t, out OrientedBox box, out Vector3 aabbHalf)
     {
-        var t = Transform;
         long turn = t.TurnStamp;
         if (turn != _turn || Size != _turnSize)
         {
@@ -51,6 +50,10 @@ public abstract class Collider : Component
 
     internal int Id = -1;
 
+    // The object's transform, taken as the volume joins the contact tests: the tests reach it without
+    // going through the object every step (a component never changes objects).
+    internal Transform BoxTransform = null!;
+
     private PhysicsBody? _body;
     private int _bodyStamp = -1;
 
@@ -71,10 +74,10 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The volume in world space, with the half sizes of the axis-aligned box around it.</summary>
-    internal abstract void ComputeWorldBox(out OrientedBox box, out Vector3 aabbHalf);
+    /// <summary>The volume in world space, with the half sizes of the axis-aligned box around it; <paramref name="t"/> is this object's transform.</summary>
+    internal abstract void ComputeWorldBox(Transform t, out OrientedBox box, out Vector3 aabbHalf);
 
-    internal void ComputeWorldBox(out OrientedBox box) => ComputeWorldBox(out box, out _);
+    internal void ComputeWorldBox(out OrientedBox box) => ComputeWorldBox(Transform, out box, out _);
 
     protected override void OnEnable() => Engine.Physics.Add(this);
     protected override void OnDisable() => Engine.Physics.Remove(this);

@@ -15,6 +15,8 @@ public sealed class PhysicsWorld
     // Half sizes of the axis-aligned box around each volume: most pairs are told apart by these alone.
     private Vector3[] _aabbHalf = new Vector3[64];
     private PhysicsBody?[] _bodies = new PhysicsBody?[64];
+    // Whether each volume is a trigger, beside its box: the scan reads arrays only, not the volumes.
+    private bool[] _triggers = new bool[64];
     // The contact sets and lists start with room for the touching pairs of a busy moment of play, so a
     // run does not grow them the first time more volumes touch at once than before.
     private const int PairRoom = 64;
@@ -32,6 +34,7 @@ public sealed class PhysicsWorld
     {
         if (c.Id >= 0) return;
         c.Id = _nextId++;
+        c.BoxTransform = c.Owner.Transform;
         _colliders.Add(c);
     }
 
@@ -64,7 +67,7 @@ public sealed class PhysicsWorld
         foreach (var c in _colliders)
         {
             if (c is null || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            c.ComputeWorldBox(out var b);
+            c.ComputeWorldBox(c.BoxTransform, out var b, out _);
             if (OrientedBox.Overlap(q, b)) { results.Add(c); n++; }
         }
         return n;
@@ -77,6 +80,7 @@ public sealed class PhysicsWorld
         var boxes = _boxes.AsSpan(0, n);
         var aabbHalf = _aabbHalf.AsSpan(0, n);
         var bodies = _bodies.AsSpan(0, n);
+        var triggers = _triggers.AsSpan(0, n);
 
         (_previous, _current) = (_current, _previous);
         _current.Clear();
@@ -93,16 +97,19 @@ public sealed class PhysicsWorld
             var a = colliders[i]!;
             var centerA = boxes[i].Center;
             var halfA = aabbHalf[i];
+            bool triggerA = triggers[i];
             for (int j = 0; j < n; j++)
             {
                 if (i == j) continue;
-                var b = colliders[j]!;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
+                // Most volumes are far from every body: the quick box test, the rarest to pass, comes first
+                // (the tests only filter, so their order changes no result).
+                if (!OrientedBox.AabbsOverlap(centerA, halfA, boxes[j].Center, aabbHalf[j])) continue;
+                if (!triggerA && !triggers[j]) continue;
                 var bodyB = bodies[j];
                 if (bodyB is not null && j < i) continue; // a moving pair is visited once
                 if (ReferenceEquals(bodyA, bodyB)) continue;
-                if (!OrientedBox.AabbsOverlap(centerA, halfA, boxes[j].Center, aabbHalf[j])) continue;
                 if (!OrientedBox.Overlap(boxes[i], boxes[j])) continue;
+                var b = colliders[j]!;
                 long key = PairKey(a.Id, b.Id);
                 if (_current.Add(key)) { _pairOrder.Add(key); _pairA.Add(a); _pairB.Add(b); }
             }
@@ -169,11 +176,12 @@ public sealed class PhysicsWorld
         if (_boxes.Length < colliders.Length)
         {
             int room = colliders.Length * 2;
-            _boxes = new OrientedBox[room]; _aabbHalf = new Vector3[room]; _bodies = new PhysicsBody?[room];
+            _boxes = new OrientedBox[room]; _aabbHalf = new Vector3[room]; _bodies = new PhysicsBody?[room]; _triggers = new bool[room];
         }
         var boxes = _boxes;
         var aabbHalf = _aabbHalf;
         var bodies = _bodies;
+        var triggers = _triggers;
         int w = 0;
         for (int i = 0; i < colliders.Length; i++)
         {
@@ -181,8 +189,9 @@ public sealed class PhysicsWorld
             if (c is null || c.IsDestroyed) continue;
             // Most steps nothing left: the list is only read, not written over in place.
             if (w != i) colliders[w] = c;
-            c.ComputeWorldBox(out boxes[w], out aabbHalf[w]);
+            c.ComputeWorldBox(c.BoxTransform, out boxes[w], out aabbHalf[w]);
             bodies[w] = c.AttachedBody;
+            triggers[w] = c.IsTrigger;
             w++;
         }
         if (w < colliders.Length) _colliders.RemoveRange(w, colliders.Length - w);

@@ -10,14 +10,17 @@ public sealed class DelayedCalls
     {
         public Component? Owner;
         public string Name;
-        public Action Action;
+        public Action? Action;
+        // A delayed destroy: the object to destroy, with no action (no closure made per destroy).
+        public EngineObject? Destroys;
         public double Due;
         public float Rate;
         public bool Cancelled;
     }
 
     private readonly Engine _engine;
-    private Entry[] _entries = new Entry[16];
+    // Room for more pending calls than a scene has at once, so a call added in play does not grow it.
+    private Entry[] _entries = new Entry[64];
     private int _count;
     // No entry is due before this time (the earliest due time when last worked out, or earlier), and
     // whether an entry was cancelled since the list was last compacted: most frames neither a call is due
@@ -33,6 +36,13 @@ public sealed class DelayedCalls
     public void ScheduleUnowned(string name, Action action, float delay) => Add(null, name, action, delay, -1f);
 
     public void Schedule(Component owner, string name, Action action, float delay, float rate) => Add(owner, name, action, delay, rate);
+
+    /// <summary>Destroys <paramref name="target"/> after <paramref name="delay"/> (owned by no component, named "Destroy").</summary>
+    internal void ScheduleDestroy(EngineObject target, float delay)
+    {
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        _entries[_count++] = new Entry { Name = "Destroy", Destroys = target, Due = _engine.Clock.TimeD + Math.Max(0f, delay), Rate = -1f };
+    }
 
     private void Add(Component? owner, string name, Action action, float delay, float rate)
     {
@@ -88,8 +98,8 @@ public sealed class DelayedCalls
             if (e.Cancelled || e.Due > now) continue;
             if (e.Owner is not null && e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Rate < 0f) e.Cancelled = true; else e.Due += e.Rate;
-            var action = e.Action;
-            action();
+            if (e.Action is { } action) action();
+            else SceneObject.Destroy(e.Destroys);
         }
         Compact();
     }
