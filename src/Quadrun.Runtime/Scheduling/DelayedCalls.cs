@@ -41,7 +41,9 @@ public sealed class DelayedCalls
     internal void ScheduleDestroy(EngineObject target, float delay)
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
-        _entries[_count++] = new Entry { Name = "Destroy", Destroys = target, Due = _engine.Clock.TimeD + Math.Max(0f, delay), Rate = -1f };
+        double due = _engine.Clock.TimeD + Math.Max(0f, delay);
+        _entries[_count++] = new Entry { Name = "Destroy", Destroys = target, Due = due, Rate = -1f };
+        if (due < _earliestDue) _earliestDue = due;
     }
 
     private void Add(Component? owner, string name, Action action, float delay, float rate)
