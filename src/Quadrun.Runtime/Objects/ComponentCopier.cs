@@ -185,6 +185,8 @@ internal sealed class ComponentCopier
         if (map.TryGetValue(value, out var mapped)) return mapped;
         if (value is Array array)
         {
+            // An empty array holds nothing to change: every copy shares it.
+            if (array.Length == 0) return value;
             // A copy taken back fills the array it owns when that has the same length, each element again
             // from the one it held; otherwise the array is copied.
             if (kept is Array mine && mine.Length == array.Length && Reusable(value, kept, value.GetType(), map))

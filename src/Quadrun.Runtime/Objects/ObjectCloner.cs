@@ -112,6 +112,7 @@ internal static class ObjectCloner
             map[c] = cc;
             components.Add((c, cc));
         }
+        t.ReserveChildren(src.Transform.ChildList.Count);
         foreach (var child in src.Transform.ChildList)
         {
             var cc = CopyTree(child.Owner, null, map, components, objects);

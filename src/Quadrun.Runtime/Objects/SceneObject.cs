@@ -63,6 +63,7 @@ public sealed class SceneObject : EngineObject
         StructureChanged();
         Transform = new Transform(this);
         Scene = scene;
+        _engine = scene?.Engine;
         scene?.AddRoot(this);
     }
 
@@ -73,7 +74,10 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Scene? Scene { get; private set; }
-    public Engine? Engine => Scene?.Engine;
+
+    // The scene's engine, kept beside the scene: every clock and input read of every component goes through it.
+    private Engine? _engine;
+    public Engine? Engine => _engine;
     public bool ActiveSelf { get; private set; } = true;
 
     /// <summary>Own flag and every ancestor's flag.</summary>
@@ -145,6 +149,7 @@ public sealed class SceneObject : EngineObject
     {
         _membershipVersion++;
         Scene = scene;
+        _engine = scene?.Engine;
         foreach (var c in Transform.ChildList) c.Owner.MoveToScene(scene);
     }
 
@@ -339,6 +344,7 @@ public sealed class SceneObject : EngineObject
         ComponentList.Clear();
         Transform.ResetForReuse();
         Scene = scene;
+        _engine = scene?.Engine;
         scene?.AddRoot(this);
     }
 
