@@ -71,6 +71,15 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateTemplate(string name) => new(name, (Scene?)null);
 
     public Transform Transform { get; }
+
+    private string _name = "";
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Scene? Scene { get; private set; }
