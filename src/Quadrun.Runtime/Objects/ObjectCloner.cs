@@ -137,6 +137,21 @@ internal static class ObjectCloner
         return t;
     }
 
+    /// <summary>
+    /// The objects and components of a copy of <paramref name="template"/>, made now and left as a copy
+    /// whose scene has gone leaves them: in no scene, destroyed, no life call run and no field copied.
+    /// Taken back by the template's next copy, they are filled and started as a new copy would be.
+    /// </summary>
+    public static CopyRecord MakeAhead(SceneObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var components = new List<(Component, Component)>();
+        var objects = new List<SceneObject>();
+        var root = CopyTree(template, null, map, components, objects);
+        root.DestroyObject();
+        return Record(template, objects, components);
+    }
+
     private static CopyRecord Record(SceneObject template, List<SceneObject> objects, List<(Component From, Component To)> components)
     {
         var made = new Component[components.Count];
