@@ -27,7 +27,8 @@ public abstract class Component : EngineObject
     public SceneObject Owner { get; private set; } = null!;
     public Transform Transform => Owner.Transform;
     public string Tag => Owner.Tag;
-    public new string Name { get => Owner.Name; set => Owner.Name = value; }
+    // The object's name: a component keeps none of its own (nor the room for one).
+    public override string Name { get => Owner is null ? "" : Owner.Name; set => Owner.Name = value; }
 
     /// <summary>The engine this component runs in (its scene's engine, else the current one).</summary>
     // Read for every clock and input access of every component: the thread's engine and the throw are
@@ -208,7 +209,7 @@ public abstract class Component : EngineObject
 
 /// <summary>Which frame hooks a component type overrides, found once per type.</summary>
 [Flags]
-internal enum LifeHooks
+internal enum LifeHooks : byte
 {
     None = 0,
     Update = 1,

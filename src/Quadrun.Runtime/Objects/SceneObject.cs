@@ -71,6 +71,15 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateTemplate(string name) => new(name, (Scene?)null);
 
     public Transform Transform { get; }
+
+    private string _name = "";
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Scene? Scene { get; private set; }
@@ -300,6 +309,19 @@ public sealed class SceneObject : EngineObject
     }
 
     internal static SceneObject NewForClone(string name, Scene? scene) => new(name, scene);
+
+    /// <summary>
+    /// Makes copies of <paramref name="template"/> ahead, up to <paramref name="count"/> kept for the running
+    /// game (inert: in no scene, nothing run), so that as many copies made later, in play, fill these
+    /// instead of making objects (a game's first explosion, at its first game over). Where copies are not
+    /// reused (<see cref="EngineOptions.ReuseCopies"/> off), and outside a game, it does nothing.
+    /// </summary>
+    public static void MakeCopiesAhead(SceneObject template, int count)
+    {
+        var recycler = Engine.Current?.Scenes.Recycler;
+        if (recycler is null || !recycler.Enabled) return;
+        for (int kept = recycler.Kept(template); kept < count; kept++) recycler.Keep(ObjectCloner.MakeAhead(template));
+    }
 
     /// <summary>
     /// What <paramref name="part"/>, an object, transform or component of <paramref name="original"/>'s
