@@ -16,8 +16,6 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
-        // A window's GL driver loads beside the command line's checks, for the window to find it loaded.
-        if (MayOpenWindow(args)) Windowed.GlDriverPreload.Start();
         if (Interlocked.Exchange(ref _handlerInstalled, 1) == 0)
             AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             {
@@ -33,14 +31,6 @@ public static class Program
         {
             return CrashReport.Handle(e, _dataFolder, Console.Error);
         }
-    }
-
-    /// <summary>Whether the command line may open a window: not a tool command, not headless, not help (read before any checks).</summary>
-    private static bool MayOpenWindow(string[] args)
-    {
-        if (args.Length > 0 && args[0] is "translate-bundle" or SoundExport.Command or FilterNameCommand.Command or TimelineDump.Option) return false;
-        foreach (var a in args) if (a is "--headless" or "--help" or "-h") return false;
-        return true;
     }
 
     private static int Run(string[] args)

@@ -115,6 +115,15 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains("2: 'this is not a setting'", line.Text);
         Assert.Contains("4: '[Broken'", line.Text);
         Assert.Equal(damaged, File.ReadAllText(UserFile + ".corrupt"));
+
+        // Every read shares its way of reading: the damaged file's leaves the next read and save as they were.
+        File.WriteAllText(UserFile, "[User]\nLanguage = French\n");
+        GlobalState.ForgetAll();
+        Assert.Equal("French", Settings.InstanceUser.ReadConfig<string>(ConfigKeys.Language).Get());
+        Settings.InstanceUser.WriteConfig(ConfigKeys.Language, "German");
+        Settings.InstanceUser.UpdateFile();
+        Assert.Equal("[User]\nLanguage = German\n", File.ReadAllText(UserFile));
+        Assert.Single(_host.Lines);
     }
 
     [Fact]

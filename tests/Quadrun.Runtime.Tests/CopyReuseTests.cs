@@ -136,6 +136,57 @@ public class CopyReuseTests
         Assert.Equal(new[] { "create", "enable", "start" }, journal.Calls.Take(3));
     }
 
+    private sealed class CountsLife : Component
+    {
+        [ThreadStatic] public static int Creates;
+        protected override void OnCreate() => Creates++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_made_ahead_runs_nothing_until_taken_and_then_comes_out_as_a_new_copy_would(bool reuse)
+    {
+        var w = new World();
+        w.Template.AddComponent<CountsLife>();
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            ReuseCopies = reuse,
+            RegisterScenes = e => e.Scenes.Register("Ahead", _ =>
+            {
+                SceneObject.MakeCopiesAhead(w.Template, 1);
+                SceneObject.MakeCopiesAhead(w.Template, 1); // one is kept already
+            }),
+        });
+        CountsLife.Creates = 0;
+        host.LoadScene("Ahead");
+        host.Step(2);
+        var recycler = host.Engine.Scenes.Recycler;
+        Assert.Equal(reuse ? 1 : 0, recycler.Kept(w.Template));
+        Assert.Equal(0, CountsLife.Creates);
+        int objects = host.Engine.Scenes.Active!.Roots.Count;
+
+        var copy = SceneObject.Instantiate(w.Template);
+        host.Step(1);
+
+        Assert.Equal(0, recycler.Kept(w.Template));
+        Assert.Equal(1, CountsLife.Creates);
+        Assert.Equal(objects + 1, host.Engine.Scenes.Active.Roots.Count);
+        Assert.Equal("T(Clone)", copy.Name);
+        var holder = copy.GetComponent<Holder>()!;
+        Assert.Equal(1, holder.Value);
+        Assert.Equal(new[] { 1, 2 }, holder.Numbers);
+        Assert.Same(copy.Transform, holder.Part!.Transform.Parent);
+        Assert.Same(holder.Part, holder.Parts[0]);
+        Assert.Same(w.Shared, holder.Outside);
+        holder.OnPress.Invoke();
+        Assert.Equal(1, holder.Pressed);
+        var journal = holder.Part.GetComponent<Journal>()!;
+        holder.Part.SetActive(true);
+        host.Step(1);
+        Assert.Equal(new[] { "create", "enable", "start" }, journal.Calls.Take(3));
+    }
+
     [Fact]
     public void Nothing_is_taken_back_when_reuse_is_off_or_the_template_changed_its_shape()
     {

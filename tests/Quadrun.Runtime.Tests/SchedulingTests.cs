@@ -140,6 +140,39 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void Delayed_calls_run_when_due_whichever_order_they_were_asked_for_in()
+    {
+        var (host, w) = Setup();
+        using var _ = host;
+        var calls = host.Engine.DelayedCalls;
+        var log = new List<string>();
+        double Now() => Math.Round(host.Engine.Clock.TimeD, 2);
+        // A late call first, then an earlier one; a repeating one; one asked for by a call as it runs.
+        w.Invoke(() => log.Add($"late {Now()}"), "late", 2f);
+        w.Invoke(() => log.Add($"early {Now()}"), "early", 0.5f);
+        w.InvokeRepeating(nameof(Waiter.Tick), 1f, 0.25f);
+        w.Invoke(() => { log.Add($"outer {Now()}"); w.Invoke(() => log.Add($"inner {Now()}"), "inner", 0.1f); }, "outer", 1.5f);
+        host.StepSeconds(1.05f);
+        Assert.Equal(["early 0.52"], log);
+        Assert.Equal(1, w.Calls);
+        host.StepSeconds(1.5f);
+        Assert.Equal(["early 0.52", "outer 1.52", "inner 1.62", "late 2.02"], log);
+        Assert.Equal(7, w.Calls);
+
+        // Cancelled while nothing is due: the call leaves the list at the next frame and never runs.
+        int before = calls.Count;
+        w.Invoke(() => log.Add("cancelled"), "cancelled", 5f);
+        w.CancelInvoke("cancelled");
+        host.Step();
+        Assert.Equal(before, calls.Count);
+        w.CancelInvoke(nameof(Waiter.Tick));
+        host.StepSeconds(6f);
+        Assert.Equal(7, w.Calls);
+        Assert.Equal(0, calls.Count);
+        Assert.DoesNotContain("cancelled", log);
+    }
+
+    [Fact]
     public void A_routine_that_yields_another_runs_it_to_the_end_then_goes_on()
     {
         var (host, w) = Setup();

@@ -39,8 +39,13 @@ internal sealed class WindowedBoot : IDisposable
     /// <summary>The engine once it is made; null when the start was refused (the reason is on stderr).</summary>
     public Engine? WaitForEngine() => _engineReady.Task.GetAwaiter().GetResult();
 
-    /// <summary>Tells what waits for the window's first frame (a local leaderboard's start) that it is drawn.</summary>
-    public void FirstFrameDrawn() => _firstFrame.TrySetResult();
+    /// <summary>Tells what waits for the window's first frame (a local leaderboard's start, the sounds no scene asked for yet) that it is drawn.</summary>
+    public void FirstFrameDrawn()
+    {
+        _firstFrame.TrySetResult();
+        // What no scene asked for yet is made now, off the first frame's path.
+        Quadrun.Game.Content.GameSounds.MakeTheRest();
+    }
 
     /// <summary>Whether the build is over (<see cref="AwaitScene"/> would not wait).</summary>
     public bool Built => _build.IsCompleted;

@@ -165,6 +165,9 @@ public static class WorldBuilder
         om.SpeedMultiplier = 2f;
         ctx.Obstacles = om;
         ctx.ObstacleTemplates = templates;
+        // The explosion comes at a game over, in play: its copy is made with the scene (once per game, as
+        // a scene loaded again takes back the copy of the visit before).
+        SceneObject.MakeCopiesAhead(templates.Explosion, 1);
     }
 
     #endregion

@@ -20,7 +20,15 @@ internal static partial class IniFormat
     [GeneratedRegex(@"^[#;](.*)")]
     private static partial Regex CommentLine();
 
-    private static IniParserConfiguration Configuration(bool skipInvalidLines) => new()
+    // Made once as well: a configuration builds its own patterns (about 11 KB a file read otherwise). Every
+    // file read keeps one of the two; they are only read after this, and a save sets the two values it
+    // already has (see Format).
+    private static readonly IniParserConfiguration Strict = NewConfiguration(skipInvalidLines: false);
+    private static readonly IniParserConfiguration Lenient = NewConfiguration(skipInvalidLines: true);
+
+    private static IniParserConfiguration Configuration(bool skipInvalidLines) => skipInvalidLines ? Lenient : Strict;
+
+    private static IniParserConfiguration NewConfiguration(bool skipInvalidLines) => new()
     {
         CommentRegex = CommentLine(),
         AssigmentSpacer = " ",

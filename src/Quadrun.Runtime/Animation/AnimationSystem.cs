@@ -4,9 +4,11 @@ namespace Quadrun.Runtime.Animation;
 public sealed class AnimationSystem
 {
     private readonly Engine _engine;
-    private readonly List<Animator> _animators = new();
-    private readonly List<LegacyAnimation> _legacy = new();
-    private readonly List<Graphic> _fading = new();
+    // Room from the start for more than a scene runs at once: one switched on late in a fresh game's play
+    // (a set piece's animation) does not grow a list.
+    private readonly List<Animator> _animators = new(256);
+    private readonly List<LegacyAnimation> _legacy = new(32);
+    private readonly List<Graphic> _fading = new(64);
 
     internal AnimationSystem(Engine engine) => _engine = engine;
 

@@ -160,9 +160,19 @@ public sealed class Label : Graphic
             Text = value.ToString(format.ToString(), System.Globalization.CultureInfo.InvariantCulture);
             return;
         }
-        var text = digits[..n];
+        SetChars(digits[..n]);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/>, copied into the label's own characters (kept from write to write),
+    /// so a text put together in place (a panel's score line) makes no string until <see cref="Text"/> is read.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
         if (text.SequenceEqual(TextSpan)) return;
-        if (_chars is null || _chars.Length < n) _chars = new char[Math.Max(16, n)];
+        int n = text.Length;
+        // Room to spare: a score that gains a digit or two is written where the last one was.
+        if (_chars is null || _chars.Length < n) _chars = new char[n + 16];
         text.CopyTo(_chars);
         _charCount = n;
         _inChars = true;

@@ -28,6 +28,7 @@ internal sealed class ComponentCopier
     private static readonly MethodInfo CopyDictionaryMethod = typeof(ComponentCopier).GetMethod(nameof(CopyDictionary), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo ShallowCloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     private static readonly Func<object, object> ShallowClone = BuildShallowClone();
+    private static readonly ConcurrentDictionary<Type, Action<object, object>> Overwriters = new();
 
     private readonly Func<Component> _create;
     private readonly Action<Component, Component, Dictionary<object, object>, bool> _copy;
@@ -66,6 +67,32 @@ internal sealed class ComponentCopier
         il.Emit(OpCodes.Newobj, ctor);
         il.Emit(OpCodes.Ret);
         return dm.CreateDelegate<Func<Component>>();
+    }
+
+    /// <summary>
+    /// Writes every instance field of <paramref name="from"/> over those of <paramref name="to"/>, an object
+    /// of the same type: what <c>MemberwiseClone</c> would make, into an object kept for it (compiled once per type).
+    /// </summary>
+    public static void Overwrite(object from, object to) => Overwriters.GetOrAdd(from.GetType(), static t => BuildOverwrite(t))(from, to);
+
+    private static Action<object, object> BuildOverwrite(Type type)
+    {
+        var dm = new DynamicMethod("Overwrite_" + type.Name, null, new[] { typeof(object), typeof(object) }, typeof(ComponentCopier).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(type);
+        var dst = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, dst);
+        for (var x = type; x is not null && x != typeof(object); x = x.BaseType)
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                il.Emit(OpCodes.Ldloc, dst);
+                il.Emit(OpCodes.Ldloc, src);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object>>();
     }
 
     private static Func<object, object> BuildShallowClone()
@@ -158,6 +185,8 @@ internal sealed class ComponentCopier
         if (map.TryGetValue(value, out var mapped)) return mapped;
         if (value is Array array)
         {
+            // An empty array holds nothing to change: every copy shares it.
+            if (array.Length == 0) return value;
             // A copy taken back fills the array it owns when that has the same length, each element again
             // from the one it held; otherwise the array is copied.
             if (kept is Array mine && mine.Length == array.Length && Reusable(value, kept, value.GetType(), map))

@@ -42,6 +42,17 @@ internal sealed class CopyRecycler
         copies.Clear();
     }
 
+    /// <summary>How many copies of <paramref name="template"/> are kept.</summary>
+    public int Kept(SceneObject template) => _bins.TryGetValue(template, out var bin) ? bin.Count : 0;
+
+    /// <summary>Keeps a copy made ahead (<see cref="ObjectCloner.MakeAhead"/>) for the next copy of its template.</summary>
+    public void Keep(CopyRecord record)
+    {
+        if (!Enabled || !AllDestroyed(record)) return;
+        var bin = _bins.GetValue(record.Template, static _ => new Stack<CopyRecord>());
+        if (bin.Count < MaxPerTemplate) bin.Push(record);
+    }
+
     /// <summary>A kept copy of <paramref name="template"/>, or null.</summary>
     public CopyRecord? Take(SceneObject template)
         => _bins.TryGetValue(template, out var bin) && bin.Count > 0 ? bin.Pop() : null;

@@ -7,14 +7,8 @@ namespace Quadrun.Runtime.Objects;
 /// </summary>
 public abstract class EngineObject
 {
-    private string _name = "";
-
-    /// <summary>Display name; scene lookups and contact tests read it.</summary>
-    public string Name
-    {
-        get => _name;
-        set => _name = value ?? "";
-    }
+    /// <summary>Display name; scene lookups and contact tests read it (a component's is its object's).</summary>
+    public abstract string Name { get; set; }
 
     /// <summary>True once <see cref="SceneObject.Destroy(EngineObject)"/> has run for this object.</summary>
     public bool IsDestroyed { get; internal set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quadrun.Runtime.Objects;
 
@@ -56,7 +57,7 @@ internal static class ObjectCloner
                 if (scene is not null) record = Record(original, objects, components);
             }
             if (record is not null) scene!.RememberCopy(record);
-            copy.Name = original.Name + "(Clone)";
+            copy.Name = CloneName(original);
             foreach (var (from, to) in components)
             {
                 ComponentCopier.For(from.GetType()).CopyFields(from, to, map, reuse: reviving);
@@ -82,6 +83,18 @@ internal static class ObjectCloner
         }
     }
 
+    // The copies' name, made once per template name: a copy made in play (an explosion) makes no string.
+    private static readonly ConditionalWeakTable<string, string> CloneNames = new();
+
+    private static string CloneName(SceneObject original)
+    {
+        string name = original.Name;
+        if (CloneNames.TryGetValue(name, out var made)) return made;
+        made = name + "(Clone)";
+        CloneNames.AddOrUpdate(name, made);
+        return made;
+    }
+
     private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> components,
         List<SceneObject> objects)
     {
@@ -99,6 +112,7 @@ internal static class ObjectCloner
             map[c] = cc;
             components.Add((c, cc));
         }
+        t.ReserveChildren(src.Transform.ChildList.Count);
         foreach (var child in src.Transform.ChildList)
         {
             var cc = CopyTree(child.Owner, null, map, components, objects);
@@ -121,6 +135,21 @@ internal static class ObjectCloner
         map[src] = dst;
         map[src.Transform] = t;
         return t;
+    }
+
+    /// <summary>
+    /// The objects and components of a copy of <paramref name="template"/>, made now and left as a copy
+    /// whose scene has gone leaves them: in no scene, destroyed, no life call run and no field copied.
+    /// Taken back by the template's next copy, they are filled and started as a new copy would be.
+    /// </summary>
+    public static CopyRecord MakeAhead(SceneObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var components = new List<(Component, Component)>();
+        var objects = new List<SceneObject>();
+        var root = CopyTree(template, null, map, components, objects);
+        root.DestroyObject();
+        return Record(template, objects, components);
     }
 
     private static CopyRecord Record(SceneObject template, List<SceneObject> objects, List<(Component From, Component To)> components)

@@ -63,6 +63,7 @@ public sealed class SceneObject : EngineObject
         StructureChanged();
         Transform = new Transform(this);
         Scene = scene;
+        _engine = scene?.Engine;
         scene?.AddRoot(this);
     }
 
@@ -70,10 +71,22 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateTemplate(string name) => new(name, (Scene?)null);
 
     public Transform Transform { get; }
+
+    private string _name = "";
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Scene? Scene { get; private set; }
-    public Engine? Engine => Scene?.Engine;
+
+    // The scene's engine, kept beside the scene: every clock and input read of every component goes through it.
+    private Engine? _engine;
+    public Engine? Engine => _engine;
     public bool ActiveSelf { get; private set; } = true;
 
     /// <summary>Own flag and every ancestor's flag.</summary>
@@ -145,6 +158,7 @@ public sealed class SceneObject : EngineObject
     {
         _membershipVersion++;
         Scene = scene;
+        _engine = scene?.Engine;
         foreach (var c in Transform.ChildList) c.Owner.MoveToScene(scene);
     }
 
@@ -256,7 +270,7 @@ public sealed class SceneObject : EngineObject
         if (target is null || target.IsDestroyed) return;
         var engine = (target as SceneObject)?.Engine ?? (target as Component)?.Owner?.Engine ?? Engine.Current;
         if (engine is null || delay <= 0f) { Destroy(target); return; }
-        engine.DelayedCalls.ScheduleUnowned("Destroy", () => Destroy(target), delay);
+        engine.DelayedCalls.ScheduleDestroy(target, delay);
     }
 
     internal void DestroyObject()
@@ -295,6 +309,19 @@ public sealed class SceneObject : EngineObject
     }
 
     internal static SceneObject NewForClone(string name, Scene? scene) => new(name, scene);
+
+    /// <summary>
+    /// Makes copies of <paramref name="template"/> ahead, up to <paramref name="count"/> kept for the running
+    /// game (inert: in no scene, nothing run), so that as many copies made later, in play, fill these
+    /// instead of making objects (a game's first explosion, at its first game over). Where copies are not
+    /// reused (<see cref="EngineOptions.ReuseCopies"/> off), and outside a game, it does nothing.
+    /// </summary>
+    public static void MakeCopiesAhead(SceneObject template, int count)
+    {
+        var recycler = Engine.Current?.Scenes.Recycler;
+        if (recycler is null || !recycler.Enabled) return;
+        for (int kept = recycler.Kept(template); kept < count; kept++) recycler.Keep(ObjectCloner.MakeAhead(template));
+    }
 
     /// <summary>
     /// What <paramref name="part"/>, an object, transform or component of <paramref name="original"/>'s
@@ -339,6 +366,7 @@ public sealed class SceneObject : EngineObject
         ComponentList.Clear();
         Transform.ResetForReuse();
         Scene = scene;
+        _engine = scene?.Engine;
         scene?.AddRoot(this);
     }
 

@@ -71,6 +71,12 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for <paramref name="count"/> children before the first comes (a copy knows how many its template has).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && ReferenceEquals(_children, NoChildren)) _children = new List<Transform>(count);
+    }
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; _localChanges++; MarkMoved(); } }

@@ -42,6 +42,19 @@ public abstract class RoutineBody : IEnumerator, ICopiedWithObject
         return copy;
     }
 
+    /// <summary>
+    /// For a copy taken back (a pool filled again), the body it already owns, made over into what
+    /// <see cref="CopyForClone()"/> would make: a copy taken back in play (an explosion) makes no body.
+    /// </summary>
+    object ICopiedWithObject.CopyForClone(object? kept, IReadOnlyDictionary<object, object> originalToCopy)
+    {
+        if (kept is not RoutineBody body || body.GetType() != GetType() || body.Running || ReferenceEquals(body, this)) return CopyForClone();
+        Objects.ComponentCopier.Overwrite(this, body);
+        body.Handle = default;
+        body.Rewind();
+        return body;
+    }
+
     /// <summary>The body in <paramref name="kept"/>, rewound to its start; a new one when there is none or it is still running.</summary>
     public static TBody Reuse<TBody>(ref TBody? kept) where TBody : RoutineBody, new()
     {

@@ -12,16 +12,24 @@ namespace Quadrun.Runtime.Scheduling;
 /// </summary>
 public sealed class RoutineRunner
 {
+    // Room and states for more routines at once than the busiest level runs (about 30), made with the
+    // game: a fresh game's busiest moment, late in a level, then makes nothing.
+    private const int StatesMade = 64, RoomFor = 2 * StatesMade;
+
     private readonly Engine _engine;
-    private readonly List<RoutineState> _routines = new();
+    private readonly List<RoutineState> _routines = new(RoomFor);
     // Routines waiting for this frame's end; the other list is the batch being resumed (they swap each pass).
-    private List<RoutineState> _endOfFrame = new();
-    private List<RoutineState> _endBatch = new();
-    private readonly Stack<RoutineState> _free = new();
+    private List<RoutineState> _endOfFrame = new(RoomFor);
+    private List<RoutineState> _endBatch = new(RoomFor);
+    private readonly Stack<RoutineState> _free = new(RoomFor);
     // Set whenever a routine is marked done, so the list is compacted only then.
     private bool _anyDone;
 
-    internal RoutineRunner(Engine engine) => _engine = engine;
+    internal RoutineRunner(Engine engine)
+    {
+        _engine = engine;
+        for (int i = 0; i < StatesMade; i++) _free.Push(new RoutineState());
+    }
 
     public int Count => _routines.Count;
 

@@ -23,6 +23,21 @@ public class LabelNumberTests
     }
 
     [Fact]
+    public void Characters_written_in_place_show_each_text_whole_after_longer_ones_and_after_a_string()
+    {
+        var label = new Label();
+        foreach (string text in new[] { "SCORE\n<b>1234567</b>", "SCORE\n<b>7</b>", "", "BEST\n<size=100><b>88</b></size>" })
+        {
+            label.SetChars(text);
+            Assert.Equal(text, label.TextSpan.ToString());
+            Assert.Equal(text, label.Text);
+        }
+        label.Text = "GAME OVER";
+        label.SetChars("BEST\n<size=100><b>88</b></size>");
+        Assert.Equal("BEST\n<size=100><b>88</b></size>", label.Text);
+    }
+
+    [Fact]
     public void Text_written_over_a_number_wins_and_a_copied_label_has_characters_of_its_own()
     {
         var template = SceneObject.CreateTemplate("Score");

@@ -13,7 +13,10 @@ public sealed class GameSounds
 {
     private static readonly Lazy<GameSounds> Shared = new(() => new GameSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private readonly AudioClip[] _music;
+    // The background loops are started when a scene first asks for them or when the window's first frame
+    // is drawn (MakeTheRest), whichever comes first: a level asks for none, and their synthesis would
+    // otherwise take cores from its build and its first frame.
+    private readonly Lazy<AudioClip>[] _music;
 
     private GameSounds()
     {
@@ -25,17 +28,24 @@ public sealed class GameSounds
         Win = AudioClip.Later("Win", () => SoundBank.Get().Win);
         Click = AudioClip.Later("Click", () => SoundBank.Get().Click);
         Flip = AudioClip.Later("Flip", () => SoundBank.Get().Flip);
-        _music = new AudioClip[SoundBank.MusicTrackCount];
+        _music = new Lazy<AudioClip>[SoundBank.MusicTrackCount];
         for (int i = 0; i < _music.Length; i++)
         {
             int index = i;
-            _music[i] = AudioClip.Later(SoundBank.MusicName(index), SoundBank.MusicFrames(index), 1, SoundBank.SampleRate,
-                () => SoundBank.Get().Music(index));
+            _music[i] = new Lazy<AudioClip>(() => AudioClip.Later(SoundBank.MusicName(index), SoundBank.MusicFrames(index), 1, SoundBank.SampleRate,
+                () => SoundBank.Get().Music(index)), LazyThreadSafetyMode.ExecutionAndPublication);
         }
     }
 
     /// <summary>The shared set, its synthesis started on first use.</summary>
     public static GameSounds Get() => Shared.Value;
+
+    /// <summary>Starts making whatever of the shared set no scene has asked for yet (once the first frame is drawn).</summary>
+    public static void MakeTheRest()
+    {
+        if (!Shared.IsValueCreated) return;
+        foreach (var music in Shared.Value._music) _ = music.Value;
+    }
 
     public AudioClip Pickup { get; }
     public AudioClip Passed { get; }
@@ -60,7 +70,7 @@ public sealed class GameSounds
     public AudioClip Music(int index)
     {
         int n = _music.Length;
-        return _music[((index % n) + n) % n];
+        return _music[((index % n) + n) % n].Value;
     }
 
     /// <summary>A clip the sound bank makes on request, made on a worker thread.</summary>

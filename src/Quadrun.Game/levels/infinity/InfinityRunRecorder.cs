@@ -15,6 +15,18 @@ public class InfinityRunRecorder : RunRecorder
     /// <summary>Path of the best run's replay for an engine's data folder.</summary>
     public static string BestReplayPath(Engine engine) => Path.Combine(engine.App.PersistentDataPath, BestReplayFile);
 
+    // Where the best run goes, and the game's viewing state it tells, worked out with the scene: the save
+    // comes at a game over, in play.
+    private string? _bestPath;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _bestPath = BestReplayPath(Engine);
+        AtomicFile.Prepare(_bestPath);
+        ReplayViewing.For(Engine);
+    }
+
     protected override int CurrentScore() => kt_GameManager.Instance?.progresiveScore ?? 0;
 
     /// <summary>Writes the failed run, with <paramref name="score"/>, as the best run's replay. A replay being re-played writes nothing.</summary>
@@ -24,7 +36,7 @@ public class InfinityRunRecorder : RunRecorder
         OwnRun.Score = score;
         try
         {
-            OwnRun.Write(BestReplayPath(Engine));
+            OwnRun.Write(_bestPath ?? BestReplayPath(Engine));
             ReplayViewing.BestRunWritten(Engine);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

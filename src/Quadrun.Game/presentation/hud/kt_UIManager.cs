@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Quadrun.Game;
 using Quadrun.Runtime;
 using Quadrun.Runtime.Scheduling;
@@ -117,15 +118,15 @@ public class kt_UIManager : Component
         LevelGameOverText.Text = Decimal(lastLevel + 1);
         if (level)
         {
-            BestScoreText.Text = Format(LevelBestFormat, Prefs.GetInt(KeyMasters.BestScore, 0), "BEST_SCORE");
-            LastScoreText.Text = Format(LevelLastFormat, Prefs.GetInt(KeyMasters.LastScore, 0), "LAST_SCORE");
-            GameOverScoreText.Text = Format(LevelScoreFormat, cache, "SCORE");
+            Write(BestScoreText, LevelBest, Prefs.GetInt(KeyMasters.BestScore, 0), "BEST_SCORE");
+            Write(LastScoreText, LevelLast, Prefs.GetInt(KeyMasters.LastScore, 0), "LAST_SCORE");
+            Write(GameOverScoreText, LevelScore, cache, "SCORE");
         }
         else
         {
-            BestScoreText.Text = Format(FreeBestFormat, Prefs.GetInt(KeyMasters.BestScoreProgresive, 0), "BEST_SCORE");
-            LastScoreText.Text = Format(FreeLastFormat, Prefs.GetInt(KeyMasters.LastScoreProgresive, 0), "LAST_SCORE");
-            GameOverScoreText.Text = Format(FreeScoreFormat, cache, "SCORE");
+            Write(BestScoreText, FreeBest, Prefs.GetInt(KeyMasters.BestScoreProgresive, 0), "BEST_SCORE");
+            Write(LastScoreText, FreeLast, Prefs.GetInt(KeyMasters.LastScoreProgresive, 0), "LAST_SCORE");
+            Write(GameOverScoreText, FreeScore, cache, "SCORE");
         }
     }
 
@@ -216,18 +217,78 @@ public class kt_UIManager : Component
         }
     }
 
-    public IEnumerator PlayAnimationDelay(Animator anim, string animClip, float delay, bool desactive, float timeanim)
+    public IEnumerator PlayAnimationDelay(Animator anim, string animClip, float delay, bool desactive, float timeanim) =>
+        RoutineBody.Reuse(ref _playDelayed).For(this, anim, animClip, delay, desactive, timeanim);
+
+    public IEnumerator WaitForDesactive(SceneObject obj, float time) => RoutineBody.Reuse(ref _hideLater).For(obj, time);
+
+    // Kept: a new best score (often in play) and every PLAY AGAIN start them, and make nothing then.
+    private PlayDelayedBody? _playDelayed = new();
+    private HideLaterBody? _hideLater = new();
+
+    // After a delay, shows an animation's object and plays a clip; perhaps hides it again when the clip is over.
+    private sealed class PlayDelayedBody : RoutineBody<kt_UIManager>
     {
-        yield return WaitSeconds.For(delay);
-        anim.Owner.SetActive(true);
-        anim.Play(animClip, 0, timeanim);
-        if (desactive) StartRoutine(WaitForDesactive(anim.Owner, anim.CurrentStateLength(0)), nameof(WaitForDesactive));
+        private Animator _anim = null!;
+        private string _clip = "";
+        private float _delay, _time;
+        private bool _hideAfter;
+
+        public PlayDelayedBody For(kt_UIManager of, Animator anim, string clip, float delay, bool hideAfter, float time)
+        {
+            For(of);
+            _anim = anim;
+            _clip = clip;
+            _delay = delay;
+            _hideAfter = hideAfter;
+            _time = time;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = WaitSeconds.For(_delay);
+                return true;
+            }
+            if (Step != 1) return false;
+            Step = -1;
+            var anim = _anim;
+            anim.Owner.SetActive(true);
+            anim.Play(_clip, 0, _time);
+            if (_hideAfter) Of.StartRoutine(Of.WaitForDesactive(anim.Owner, anim.CurrentStateLength(0)), nameof(WaitForDesactive));
+            return false;
+        }
     }
 
-    public IEnumerator WaitForDesactive(SceneObject obj, float time)
+    // Hides an object after a time.
+    private sealed class HideLaterBody : RoutineBody
     {
-        yield return WaitSeconds.For(time);
-        obj.SetActive(false);
+        private SceneObject _target = null!;
+        private float _time;
+
+        public HideLaterBody For(SceneObject target, float time)
+        {
+            _target = target;
+            _time = time;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = WaitSeconds.For(_time);
+                return true;
+            }
+            if (Step != 1) return false;
+            Step = -1;
+            _target.SetActive(false);
+            return false;
+        }
     }
 
     public void ChangePauseWindow(int id)
@@ -267,6 +328,16 @@ public class kt_UIManager : Component
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static string Format(string format, int value, string headingKey) =>
-        string.Format(CultureInfo.InvariantCulture, format, value, GameTexts.Text(headingKey));
+    private static readonly CompositeFormat LevelBest = CompositeFormat.Parse(LevelBestFormat), LevelLast = CompositeFormat.Parse(LevelLastFormat),
+        LevelScore = CompositeFormat.Parse(LevelScoreFormat), FreeBest = CompositeFormat.Parse(FreeBestFormat),
+        FreeLast = CompositeFormat.Parse(FreeLastFormat), FreeScore = CompositeFormat.Parse(FreeScoreFormat);
+
+    // The panel's score lines are put together in the labels' own characters: a game over makes no strings.
+    private static void Write(Label label, CompositeFormat format, int value, string headingKey)
+    {
+        string heading = GameTexts.Text(headingKey);
+        Span<char> text = stackalloc char[256];
+        if (text.TryWrite(CultureInfo.InvariantCulture, format, out int n, value, heading)) label.SetChars(text[..n]);
+        else label.Text = string.Format(CultureInfo.InvariantCulture, format, value, heading);
+    }
 }
