@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Raylib_cs;
 
 namespace Quadrun.Desktop.Rendering;
@@ -6,8 +7,10 @@ namespace Quadrun.Desktop.Rendering;
 /// A font atlas as one channel instead of two. The rasteriser writes white everywhere and puts the
 /// glyphs in the alpha, so the grey half of every texel says nothing: kept as a single channel that
 /// the GPU reads as white with that channel for alpha, the atlas samples exactly the same and goes up
-/// to the GPU in half the time (the largest face took about 50 ms with a software GL). An atlas with
-/// any texel not white stays as it is.
+/// to the GPU in half the time (the largest face took about 50 ms with a software GL). Narrowed before
+/// its mipmaps are made, the atlas has them made from half the bytes, the same bytes as the alpha of
+/// the two-channel ones (a test holds the shipped face to that). An atlas with any texel not white
+/// stays as it is.
 /// </summary>
 public static unsafe class CoverageTexture
 {
@@ -17,21 +20,44 @@ public static unsafe class CoverageTexture
     private static delegate* unmanaged<int, int, int*, void> s_parameters;
     private static int s_resolved; // 0 not yet, 1 found, -1 missing
 
-    /// <summary>Turns a grey-and-alpha picture (with all its mipmaps) whose grey is white everywhere into its alpha alone; false when it is not such a picture.</summary>
+    /// <summary>Turns a grey-and-alpha picture (with any mipmaps it has) whose grey is white everywhere into its alpha alone, in its own memory; false when it is not such a picture.</summary>
     public static bool TryNarrow(ref Image image)
     {
         if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Data == null) return false;
         long texels = Texels(image.Width, image.Height, Math.Max(1, image.Mipmaps));
-        byte* ga = (byte*)image.Data;
-        for (long i = 0; i < texels; i++)
-            if (ga[2 * i] != 255) return false;
-        byte* alpha = (byte*)Raylib.MemAlloc((uint)texels);
-        if (alpha == null) return false;
-        for (long i = 0; i < texels; i++) alpha[i] = ga[2 * i + 1];
-        Raylib.MemFree(image.Data);
-        image.Data = alpha;
+        if (texels > int.MaxValue) return false;
+        // A texel is grey then alpha: read as one 16-bit value, the grey is its low byte.
+        var ga = new ReadOnlySpan<ushort>(image.Data, (int)texels);
+        if (!AllWhite(ga)) return false;
+        // In place, into the front half of the same block: texel i's alpha goes to byte i, at or before
+        // where it is read, so nothing is overwritten before it is read (and no new memory is touched).
+        AlphaToFront((byte*)image.Data, (int)texels);
         image.Format = PixelFormat.UncompressedGrayscale;
         return true;
+    }
+
+    private static bool AllWhite(ReadOnlySpan<ushort> texels)
+    {
+        var grey = Vector128.Create((ushort)0x00FF);
+        int i = 0;
+        for (; i <= texels.Length - Vector128<ushort>.Count; i += Vector128<ushort>.Count)
+            if (!Vector128.EqualsAll(Vector128.Create(texels.Slice(i, Vector128<ushort>.Count)) & grey, grey)) return false;
+        for (; i < texels.Length; i++)
+            if ((texels[i] & 0xFF) != 0xFF) return false;
+        return true;
+    }
+
+    private static void AlphaToFront(byte* data, int texels)
+    {
+        int n = Vector128<ushort>.Count, i = 0;
+        for (; i <= texels - 2 * n; i += 2 * n)
+        {
+            // Both halves are read before anything is written.
+            var low = Vector128.ShiftRightLogical(Vector128.Load((ushort*)data + i), 8);
+            var high = Vector128.ShiftRightLogical(Vector128.Load((ushort*)data + i + n), 8);
+            Vector128.Narrow(low, high).Store(data + i);
+        }
+        for (; i < texels; i++) data[i] = data[2 * i + 1];
     }
 
     /// <summary>Whether the drawing context can read a one-channel texture as white with alpha (asked on the window's thread).</summary>

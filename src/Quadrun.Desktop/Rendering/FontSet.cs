@@ -84,9 +84,11 @@ internal sealed unsafe class FontSet : IDisposable
         Rectangle* recs = null;
         g.Atlas = Raylib.GenImageFontAtlas(g.Info, &recs, g.Count, size, Padding, 0);
         g.Recs = recs;
+        // White with the glyphs in the alpha: kept as the alpha alone (see CoverageTexture), whose mipmaps
+        // are the same bytes as the alpha of the two-channel ones, made in half the work.
+        CoverageTexture.TryNarrow(ref g.Atlas);
         // Mipmaps made here on the CPU, so the window only uploads them (software GL makes them slowly).
         Raylib.ImageMipmaps(ref g.Atlas);
-        CoverageTexture.TryNarrow(ref g.Atlas);
         return g;
     }
 

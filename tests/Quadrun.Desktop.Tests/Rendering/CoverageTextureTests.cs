@@ -55,4 +55,32 @@ public unsafe class CoverageTextureTests
         Assert.Equal(before, Bytes(image, 2));
         Raylib.UnloadImage(image);
     }
+
+    [Fact]
+    public void Mipmaps_of_the_narrowed_shipped_face_are_the_alpha_of_the_two_channel_mipmaps()
+    {
+        // The atlas is narrowed before its mipmaps are made: that must not change a byte of what is drawn.
+        byte[] file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"));
+        int[] codepoints = Enumerable.Range(32, 352).ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* f = file)
+        fixed (int* c = codepoints)
+            glyphs = Raylib.LoadFontData(f, file.Length, 40, c, codepoints.Length, FontType.Default);
+        Assert.True(glyphs != null);
+        Rectangle* recs = null;
+        var twoChannel = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, 40, 4, 0);
+        var oneChannel = Raylib.ImageCopy(twoChannel);
+
+        Raylib.ImageMipmaps(ref twoChannel);
+        Assert.True(CoverageTexture.TryNarrow(ref twoChannel));
+        Assert.True(CoverageTexture.TryNarrow(ref oneChannel));
+        Raylib.ImageMipmaps(ref oneChannel);
+
+        Assert.Equal(twoChannel.Mipmaps, oneChannel.Mipmaps);
+        Assert.Equal(Bytes(twoChannel, 1), Bytes(oneChannel, 1));
+        Raylib.UnloadImage(twoChannel);
+        Raylib.UnloadImage(oneChannel);
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+        Raylib.MemFree(recs);
+    }
 }
