@@ -130,8 +130,12 @@ public static class LevelShell
     {
         if (row.Number == 1) return null;
         foreach (var step in TimelineLibrary.Get(row.Timeline)["Main"])
-            foreach (var a in step.Actions)
-                if (a.Kind == TimelineActionKind.Ambient) return a.Color;
+        {
+            // By index: every load reads it, and a walk through the list's interface makes an enumerator a step.
+            var actions = step.Actions;
+            for (int i = 0; i < actions.Count; i++)
+                if (actions[i].Kind == TimelineActionKind.Ambient) return actions[i].Color;
+        }
         return null;
     }
 
