@@ -69,6 +69,90 @@ public class PhysicsAndSceneTests
         Check(box, "template after the copy");
     }
 
+    // The world matrix as a full product up the chain, every time.
+    private static Matrix4x4 FullProduct(Transform t)
+    {
+        Transform.LocalMatrix(t.LocalScale, t.LocalRotation, t.LocalPosition, out var local);
+        return t.Parent is null ? local : local * FullProduct(t.Parent);
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    [Fact]
+    public void A_box_found_again_from_kept_sums_is_the_box_worked_out_in_full_bit_for_bit()
+    {
+        // Groups travelling under a spawn point, with parts and spinning pivots, and now and then any other
+        // change anywhere: a part or its parent moved, turned, scaled or moved to another parent, a group or
+        // the spawn point turned or scaled, a size changed, translations through -0, +0 and infinities.
+        var rng = new GameRandom(5);
+        float R() => rng.Range(0, 8) switch { 0 => 0f, 1 => -0f, _ => rng.Range(-3f, 3f) };
+        float P() => rng.Range(0, 80) switch { 0 => float.PositiveInfinity, 1 => float.NegativeInfinity, _ => R() };
+        var root = SceneObject.CreateTemplate("root");
+        var spawn = new SceneObject("spawn", root.Transform).Transform;
+        var all = new List<Transform> { root.Transform, spawn };
+        var boxes = new List<BoxCollider>();
+        var groups = new List<Transform>();
+        for (int g = 0; g < 4; g++)
+        {
+            var group = new SceneObject("group" + g, spawn).Transform;
+            groups.Add(group);
+            all.Add(group);
+            for (int v = 0; v < 2; v++)
+            {
+                var variant = new SceneObject("variant", group).Transform;
+                all.Add(variant);
+                for (int k = 0; k < 3; k++)
+                {
+                    var parent = k == 2 ? new SceneObject("pivot", variant).Transform : variant;
+                    if (k == 2) all.Add(parent);
+                    var part = new SceneObject("part", parent);
+                    part.Transform.LocalPosition = new Vector3(R(), R(), R());
+                    if (rng.Range(0, 2) == 0) part.Transform.LocalEulerAngles = new Vector3(0, 0, R() * 30);
+                    part.Transform.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1);
+                    all.Add(part.Transform);
+                    boxes.Add(part.AddComponent<BoxCollider>());
+                }
+            }
+        }
+        for (int round = 0; round < 3000; round++)
+        {
+            foreach (var group in groups) group.LocalPosition += new Vector3(0, 0, -rng.Range(0f, 0.5f));
+            if (rng.Range(0, 3) == 0) groups[rng.Range(0, groups.Count)].LocalPosition = new Vector3(P(), P(), P());
+            var t = all[rng.Range(0, all.Count)];
+            switch (rng.Range(0, 12))
+            {
+                case 0: t.LocalPosition = new Vector3(P(), R(), R()); break;
+                case 1: t.LocalEulerAngles = new Vector3(R() * 40, R() * 40, R() * 40); break;
+                case 2: t.LocalScale = new Vector3(1 + R() / 4, R(), 1); break;
+                case 3: t.Rotate(0, 0, R() * 10); break;
+                case 4:
+                    var to = all[rng.Range(0, all.Count)];
+                    bool below = false;
+                    for (var p = to; p is not null; p = p.Parent) below |= ReferenceEquals(p, t);
+                    if (!below) t.SetParent(to, keepWorld: rng.Range(0, 2) == 0);
+                    break;
+                case 5: boxes[rng.Range(0, boxes.Count)].Size = new Vector3(1 + R(), 1, 1); break;
+                case 6: boxes[rng.Range(0, boxes.Count)].Center = rng.Range(0, 2) == 0 ? Vector3.Zero : new Vector3(R(), 0, 0); break;
+            }
+            foreach (var c in boxes)
+            {
+                // Mostly only the contact tests read a part, so its transform and its parent's stay stale;
+                // now and then something else reads it in full.
+                c.ComputeStepBox(c.Transform, out var box, out var half);
+                var world = FullProduct(c.Transform);
+                var expected = c.Center == Vector3.Zero ? world.Translation : Vector3.Transform(c.Center, world);
+                Assert.True(SameBits(expected, box.Center), $"round {round}: {c.Owner.Name} centre {box.Center}, worked out in full {expected}");
+                if (rng.Range(0, 6) != 0) continue;
+                c.ComputeWorldBox(c.Transform, out var full, out var fullHalf);
+                Assert.True(SameBits(full.Center, box.Center) && SameBits(full.AxisX, box.AxisX) && SameBits(full.AxisY, box.AxisY)
+                    && SameBits(full.AxisZ, box.AxisZ) && SameBits(full.Half, box.Half) && SameBits(fullHalf, half), $"round {round}: {c.Owner.Name} box differs");
+            }
+        }
+    }
+
     [Fact]
     public void A_volume_moves_with_the_body_it_is_given_later_and_stops_when_the_body_goes()
     {

@@ -31,10 +31,12 @@ public abstract class Component : EngineObject
     public override string Name { get => Owner is null ? "" : Owner.Name; set => Owner.Name = value; }
 
     /// <summary>The engine this component runs in (its scene's engine, else the current one).</summary>
-    // Read for every clock and input access of every component: the throw is kept out, so it inlines.
-    public Engine Engine => Owner?.Engine ?? Engine.Current ?? NoEngine();
+    // Read for every clock and input access of every component: the thread's engine and the throw are
+    // kept out (a thread-static read keeps a method from being inlined), so it inlines.
+    public Engine Engine => Owner?.Engine ?? CurrentEngine();
 
-    private static Engine NoEngine() => throw new InvalidOperationException("No engine is running.");
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Engine CurrentEngine() => Engine.Current ?? throw new InvalidOperationException("No engine is running.");
     public Clock Clock => Engine.Clock;
     public InputState Input => Engine.Input;
     public PreferenceStore Prefs => Engine.Prefs;

@@ -52,6 +52,9 @@ public sealed class Transform
     private long _upperVersion, _parentUpperVersion;
     private byte _parentZeros;
     private static long s_upperVersions;
+    // Counts changes of this transform's own local values and parent: what was worked out from them holds
+    // while the count stays (see BoxCollider's travelling boxes).
+    private long _localChanges;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
@@ -69,16 +72,37 @@ public sealed class Transform
     internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
 
-    /// <summary>Room for <paramref name="count"/> children before the first comes (a copy knows how many its template has).</summary>
+    /// <summary>
+    /// Room for <paramref name="count"/> children before the first comes (a copy knows how many its template
+    /// has), rounded up as the list would grow to hold them: a child play adds to a copy (an obstacle's
+    /// pick-up) then finds the room it found when the children were added one by one.
+    /// </summary>
     internal void ReserveChildren(int count)
     {
-        if (count > 0 && ReferenceEquals(_children, NoChildren)) _children = new List<Transform>(count);
+        if (count > 0 && ReferenceEquals(_children, NoChildren))
+            _children = new List<Transform>(count <= 4 ? 4 : (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
     }
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; MarkMoved(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localStale = true; MarkStale(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; MarkStale(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; _localChanges++; MarkMoved(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localStale = true; _localChanges++; MarkStale(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; _localChanges++; MarkStale(); } }
+
+    /// <summary>Changes whenever this transform's local values or its parent change.</summary>
+    internal long LocalChanges => _localChanges;
+
+    /// <summary>The world matrix brought up to date; with it, <see cref="UpperVersion"/> is current.</summary>
+    internal ref Matrix4x4 FreshWorld()
+    {
+        EnsureWorld();
+        return ref _world;
+    }
+
+    /// <summary>Which first three rows the world matrix holds (current after <see cref="FreshWorld"/>).</summary>
+    internal long UpperVersion => _upperVersion;
+
+    /// <summary>The local matrix (current after <see cref="FreshWorld"/>).</summary>
+    internal ref Matrix4x4 LocalMatrixCache => ref _local;
 
     // Rotation, scale or parent changed: both parts, here and below.
     private void MarkStale()
@@ -241,20 +265,33 @@ public sealed class Transform
     /// multiply-add in order), so the numbers are the same.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Vector4 LastRowOfProduct(in Matrix4x4 local, ref Matrix4x4 parent)
+    internal static Vector4 LastRowOfProduct(in Matrix4x4 local, ref Matrix4x4 parent) =>
+        FinishLastRow(PartialLastRow(in local, ref parent), local.M44, Row(ref parent, 3));
+
+    /// <summary>The last row of <c>local * parent</c> before the parent's last row is added: it follows only the local translation and the parent's first three rows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector4 PartialLastRow(in Matrix4x4 local, ref Matrix4x4 parent)
     {
         var r = Row(ref parent, 0) * local.M41;
         r = Vector4.MultiplyAddEstimate(Row(ref parent, 1), new Vector4(local.M42), r);
-        r = Vector4.MultiplyAddEstimate(Row(ref parent, 2), new Vector4(local.M43), r);
-        return Vector4.MultiplyAddEstimate(Row(ref parent, 3), new Vector4(local.M44), r);
+        return Vector4.MultiplyAddEstimate(Row(ref parent, 2), new Vector4(local.M43), r);
     }
+
+    /// <summary>The last step of <see cref="LastRowOfProduct"/>: the parent's last row, times the local matrix's last entry, added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector4 FinishLastRow(Vector4 partial, float localM44, Vector4 parentLastRow) =>
+        Vector4.MultiplyAddEstimate(parentLastRow, new Vector4(localM44), partial);
+
+    /// <summary>The last row of a matrix.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector4 LastRow(ref Matrix4x4 m) => Row(ref m, 3);
 
     /// <summary>
     /// What the products of a row with zero are: each -0, 0 or not a number (for an infinite or undefined
     /// entry), as sign bits and not-a-number bits. Added to a sum, those are all that can differ.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte ZeroProducts(Vector4 row)
+    internal static byte ZeroProducts(Vector4 row)
     {
         var z = (row * Vector4.Zero).AsVector128();
         return (byte)(Vector128.ExtractMostSignificantBits(z) | (~Vector128.ExtractMostSignificantBits(Vector128.Equals(z, z)) & 0xf) << 4);
@@ -426,6 +463,7 @@ public sealed class Transform
         if (Parent is null) Owner.Scene?.RemoveRoot(Owner);
         Parent = parent;
         _upperStale = true;
+        _localChanges++;
         MarkStale();
         if (parent is null) Owner.Scene?.AddRoot(Owner);
         else
@@ -475,6 +513,7 @@ public sealed class Transform
         _localRotation = Quaternion.Identity;
         _localScale = Vector3.One;
         _worldStale = _rotationStale = _localStale = _upperStale = true;
+        _localChanges++;
         _inverseKnown = _inverseExists = false;
     }
 

@@ -40,6 +40,77 @@ public sealed class BoxCollider : Collider
         box.Center = Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
         aabbHalf = _turnedAabbHalf;
     }
+
+    // A volume that travels with its group: while its object's and its parent's local values stay as they
+    // were (their change counts), and the ancestor above them keeps the first three rows of its world
+    // matrix (their version) and the signs of its translation's products with zero, the two transforms'
+    // last rows are two sums kept from the last full recompute with the ancestor's last row added, as
+    // their own recompute adds it: the same operations in the same order, so the same numbers, without
+    // bringing the object's or its parent's transform up to date (nothing else reads them headless, and a
+    // group's move then has no fresh parts to mark). Its rotation and scale cannot have changed either.
+    private Transform? _travelParent, _travelAnchor;
+    private long _travelOwnChanges, _travelParentChanges, _travelAnchorUpper;
+    private byte _travelAnchorZeros;
+    private Vector4 _travelOwn, _travelOfParent;
+    // A volume whose kept sums went unused (a spinning bar, a sliding part) keeps none for a while.
+    private int _travelRest;
+    private bool _travelUsed;
+
+    internal override void ComputeStepBox(Transform t, out OrientedBox box, out Vector3 aabbHalf)
+    {
+        var parent = _travelParent;
+        if (parent is not null)
+        {
+            var anchor = _travelAnchor!;
+            if (t.LocalChanges == _travelOwnChanges && parent.LocalChanges == _travelParentChanges && Center == Vector3.Zero && Size == _turnSize)
+            {
+                ref var anchorWorld = ref anchor.FreshWorld();
+                var anchorRow = Transform.LastRow(ref anchorWorld);
+                if (anchor.UpperVersion == _travelAnchorUpper && Transform.ZeroProducts(anchorRow) == _travelAnchorZeros)
+                {
+                    var parentRow = Transform.FinishLastRow(_travelOfParent, 1f, anchorRow);
+                    var own = Transform.FinishLastRow(_travelOwn, 1f, parentRow);
+                    box = _turned;
+                    box.Center = new Vector3(own.X, own.Y, own.Z);
+                    aabbHalf = _turnedAabbHalf;
+                    _travelUsed = true;
+                    return;
+                }
+            }
+            if (!_travelUsed) _travelRest = 8;
+            _travelParent = _travelAnchor = null;
+        }
+        ComputeWorldBox(t, out box, out aabbHalf);
+        if (_travelRest > 0) { _travelRest--; return; }
+        KeepTravelSums(t);
+    }
+
+    private void KeepTravelSums(Transform t)
+    {
+        var parent = t.Parent;
+        var anchor = parent?.Parent;
+        if (anchor is null || Center != Vector3.Zero) return;
+        // Both transforms are up to date after the full recompute above.
+        ref var parentWorld = ref parent!.FreshWorld();
+        ref var anchorWorld = ref anchor.FreshWorld();
+        if (t.LocalMatrixCache.M44 != 1f || parent.LocalMatrixCache.M44 != 1f) return;
+        _travelOwn = Transform.PartialLastRow(in t.LocalMatrixCache, ref parentWorld);
+        _travelOfParent = Transform.PartialLastRow(in parent.LocalMatrixCache, ref anchorWorld);
+        _travelOwnChanges = t.LocalChanges;
+        _travelParentChanges = parent.LocalChanges;
+        _travelAnchorUpper = anchor.UpperVersion;
+        _travelAnchorZeros = Transform.ZeroProducts(Transform.LastRow(ref anchorWorld));
+        _travelParent = parent;
+        _travelAnchor = anchor;
+        _travelUsed = false;
+    }
+
+    internal override void ForgetKeptSums()
+    {
+        _travelParent = _travelAnchor = null;
+        _travelRest = 0;
+        _travelUsed = false;
+    }
 }
 
 /// <summary>Base of volumes that take part in contact tests.</summary>
@@ -78,6 +149,15 @@ public abstract class Collider : Component
     internal abstract void ComputeWorldBox(Transform t, out OrientedBox box, out Vector3 aabbHalf);
 
     internal void ComputeWorldBox(out OrientedBox box) => ComputeWorldBox(Transform, out box, out _);
+
+    /// <summary>
+    /// The same box as <see cref="ComputeWorldBox(Transform, out OrientedBox, out Vector3)"/>, as the contact
+    /// tests ask for it every step: a volume may keep what it needs to find it again more cheaply.
+    /// </summary>
+    internal virtual void ComputeStepBox(Transform t, out OrientedBox box, out Vector3 aabbHalf) => ComputeWorldBox(t, out box, out aabbHalf);
+
+    /// <summary>Drops what <see cref="ComputeStepBox"/> kept (a volume joining the tests, or a copy, starts afresh).</summary>
+    internal virtual void ForgetKeptSums() { }
 
     protected override void OnEnable() => Engine.Physics.Add(this);
     protected override void OnDisable() => Engine.Physics.Remove(this);

@@ -35,6 +35,7 @@ public sealed class PhysicsWorld
         if (c.Id >= 0) return;
         c.Id = _nextId++;
         c.BoxTransform = c.Owner.Transform;
+        c.ForgetKeptSums();
         _colliders.Add(c);
     }
 
@@ -189,7 +190,7 @@ public sealed class PhysicsWorld
             if (c is null || c.IsDestroyed) continue;
             // Most steps nothing left: the list is only read, not written over in place.
             if (w != i) colliders[w] = c;
-            c.ComputeWorldBox(c.BoxTransform, out boxes[w], out aabbHalf[w]);
+            c.ComputeStepBox(c.BoxTransform, out boxes[w], out aabbHalf[w]);
             bodies[w] = c.AttachedBody;
             triggers[w] = c.IsTrigger;
             w++;

@@ -18,7 +18,7 @@ internal static class SceneDump
     private const int MaxDepth = 7;
 
     // Caches that only say when something was last looked at or changed (a change counter, the listener
-    // array of the last call, the hierarchy version of the last walk), a sound's samples once read (the
+    // array of the last call, the hierarchy version of the last walk, what a volume kept of its last box), a sound's samples once read (the
     // clip is the process's: a test running beside this one may have read it first), and the language's
     // lookup forms of the keys looked up so far (a game that copies pieces another game built looks up
     // fewer, in another order): a scene may be the same with any.
@@ -26,6 +26,9 @@ internal static class SceneDump
     {
         "_snapshot", "_bodyStamp", "_walkedVersion", "_labelsVersion", "<Version>k__BackingField", "_turn", "_boolsVersion", "_quietBools", "_walks", "_passWalks", "_passWrites", "_passChanges", "_passHierarchy", "_passTextsVersion", "_made",
         "_upperKeys", "_withLineBreaks",
+        // A volume's kept sums for finding its box again (checked against change counts at every use).
+        "_travelParent", "_travelAnchor", "_travelOwnChanges", "_travelParentChanges", "_travelAnchorUpper", "_travelAnchorZeros",
+        "_travelOwn", "_travelOfParent", "_travelRest", "_travelUsed",
     };
 
     // What a component reaches that is the game's or the process's, not the scene's: named, not written out.
