@@ -102,7 +102,7 @@ internal static class ObjectCloner
         objects.Add(dst);
         var t = TakeLooks(src, dst, map);
         var list = src.ComponentList;
-        dst.ComponentList.Capacity = Math.Max(dst.ComponentList.Capacity, list.Count);
+        dst.ComponentList.EnsureCapacity(list.Count);
         foreach (var c in list)
         {
             var cc = ComponentCopier.For(c.GetType()).Create();
@@ -139,8 +139,9 @@ internal static class ObjectCloner
 
     /// <summary>
     /// The objects and components of a copy of <paramref name="template"/>, made now and left as a copy
-    /// whose scene has gone leaves them: in no scene, destroyed, no life call run and no field copied.
-    /// Taken back by the template's next copy, they are filled and started as a new copy would be.
+    /// whose scene has gone leaves them: in no scene, destroyed, no life call run. Their fields are copied
+    /// once, so the lists and records they own are there to be filled again. Taken back by the template's
+    /// next copy, they are filled and started as a new copy would be.
     /// </summary>
     public static CopyRecord MakeAhead(SceneObject template)
     {
@@ -148,6 +149,7 @@ internal static class ObjectCloner
         var components = new List<(Component, Component)>();
         var objects = new List<SceneObject>();
         var root = CopyTree(template, null, map, components, objects);
+        foreach (var (from, to) in components) ComponentCopier.For(from.GetType()).CopyFields(from, to, map, reuse: false);
         root.DestroyObject();
         return Record(template, objects, components);
     }

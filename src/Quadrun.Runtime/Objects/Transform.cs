@@ -73,10 +73,15 @@ public sealed class Transform
     internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
 
-    /// <summary>Room for <paramref name="count"/> children before the first comes (a copy knows how many its template has).</summary>
+    /// <summary>
+    /// Room for <paramref name="count"/> children before the first comes (a copy knows how many its template
+    /// has), rounded up as the list would grow to hold them: a child play adds to a copy (an obstacle's
+    /// pick-up) then finds the room it found when the children were added one by one.
+    /// </summary>
     internal void ReserveChildren(int count)
     {
-        if (count > 0 && ReferenceEquals(_children, NoChildren)) _children = new List<Transform>(count);
+        if (count > 0 && ReferenceEquals(_children, NoChildren))
+            _children = new List<Transform>(count <= 4 ? 4 : (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count));
     }
     public Transform GetChild(int index) => _children[index];
 
