@@ -54,7 +54,7 @@ public static class LevelShell
             Tiempo = (float)(TimelineSchedule.CompletionTime(TimelineLibrary.Get(row.Timeline)) / 100.0),
         };
 
-        // The level's interface lies over the HUD: built once in a game, copied into every visit.
+        // The level's interface lies over the HUD: built once, copied into every visit of every game.
         var pieces = ScenePieces.For(scene.Engine);
         LevelInterface ui;
         if (!pieces.Kept) ui = BuildInterface(row, look, practising, percentage: counter is not null);
