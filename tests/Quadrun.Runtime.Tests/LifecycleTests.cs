@@ -102,6 +102,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Components_keep_their_order_as_they_come_and_go_and_a_copy_has_them_in_the_same_order()
+    {
+        SceneObject? o = null;
+        var added = new List<Journal>();
+        using var host = TestScenes.Host(_ =>
+        {
+            o = new SceneObject("Holder");
+            for (int i = 0; i < 6; i++) added.Add(o.AddComponent(new Journal { Tag2 = "j" + i }) as Journal ?? throw new InvalidOperationException());
+        });
+        string Order(SceneObject x) => string.Join(" ", x.Components.Select(c => ((Journal)c).Tag2));
+        Assert.Equal("j0 j1 j2 j3 j4 j5", Order(o!));
+        SceneObject.Destroy(added[1]);
+        SceneObject.Destroy(added[5]);
+        host.Step();
+        o!.AddComponent(new Journal { Tag2 = "j6" });
+        Assert.Equal("j0 j2 j3 j4 j6", Order(o));
+        Assert.Equal(5, o.ComponentCount);
+        Assert.Same(added[2], o.ComponentAt(1));
+        Assert.Same(added[0], o.GetComponent<Journal>());
+        Assert.Equal(new[] { "j0", "j2", "j3", "j4", "j6" }, o.GetComponents<Journal>().Select(j => j.Tag2));
+        var copy = SceneObject.Instantiate(o);
+        Assert.Equal(Order(o), Order(copy));
+        Assert.DoesNotContain(copy.Components, c => o.Components.Contains(c));
+        SceneObject.Destroy(copy);
+        host.Step();
+        Assert.Equal(0, copy.ComponentCount);
+    }
+
+    [Fact]
     public void Copies_of_a_template_point_at_their_own_parts()
     {
         var template = SceneObject.CreateTemplate("Group");

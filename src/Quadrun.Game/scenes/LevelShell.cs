@@ -54,7 +54,7 @@ public static class LevelShell
             Tiempo = (float)(TimelineSchedule.CompletionTime(TimelineLibrary.Get(row.Timeline)) / 100.0),
         };
 
-        // The level's interface lies over the HUD: built once in a game, copied into every visit.
+        // The level's interface lies over the HUD: built once, copied into every visit of every game.
         var pieces = ScenePieces.For(scene.Engine);
         LevelInterface ui;
         if (!pieces.Kept) ui = BuildInterface(row, look, practising, percentage: counter is not null);
@@ -67,7 +67,7 @@ public static class LevelShell
                 var built = BuildInterface(s.row, s.look, s.practising, percentage: s.Item4);
                 return (built.Canvas, built);
             });
-            ui = ((LevelInterface)piece.Parts!).In(piece, ScenePieces.Copy(piece));
+            ui = ((LevelInterface)piece.Parts!).In(piece, pieces.Copy(piece));
         }
         // What the interface reaches outside itself is this visit's.
         if (ui.Progress.GetComponent<PorgressBar>() is { } bar) bar.OBJScore = ambience;

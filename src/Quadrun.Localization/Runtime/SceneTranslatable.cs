@@ -260,10 +260,9 @@ public class SceneTranslatable : Component
 
     private void Collect(SceneObject o)
     {
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < o.ComponentCount; i++)
         {
-            switch (components[i])
+            switch (o.ComponentAt(i))
             {
                 case UiButton b: _buttons.Add(b); break;
                 case Label l: _labels.Add(l); break;

@@ -102,7 +102,7 @@ internal static class ObjectCloner
         objects.Add(dst);
         var t = TakeLooks(src, dst, map);
         var list = src.ComponentList;
-        dst.ComponentList.Capacity = Math.Max(dst.ComponentList.Capacity, list.Count);
+        dst.ComponentList.EnsureCapacity(list.Count);
         foreach (var c in list)
         {
             var cc = ComponentCopier.For(c.GetType()).Create();

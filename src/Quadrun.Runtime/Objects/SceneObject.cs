@@ -10,7 +10,8 @@ namespace Quadrun.Runtime.Objects;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> ComponentList = new();
+    // Changed in place: never copied out to be changed.
+    internal ComponentArray ComponentList;
 
     /// <summary>
     /// Changes whenever an object is made, shown, hidden, re-parented or destroyed, or a component is
@@ -100,7 +101,25 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    public IReadOnlyList<Component> Components => ComponentList;
+    /// <summary>The components in order, as a view made at each call (frame code reads <see cref="ComponentCount"/> and <see cref="ComponentAt"/>).</summary>
+    public IReadOnlyList<Component> Components => new ComponentsView(this);
+
+    public int ComponentCount => ComponentList.Count;
+
+    public Component ComponentAt(int index) => ComponentList[index];
+
+    private sealed class ComponentsView(SceneObject owner) : IReadOnlyList<Component>
+    {
+        public Component this[int index] => owner.ComponentList[index];
+        public int Count => owner.ComponentList.Count;
+
+        public IEnumerator<Component> GetEnumerator()
+        {
+            for (int i = 0; i < owner.ComponentList.Count; i++) yield return owner.ComponentList[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     internal bool IsLive => Scene is { IsLive: true } && !IsDestroyed;
 

@@ -53,8 +53,9 @@ public sealed class Transform
     private byte _parentZeros;
     private static long s_upperVersions;
     // Counts changes of this transform's own local values and parent: what was worked out from them holds
-    // while the count stays (see BoxCollider's travelling boxes).
-    private long _localChanges;
+    // while the count stays (see BoxCollider's travelling boxes; it is compared every step, so it cannot
+    // come round to the same value between two looks).
+    private int _localChanges;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
@@ -89,7 +90,7 @@ public sealed class Transform
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; _localChanges++; MarkStale(); } }
 
     /// <summary>Changes whenever this transform's local values or its parent change.</summary>
-    internal long LocalChanges => _localChanges;
+    internal int LocalChanges => _localChanges;
 
     /// <summary>The world matrix brought up to date; with it, <see cref="UpperVersion"/> is current.</summary>
     internal ref Matrix4x4 FreshWorld()

@@ -49,11 +49,14 @@ public sealed class BoxCollider : Collider
     // bringing the object's or its parent's transform up to date (nothing else reads them headless, and a
     // group's move then has no fresh parts to mark). Its rotation and scale cannot have changed either.
     private Transform? _travelParent, _travelAnchor;
-    private long _travelOwnChanges, _travelParentChanges, _travelAnchorUpper;
+    private long _travelAnchorUpper;
+    private int _travelOwnChanges, _travelParentChanges;
     private byte _travelAnchorZeros;
-    private Vector4 _travelOwn, _travelOfParent;
+    // The sums' fourth entries are left out: each entry of a row is worked out on its own, and the
+    // position is the first three.
+    private Vector3 _travelOwn, _travelOfParent;
     // A volume whose kept sums went unused (a spinning bar, a sliding part) keeps none for a while.
-    private int _travelRest;
+    private byte _travelRest;
     private bool _travelUsed;
 
     internal override void ComputeStepBox(Transform t, out OrientedBox box, out Vector3 aabbHalf)
@@ -68,8 +71,8 @@ public sealed class BoxCollider : Collider
                 var anchorRow = Transform.LastRow(ref anchorWorld);
                 if (anchor.UpperVersion == _travelAnchorUpper && Transform.ZeroProducts(anchorRow) == _travelAnchorZeros)
                 {
-                    var parentRow = Transform.FinishLastRow(_travelOfParent, 1f, anchorRow);
-                    var own = Transform.FinishLastRow(_travelOwn, 1f, parentRow);
+                    var parentRow = Transform.FinishLastRow(new Vector4(_travelOfParent, 0f), 1f, anchorRow);
+                    var own = Transform.FinishLastRow(new Vector4(_travelOwn, 0f), 1f, parentRow);
                     box = _turned;
                     box.Center = new Vector3(own.X, own.Y, own.Z);
                     aabbHalf = _turnedAabbHalf;
@@ -94,8 +97,10 @@ public sealed class BoxCollider : Collider
         ref var parentWorld = ref parent!.FreshWorld();
         ref var anchorWorld = ref anchor.FreshWorld();
         if (t.LocalMatrixCache.M44 != 1f || parent.LocalMatrixCache.M44 != 1f) return;
-        _travelOwn = Transform.PartialLastRow(in t.LocalMatrixCache, ref parentWorld);
-        _travelOfParent = Transform.PartialLastRow(in parent.LocalMatrixCache, ref anchorWorld);
+        var own = Transform.PartialLastRow(in t.LocalMatrixCache, ref parentWorld);
+        var ofParent = Transform.PartialLastRow(in parent.LocalMatrixCache, ref anchorWorld);
+        _travelOwn = new Vector3(own.X, own.Y, own.Z);
+        _travelOfParent = new Vector3(ofParent.X, ofParent.Y, ofParent.Z);
         _travelOwnChanges = t.LocalChanges;
         _travelParentChanges = parent.LocalChanges;
         _travelAnchorUpper = anchor.UpperVersion;
