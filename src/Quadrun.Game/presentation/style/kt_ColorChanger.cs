@@ -21,7 +21,9 @@ public class kt_ColorChanger : Component
     public MeshRenderer? m_MeshRender;
 
     private Material? _own;
-    private Quadrun.Runtime.Time.GameRandom? _draws;
+    // A value, seeded at the first draw: a decoration's first colour change makes nothing.
+    private Quadrun.Runtime.Time.RandomStream _draws;
+    private bool _seeded;
 
     protected override void OnEnable()
     {
@@ -35,7 +37,11 @@ public class kt_ColorChanger : Component
 
     public void NextColor()
     {
-        _draws ??= new Quadrun.Runtime.Time.GameRandom(Random.Seed ^ 0x5eed);
+        if (!_seeded)
+        {
+            _draws.Reseed(Random.Seed ^ 0x5eed);
+            _seeded = true;
+        }
         TargetColor = ColorArray[_draws.Range(0, ColorArray.Count)];
     }
 
