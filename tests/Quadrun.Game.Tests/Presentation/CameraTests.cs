@@ -89,6 +89,46 @@ public class CameraTests
     }
 
     [Fact]
+    public void The_rig_turns_each_frame_exactly_as_worked_out_afresh_through_settling_side_changes_and_the_end()
+    {
+        using var s = new PresentationStage();
+        var rig = s.Ctx.CameraRig!;
+        var t = rig.Transform;
+        int settled = 0;
+        void Frames(int n, bool playing)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var from = t.Rotation;
+                var side = kt_ChangerManager.Instance!.Side;
+                s.Host.Step();
+                if (rig.RateWaitRot >= s.Clock.Time) continue;
+                var goal = playing ? MathUtil.FromEulerDegrees(MathUtil.ToEulerDegrees(from).X, MathUtil.ToEulerDegrees(from).Y, kt_CameraController.Roll(side))
+                    : MathUtil.FromEulerDegrees(rig.defaultRotation);
+                var expected = MathUtil.Slerp(from, goal, MathUtil.Clamp01(s.Clock.DeltaTime * kt_Utils.EaseLerpExtreme(rig.LerpRot)));
+                Assert.Equal(Bits(expected), Bits(t.Rotation));
+                if (Bits(t.Rotation) == Bits(from)) settled++;
+            }
+        }
+        s.Gm.StartGame();
+        Frames(240, playing: true);
+        foreach (var side in new[] { LevelSides.Left, LevelSides.Up, LevelSides.Down })
+        {
+            kt_ChangerManager.Instance!.Change(side, false, false);
+            Frames(120, playing: true);
+        }
+        s.Clock.TimeScale = 0.5f;
+        Frames(60, playing: true);
+        s.Clock.TimeScale = 1f;
+        s.Gm.GameOver();
+        Frames(240, playing: false);
+        Assert.True(settled > 100, $"the turn settled in {settled} frames");
+
+        static (int, int, int, int) Bits(Quaternion q) => (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y),
+            BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+    }
+
+    [Fact]
     public void A_side_change_pauses_the_follow_briefly_and_dips_the_tilt_after_its_delay()
     {
         using var s = new PresentationStage();
