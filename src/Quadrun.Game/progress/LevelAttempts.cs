@@ -74,16 +74,17 @@ public class DeathMarks : Component
 
     protected override void OnEnable()
     {
-        var deaths = PlayerStats.For(Engine).LastDeaths(Level);
+        Span<int> deaths = stackalloc int[PlayerStats.DeathsKept];
+        int count = PlayerStats.For(Engine).LastDeaths(Level, deaths);
         for (int i = 0; i < Marks.Length; i++)
         {
             var mark = Marks[i];
-            bool shown = i < deaths.Count;
+            bool shown = i < count;
             mark.Owner.SetActive(shown);
             if (!shown) continue;
             mark.AnchoredPosition = new System.Numerics.Vector2(deaths[i] / 100f * TrackWidth, 0f);
             if (mark.GetComponent<UiImage>() is { } image)
-                image.Color = image.Color.WithAlpha(i == deaths.Count - 1 ? 1f : 0.45f);
+                image.Color = image.Color.WithAlpha(i == count - 1 ? 1f : 0.45f);
         }
     }
 }

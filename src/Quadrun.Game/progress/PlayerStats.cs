@@ -39,8 +39,17 @@ public sealed class PlayerStats
         public PlayerStats? Stats;
     }
 
-    public static string AttemptsKey(int level) => "Attempts" + level.ToString(CultureInfo.InvariantCulture);
-    public static string DeathsKey(int level) => "Deaths" + level.ToString(CultureInfo.InvariantCulture);
+    // The keys of the level numbers met, made once: a level's start reads them without making strings.
+    private static readonly string?[] AttemptsKeys = new string?[64], DeathsKeys = new string?[64];
+
+    public static string AttemptsKey(int level) => Key(AttemptsKeys, "Attempts", level);
+    public static string DeathsKey(int level) => Key(DeathsKeys, "Deaths", level);
+
+    private static string Key(string?[] made, string prefix, int level)
+    {
+        if ((uint)level >= (uint)made.Length) return prefix + level.ToString(CultureInfo.InvariantCulture);
+        return made[level] ??= prefix + level.ToString(CultureInfo.InvariantCulture);
+    }
 
     public int Attempts(int level) => Math.Max(0, _store.GetInt(AttemptsKey(level), 0));
 
@@ -55,12 +64,33 @@ public sealed class PlayerStats
     /// <summary>The percentages at which the latest attempts died, oldest first; values out of 0..100 are dropped.</summary>
     public IReadOnlyList<int> LastDeaths(int level)
     {
-        var list = new List<int>(DeathsKept);
-        foreach (var part in _store.GetString(DeathsKey(level), "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p >= 0 && p <= 100)
-                list.Add(p);
-        if (list.Count > DeathsKept) list.RemoveRange(0, list.Count - DeathsKept);
-        return list;
+        Span<int> last = stackalloc int[DeathsKept];
+        return last[..LastDeaths(level, last)].ToArray();
+    }
+
+    /// <summary>
+    /// The same into <paramref name="into"/> (room for <see cref="DeathsKept"/>), read without making
+    /// anything (a level's bar shows them as the level starts); returns how many there are.
+    /// </summary>
+    public int LastDeaths(int level, Span<int> into)
+    {
+        var text = _store.GetString(DeathsKey(level), "").AsSpan();
+        int valid = 0;
+        foreach (var range in text.Split(',')) if (Death(text[range], out _)) valid++;
+        int skip = Math.Max(0, valid - Math.Min(DeathsKept, into.Length)), n = 0;
+        foreach (var range in text.Split(','))
+        {
+            if (!Death(text[range], out int p)) continue;
+            if (skip > 0) { skip--; continue; }
+            into[n++] = p;
+        }
+        return n;
+    }
+
+    private static bool Death(ReadOnlySpan<char> part, out int percent)
+    {
+        part = part.Trim();
+        return int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out percent) && percent >= 0 && percent <= 100 && part.Length > 0;
     }
 
     /// <summary>Remembers a death at <paramref name="percent"/> of <paramref name="level"/> (the oldest beyond <see cref="DeathsKept"/> is forgotten).</summary>

@@ -46,7 +46,7 @@ public static class HudBuilder
                 parts.Options = null!;
                 return (parts.HudCanvas!.Owner, parts);
             });
-            TakeParts(ctx, (GameSceneContext)piece.Parts!, piece, ScenePieces.Copy(piece));
+            TakeParts(ctx, (GameSceneContext)piece.Parts!, piece, pieces.Copy(piece));
         }
 
         // What differs from scene to scene: the scene's name, and the world's materials the palettes paint.

@@ -26,23 +26,23 @@ public static class LevelSetPieces
             if (ctx.Light?.GetComponent<Light>() is { } light) light.Color = look.LightColour;
         }
 
-        // The set is built once in a game and copied into every visit, inside the tunnel.
+        // The set is built once in the process and copied into every visit of every game, inside the tunnel,
+        // on the game's own materials.
         var engine = ctx.Scene.Engine;
         var pieces = ScenePieces.For(engine);
         if (!pieces.Kept) BuildSet(ctx.TunnelRoot?.Transform, level, look, refs);
         else
         {
             var key = new ScenePieces.Key("LevelSet", level);
-            if (!pieces.TryGet(key, out var piece))
+            var piece = pieces.Shared(key, engine, (level, look), static s =>
             {
                 var named = new Dictionary<string, object?>(StringComparer.Ordinal);
-                SceneObject set;
-                using (engine.Scenes.BuildingTemplates()) set = BuildSet(null, level, look, named);
+                var set = BuildSet(null, s.level, s.look, named);
                 var parts = new List<(string, SceneObject)>(named.Count);
                 foreach (var (name, o) in named) parts.Add((name, (SceneObject)o!));
-                piece = pieces.Keep(key, set, parts);
-            }
-            var copy = ScenePieces.Copy(piece, ctx.TunnelRoot?.Transform);
+                return (set, parts);
+            });
+            var copy = pieces.Copy(piece, ctx.TunnelRoot?.Transform);
             foreach (var (name, o) in (List<(string, SceneObject)>)piece.Parts!) refs[name] = piece.Of(o, copy);
         }
 

@@ -67,7 +67,7 @@ public static class LevelShell
                 var built = BuildInterface(s.row, s.look, s.practising, percentage: s.Item4);
                 return (built.Canvas, built);
             });
-            ui = ((LevelInterface)piece.Parts!).In(piece, ScenePieces.Copy(piece));
+            ui = ((LevelInterface)piece.Parts!).In(piece, pieces.Copy(piece));
         }
         // What the interface reaches outside itself is this visit's.
         if (ui.Progress.GetComponent<PorgressBar>() is { } bar) bar.OBJScore = ambience;

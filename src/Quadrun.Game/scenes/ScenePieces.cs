@@ -21,6 +21,8 @@ namespace Quadrun.Game.Scenes;
 public sealed class ScenePieces
 {
     private readonly Dictionary<Key, Piece> _pieces = new();
+    // This game's own materials for shared pieces that make materials, in the order of the piece's.
+    private readonly Dictionary<Piece, Material[]> _ownMaterials = new(ReferenceEqualityComparer.Instance);
     private string? _language;
     private long _uses;
 
@@ -59,6 +61,8 @@ public sealed class ScenePieces
         public SceneObject Template { get; }
         public object? Parts { get; }
         internal long LastUse { get; set; }
+        /// <summary>Kept for every game of the process: its materials are stand-ins for each game's own.</summary>
+        internal bool IsShared { get; set; }
         internal Material[] Materials { get; }
         internal Material[] FirstMaterials { get; }
 
@@ -97,13 +101,15 @@ public sealed class ScenePieces
     }
 
     /// <summary>
-    /// The piece under <paramref name="key"/> that holds nothing of the game that builds it: no materials of
-    /// its own, and no reference to an object outside itself (the overlay, a level's interface). Such a piece
-    /// is built once in the process for the language texts it was built with and copied into the scenes of
-    /// every game after, as the process's parsed language bundles are; each game's copies are its own.
-    /// While the game's texts are not the shared ones (a bundle changed in play), it is kept for this game
-    /// alone, as every other piece. <paramref name="build"/> makes the template and its builder's notes
-    /// (inside <see cref="SceneManager.BuildingTemplates"/>).
+    /// The piece under <paramref name="key"/> that holds nothing of the game that builds it: no reference to
+    /// an object outside itself (the overlay, a level's interface and set). Such a piece is built once in
+    /// the process for the language texts it was built with and copied into the scenes of every game after,
+    /// as the process's parsed language bundles are; each game's copies are its own. The materials it made
+    /// (a level's set) are never drawn: each game has its own made from their first state, and its copies
+    /// hold those in their place (<see cref="SceneManager.SubstituteInCopies"/>). While the game's texts are
+    /// not the shared ones (a bundle changed in play), the piece is kept for this game alone, as every other
+    /// piece. <paramref name="build"/> makes the template and its builder's notes (inside
+    /// <see cref="SceneManager.BuildingTemplates"/>).
     /// </summary>
     public Piece Shared<TState>(Key key, Engine engine, TState state, Func<TState, (SceneObject Template, object? Parts)> build)
     {
@@ -121,24 +127,33 @@ public sealed class ScenePieces
             }
         }
         var sharedKey = new SharedKey(key, texts.BundleName, current, fallback);
+        Piece? shared;
         lock (SharedGate)
         {
-            if (SharedStore.TryGetValue(sharedKey, out var piece))
+            if (SharedStore.TryGetValue(sharedKey, out shared)) shared.LastUse = ++s_sharedUses;
+            else
             {
-                piece.LastUse = ++s_sharedUses;
-                return piece;
+                using (engine.Scenes.BuildingTemplates())
+                {
+                    var (template, parts) = build(state);
+                    shared = new Piece(template, parts) { LastUse = ++s_sharedUses, IsShared = true };
+                }
+                MakeRoom(SharedStore, sharedKey, static k => k.Piece);
+                SharedStore[sharedKey] = shared;
             }
-            using (engine.Scenes.BuildingTemplates())
-            {
-                var (template, parts) = build(state);
-                piece = new Piece(template, parts) { LastUse = ++s_sharedUses };
-            }
-            // Materials are recoloured in play: a piece with its own would carry one game's colours into another.
-            if (piece.Materials.Length > 0) throw new InvalidOperationException($"{piece.Template.Name} makes materials of its own and cannot be shared between games");
-            MakeRoom(SharedStore, sharedKey, static k => k.Piece);
-            SharedStore[sharedKey] = piece;
-            return piece;
         }
+        // Play recolours materials: this game's copies get materials of the game's own.
+        if (shared.Materials.Length > 0 && !_ownMaterials.ContainsKey(shared))
+        {
+            var own = new Material[shared.Materials.Length];
+            for (int i = 0; i < own.Length; i++)
+            {
+                own[i] = shared.FirstMaterials[i].Copy(shared.Materials[i].Name);
+                engine.Scenes.SubstituteInCopies(shared.Materials[i], own[i]);
+            }
+            _ownMaterials[shared] = own;
+        }
+        return shared;
     }
 
     /// <summary>A shared piece: its key in a game, and the texts it was built with.</summary>
@@ -165,9 +180,11 @@ public sealed class ScenePieces
     }
 
     /// <summary>A copy of the piece in the scene being built, under <paramref name="parent"/>, named as the template is.</summary>
-    public static SceneObject Copy(Piece piece, Transform? parent = null)
+    public SceneObject Copy(Piece piece, Transform? parent = null)
     {
-        for (int i = 0; i < piece.Materials.Length; i++) piece.Materials[i].RestoreFrom(piece.FirstMaterials[i]);
+        // The materials the copy holds (this game's own, for a shared piece) start from their first state.
+        var live = piece.IsShared && piece.Materials.Length > 0 ? _ownMaterials[piece] : piece.Materials;
+        for (int i = 0; i < live.Length; i++) live[i].RestoreFrom(piece.FirstMaterials[i]);
         var copy = SceneObject.Instantiate(piece.Template, parent);
         copy.Name = piece.Template.Name;
         return copy;

@@ -174,7 +174,7 @@ public sealed class SceneManager
         return list;
     }
 
-    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _cameras = new(4);
     private Scene? _camerasOf;
     private int _camerasVersion, _camerasMembership;
 

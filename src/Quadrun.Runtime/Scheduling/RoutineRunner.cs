@@ -19,8 +19,10 @@ public sealed class RoutineRunner
     private readonly Engine _engine;
     private readonly List<RoutineState> _routines = new(RoomFor);
     // Routines waiting for this frame's end; the other list is the batch being resumed (they swap each pass).
-    private List<RoutineState> _endOfFrame = new(RoomFor);
-    private List<RoutineState> _endBatch = new(RoomFor);
+    // Plain arrays of the sealed state type: a store into one needs no check of the element's type.
+    private RoutineState[] _endOfFrame = new RoutineState[RoomFor];
+    private RoutineState[] _endBatch = new RoutineState[RoomFor];
+    private int _endOfFrameCount;
     private readonly Stack<RoutineState> _free = new(RoomFor);
     // Set whenever a routine is marked done, so the list is compacted only then.
     private bool _anyDone;
@@ -68,10 +70,12 @@ public sealed class RoutineRunner
     internal void Clear()
     {
         foreach (var r in _routines) { r.IsDone = true; r.Listed = false; }
-        foreach (var r in _endOfFrame) r.AtEndOfFrame = false;
+        var waiting = _endOfFrame.AsSpan(0, _endOfFrameCount);
+        foreach (var r in waiting) r.AtEndOfFrame = false;
         foreach (var r in _routines) Release(r);
         _routines.Clear();
-        _endOfFrame.Clear();
+        waiting.Clear();
+        _endOfFrameCount = 0;
     }
 
     // A done state goes back to the free list once neither list holds it any more.
@@ -115,15 +119,17 @@ public sealed class RoutineRunner
     /// <summary>Resumes routines waiting for the end of the frame.</summary>
     internal void ResumeEndOfFrame()
     {
-        if (_endOfFrame.Count == 0) return;
+        int n = _endOfFrameCount;
+        if (n == 0) return;
         // Routines that wait again for the end of frame resume at the next frame's end: this frame's
         // waiters become the batch and the emptied batch list takes the new waiters, so nothing is
         // copied and this pass allocates nothing.
         var batch = _endOfFrame;
         _endOfFrame = _endBatch;
         _endBatch = batch;
-        // Nothing adds to the batch while it runs (new waiters go to the other list), so it is read as a span.
-        var states = CollectionsMarshal.AsSpan(batch);
+        _endOfFrameCount = 0;
+        // Nothing adds to the batch while it runs (new waiters go to the other array).
+        var states = batch.AsSpan(0, n);
         for (int i = 0; i < states.Length; i++) states[i].AtEndOfFrame = false;
         for (int i = 0; i < states.Length; i++)
         {
@@ -132,8 +138,14 @@ public sealed class RoutineRunner
         }
         for (int i = 0; i < states.Length; i++)
             if (states[i].IsDone) Release(states[i]);
-        batch.Clear();
+        states.Clear();
         Compact();
+    }
+
+    private void WaitForEndOfFrame(RoutineState r)
+    {
+        if (_endOfFrameCount == _endOfFrame.Length) Array.Resize(ref _endOfFrame, _endOfFrameCount * 2);
+        _endOfFrame[_endOfFrameCount++] = r;
     }
 
     private void Compact()
@@ -188,7 +200,7 @@ public sealed class RoutineRunner
                 case null: r.Kind = WaitKind.Frame; return;
                 case WaitEndOfFrame:
                     r.Kind = WaitKind.EndOfFrame;
-                    if (!r.AtEndOfFrame) { r.AtEndOfFrame = true; _endOfFrame.Add(r); }
+                    if (!r.AtEndOfFrame) { r.AtEndOfFrame = true; WaitForEndOfFrame(r); }
                     return;
                 case WaitSeconds ws:
                     r.Kind = WaitKind.Scaled;

@@ -2,53 +2,24 @@ namespace Quadrun.Runtime.Time;
 
 /// <summary>
 /// The one random source of a run. Every part of the game draws from it, so a seed, the frame times
-/// and the input replay a run exactly. xorshift128+: fast, no allocation.
+/// and the input replay a run exactly. xorshift128+ (<see cref="RandomStream"/>): fast, no allocation.
 /// </summary>
 public sealed class GameRandom
 {
-    private ulong _s0, _s1;
+    private RandomStream _stream;
 
     public GameRandom(int seed = 1) => Reseed(seed);
 
-    public int Seed { get; private set; }
+    public int Seed => _stream.Seed;
 
-    public void Reseed(int seed)
-    {
-        Seed = seed;
-        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
-        _s0 = SplitMix(ref z);
-        _s1 = SplitMix(ref z);
-        if (_s0 == 0 && _s1 == 0) _s1 = 1;
-    }
-
-    private static ulong SplitMix(ref ulong x)
-    {
-        ulong z = x += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
-
-    private ulong Next()
-    {
-        ulong s1 = _s0, s0 = _s1;
-        _s0 = s0;
-        s1 ^= s1 << 23;
-        _s1 = s1 ^ s0 ^ (s1 >> 17) ^ (s0 >> 26);
-        return _s1 + s0;
-    }
+    public void Reseed(int seed) => _stream.Reseed(seed);
 
     /// <summary>Uniform in [0, 1], both ends included.</summary>
-    public float Value => (float)((Next() >> 11) * (1.0 / ((1UL << 53) - 1)));
+    public float Value => _stream.Value;
 
     /// <summary>Uniform real in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => _stream.Range(min, max);
 
     /// <summary>Uniform integer in [min, maxExclusive); returns min when the range is empty.</summary>
-    public int Range(int min, int maxExclusive)
-    {
-        if (maxExclusive <= min) return min;
-        ulong span = (ulong)((long)maxExclusive - min);
-        return (int)(min + (long)(Next() % span));
-    }
+    public int Range(int min, int maxExclusive) => _stream.Range(min, maxExclusive);
 }

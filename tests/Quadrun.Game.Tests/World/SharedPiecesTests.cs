@@ -5,7 +5,7 @@ using Quadrun.Runtime;
 
 namespace Quadrun.Game.Tests.World;
 
-/// <summary>The overlay and the levels' interfaces are built once in the process and copied into every game's scenes.</summary>
+/// <summary>The overlay and the levels' interfaces and sets are built once in the process and copied into every game's scenes.</summary>
 public class SharedPiecesTests
 {
     private static HeadlessHost Game(bool reuse)
@@ -23,16 +23,30 @@ public class SharedPiecesTests
         return SceneDump.Of(host);
     }
 
+    /// <summary>Every material a component of the loaded scene holds in a field.</summary>
+    private static HashSet<Material> MaterialsOf(HeadlessHost host)
+    {
+        var found = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        foreach (var c in host.Engine.Scenes.FindComponents<Component>(includeInactive: true))
+            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (f.GetValue(c) is Material m) found.Add(m);
+        return found;
+    }
+
     [Fact]
     public void A_game_copying_pieces_another_game_built_and_changed_holds_what_a_game_that_keeps_nothing_builds()
     {
         const string scene = "Level8";
         string afresh = FreshScene(scene, reuse: false);
+        HashSet<Material> firstGames;
         using (var first = Game(reuse: true))
         {
             Assert.True(first.LoadScene(scene));
             first.Step(2);
             // Everything the first game can change in its copies, changed.
+            firstGames = MaterialsOf(first);
+            foreach (var m in firstGames) m.SetColor(ShaderProperty.Color, new Color(0.5f, 0.5f, 0.5f));
             foreach (var label in first.Engine.Scenes.FindComponents<Label>(includeInactive: true)) label.Text = "changed";
             foreach (var image in first.Engine.Scenes.FindComponents<UiImage>(includeInactive: true)) image.Color = new Color(1f, 0f, 1f, 1f);
             foreach (var button in first.Engine.Scenes.FindComponents<UiButton>(includeInactive: true)) button.OnClick.AddListener(() => { });
@@ -40,6 +54,13 @@ public class SharedPiecesTests
             first.Step(60);
         }
         Assert.Equal(afresh, FreshScene(scene, reuse: true));
+        using (var second = Game(reuse: true))
+        {
+            Assert.True(second.LoadScene(scene));
+            var seconds = MaterialsOf(second);
+            Assert.True(seconds.Count > 10, $"only {seconds.Count} materials in the scene");
+            Assert.DoesNotContain(seconds, m => firstGames.Contains(m));
+        }
 
         // Games on threads of their own copy the same templates at once.
         var scenes = new string[4];
@@ -58,6 +79,8 @@ public class SharedPiecesTests
     [InlineData("HUD", 0)]
     [InlineData("LevelCanvas", 8)]
     [InlineData("LevelCanvas", 13)]
+    [InlineData("LevelSet", 1)]
+    [InlineData("LevelSet", 8)]
     public void A_shared_piece_is_not_built_again_in_another_game_and_reaches_nothing_of_the_game_that_built_it(string kind, int variant)
     {
         using (var builder = Game(reuse: true)) Assert.True(builder.LoadScene("Level" + Math.Max(1, variant)));
@@ -91,8 +114,11 @@ public class SharedPiecesTests
                 case Scene or Engine or PreferenceStore:
                     Assert.Fail($"{path} reaches a game's {value.GetType().Name}");
                     return;
-                case Material:
+                case Material when kind != "LevelSet":
                     Assert.Fail($"{path} holds a material, which play recolours");
+                    return;
+                case Material:
+                    // A set's materials stand in for each game's own (a game's copies hold those: see above).
                     return;
                 case EngineObject when depth > 0:
                     return;

@@ -21,41 +21,61 @@ public class kt_ColorChanger : Component
     public MeshRenderer? m_MeshRender;
 
     private Material? _own;
-    private Quadrun.Runtime.Time.GameRandom? _draws;
+    // A value, seeded at the first draw: a decoration's first colour change makes nothing.
+    private Quadrun.Runtime.Time.RandomStream _draws;
+    private bool _seeded;
 
     protected override void OnEnable()
     {
         m_MeshRender = GetComponent<MeshRenderer>();
         if (m_MeshRender == null || !StartInAwake) return;
         InvokeRepeating(nameof(NextColor), 1f, ColorRate);
-        StartRoutine(Drift(), nameof(Drift));
+        StartRoutine(Drift(), DriftRoutine);
     }
 
     protected override void OnDisable() => CancelInvoke();
 
     public void NextColor()
     {
-        _draws ??= new Quadrun.Runtime.Time.GameRandom(Random.Seed ^ 0x5eed);
+        if (!_seeded)
+        {
+            _draws.Reseed(Random.Seed ^ 0x5eed);
+            _seeded = true;
+        }
         TargetColor = ColorArray[_draws.Range(0, ColorArray.Count)];
     }
 
-    public IEnumerator Drift()
+    private const string DriftRoutine = "Drift";
+    private DriftBody? _drift = new();
+
+    /// <summary>At the end of every frame the colour moves a step towards the target.</summary>
+    public IEnumerator Drift() => RoutineBody.Reuse(ref _drift).For(this);
+
+    // Kept, so a decoration shown again makes nothing, and resumed through its class.
+    private sealed class DriftBody : RoutineBody<kt_ColorChanger>
     {
-        while (true)
+        public override bool MoveNext()
         {
-            yield return WaitEndOfFrame.Instance;
-            var mat = OwnMaterial();
-            if (mat is null) continue;
-            var c = mat.GetColor(ColorId);
-            float t = MathUtil.Clamp01(Clock.DeltaTime * Lerp);
-            var n = new Color(
-                c.R + (TargetColor.R - c.R) * t,
-                c.G + (TargetColor.G - c.G) * t,
-                c.B + (TargetColor.B - c.B) * t,
-                c.A + (TargetColor.A - c.A) * t);
-            mat.SetColor(ColorId, n);
-            mat.SetColor(RimColorId, n);
+            if (Step == 1) Of.DriftStep();
+            Step = 1;
+            Current = WaitEndOfFrame.Instance;
+            return true;
         }
+    }
+
+    private void DriftStep()
+    {
+        var mat = OwnMaterial();
+        if (mat is null) return;
+        var c = mat.GetColor(ColorId);
+        float t = MathUtil.Clamp01(Clock.DeltaTime * Lerp);
+        var n = new Color(
+            c.R + (TargetColor.R - c.R) * t,
+            c.G + (TargetColor.G - c.G) * t,
+            c.B + (TargetColor.B - c.B) * t,
+            c.A + (TargetColor.A - c.A) * t);
+        mat.SetColor(ColorId, n);
+        mat.SetColor(RimColorId, n);
     }
 
     // The renderer's own copy of its material, so only this object changes colour.
