@@ -8,15 +8,38 @@ namespace Quadrun.Desktop.Rendering;
 /// The final full-screen pass: the scene picture, smoothed when anti-aliasing is on, through the camera's
 /// glitch when one runs, plus its glow. Each combination is its own small program: a software
 /// rasterizer pays for every branch of a shader on every pixel, taken or not, so the common frame
-/// (no glitch) runs a program that holds nothing else.
+/// (no glitch) runs a program that holds nothing else. A program is made when it is prepared or first
+/// drawn with: the window makes the one its first frame draws with while the scene builds, and the rest
+/// one a frame after the first frame, long before a run can glitch or the player change the smoothing.
 /// </summary>
 internal sealed class CompositePass : IDisposable
 {
-    private readonly Variant[] _variants = new Variant[4];
+    private readonly Variant?[] _variants = new Variant?[4];
+    private int _nextMade;
 
-    public CompositePass()
+    private Variant For(int index) =>
+        _variants[index] ??= new Variant(Shaders.Composite(smooth: (index & 1) != 0, glitch: (index & 2) != 0));
+
+    /// <summary>Makes the program a frame without a glitch draws with; false when it is there already.</summary>
+    public bool Prepare(bool smooth)
     {
-        for (int i = 0; i < _variants.Length; i++) _variants[i] = new Variant(Shaders.Composite(smooth: (i & 1) != 0, glitch: (i & 2) != 0));
+        int index = smooth ? 1 : 0;
+        if (_variants[index] is not null) return false;
+        For(index);
+        return true;
+    }
+
+    /// <summary>Makes the next program not made yet; false when there was none left to make.</summary>
+    public bool MakeNext()
+    {
+        while (_nextMade < _variants.Length)
+        {
+            int index = _nextMade++;
+            if (_variants[index] is not null) continue;
+            For(index);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -27,7 +50,7 @@ internal sealed class CompositePass : IDisposable
         float glitchAmount, float glitchFrame, Vector2 glitchPixel)
     {
         bool glitch = glitchAmount > 0f || glitchFrame > 0f || glitchPixel != Vector2.Zero;
-        var v = _variants[(smooth ? 1 : 0) | (glitch ? 2 : 0)];
+        var v = For((smooth ? 1 : 0) | (glitch ? 2 : 0));
         int w = picture.Texture.Width, h = picture.Texture.Height;
         Raylib.BeginShaderMode(v.Shader);
         Raylib.SetShaderValueTexture(v.Shader, v.Bloom, bloom.Texture);
@@ -48,7 +71,8 @@ internal sealed class CompositePass : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _variants) Raylib.UnloadShader(v.Shader);
+        foreach (var v in _variants)
+            if (v is not null) Raylib.UnloadShader(v.Shader);
     }
 
     private sealed class Variant

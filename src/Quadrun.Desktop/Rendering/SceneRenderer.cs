@@ -410,20 +410,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EnsureTargets(width, height);
             return true;
         }
+        if (_composite.Prepare(quality.AntiAliasing > 0)) return true;
         if (_preloaded < SpriteFactory.TextureNames.Length)
         {
-            PreloadNext();
+            PreloadTexture();
             return true;
         }
         return _surfaces.MakeNext();
     }
 
     /// <summary>
-    /// Makes the next material texture that no draw has made yet; false once every one is made. The window
-    /// calls it once a frame from the second on: the first frame makes only what it draws, and the rest
-    /// are there a fraction of a second later, before a run could want one.
+    /// Makes the next of the final pass's programs or material textures that no draw has made yet; false once
+    /// every one is made. The window calls it once a frame from the second on: the first frame makes only
+    /// what it draws, and the rest are there a fraction of a second later, before a run could want one.
     /// </summary>
     public bool PreloadNext()
+    {
+        // The final pass's other programs (the glitch, the other smoothing) come first: one a frame.
+        return _composite.MakeNext() || PreloadTexture();
+    }
+
+    private bool PreloadTexture()
     {
         var names = SpriteFactory.TextureNames;
         while (_preloaded < names.Length)
