@@ -38,10 +38,22 @@ public sealed class EngineLocals
     /// This engine's value kept under the key type <typeparamref name="TKey"/>, null until set: nothing is
     /// made on a first read, so a reference looked up first in play costs no allocation.
     /// </summary>
+    // Read by every single-instance look-up (several a frame): the growth is kept out so this inlines.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public ref object? Value<TKey>()
     {
         int slot = Slot<TKey>.Index;
-        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
+        var slots = _slots;
+        // The array is always an object[] of our own making, so the element is reached without the
+        // element-type check an array of references otherwise needs for a reference into it.
+        if ((uint)slot < (uint)slots.Length)
+            return ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(slots), slot);
+        return ref Grown(slot);
+    }
+
+    private ref object? Grown(int slot)
+    {
+        Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
         return ref _slots[slot];
     }
 

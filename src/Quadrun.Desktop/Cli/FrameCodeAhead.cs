@@ -19,7 +19,7 @@ public static class FrameCodeAhead
         (typeof(Transform), new[] { "EnsureWorld", "RecomputeWorld", "RecomputeRotation", "get_Forward", "get_Right", "get_Up", "TransformDirection", "Translate", "Rotate" }),
         (typeof(InterfaceSystem), new[] { "LayoutChildren" }),
         (typeof(Kelvari.kt_CameraController), new[] { "Follow" }),
-        (typeof(BoxCollider), new[] { "ComputeWorldBox" }),
+        (typeof(BoxCollider), new[] { "ComputeWorldBox", "ComputeStepBox", "KeepTravelSums" }),
     };
 
     /// <summary>The methods named in <see cref="Methods"/>, every overload; a name that matches none is a fault (a test checks).</summary>

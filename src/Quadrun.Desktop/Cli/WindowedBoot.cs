@@ -33,6 +33,8 @@ internal sealed class WindowedBoot : IDisposable
         _stderr = stderr;
         // Beside the build: the frame code the precompiled images do not hold, compiled before the first frame calls it.
         _ = Task.Run(FrameCodeAhead.CompileAll);
+        // Beside the engine's making: the language bundles, which the first scene's overlay is built with.
+        _ = Task.Run(() => Marrowick.GameUtils.ParseBundlesAhead(Quadrun.Runtime.Platform.DataFolders.ResourceFolder));
         _build = Task.Factory.StartNew(Boot, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 

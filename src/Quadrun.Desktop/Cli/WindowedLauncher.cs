@@ -12,6 +12,14 @@ public static class WindowedLauncher
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        // Start-up allocates in a burst: no collection until the first frame is drawn (or the run ends before it).
+        StartupHeap.Hold();
+        try { return RunHeld(o, stdout, stderr); }
+        finally { StartupHeap.Release(); }
+    }
+
+    private static int RunHeld(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;
         // The window's CPU work (font atlases, sprites) starts on worker threads now, beside the checks

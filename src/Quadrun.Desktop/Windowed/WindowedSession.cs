@@ -201,6 +201,7 @@ public sealed class WindowedSession : IDisposable
         {
             _log.Info(FormattableString.Invariant(
                 $"First frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up (on this thread, {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods compiled at run time so far, in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms)."));
+            Cli.StartupHeap.Release();
             _o.FirstFrameDrawn?.Invoke();
         }
         // The frames after the first carry what it left for later (faces first drawn then): the tenth tells.

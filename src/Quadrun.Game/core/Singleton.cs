@@ -22,7 +22,9 @@ public abstract class Singleton<T> : Component where T : Component, new()
             var engine = Engine.Current;
             if (engine is null) return s_outsideAnyEngine;
             ref object? slot = ref engine.Locals.Value<Singleton<T>>();
-            var kept = (T?)slot;
+            // Only ever set to a T (here and in the setter): read without a cast check, which a shared
+            // generic body would make through a helper call on every read.
+            var kept = System.Runtime.CompilerServices.Unsafe.As<T?>(slot);
             if (kept != null) return kept;
             // The search fills a list kept per type and thread: a first look-up in play makes no list.
             var found = Found ??= new List<T>();

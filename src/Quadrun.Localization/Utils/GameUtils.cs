@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Quadrun.Runtime.Platform;
 
 namespace Marrowick;
 
@@ -164,6 +165,24 @@ public static partial class GameUtils
         if (!string.Equals(shared.AssetName, resource.Name, StringComparison.Ordinal))
             LocalizationHost.Current.Warning($"Bundle '{resource.Path}' is named '{shared.AssetName}' inside; that name is used.");
         return new Bundle(shared);
+    }
+
+    /// <summary>
+    /// Reads and parses the bundle files of the resource folder <paramref name="resourceRoot"/> into the
+    /// process's shared parses, so the first game to choose its language finds them parsed (start-up runs
+    /// this on a worker while the window opens). Nothing is logged here: a file that cannot be read or
+    /// parsed is left for the game's own load, which reports it.
+    /// </summary>
+    public static void ParseBundlesAhead(string resourceRoot)
+    {
+        string dir = Path.Combine(resourceRoot, BundleUtils.BUNDLE_RESOURCE_URI);
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.GetFiles(dir))
+        {
+            if (ResourceTexts.Read(file, FileHost.MaxResourceBytes, out _) is not { } text) continue;
+            try { ParsedBundle(new TextResource(Path.GetFileNameWithoutExtension(file), text, file)); }
+            catch (BundleFormatException) { }
+        }
     }
 
     private static SharedBundle ParsedBundle(TextResource resource)

@@ -110,4 +110,20 @@ public sealed class SharedBundleTests : IDisposable
             Assert.True(broken.Engine.Log.Contains("Bundle skipped"));
         }
     }
+    [Fact]
+    public void Bundles_parsed_ahead_leave_a_broken_file_for_the_game_to_report()
+    {
+        string resources = Path.Combine(_root, "Resources");
+        Directory.CreateDirectory(Path.Combine(resources, "Bundles"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "Bundles", "English.json"), Path.Combine(resources, "Bundles", "English.json"));
+        File.WriteAllText(Path.Combine(resources, "Bundles", "Broken.json"), "{ not a bundle");
+
+        GameUtils.ParseBundlesAhead(resources);
+        GameUtils.ParseBundlesAhead(Path.Combine(_root, "no such folder"));
+
+        using var game = NewGame(resources);
+        Assert.Equal("PLAY", BundleManager.Instance.GetText("play"));
+        Assert.True(game.Engine.Log.Contains("Bundle skipped"));
+        Assert.Equal(new[] { "English" }, BundleUtils.GetBundleNames());
+    }
 }
