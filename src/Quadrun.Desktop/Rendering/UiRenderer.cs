@@ -28,11 +28,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     private int _flipLength;
     private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
     private readonly List<TextRun> _runs = new();
-    private readonly Dictionary<Label, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Label, TextLayout> _layouts = new(SpareLayouts * 4, ReferenceEqualityComparer.Instance);
     private readonly List<Label> _stale = new();
     // Layouts of labels gone or long hidden, kept for the next label shown: a panel that comes back
     // (the game over's, every death) lays out into them instead of new ones.
-    private readonly Stack<TextLayout> _spareLayouts = new();
+    private readonly Stack<TextLayout> _spareLayouts = new(SpareLayouts * 2);
+    // Layouts made ahead, one a frame after the first (see PreloadNext), for labels first shown in play
+    // (a level's progress, its speed levels' names): showing one then makes nothing.
+    private const int SpareLayouts = 24;
+    private int _sparesMade;
     private readonly TextLayout _scratch = new();
     // The eight copies of an outline: the corners of the offset box and the middles of its sides.
     private static readonly (int X, int Y)[] OutlineDirections = { (-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1) };
@@ -73,8 +77,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float Size, LineSpacing, MaxWidth, Total, Spacing;
         public int Face;
         public int LastUsedFrame;
-        public readonly List<Piece> Pieces = new();
-        public readonly List<LineInfo> Lines = new();
+        // Room for a few lines of words: a label's first text, and most later ones, fit in it.
+        public readonly List<Piece> Pieces = new(16);
+        public readonly List<LineInfo> Lines = new(4);
     }
 
     public UiRenderer(FontSet fonts, RuntimeLog log)
@@ -374,9 +379,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Makes the next generated sprite that no draw has made yet; false once every one is made. The window
-    /// calls it once a frame from the second on, so none is drawn (and uploaded) for the first time in the
-    /// middle of a run, where it would cost a frame, and the first frame makes only what it shows.
+    /// Makes the next generated sprite that no draw has made yet, then the spare text layouts, one a call;
+    /// false once every one is made. The window calls it once a frame from the second on, so none is drawn
+    /// (and uploaded) for the first time in the middle of a run, where it would cost a frame, and the first
+    /// frame makes only what it shows.
     /// </summary>
     public bool PreloadNext()
     {
@@ -386,9 +392,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             string name = names[_preloaded++];
             if (_byName.ContainsKey(name)) continue;
             _byName[name] = MakeSprite(name);
-            return _preloaded < names.Length;
+            return true;
         }
-        return false;
+        if (_sparesMade >= SpareLayouts) return false;
+        _spareLayouts.Push(new TextLayout());
+        return ++_sparesMade < SpareLayouts;
     }
 
     private RTexture Upload(GameTexture t, RTexture? into)

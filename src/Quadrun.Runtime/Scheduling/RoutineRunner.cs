@@ -31,6 +31,10 @@ public sealed class RoutineRunner
     {
         _engine = engine;
         for (int i = 0; i < StatesMade; i++) _free.Push(new RoutineState());
+        // The shared timed waits of the thread that makes the game (its frame thread): a process's first
+        // timed wait, often well into play, makes nothing then.
+        WaitSeconds.For(0f);
+        WaitRealSeconds.For(0f);
     }
 
     public int Count => _routines.Count;
