@@ -36,6 +36,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RMaterial _material;
     private RenderTexture2D _scene, _bloomA, _bloomB;
     private int _w, _h;
+    // The size the last frame asked for, and whether its picture was its background alone (then in _background).
+    private int _askedW, _askedH;
+    private bool _plain;
+    private RColor _background;
     private Scene? _walked;
     private int _walkedVersion;
     private int _textureLimit = -1;
@@ -46,9 +50,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _glitchAmount, _glitchFrame;
     private Vector2 _glitchPixel;
 
-    public SceneRenderer(RuntimeLog log)
+    public SceneRenderer(RuntimeLog log) => _log = log;
+
+    private bool _partsMade;
+
+    // The glow's programs, the default material and the basic shapes: made for the first frame that
+    // draws a scene (or ahead, in the time the window has to spare), not for a screen with no scene to show.
+    // True when they were made now.
+    private bool MakeParts()
     {
-        _log = log;
+        if (_partsMade) return false;
+        _partsMade = true;
         _bright = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.BrightFs);
         _blur = Raylib.LoadShaderFromMemory(Shaders.PostVs, Shaders.BlurFs);
         _locCurve = Raylib.GetShaderLocation(_bright, "uCurve");
@@ -56,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locStep = Raylib.GetShaderLocation(_blur, "uStep");
         _material = Raylib.LoadMaterialDefault();
         for (int i = 0; i < _shapes.Length; i++) _shapes[i] = Upload(Primitives.Build((MeshShape)i));
+        return true;
     }
 
     /// <summary>The last drawn scene picture (upside down, as render targets are).</summary>
@@ -66,7 +79,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Render(Engine engine, int width, int height)
     {
-        EnsureTargets(width, height);
         ApplyQuality(engine.Quality);
         FindParts(engine.Scenes.Active);
 
@@ -77,17 +89,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam is null || (c.Owner.Tag == "MainCamera" && cam.Owner.Tag != "MainCamera") || (c.Owner.Tag == cam.Owner.Tag && c.Depth > cam.Depth)) cam = c;
         }
 
+        var bloom = cam?.GetComponent<BloomEffect>();
+        BloomActive = bloom is { IsActiveAndEnabled: true } && bloom.Intensity > 0f;
+        ReadGlitch(cam?.GetComponent<Kelvari.FastGlitch>());
         var bg = cam?.BackgroundColor ?? GameColor.Black;
+        _askedW = Math.Max(1, width); _askedH = Math.Max(1, height);
+        // Nothing to draw, no glow and no glitch: the picture would be its background all over, and the
+        // final pass would give that colour back exactly. The screen is cleared to it instead, which spares
+        // a full-screen target and pass (an interface-only screen's first frame makes neither).
+        _plain = !BloomActive && !GlitchActive && (cam is null || !AnyDrawn());
+        if (_plain)
+        {
+            _background = ToRaylib(bg, 1f);
+            _background.A = 255; // the final pass writes every pixel opaque
+            DrawCalls = 0;
+            return;
+        }
+
+        MakeParts();
+        EnsureTargets(width, height);
         Raylib.BeginTextureMode(_scene);
         Raylib.ClearBackground(ToRaylib(bg, 1f));
         DrawCalls = 0;
         if (cam is not null) DrawScene(engine, cam, width, height);
         Raylib.EndTextureMode();
 
-        var bloom = cam?.GetComponent<BloomEffect>();
-        BloomActive = bloom is { IsActiveAndEnabled: true } && bloom.Intensity > 0f;
         if (BloomActive) RunBloom(bloom!, engine.Render.BloomScale);
-        ReadGlitch(cam?.GetComponent<Kelvari.FastGlitch>());
+    }
+
+    // Whether any renderer would draw (as DrawScene and Draw decide).
+    private bool AnyDrawn()
+    {
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled || r.Material is null) continue;
+            if (r.Shape != MeshShape.Custom || (r.Mesh is not null && r.Mesh.Vertices.Length > 0)) return true;
+        }
+        return false;
     }
 
     // The scene's renderers, cameras and lights, shown or hidden, walked again only when objects or
@@ -119,8 +157,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the picture with its glow over the whole target.</summary>
-    public void Present(int width, int height, bool smooth, float bloomIntensity) =>
-        _composite.Draw(_scene, _bloomA, width, height, smooth, BloomActive ? bloomIntensity : 0f, _glitchAmount, _glitchFrame, _glitchPixel);
+    public void Present(int width, int height, bool smooth, float bloomIntensity)
+    {
+        if (_plain) Raylib.ClearBackground(_background);
+        else _composite.Draw(_scene, _bloomA, width, height, smooth, BloomActive ? bloomIntensity : 0f, _glitchAmount, _glitchFrame, _glitchPixel);
+    }
 
     public float LastBloomIntensity { get; private set; } = 1f;
 
@@ -405,6 +446,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool PrepareNext(int width, int height, QualitySettings quality)
     {
         ApplyQuality(quality);
+        if (MakeParts()) return true;
         if (width != _w || height != _h)
         {
             EnsureTargets(width, height);
@@ -426,7 +468,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool PreloadNext()
     {
-        // The final pass's other programs (the glitch, the other smoothing) come first: one a frame.
+        // Off-screen pictures a plain first frame did not need come first, then the final pass's
+        // programs (the glitch, the other smoothing), one a frame.
+        if (MakeParts()) return true;
+        if (_askedW > 0 && (_askedW != _w || _askedH != _h))
+        {
+            EnsureTargets(_askedW, _askedH);
+            return true;
+        }
         return _composite.MakeNext() || PreloadTexture();
     }
 
@@ -489,11 +538,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _shapes) Raylib.UnloadMesh(m);
+        if (_partsMade)
+        {
+            foreach (var m in _shapes) Raylib.UnloadMesh(m);
+            Raylib.UnloadShader(_bright); Raylib.UnloadShader(_blur);
+        }
         foreach (var e in _custom.Values) Raylib.UnloadMesh(e.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         if (_w > 0) { Raylib.UnloadRenderTexture(_scene); Raylib.UnloadRenderTexture(_bloomA); Raylib.UnloadRenderTexture(_bloomB); }
-        _surfaces.Dispose(); Raylib.UnloadShader(_bright); Raylib.UnloadShader(_blur);
+        _surfaces.Dispose();
         _composite.Dispose();
     }
 }
