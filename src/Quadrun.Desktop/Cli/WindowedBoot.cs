@@ -35,6 +35,8 @@ internal sealed class WindowedBoot : IDisposable
         _ = Task.Run(FrameCodeAhead.CompileAll);
         // Beside the engine's making: the language bundles, which the first scene's overlay is built with.
         _ = Task.Run(() => Marrowick.GameUtils.ParseBundlesAhead(Quadrun.Runtime.Platform.DataFolders.ResourceFolder));
+        // And the settings file's reader, which the scene's first text look-up uses to choose the language.
+        _ = Task.Run(Marrowick.Settings.PrepareAhead);
         _build = Task.Factory.StartNew(Boot, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
