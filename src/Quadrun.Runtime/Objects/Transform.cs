@@ -105,6 +105,18 @@ public sealed class Transform
     /// <summary>The local matrix (current after <see cref="FreshWorld"/>).</summary>
     internal ref Matrix4x4 LocalMatrixCache => ref _local;
 
+    /// <summary>
+    /// Whether the world matrix and the world rotation and scale are both current, so that
+    /// <see cref="CurrentWorld"/> and <see cref="CurrentWorldScale"/> can be read as they stand.
+    /// </summary>
+    internal bool IsSettled => !_worldStale && !_rotationStale;
+
+    /// <summary>The world matrix as kept, without bringing it up to date (current while <see cref="IsSettled"/>).</summary>
+    internal ref Matrix4x4 CurrentWorld => ref _world;
+
+    /// <summary>The world scale as kept, without bringing it up to date (current while <see cref="IsSettled"/>).</summary>
+    internal Vector3 CurrentWorldScale => _worldScale;
+
     // Rotation, scale or parent changed: both parts, here and below.
     private void MarkStale()
     {
