@@ -110,58 +110,15 @@ public sealed class BoxCollider : Collider
         _travelUsed = false;
     }
 
-    // How far the box can reach, worked out from values at hand: from the first transform up its chain whose
-    // world values are current (the anchor: a group that moved and read its place this frame), each link
-    // between adds its translation and multiplies by its largest scale, and a rotation keeps lengths. The
-    // box's centre then lies within reach times the anchor's axis lengths of the anchor's place, and its
-    // half sizes are at most the size times every scale on the way. Norms are taken as sums of absolute
-    // values (never smaller than the length), and a generous allowance covers the rounding of the exact
-    // box: a volume said to be apart is apart by the exact test as well.
-    private const int ReachLinks = 16;
-    private const float ReachSlack = 1.0625f, PlaceSlack = 1f / 1024f, LeastSlack = 1f / 1024f;
+    // How far the box can reach from the transforms at hand, kept while the links it was worked out over stay.
+    private BoxReach _reach;
 
-    internal override bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves)
-    {
-        var t = BoxTransform;
-        // Its own values are current: its exact box costs no recompute.
-        if (t.IsSettled) return false;
-        float reach = SumOfAbs(Center), stretch = 1f;
-        int links = 0;
-        do
-        {
-            // A rotation that is not a unit turn stretches as well.
-            float turn = t.LocalRotation.LengthSquared();
-            if (!(MathF.Abs(turn - 1f) <= 1f / 1024f) || ++links > ReachLinks) return false;
-            float most = LargestAbs(t.LocalScale);
-            reach = (reach * most + SumOfAbs(t.LocalPosition)) * ReachSlack;
-            stretch *= most * ReachSlack;
-            t = t.Parent;
-            if (t is null) return false;
-        }
-        while (!t.IsSettled);
-
-        ref var w = ref t.CurrentWorld;
-        var axisSums = Vector3.Abs(new Vector3(w.M11, w.M12, w.M13)) + Vector3.Abs(new Vector3(w.M21, w.M22, w.M23)) + Vector3.Abs(new Vector3(w.M31, w.M32, w.M33));
-        float half = 0.5f * SumOfAbs(Size) * LargestAbs(t.CurrentWorldScale) * stretch;
-        var extent = axisSums * reach + new Vector3(half);
-        var place = new Vector3(w.M41, w.M42, w.M43);
-        for (int k = 0; k < centers.Length; k++)
-        {
-            var c = centers[k];
-            var gap = Vector3.Abs(place - c);
-            var room = (extent + halves[k]) * ReachSlack + (Vector3.Abs(place) + Vector3.Abs(c)) * PlaceSlack + new Vector3(LeastSlack);
-            // Not a number or no end compares as not apart: the exact test decides.
-            if (!(gap.X > room.X || gap.Y > room.Y || gap.Z > room.Z)) return false;
-        }
-        return true;
-    }
-
-    private static float SumOfAbs(Vector3 v) => MathF.Abs(v.X) + MathF.Abs(v.Y) + MathF.Abs(v.Z);
-
-    private static float LargestAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+    internal override bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves) =>
+        _reach.SurelyApart(BoxTransform, in Center, in Size, centers, halves);
 
     internal override void ForgetKeptSums()
     {
+        _reach = default;
         _travelParent = _travelAnchor = null;
         _travelRest = 0;
         _travelUsed = false;
