@@ -345,6 +345,41 @@ public class PhysicsAndSceneTests
         Assert.Equal(3, host.Engine.Scenes.FindComponents<Journal>(includeInactive: true).Count);
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("one")]
+    [InlineData("nested")]
+    [InlineData("only-hidden")]
+    public void The_first_component_is_the_one_finding_them_lists_first(string layout)
+    {
+        using var host = TestScenes.Host(_ =>
+        {
+            if (layout == "none") { new SceneObject("Bare"); return; }
+            if (layout == "one") { new SceneObject("One").AddComponent<Journal>(); return; }
+            var root = new SceneObject("Root");
+            var off = new SceneObject("Off");
+            off.Transform.SetParent(root.Transform);
+            off.AddComponent<Journal>();
+            off.SetActive(false);
+            var disabled = new SceneObject("Disabled");
+            disabled.Transform.SetParent(root.Transform);
+            disabled.AddComponent<Journal>().Enabled = false;
+            if (layout == "only-hidden") return;
+            var deep = new SceneObject("Deep");
+            deep.Transform.SetParent(disabled.Transform);
+            deep.AddComponent<Journal>();
+            new SceneObject("Later").AddComponent<Journal>();
+        });
+        var scene = host.Engine.Scenes.Active!;
+        foreach (bool inactive in new[] { false, true })
+        {
+            var all = host.Engine.Scenes.FindComponents<Journal>(includeInactive: inactive);
+            var first = scene.FirstComponent<Journal>(inactive, out bool more);
+            Assert.Same(all.Count > 0 ? all[0] : null, first);
+            Assert.Equal(all.Count > 1, more);
+        }
+    }
+
     [Fact]
     public void The_main_camera_follows_cameras_shown_hidden_added_and_retagged_between_asks()
     {

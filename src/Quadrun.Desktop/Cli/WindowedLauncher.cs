@@ -15,7 +15,12 @@ public static class WindowedLauncher
         // Start-up allocates in a burst: no collection until the first frame is drawn (or the run ends before it).
         StartupHeap.Hold();
         try { return RunHeld(o, stdout, stderr); }
-        finally { StartupHeap.Release(); }
+        finally
+        {
+            StartupHeap.Release();
+            // A start that ended before its window opened lets the display check's connection go as well.
+            Windowed.DisplayProbe.LetGo();
+        }
     }
 
     private static int RunHeld(LaunchOptions o, TextWriter stdout, TextWriter stderr)

@@ -151,6 +151,8 @@ public sealed class WindowedSession : IDisposable
         if (!o.Benchmark) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowWidth(o), WindowHeight(o), "Quadrun");
+        // The window has its own connection to the display now (or none): the one that checked it can go.
+        DisplayProbe.LetGo();
         if (!Raylib.IsWindowReady()) return false;
         s_windowMs = clock.Elapsed.TotalMilliseconds;
         s_windowOpenedAt = Cli.StartupClock.Elapsed;

@@ -51,6 +51,9 @@ public sealed class Settings : ISettings
         return new Settings(config);
     }
 
+    /// <summary>Readies the settings files' reader and writer on the calling thread (a worker at start-up); reads and writes no file.</summary>
+    public static void PrepareAhead() => IniFormat.WarmUp();
+
     /// <summary>Forgets the shared objects, as a fresh process would.</summary>
     internal static void Reset() => _instanceGame = _instanceUser = _instanceGraphic = null;
 }

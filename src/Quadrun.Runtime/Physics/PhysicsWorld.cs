@@ -59,7 +59,12 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Volumes (triggers included) that overlap the given box; returns how many were added.</summary>
-    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results)
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results) => Overlaps(center, halfExtents, rotation, results);
+
+    /// <summary>How many volumes (triggers included) overlap the given box, with no list to fill.</summary>
+    public int CountOverlaps(Vector3 center, Vector3 halfExtents, Quaternion rotation) => Overlaps(center, halfExtents, rotation, null);
+
+    private int Overlaps(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider>? results)
     {
         var q = new OrientedBox
         {
@@ -74,7 +79,7 @@ public sealed class PhysicsWorld
         {
             if (c is null || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.ComputeWorldBox(c.BoxTransform, out var b, out _);
-            if (OrientedBox.Overlap(q, b)) { results.Add(c); n++; }
+            if (OrientedBox.Overlap(q, b)) { results?.Add(c); n++; }
         }
         return n;
     }
