@@ -73,7 +73,8 @@ public sealed class SoftwareMixer
     private readonly List<Voice> _voices = new(VoicesAhead);
     private readonly Dictionary<AudioSource, Voice> _bySource = new(VoicesAhead, ReferenceEqualityComparer.Instance);
     private readonly List<OneShot> _shots = new();
-    private readonly List<AudioSource> _gone = new();
+    // Room for more sources than a scene lets go of at once, so a scene change in play does not grow it.
+    private readonly List<AudioSource> _gone = new(64);
     private readonly int _rate;
     private readonly Func<double> _wall;
     private long _stamp;

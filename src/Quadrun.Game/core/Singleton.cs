@@ -13,8 +13,6 @@ public abstract class Singleton<T> : Component where T : Component, new()
     // play, the first pick-up's flash or shake, allocates nothing); outside any engine, in one field.
     private static T? s_outsideAnyEngine;
 
-    [ThreadStatic] private static List<T>? Found;
-
     // Inlined into each caller, as the fast path of In: there the type is known and the slot is a
     // constant, where the shared generic body finds it through a look-up at every read.
     public static T? mInstance
@@ -48,23 +46,21 @@ public abstract class Singleton<T> : Component where T : Component, new()
     // No instance kept, or it was destroyed: the scene is searched, else one is made.
     private static T? Find(Engine engine)
     {
-        // The search fills a list kept per type and thread: a first look-up in play makes no list.
-        var found = Found ??= new List<T>();
-        found.Clear();
-        engine.Scenes.Active?.FindComponents(found, includeInactive: false);
-        if (found.Count == 1)
+        // The search fills no list: a first look-up in play, the first in the process too, makes nothing.
+        var scene = engine.Scenes.Active;
+        bool more = false;
+        var one = scene is null ? null : scene.FirstComponent<T>(includeInactive: false, out more);
+        if (one != null && !more)
         {
-            var one = found[0];
-            found.Clear();
             engine.Locals.Value<Singleton<T>>() = one;
             return one;
         }
-        if (found.Count > 1)
+        if (more)
         {
-            var extra = found.ToArray();
-            found.Clear();
+            var found = new List<T>();
+            scene!.FindComponents(found, includeInactive: false);
             engine.Log.Error("You have more than one " + typeof(T).Name + " in the scene. You only need 1, it's a singleton!");
-            foreach (var c in extra) SceneObject.Destroy(c.Owner);
+            foreach (var c in found) SceneObject.Destroy(c.Owner);
             return null;
         }
         var holder = new SceneObject(typeof(T).Name);
