@@ -80,5 +80,15 @@ public static class EngineLocal<T> where T : class, new()
     private static readonly T s_outsideAnyEngine = new();
     private static readonly int s_slot = EngineLocals.SlotOf<T>();
 
-    public static T Current => Engine.Current is { } engine ? engine.Locals.At<T>(s_slot) : s_outsideAnyEngine;
+    // Inlined, a caller's own instantiation reads its slot as a constant, where the shared generic body
+    // finds it through a look-up at every read.
+    public static T Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => Engine.Current is { } engine ? engine.Locals.At<T>(s_slot) : s_outsideAnyEngine;
+    }
+
+    /// <summary>The instance of <paramref name="engine"/>: for per-frame callers that know their engine (the thread's engine is a slower read).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static T In(Engine engine) => engine.Locals.At<T>(s_slot);
 }

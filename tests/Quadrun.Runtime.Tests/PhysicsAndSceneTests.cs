@@ -154,6 +154,118 @@ public class PhysicsAndSceneTests
     }
 
     [Fact]
+    public void Volumes_passed_over_as_far_from_the_body_are_never_ones_it_touches()
+    {
+        // Groups travelling under a spawn point with parts (some on spinning pivots) that are mostly left
+        // stale, and now and then any other change: a part or its parent moved, turned by a unit or other
+        // rotation, scaled or moved to another parent, a group or the spawn point turned or scaled, a size or
+        // centre changed. The body is put down by a part each step; its contacts must be exactly those the
+        // volumes' full boxes give.
+        var rng = new GameRandom(11);
+        float R() => rng.Range(0, 8) switch { 0 => 0f, _ => rng.Range(-3f, 3f) };
+        var groups = new List<Transform>();
+        var all = new List<Transform>();
+        var parts = new List<BoxCollider>();
+        Journal? journal = null;
+        BoxCollider? player = null;
+        using var host = TestScenes.Host(_ =>
+        {
+            var spawn = new SceneObject("spawn").Transform;
+            all.Add(spawn);
+            for (int g = 0; g < 6; g++)
+            {
+                var group = new SceneObject("group" + g, spawn).Transform;
+                group.LocalPosition = new Vector3(R(), R(), 10 * g);
+                groups.Add(group);
+                all.Add(group);
+                for (int v = 0; v < 2; v++)
+                {
+                    var variant = new SceneObject("variant", group).Transform;
+                    all.Add(variant);
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var parent = k == 2 ? new SceneObject("pivot", variant).Transform : variant;
+                        if (k == 2) all.Add(parent);
+                        var part = new SceneObject("part" + parts.Count, parent);
+                        part.Transform.LocalPosition = new Vector3(R(), R(), R());
+                        part.Transform.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1);
+                        all.Add(part.Transform);
+                        parts.Add(part.AddComponent<BoxCollider>());
+                    }
+                }
+            }
+            var body = new SceneObject("player");
+            player = body.AddComponent<BoxCollider>();
+            body.AddComponent<PhysicsBody>();
+            journal = body.AddComponent<Journal>();
+        });
+        host.Engine.Clock.FixedDeltaTime = 1f / 60f;
+        int contacts = 0;
+        BoxCollider? changed = null;
+        for (int round = 0; round < 3000; round++)
+        {
+            foreach (var group in groups)
+            {
+                group.LocalPosition += new Vector3(0, 0, -rng.Range(0f, 0.5f));
+                // A group reads its turn and place as it moves (the contact tests then measure from it).
+                if (rng.Range(0, 8) != 0) _ = group.Rotation + new Quaternion(group.Position, 0);
+            }
+            var t = all[rng.Range(0, all.Count)];
+            switch (rng.Range(0, 14))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.LocalEulerAngles = new Vector3(R() * 40, R() * 40, R() * 40); break;
+                case 2: t.LocalScale = new Vector3(1 + R() / 2, R(), 1 + R()); break;
+                case 3: t.Rotate(0, 0, R() * 10); break;
+                case 4: t.LocalRotation = rng.Range(0, 3) == 0 ? new Quaternion(R(), R(), R(), R()) : Quaternion.Identity; break;
+                case 5:
+                    // A part or pivot to another variant or group.
+                    var moved = parts[rng.Range(0, parts.Count)].Transform;
+                    if (rng.Range(0, 3) == 0 && moved.Parent!.Owner.Name == "pivot") moved = moved.Parent;
+                    var to = groups[rng.Range(0, groups.Count)];
+                    if (rng.Range(0, 2) == 0 && to.ChildCount > 0) to = to.GetChild(rng.Range(0, to.ChildCount));
+                    if (to.Owner.Name is "group0" or "group1" or "group2" or "group3" or "group4" or "group5" or "variant") moved.SetParent(to, keepWorld: rng.Range(0, 2) == 0);
+                    break;
+                case 6: (changed = parts[rng.Range(0, parts.Count)]).Size = new Vector3(1 + R(), 1 + R(), 1 + R()) * rng.Range(1f, 12f); break;
+                case 7: (changed = parts[rng.Range(0, parts.Count)]).Center = rng.Range(0, 2) == 0 ? Vector3.Zero : new Vector3(R(), R(), R()) * rng.Range(1f, 8f); break;
+            }
+            // Spinning pivots, as the game's spinners turn every frame.
+            foreach (var p in all) if (p.Owner.Name == "pivot") p.Rotate(0, 0, 7);
+
+            // Put the body down near one part, worked out aside so that no transform is brought up to date.
+            var near = changed is not null && rng.Range(0, 2) == 0 ? changed : parts[rng.Range(0, parts.Count)];
+            changed = null;
+            var at = Vector3.Transform(near.Center, FullProduct(near.Transform));
+            player!.Size = new Vector3(rng.Range(0.2f, 2f), rng.Range(0.2f, 2f), rng.Range(0.2f, 2f));
+            var scale = Vector3.One;
+            for (var p = near.Transform; p is not null; p = p.Parent) scale *= p.LocalScale;
+            var reach = Vector3.Abs(near.Size * scale) * 0.5f + player.Size * 0.5f;
+            player.Transform.Position = at + new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f)) * reach * rng.Range(0.5f, 1.5f);
+
+            int before = journal!.Calls.Count;
+            host.Step();
+            var got = new SortedSet<string>(StringComparer.Ordinal);
+            for (int i = before; i < journal.Calls.Count; i++)
+            {
+                var call = journal.Calls[i];
+                if (call.StartsWith("enter:", StringComparison.Ordinal) || call.StartsWith("stay:", StringComparison.Ordinal))
+                    got.Add(call[(call.IndexOf(':') + 1)..]);
+            }
+            var expected = new SortedSet<string>(StringComparer.Ordinal);
+            var body = player.WorldBox;
+            foreach (var c in parts)
+            {
+                var box = c.WorldBox;
+                if (OrientedBox.AabbsOverlap(body.Center, body.AabbHalf, box.Center, box.AabbHalf) && OrientedBox.Overlap(body, box))
+                    expected.Add(c.Owner.Name);
+            }
+            Assert.True(expected.SetEquals(got), $"round {round}: touching {string.Join(' ', expected)}, reported {string.Join(' ', got)}");
+            contacts += expected.Count;
+        }
+        Assert.True(contacts > 1000, $"only {contacts} contacts: the body seldom met a part");
+    }
+
+    [Fact]
     public void A_volume_moves_with_the_body_it_is_given_later_and_stops_when_the_body_goes()
     {
         Journal? j = null;
@@ -231,6 +343,41 @@ public class PhysicsAndSceneTests
         });
         Assert.Single(host.Engine.Scenes.FindComponents<Journal>());
         Assert.Equal(3, host.Engine.Scenes.FindComponents<Journal>(includeInactive: true).Count);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("one")]
+    [InlineData("nested")]
+    [InlineData("only-hidden")]
+    public void The_first_component_is_the_one_finding_them_lists_first(string layout)
+    {
+        using var host = TestScenes.Host(_ =>
+        {
+            if (layout == "none") { new SceneObject("Bare"); return; }
+            if (layout == "one") { new SceneObject("One").AddComponent<Journal>(); return; }
+            var root = new SceneObject("Root");
+            var off = new SceneObject("Off");
+            off.Transform.SetParent(root.Transform);
+            off.AddComponent<Journal>();
+            off.SetActive(false);
+            var disabled = new SceneObject("Disabled");
+            disabled.Transform.SetParent(root.Transform);
+            disabled.AddComponent<Journal>().Enabled = false;
+            if (layout == "only-hidden") return;
+            var deep = new SceneObject("Deep");
+            deep.Transform.SetParent(disabled.Transform);
+            deep.AddComponent<Journal>();
+            new SceneObject("Later").AddComponent<Journal>();
+        });
+        var scene = host.Engine.Scenes.Active!;
+        foreach (bool inactive in new[] { false, true })
+        {
+            var all = host.Engine.Scenes.FindComponents<Journal>(includeInactive: inactive);
+            var first = scene.FirstComponent<Journal>(inactive, out bool more);
+            Assert.Same(all.Count > 0 ? all[0] : null, first);
+            Assert.Equal(all.Count > 1, more);
+        }
     }
 
     [Fact]

@@ -19,7 +19,9 @@ public static class FrameCodeAhead
         (typeof(Transform), new[] { "EnsureWorld", "RecomputeWorld", "RecomputeRotation", "get_Forward", "get_Right", "get_Up", "TransformDirection", "Translate", "Rotate" }),
         (typeof(InterfaceSystem), new[] { "LayoutChildren" }),
         (typeof(Kelvari.kt_CameraController), new[] { "Follow" }),
-        (typeof(BoxCollider), new[] { "ComputeWorldBox", "ComputeStepBox", "KeepTravelSums" }),
+        (typeof(BoxCollider), new[] { "ComputeWorldBox", "ComputeStepBox", "KeepTravelSums", "SurelyApart" }),
+        // The volume's reach is the physics' own (not visible here by name).
+        (typeof(BoxCollider).Assembly.GetType("Quadrun.Runtime.Physics.BoxReach", throwOnError: true)!, new[] { "SurelyApart", "Measure" }),
     };
 
     /// <summary>The methods named in <see cref="Methods"/>, every overload; a name that matches none is a fault (a test checks).</summary>

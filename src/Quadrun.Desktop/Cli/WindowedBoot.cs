@@ -49,8 +49,9 @@ internal sealed class WindowedBoot : IDisposable
         _firstFrame.TrySetResult();
         // What no scene asked for yet is made now, off the first frame's path.
         Quadrun.Game.Content.GameSounds.MakeTheRest();
-        // The runtime's type-check cache grown to its full size on a worker, so the frame thread does not grow it in play.
-        _ = Task.Run(TypeChecksAhead.FillAll);
+        // The runtime's type-check cache grown to its full size on a worker, so the frame thread does not grow
+        // it in play; the default comparers of the game's types made there too, for the same reason.
+        _ = Task.Run(() => { TypeChecksAhead.FillAll(); ComparersAhead.MakeAll(); });
     }
 
     /// <summary>Whether the build is over (<see cref="AwaitScene"/> would not wait).</summary>

@@ -20,7 +20,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly List<(MeshRenderer R, float D)> _transparent = new();
+    // Room for more see-through parts than a level shows at once, so one first shown in play does not grow it.
+    private readonly List<(MeshRenderer R, float D)> _transparent = new(256);
+    // Made with the renderer: a lambda's delegate is made on its first use, which is well into play.
+    private readonly Comparison<(MeshRenderer R, float D)> _backToFront = static (a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.D.CompareTo(a.D);
     private readonly Mesh[] _shapes = new Mesh[5];
     private readonly Dictionary<MeshData, (int Version, Mesh Mesh)> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, RTexture> _textures = new(StringComparer.Ordinal);
@@ -226,7 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (culled != 0) { Rlgl.SetCullFace(1); Rlgl.DisableBackfaceCulling(); } // GL's default again: back faces
         if (_transparent.Count > 0)
         {
-            _transparent.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.D.CompareTo(a.D));
+            _transparent.Sort(_backToFront);
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in _transparent)
             {

@@ -23,13 +23,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly RuntimeLog _log;
     private readonly Dictionary<string, RTexture> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<GameTexture, RuntimeEntry> _runtime = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GameTexture> _unused = new();
     private Color32* _flip;
     private int _flipLength;
     private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
     private readonly List<TextRun> _runs = new();
     private readonly Dictionary<Label, TextLayout> _layouts = new(SpareLayouts * 4, ReferenceEqualityComparer.Instance);
-    private readonly List<Label> _stale = new();
     // Layouts of labels gone or long hidden, kept for the next label shown: a panel that comes back
     // (the game over's, every death) lays out into them instead of new ones.
     private readonly Stack<TextLayout> _spareLayouts = new(SpareLayouts * 2);
@@ -424,15 +422,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void SweepRuntimeTextures()
     {
-        _unused.Clear();
+        // A dictionary may lose entries while it is walked: no list of the ones to forget (which grew in play).
         foreach (var (t, e) in _runtime)
-            if (_frame - e.LastUsedFrame >= RuntimeTextureLifetime) _unused.Add(t);
-        foreach (var t in _unused)
         {
-            Raylib.UnloadTexture(_runtime[t].Tex);
+            if (_frame - e.LastUsedFrame < RuntimeTextureLifetime) continue;
+            Raylib.UnloadTexture(e.Tex);
             _runtime.Remove(t);
         }
-        _unused.Clear();
     }
 
     // ---- text ----
@@ -607,13 +603,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Forgets the layouts of labels that are gone.</summary>
     private void SweepLayouts()
     {
-        _stale.Clear();
-        foreach (var kv in _layouts)
-            if (kv.Key.IsDestroyed || _frame - kv.Value.LastUsedFrame > 600) _stale.Add(kv.Key);
-        foreach (var k in _stale)
+        foreach (var (label, layout) in _layouts)
         {
-            var layout = _layouts[k];
-            _layouts.Remove(k);
+            if (!label.IsDestroyed && _frame - layout.LastUsedFrame <= 600) continue;
+            _layouts.Remove(label);
             layout.Text = null; // laid out afresh for whichever label takes it
             layout.CharCount = -1;
             layout.Pieces.Clear();

@@ -71,6 +71,7 @@ public sealed class WindowedSession : IDisposable
             _mixer = new SoftwareMixer();
             _audio = AudioOutput.TryOpen(_mixer, _log);
         }
+        _mixer.Silent = _audio is null;
         _audioLog = AudioEventLog.Open(o.AudioEventLog, _mixer, _log);
 
         double soundMs = setup.Elapsed.TotalMilliseconds;

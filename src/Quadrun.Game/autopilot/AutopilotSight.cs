@@ -25,7 +25,8 @@ internal sealed class AutopilotSight
     private readonly List<kt_ObstacleRoot> _groups = new();
     private readonly List<kt_ItemPickUp> _items = new();
     private readonly List<kt_ObstacleCollision> _scanParts = new();
-    private readonly List<UiButton> _buttons = new();
+    // Room for every button of the busiest screen, so a look in play does not grow it.
+    private readonly List<UiButton> _buttons = new(128);
     private SeenShape[] _hazardsAhead = new SeenShape[64];
     private SeenShape[] _itemsAhead = new SeenShape[16];
     private int _scannedColliders = -1;
@@ -57,9 +58,8 @@ internal sealed class AutopilotSight
 
     public static SceneObject? FindPlayer(Scene scene)
     {
-        var list = new List<kt_PlayerController>();
-        scene.FindComponents(list, includeInactive: true);
-        return list.Count > 0 ? list[0].Owner : null;
+        // Asked every frame of a scene with no player (the menu): the look-up fills no list.
+        return scene.FirstComponent<kt_PlayerController>(includeInactive: true, out _)?.Owner;
     }
 
     /// <summary>The visible, interactable control tagged "Submit" that a tap at its centre would press.</summary>

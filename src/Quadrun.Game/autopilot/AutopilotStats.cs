@@ -11,8 +11,9 @@ public sealed class AutopilotStats
     public float LongestSurvival { get; private set; }
     /// <summary>Length of the run in progress (or of the last one), in real seconds.</summary>
     public float CurrentSurvival { get; private set; }
+    // Room for more runs than a long benchmark plays, so a run's end does not grow it.
     /// <summary>Real seconds of each finished run.</summary>
-    public List<float> Survivals { get; } = new();
+    public List<float> Survivals { get; } = new(1024);
     public int Flips { get; internal set; }
 
     internal void RunStarted() => CurrentSurvival = 0f;

@@ -24,7 +24,6 @@ public class kt_Obstacle : Component
     /// <summary>How many spots are tried before the variant goes without an item.</summary>
     public const int SpotAttempts = 12;
     private static readonly Vector3 SpotHalfExtent = new(2f, 2f, 2f);
-    private static readonly List<Collider> Overlaps = new();
 
     protected override void OnStart()
     {
@@ -62,10 +61,10 @@ public class kt_Obstacle : Component
                 1 => new Vector3(h.Y, Random.Range(v.X, v.Y), z),
                 _ => new Vector3(Random.Range(h.X, h.Y), v.Y, z),
             };
-            Overlaps.Clear();
-            if (Engine.Physics.OverlapBox(spot, SpotHalfExtent, Quaternion.Identity, Overlaps) == 0) return true;
+            // Only whether the spot is free matters: no list of what is there (a shared one was not safe
+            // for games on other threads, and grew in play).
+            if (Engine.Physics.CountOverlaps(spot, SpotHalfExtent, Quaternion.Identity) == 0) return true;
         }
-        Overlaps.Clear();
         spot = default;
         return false;
     }

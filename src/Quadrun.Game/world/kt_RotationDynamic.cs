@@ -39,8 +39,10 @@ public class kt_RotationDynamic
         }
         if (Delay > 0f && rate > clock.Time) return;
         CurrentPosition = isForward ? To : defaultPosition;
-        var target = MathUtil.FromEulerDegrees(CurrentPosition);
-        m_Transform.LocalRotation = MathUtil.Slerp(m_Transform.LocalRotation, target, kt_DynamicMath.Factor(clock, Lerp));
+        var target = TargetOf(CurrentPosition);
+        var now = MathUtil.Slerp(m_Transform.LocalRotation, target, kt_DynamicMath.Factor(clock, Lerp));
+        m_Transform.LocalRotation = now;
+        if (kt_TurnReach.SurelyFar(now, target)) return;
         var e = m_Transform.LocalEulerAngles;
         var reported = new Vector3(MathUtil.Wrap360(e.X), MathUtil.Wrap360(e.Y), MathUtil.Wrap360(e.Z));
         if (Vector3.Distance(reported, CurrentPosition) < kt_PositionDynamic.Reach)
@@ -48,5 +50,22 @@ public class kt_RotationDynamic
             isForward = !isForward;
             rate = clock.Time + Delay;
         }
+    }
+
+    // The turn of the end it swings to: the same two angles frame after frame, so it is worked out
+    // when the angles change (compared bit for bit) and not at every step.
+    private Vector3 _targetAngles;
+    private Quaternion _target;
+    private bool _targetKnown;
+
+    private Quaternion TargetOf(Vector3 angles)
+    {
+        if (!_targetKnown || !kt_TurnReach.SameBits(angles, _targetAngles))
+        {
+            _target = MathUtil.FromEulerDegrees(angles);
+            _targetAngles = angles;
+            _targetKnown = true;
+        }
+        return _target;
     }
 }

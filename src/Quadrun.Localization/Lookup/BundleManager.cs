@@ -40,15 +40,22 @@ public sealed class BundleManager
     {
         get
         {
-            // Read every frame by the scene pass: the engine's slot is looked up once.
-            var slot = EngineLocal<PerEngine>.Current;
-            if (slot._instance is null)
-            {
-                slot._instance = new BundleManager();
-                slot._instance.Reassign(DeviceLanguage.Unknown);
-            }
-            return slot._instance;
+            // The engine's slot is looked up once.
+            return Of(EngineLocal<PerEngine>.Current);
         }
+    }
+
+    /// <summary>The instance of <paramref name="engine"/>, as <see cref="Instance"/> finds it in the running engine (the scene pass, every frame, knows its engine).</summary>
+    internal static BundleManager In(Engine engine) => Of(EngineLocal<PerEngine>.In(engine));
+
+    private static BundleManager Of(PerEngine slot)
+    {
+        if (slot._instance is null)
+        {
+            slot._instance = new BundleManager();
+            slot._instance.Reassign(DeviceLanguage.Unknown);
+        }
+        return slot._instance;
     }
 
     /// <summary>Changes at every language change: a text looked up under an older version may be stale.</summary>

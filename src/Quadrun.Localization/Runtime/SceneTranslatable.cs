@@ -36,14 +36,23 @@ public class SceneTranslatable : Component
 
     protected override void OnCreate() => ReplaceTextLabels();
 
-    protected override void OnLateUpdate() => ReplaceTextLabels();
+    // In a frame the running engine is this component's: its texts are reached through it, not the thread's.
+    protected override void OnLateUpdate()
+    {
+        var engine = Engine;
+        if (engine.Scenes.Active is { } scene) Pass(scene, BundleManager.In(engine));
+    }
 
     /// <summary>One pass over every loaded button, text label and drop-down list, active or not.</summary>
     public void ReplaceTextLabels()
     {
         var scene = (Owner?.Engine ?? Engine.Current)?.Scenes.Active;
-        if (scene is null) return;
-        var texts = BundleManager.Instance;
+        Pass(scene, scene is null ? null : BundleManager.Instance);
+    }
+
+    private void Pass(Scene? scene, BundleManager? texts)
+    {
+        if (scene is null || texts is null) return;
         Refresh(scene);
         if (SameAsLastPass(texts)) return;
 

@@ -4,23 +4,25 @@ namespace Quadrun.Runtime.Interface;
 /// Listeners called in the order they were added. A copied control gets its own list, in which a
 /// listener that is a method of an object copied with it calls that object's copy. A call goes to
 /// the listeners there were when it began; that list is kept until the listeners change, so calling
-/// an event every frame allocates nothing.
+/// an event every frame allocates nothing. The list is made when the listeners change (as the scene is
+/// built or copied), so a control's first press in play makes nothing either.
 /// </summary>
 public sealed class UiEvent : ICopiedWithObject
 {
     private readonly List<Action> _listeners = new();
     private Action[]? _snapshot;
-    object ICopiedWithObject.CopyForClone() { var e = new UiEvent(); e._listeners.AddRange(_listeners); return e; }
+    object ICopiedWithObject.CopyForClone() { var e = new UiEvent(); e._listeners.AddRange(_listeners); e.Changed(); return e; }
 
     object ICopiedWithObject.CopyForClone(object? kept, IReadOnlyDictionary<object, object> originalToCopy)
     {
         var e = kept as UiEvent ?? new UiEvent();
-        if (CopiedListeners.Fill(_listeners, e._listeners, originalToCopy)) e._snapshot = null;
+        if (CopiedListeners.Fill(_listeners, e._listeners, originalToCopy) || e._snapshot is null) e.Changed();
         return e;
     }
-    public void AddListener(Action a) { _listeners.Add(a); _snapshot = null; }
-    public void RemoveListener(Action a) { if (_listeners.Remove(a)) _snapshot = null; }
-    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
+    public void AddListener(Action a) { _listeners.Add(a); Changed(); }
+    public void RemoveListener(Action a) { if (_listeners.Remove(a)) Changed(); }
+    public void RemoveAllListeners() { _listeners.Clear(); Changed(); }
+    private void Changed() => _snapshot = _listeners.Count == 0 ? Array.Empty<Action>() : _listeners.ToArray();
     public int ListenerCount => _listeners.Count;
 
     public void Invoke()
@@ -35,17 +37,18 @@ public sealed class UiEvent<T> : ICopiedWithObject
 {
     private readonly List<Action<T>> _listeners = new();
     private Action<T>[]? _snapshot;
-    object ICopiedWithObject.CopyForClone() { var e = new UiEvent<T>(); e._listeners.AddRange(_listeners); return e; }
+    object ICopiedWithObject.CopyForClone() { var e = new UiEvent<T>(); e._listeners.AddRange(_listeners); e.Changed(); return e; }
 
     object ICopiedWithObject.CopyForClone(object? kept, IReadOnlyDictionary<object, object> originalToCopy)
     {
         var e = kept as UiEvent<T> ?? new UiEvent<T>();
-        if (CopiedListeners.Fill(_listeners, e._listeners, originalToCopy)) e._snapshot = null;
+        if (CopiedListeners.Fill(_listeners, e._listeners, originalToCopy) || e._snapshot is null) e.Changed();
         return e;
     }
-    public void AddListener(Action<T> a) { _listeners.Add(a); _snapshot = null; }
-    public void RemoveListener(Action<T> a) { if (_listeners.Remove(a)) _snapshot = null; }
-    public void RemoveAllListeners() { _listeners.Clear(); _snapshot = null; }
+    public void AddListener(Action<T> a) { _listeners.Add(a); Changed(); }
+    public void RemoveListener(Action<T> a) { if (_listeners.Remove(a)) Changed(); }
+    public void RemoveAllListeners() { _listeners.Clear(); Changed(); }
+    private void Changed() => _snapshot = _listeners.Count == 0 ? Array.Empty<Action<T>>() : _listeners.ToArray();
     public int ListenerCount => _listeners.Count;
 
     public void Invoke(T value)

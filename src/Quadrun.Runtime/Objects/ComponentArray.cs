@@ -15,6 +15,9 @@ internal struct ComponentArray
     public readonly Component this[int index]
         => (uint)index < (uint)_count ? _items![index] : throw new ArgumentOutOfRangeException(nameof(index));
 
+    /// <summary>The components in order, read in place (a view of this moment).</summary>
+    public readonly ReadOnlySpan<Component> AsSpan() => new(_items, 0, _count);
+
     public void Add(Component component)
     {
         if (_items is null || _count == _items.Length) Grow(_count + 1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quadrun.Runtime.Objects;
 
@@ -198,9 +199,23 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        for (int i = 0; i < ComponentList.Count; i++)
-            if (ComponentList[i] is T t) return t;
+        var items = ComponentList.AsSpan();
+        // Looked up every frame by poses and volumes: a component of a sealed type is told by its exact
+        // type alone, where the general type test is a helper call for each component passed over.
+        if (SealedType<T>.Is)
+        {
+            for (int i = 0; i < items.Length; i++)
+                if (items[i].GetType() == typeof(T)) return Unsafe.As<T>(items[i]);
+            return null;
+        }
+        for (int i = 0; i < items.Length; i++)
+            if (items[i] is T t) return t;
         return null;
+    }
+
+    private static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
     }
 
     public Component? GetComponent(Type type)

@@ -56,6 +56,10 @@ public sealed class Transform
     // while the count stays (see BoxCollider's travelling boxes; it is compared every step, so it cannot
     // come round to the same value between two looks).
     private int _localChanges;
+    // Counts the changes that can change how far this transform's children reach from its parent's origin:
+    // its position, scale and parent, and a rotation that is not a unit turn (a unit turn keeps lengths).
+    private int _reachChanges;
+    private const float UnitTurnSlack = 1f / 1024f;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
@@ -85,12 +89,33 @@ public sealed class Transform
     }
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; _localChanges++; MarkMoved(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _localStale = true; _localChanges++; MarkStale(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; _localChanges++; MarkStale(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; _localChanges++; _reachChanges++; MarkMoved(); } }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            _localStale = true;
+            _localChanges++;
+            if (!IsUnitTurn(value)) _reachChanges++;
+            MarkStale();
+        }
+    }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; _localChanges++; _reachChanges++; MarkStale(); } }
 
     /// <summary>Changes whenever this transform's local values or its parent change.</summary>
     internal int LocalChanges => _localChanges;
+
+    /// <summary>
+    /// Changes whenever this transform's position, scale or parent change, or its rotation becomes one that is
+    /// not a unit turn (see <see cref="IsUnitTurn"/>): a bound on how far it carries a point holds while it stays.
+    /// </summary>
+    internal int ReachChanges => _reachChanges;
+
+    /// <summary>Whether a rotation is a unit turn, to well within the rounding a bound allows for (so it keeps lengths).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsUnitTurn(Quaternion q) => MathF.Abs(q.LengthSquared() - 1f) <= UnitTurnSlack;
 
     /// <summary>The world matrix brought up to date; with it, <see cref="UpperVersion"/> is current.</summary>
     internal ref Matrix4x4 FreshWorld()
@@ -104,6 +129,18 @@ public sealed class Transform
 
     /// <summary>The local matrix (current after <see cref="FreshWorld"/>).</summary>
     internal ref Matrix4x4 LocalMatrixCache => ref _local;
+
+    /// <summary>
+    /// Whether the world matrix and the world rotation and scale are both current, so that
+    /// <see cref="CurrentWorld"/> and <see cref="CurrentWorldScale"/> can be read as they stand.
+    /// </summary>
+    internal bool IsSettled => !_worldStale && !_rotationStale;
+
+    /// <summary>The world matrix as kept, without bringing it up to date (current while <see cref="IsSettled"/>).</summary>
+    internal ref Matrix4x4 CurrentWorld => ref _world;
+
+    /// <summary>The world scale as kept, without bringing it up to date (current while <see cref="IsSettled"/>).</summary>
+    internal Vector3 CurrentWorldScale => _worldScale;
 
     // Rotation, scale or parent changed: both parts, here and below.
     private void MarkStale()
@@ -465,6 +502,7 @@ public sealed class Transform
         Parent = parent;
         _upperStale = true;
         _localChanges++;
+        _reachChanges++;
         MarkStale();
         if (parent is null) Owner.Scene?.AddRoot(Owner);
         else
@@ -515,6 +553,7 @@ public sealed class Transform
         _localScale = Vector3.One;
         _worldStale = _rotationStale = _localStale = _upperStale = true;
         _localChanges++;
+        _reachChanges++;
         _inverseKnown = _inverseExists = false;
     }
 

@@ -110,8 +110,15 @@ public sealed class BoxCollider : Collider
         _travelUsed = false;
     }
 
+    // How far the box can reach from the transforms at hand, kept while the links it was worked out over stay.
+    private BoxReach _reach;
+
+    internal override bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves) =>
+        _reach.SurelyApart(BoxTransform, in Center, in Size, centers, halves);
+
     internal override void ForgetKeptSums()
     {
+        _reach = default;
         _travelParent = _travelAnchor = null;
         _travelRest = 0;
         _travelUsed = false;
@@ -160,6 +167,12 @@ public abstract class Collider : Component
     /// tests ask for it every step: a volume may keep what it needs to find it again more cheaply.
     /// </summary>
     internal virtual void ComputeStepBox(Transform t, out OrientedBox box, out Vector3 aabbHalf) => ComputeWorldBox(t, out box, out aabbHalf);
+
+    /// <summary>
+    /// Whether the volume's box surely misses every one of the given axis-aligned boxes (centres, half sizes),
+    /// told without bringing any transform up to date. False whenever that cannot be told cheaply.
+    /// </summary>
+    internal virtual bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves) => false;
 
     /// <summary>Drops what <see cref="ComputeStepBox"/> kept (a volume joining the tests, or a copy, starts afresh).</summary>
     internal virtual void ForgetKeptSums() { }

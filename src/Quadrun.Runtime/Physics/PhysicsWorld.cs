@@ -17,6 +17,11 @@ public sealed class PhysicsWorld
     private PhysicsBody?[] _bodies = new PhysicsBody?[64];
     // Whether each volume is a trigger, beside its box: the scan reads arrays only, not the volumes.
     private bool[] _triggers = new bool[64];
+    // Volumes without a body that surely miss every body's box: their boxes are not worked out, and the scan
+    // passes over them (a contact needs a body on one side and the quick box test passed).
+    private bool[] _apart = new bool[64];
+    // The bodies' boxes around their volumes, gathered before the others are looked at.
+    private Vector3[] _bodyCenters = new Vector3[8], _bodyHalves = new Vector3[8];
     // The contact sets and lists start with room for the touching pairs of a busy moment of play, so a
     // run does not grow them the first time more volumes touch at once than before.
     private const int PairRoom = 64;
@@ -54,7 +59,12 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Volumes (triggers included) that overlap the given box; returns how many were added.</summary>
-    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results)
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results) => Overlaps(center, halfExtents, rotation, results);
+
+    /// <summary>How many volumes (triggers included) overlap the given box, with no list to fill.</summary>
+    public int CountOverlaps(Vector3 center, Vector3 halfExtents, Quaternion rotation) => Overlaps(center, halfExtents, rotation, null);
+
+    private int Overlaps(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider>? results)
     {
         var q = new OrientedBox
         {
@@ -69,7 +79,7 @@ public sealed class PhysicsWorld
         {
             if (c is null || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.ComputeWorldBox(c.BoxTransform, out var b, out _);
-            if (OrientedBox.Overlap(q, b)) { results.Add(c); n++; }
+            if (OrientedBox.Overlap(q, b)) { results?.Add(c); n++; }
         }
         return n;
     }
@@ -82,6 +92,7 @@ public sealed class PhysicsWorld
         var aabbHalf = _aabbHalf.AsSpan(0, n);
         var bodies = _bodies.AsSpan(0, n);
         var triggers = _triggers.AsSpan(0, n);
+        var apart = _apart.AsSpan(0, n);
 
         (_previous, _current) = (_current, _previous);
         _current.Clear();
@@ -101,7 +112,7 @@ public sealed class PhysicsWorld
             bool triggerA = triggers[i];
             for (int j = 0; j < n; j++)
             {
-                if (i == j) continue;
+                if (i == j || apart[j]) continue;
                 // Most volumes are far from every body: the quick box test, the rarest to pass, comes first
                 // (the tests only filter, so their order changes no result).
                 if (!OrientedBox.AabbsOverlap(centerA, halfA, boxes[j].Center, aabbHalf[j])) continue;
@@ -169,33 +180,59 @@ public sealed class PhysicsWorld
         }
     }
 
-    // Drops the volumes that left and works out the world box and body of each one that stays, in one
-    // pass in list order; returns how many stay.
+    // Drops the volumes that left and works out the body and trigger flag of each one that stays, in one pass
+    // in list order, and the world boxes of the volumes with a body; then each other volume's box, unless it
+    // surely misses every body's. Returns how many stay.
     private int CompactAndMeasure()
     {
         var colliders = CollectionsMarshal.AsSpan(_colliders);
         if (_boxes.Length < colliders.Length)
         {
             int room = colliders.Length * 2;
-            _boxes = new OrientedBox[room]; _aabbHalf = new Vector3[room]; _bodies = new PhysicsBody?[room]; _triggers = new bool[room];
+            _boxes = new OrientedBox[room]; _aabbHalf = new Vector3[room]; _bodies = new PhysicsBody?[room]; _triggers = new bool[room]; _apart = new bool[room];
         }
         var boxes = _boxes;
         var aabbHalf = _aabbHalf;
         var bodies = _bodies;
         var triggers = _triggers;
-        int w = 0;
+        var apart = _apart;
+        int w = 0, bodyCount = 0;
         for (int i = 0; i < colliders.Length; i++)
         {
             var c = colliders[i];
             if (c is null || c.IsDestroyed) continue;
             // Most steps nothing left: the list is only read, not written over in place.
             if (w != i) colliders[w] = c;
-            c.ComputeStepBox(c.BoxTransform, out boxes[w], out aabbHalf[w]);
-            bodies[w] = c.AttachedBody;
+            var body = c.AttachedBody;
+            bodies[w] = body;
             triggers[w] = c.IsTrigger;
+            if (body is not null)
+            {
+                c.ComputeStepBox(c.BoxTransform, out boxes[w], out aabbHalf[w]);
+                if (bodyCount == _bodyCenters.Length)
+                {
+                    Array.Resize(ref _bodyCenters, bodyCount * 2);
+                    Array.Resize(ref _bodyHalves, bodyCount * 2);
+                }
+                _bodyCenters[bodyCount] = boxes[w].Center;
+                _bodyHalves[bodyCount] = aabbHalf[w];
+                bodyCount++;
+            }
             w++;
         }
         if (w < colliders.Length) _colliders.RemoveRange(w, colliders.Length - w);
+
+        var centers = new ReadOnlySpan<Vector3>(_bodyCenters, 0, bodyCount);
+        var halves = new ReadOnlySpan<Vector3>(_bodyHalves, 0, bodyCount);
+        var kept = CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < w; i++)
+        {
+            if (bodies[i] is not null) { apart[i] = false; continue; }
+            var c = kept[i]!;
+            if (bodyCount == 0 || c.SurelyApart(centers, halves)) { apart[i] = true; continue; }
+            apart[i] = false;
+            c.ComputeStepBox(c.BoxTransform, out boxes[i], out aabbHalf[i]);
+        }
         return w;
     }
 }

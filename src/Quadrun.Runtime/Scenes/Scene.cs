@@ -77,6 +77,37 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> in the order <see cref="FindComponents{T}"/>
+    /// lists them, and whether there is more than one: a look-up that fills no list.
+    /// </summary>
+    public T? FirstComponent<T>(bool includeInactive, out bool more) where T : class
+    {
+        T? first = null;
+        more = false;
+        foreach (var r in _roots)
+            if (First(r, includeInactive, ref first)) { more = true; break; }
+        return first;
+    }
+
+    // Walks like SceneObject.CollectInChildren; true once a second match is found.
+    private static bool First<T>(SceneObject o, bool includeInactive, ref T? first) where T : class
+    {
+        if (!includeInactive && !o.ActiveSelf) return false;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not T t) continue;
+            if (!includeInactive && t is Component { Enabled: false }) continue;
+            if (first is not null) return true;
+            first = t;
+        }
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (First(children[i].Owner, includeInactive, ref first)) return true;
+        return false;
+    }
+
     internal void RememberCopy(CopyRecord copy)
     {
         _copies ??= new List<CopyRecord>();

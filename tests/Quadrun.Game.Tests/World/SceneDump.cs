@@ -29,6 +29,8 @@ internal static class SceneDump
         // A volume's kept sums for finding its box again (checked against change counts at every use).
         "_travelParent", "_travelAnchor", "_travelOwnChanges", "_travelParentChanges", "_travelAnchorUpper", "_travelAnchorZeros",
         "_travelOwn", "_travelOfParent", "_travelRest", "_travelUsed",
+        // A volume's kept reach (checked against change counts and its anchor's rows at every use).
+        "_reach",
     };
 
     // What a component reaches that is the game's or the process's, not the scene's: named, not written out.

@@ -205,7 +205,8 @@ public class kt_CameraController : Component
     private void ZoomControl()
     {
         if (m_Camera == null) return;
-        var gm = kt_GameManager.Instance;
+        // Every frame: the manager is found through this component's engine, not the thread's.
+        var gm = kt_GameManager.In(Engine);
         float u = gm != null ? gm.deltaTime : Clock.UnscaledDeltaTime;
         float goal = inZoom ? FoVTarget : DefaultFoV;
         float t = MathUtil.Clamp01(inZoom ? u : 4f * u);

@@ -32,7 +32,24 @@ public class kt_CameraTil : Component
         float move = PlayerC != null ? PlayerC.MoveDirection : 0f;
         float angle = MathUtil.Clamp(move * tiltAngle, -tiltAngle, tiltAngle);
         float t = MathUtil.Clamp01(Clock.DeltaTime * kt_Utils.EaseLerpExtreme(smooth));
-        m_transform.LocalRotation = Quaternion.Lerp(m_transform.LocalRotation, MathUtil.FromEulerDegrees(0f, 0f, angle), t);
+        m_transform.LocalRotation = Quaternion.Lerp(m_transform.LocalRotation, TiltOf(angle), t);
+    }
+
+    // The tilt's turn for an angle: mostly the same angle frame after frame (none, or a full tilt), so
+    // the turn is made again only when the angle changes (compared bit for bit).
+    private float _tiltAngle;
+    private Quaternion _tilt;
+    private bool _tiltKnown;
+
+    private Quaternion TiltOf(float angle)
+    {
+        if (!_tiltKnown || BitConverter.SingleToInt32Bits(angle) != BitConverter.SingleToInt32Bits(_tiltAngle))
+        {
+            _tilt = MathUtil.FromEulerDegrees(0f, 0f, angle);
+            _tiltAngle = angle;
+            _tiltKnown = true;
+        }
+        return _tilt;
     }
 
     public void OnChange(kt_GlobalEvents.OnChangeSide e)
