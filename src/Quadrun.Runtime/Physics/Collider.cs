@@ -141,20 +141,19 @@ public abstract class Collider : Component
     private int _bodyStamp = -1;
 
     /// <summary>The body this volume moves with, if any (own object or nearest ancestor).</summary>
-    public PhysicsBody? AttachedBody
+    public PhysicsBody? AttachedBody => BodyAt(SceneObject.StructureVersion);
+
+    /// <summary><see cref="AttachedBody"/>, given the scene's current <see cref="SceneObject.StructureVersion"/> (read once for a whole step).</summary>
+    internal PhysicsBody? BodyAt(int structureVersion)
     {
-        get
+        // Contact tests ask for it for every volume every step; the answer holds while no object or
+        // component comes, goes or moves.
+        if (_bodyStamp != structureVersion || _body is { IsDestroyed: true })
         {
-            // Contact tests ask for it for every volume every step; the answer holds while no object or
-            // component comes, goes or moves.
-            int stamp = SceneObject.StructureVersion;
-            if (_bodyStamp != stamp || _body is { IsDestroyed: true })
-            {
-                _body = GetComponentInParent<PhysicsBody>();
-                _bodyStamp = stamp;
-            }
-            return _body;
+            _body = GetComponentInParent<PhysicsBody>();
+            _bodyStamp = structureVersion;
         }
+        return _body;
     }
 
     /// <summary>The volume in world space, with the half sizes of the axis-aligned box around it; <paramref name="t"/> is this object's transform.</summary>

@@ -197,13 +197,15 @@ public sealed class PhysicsWorld
         var triggers = _triggers;
         var apart = _apart;
         int w = 0, bodyCount = 0;
+        // No callback runs in this pass: the scene's structure stays as it is.
+        int structure = SceneObject.StructureVersion;
         for (int i = 0; i < colliders.Length; i++)
         {
             var c = colliders[i];
             if (c is null || c.IsDestroyed) continue;
             // Most steps nothing left: the list is only read, not written over in place.
             if (w != i) colliders[w] = c;
-            var body = c.AttachedBody;
+            var body = c.BodyAt(structure);
             bodies[w] = body;
             triggers[w] = c.IsTrigger;
             if (body is not null)
