@@ -90,6 +90,13 @@ public sealed class SoftwareMixer
     private float _lp;
     private bool _paused;
 
+    /// <summary>
+    /// True when no device plays what this mixer renders: nothing then ends the voices it would start, so
+    /// a one-shot or a fade-out gets none (the sound is still reported started) and a source that goes
+    /// takes its voice along. Without this every sound of a silent run kept a voice for good.
+    /// </summary>
+    public bool Silent { get; set; }
+
     /// <summary>Called on the frame thread for each one-shot as it is handed to the mixer.</summary>
     public event Action<OneShot>? OneShotStarted;
 
@@ -138,6 +145,7 @@ public sealed class SoftwareMixer
                 var v = _bySource[s];
                 _bySource.Remove(s);
                 v.Source = null;
+                if (Silent) _voices.Remove(v);
                 if (!_voices.Contains(v)) _free.Push(v);
             }
 
@@ -145,6 +153,7 @@ public sealed class SoftwareMixer
             {
                 var src = shot.Source;
                 if (src is not null && (src.IsDestroyed || src.Mute)) continue;
+                if (Silent) { OneShotStarted?.Invoke(shot); continue; }
                 float gain = shot.Volume * (src?.Volume ?? 1f) * audio.GroupVolume(src?.MixerGroup);
                 var v = Rent();
                 v.Clip = shot.Clip; v.Gain = gain; v.TargetGain = gain;
@@ -183,7 +192,7 @@ public sealed class SoftwareMixer
         if (playing && (v.Version != s.PlayVersion || !ReferenceEquals(v.Clip, s.Clip)))
         {
             // The old sound (if any) fades out on a voice of its own; the new start gets this one.
-            if (_voices.Remove(v) && v.Gain > 0.001f)
+            if (_voices.Remove(v) && v.Gain > 0.001f && !Silent)
             {
                 var fade = Rent();
                 fade.Clip = v.Clip; fade.Position = v.Position; fade.Gain = v.Gain; fade.Pitch = v.Pitch; fade.Loop = v.Loop;

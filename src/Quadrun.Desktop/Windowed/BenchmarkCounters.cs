@@ -23,9 +23,10 @@ public sealed class BenchmarkCounters
         _allocEnd = GC.GetAllocatedBytesForCurrentThread();
         if (frame == WarmupFrames)
         {
-            _allocStart = GC.GetAllocatedBytesForCurrentThread();
             _gc0 = GC.CollectionCount(0); _gc1 = GC.CollectionCount(1); _gc2 = GC.CollectionCount(2);
             _cpuStart = ProcessorTime();
+            // After the processor time, whose look-up allocates: what the counting itself makes is not the frames'.
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 

@@ -13,8 +13,11 @@ public abstract class Singleton<T> : Component where T : Component, new()
     // play, the first pick-up's flash or shake, allocates nothing); outside any engine, in one field.
     private static T? s_outsideAnyEngine;
 
+    // Inlined into each caller, as the fast path of In: there the type is known and the slot is a
+    // constant, where the shared generic body finds it through a look-up at every read.
     public static T? mInstance
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             var engine = Engine.Current;
@@ -31,13 +34,18 @@ public abstract class Singleton<T> : Component where T : Component, new()
     /// The instance in <paramref name="engine"/>, as <see cref="mInstance"/> finds it in the running
     /// engine: for per-frame callers that know their engine (the thread's engine is a slower read).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T? In(Engine engine)
     {
-        ref object? slot = ref engine.Locals.Value<Singleton<T>>();
         // Only ever set to a T (here and in the setter): read without a cast check, which a shared
         // generic body would make through a helper call on every read.
-        var kept = System.Runtime.CompilerServices.Unsafe.As<T?>(slot);
-        if (kept != null) return kept;
+        var kept = System.Runtime.CompilerServices.Unsafe.As<T?>(engine.Locals.Value<Singleton<T>>());
+        return kept != null ? kept : Find(engine);
+    }
+
+    // No instance kept, or it was destroyed: the scene is searched, else one is made.
+    private static T? Find(Engine engine)
+    {
         // The search fills no list: a first look-up in play, the first in the process too, makes nothing.
         var scene = engine.Scenes.Active;
         bool more = false;

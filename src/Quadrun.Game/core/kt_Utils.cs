@@ -1,4 +1,5 @@
 using Quadrun.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Kelvari;
 
@@ -8,9 +9,11 @@ public static class kt_Utils
     /// <summary>This build takes the touch paths.</summary>
     public static bool IsMobile => true;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float H(float u) => u * u * (3f - 2f * u);
 
     /// <summary>h(clamp01(x))² × x, with h(u) = 3u² − 2u³.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float EaseLerp(float x)
     {
         float h = H(MathUtil.Clamp01(x));
@@ -18,6 +21,7 @@ public static class kt_Utils
     }
 
     /// <summary>h(clamp01(r)) × r with r = h(clamp01(x)) × x.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float EaseLerpExtreme(float x)
     {
         float r = H(MathUtil.Clamp01(x)) * x;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quadrun.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Kelvari;
 
@@ -56,12 +57,14 @@ public class kt_ScaleDynamic : kt_PositionDynamic
 /// <summary>Shared step of the part animators.</summary>
 internal static class kt_DynamicMath
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Clock? ClockOf(Transform t) => (t.Owner.Engine ?? Engine.Current)?.Clock;
 
     /// <summary>
     /// The per-frame approach factor: frame time (already scaled) times the eased rate times the
     /// time scale once more, so slow motion slows the parts twice over.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Factor(Clock clock, float lerp) =>
         MathUtil.Clamp01(clock.DeltaTime * kt_Utils.EaseLerp(lerp) * clock.TimeScale);
 }

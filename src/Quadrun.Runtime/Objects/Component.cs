@@ -33,11 +33,19 @@ public abstract class Component : EngineObject
     /// <summary>The engine this component runs in (its scene's engine, else the current one).</summary>
     // Read for every clock and input access of every component: the thread's engine and the throw are
     // kept out (a thread-static read keeps a method from being inlined), so it inlines.
-    public Engine Engine => Owner?.Engine ?? CurrentEngine();
+    public Engine Engine
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => Owner?.Engine ?? CurrentEngine();
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static Engine CurrentEngine() => Engine.Current ?? throw new InvalidOperationException("No engine is running.");
-    public Clock Clock => Engine.Clock;
+    public Clock Clock
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => Engine.Clock;
+    }
     public InputState Input => Engine.Input;
     public PreferenceStore Prefs => Engine.Prefs;
     public RuntimeLog Log => Engine.Log;

@@ -130,7 +130,8 @@ public sealed class Material
     }
 
     public void EnableKeyword(string k) { if (_keywords.Add(k)) Version++; }
-    public void DisableKeyword(string k) { if (_keywords.Remove(k)) Version++; }
+    // Switched off every frame by effects that are off: with no keyword on, the name is not even hashed.
+    public void DisableKeyword(string k) { if (_keywords.Count > 0 && _keywords.Remove(k)) Version++; }
     public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
 
     public override string ToString() => $"Material {Name}";

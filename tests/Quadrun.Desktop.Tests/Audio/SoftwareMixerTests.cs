@@ -157,6 +157,28 @@ public class SoftwareMixerTests
     }
 
     [Fact]
+    public void With_no_device_to_end_them_sounds_keep_no_voices_and_are_still_reported()
+    {
+        var (e, s) = Setup(Dc(2f));
+        var mixer = new SoftwareMixer { Silent = true };
+        int reported = 0;
+        mixer.OneShotStarted += _ => reported++;
+        for (int i = 0; i < 100; i++)
+        {
+            s.PlayOneShot(Dc(0.01f), 1f);
+            if (i % 10 == 0) { s.Clip = Dc(1f); s.Play(); } // a restart would leave the old sound fading
+            e.Step(1f / 60f);
+            mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        }
+        Assert.Equal(100, reported);
+        Assert.Equal(1, mixer.VoiceCount);
+        SceneObject.Destroy(s.Owner);
+        e.Step(1f / 60f);
+        mixer.Sync(e.Audio, e.Clock.RealTimeD);
+        Assert.Equal(0, mixer.VoiceCount);
+    }
+
+    [Fact]
     public void Sources_that_come_and_go_and_one_shots_reuse_their_voices_so_the_frames_allocate_nothing()
     {
         var (e, s) = Setup(Dc(2f));
