@@ -116,6 +116,7 @@ public sealed class Transform
     /// </summary>
     internal int ReachChangesBelow => _reachChangesBelow;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ReachChanged()
     {
         for (var p = Parent; p is not null; p = p.Parent) p._reachChangesBelow++;

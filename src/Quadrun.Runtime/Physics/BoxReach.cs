@@ -29,11 +29,22 @@ internal struct BoxReach
     private int _anchorBelow;
     private long _anchorUpper;
     private Vector3 _center, _size;
-    // Half sizes of a world-axis box around every place the volume's box can be, about the anchor's place.
+    // Half sizes of a world-axis box around every place the volume's box can be, about the anchor's place
+    // (with the allowance for them).
     private Vector3 _extent;
 
-    /// <summary>Whether the box of the volume on <paramref name="t"/> surely misses each of the given axis-aligned boxes.</summary>
-    public bool SurelyApart(Transform t, in Vector3 center, in Vector3 size, ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves)
+    /// <summary>
+    /// The room a body's box (centre, half sizes) leaves around it in <see cref="SurelyApart"/>: its half sizes and
+    /// its share of the allowance, worked out once a step for every volume to compare with.
+    /// </summary>
+    public static Vector3 BodyRoom(Vector3 center, Vector3 half) => half * Slack + Vector3.Abs(center) * PlaceSlack + new Vector3(LeastSlack);
+
+    /// <summary>
+    /// Whether the box of the volume on <paramref name="t"/> surely misses each of the given axis-aligned boxes,
+    /// given by their centres and <see cref="BodyRoom"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool SurelyApart(Transform t, in Vector3 center, in Vector3 size, ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> rooms)
     {
         var anchor = _anchor;
         if (anchor is null || !anchor.IsSettled || anchor.ReachChangesBelow != _anchorBelow || anchor.UpperVersion != _anchorUpper
@@ -45,13 +56,11 @@ internal struct BoxReach
         }
         ref var w = ref anchor.CurrentWorld;
         var place = new Vector3(w.M41, w.M42, w.M43);
-        var extent = _extent;
-        var placeSlack = Vector3.Abs(place) * PlaceSlack + new Vector3(LeastSlack);
+        var own = _extent + Vector3.Abs(place) * PlaceSlack;
         for (int k = 0; k < centers.Length; k++)
         {
-            var c = centers[k];
-            var gap = Vector3.Abs(place - c);
-            var room = (extent + halves[k]) * Slack + Vector3.Abs(c) * PlaceSlack + placeSlack;
+            var gap = Vector3.Abs(place - centers[k]);
+            var room = own + rooms[k];
             // Apart along any one axis (the fourth lane, zero against zero, never counts).
             if ((Vector128.ExtractMostSignificantBits(Vector128.GreaterThan(gap.AsVector128(), room.AsVector128())) & 0b111) == 0) return false;
         }
@@ -79,7 +88,8 @@ internal struct BoxReach
         ref var w = ref link.CurrentWorld;
         var axisSums = Vector3.Abs(new Vector3(w.M11, w.M12, w.M13)) + Vector3.Abs(new Vector3(w.M21, w.M22, w.M23)) + Vector3.Abs(new Vector3(w.M31, w.M32, w.M33));
         float half = 0.5f * SumOfAbs(size) * LargestAbs(link.CurrentWorldScale) * stretch;
-        _extent = axisSums * reach + new Vector3(half);
+        // Kept with its share of the allowance.
+        _extent = (axisSums * reach + new Vector3(half)) * Slack;
         _center = center;
         _size = size;
         _anchorBelow = link.ReachChangesBelow;

@@ -110,11 +110,16 @@ public sealed class BoxCollider : Collider
         _travelUsed = false;
     }
 
-    // How far the box can reach from the transforms at hand, kept while the links it was worked out over stay.
+    // How far the box can reach from the transforms at hand, kept while what it was worked out from stays.
     private BoxReach _reach;
 
-    internal override bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves) =>
-        _reach.SurelyApart(BoxTransform, in Center, in Size, centers, halves);
+    /// <summary>
+    /// Whether the volume's box surely misses every body's box (their centres and <see cref="BoxReach.BodyRoom"/>),
+    /// told without bringing any transform up to date. False whenever that cannot be told cheaply.
+    /// </summary>
+
+    internal bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> rooms) =>
+        _reach.SurelyApart(BoxTransform, in Center, in Size, centers, rooms);
 
     internal override void ForgetKeptSums()
     {
@@ -166,12 +171,6 @@ public abstract class Collider : Component
     /// tests ask for it every step: a volume may keep what it needs to find it again more cheaply.
     /// </summary>
     internal virtual void ComputeStepBox(Transform t, out OrientedBox box, out Vector3 aabbHalf) => ComputeWorldBox(t, out box, out aabbHalf);
-
-    /// <summary>
-    /// Whether the volume's box surely misses every one of the given axis-aligned boxes (centres, half sizes),
-    /// told without bringing any transform up to date. False whenever that cannot be told cheaply.
-    /// </summary>
-    internal virtual bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves) => false;
 
     /// <summary>Drops what <see cref="ComputeStepBox"/> kept (a volume joining the tests, or a copy, starts afresh).</summary>
     internal virtual void ForgetKeptSums() { }
