@@ -24,10 +24,6 @@ internal sealed unsafe class FontSet : IDisposable
     // only what the first frames show (the big atlases are the slow part of a software GL start).
     private readonly Glyphs?[] _regularPending = new Glyphs?[Sizes.Length];
     private readonly Glyphs?[] _boldPending = new Glyphs?[Sizes.Length];
-    // Faces going up on the upload context's thread (see UploadContext): taken when first drawn, or put up
-    // here after all if that thread could not do it.
-    private readonly UploadContext.Job<Font>?[] _regularOnWorker = new UploadContext.Job<Font>?[Sizes.Length];
-    private readonly UploadContext.Job<Font>?[] _boldOnWorker = new UploadContext.Job<Font>?[Sizes.Length];
     private readonly bool _own;
 
     /// <summary>The CPU half of the fonts (glyphs and atlases), started on worker threads before the window opens.</summary>
@@ -102,7 +98,7 @@ internal sealed unsafe class FontSet : IDisposable
     /// Takes the rasterised faces (waits for what is not done); each goes on the GPU when it is first drawn,
     /// which needs the window open. Should any face have failed, every face is the built-in one.
     /// </summary>
-    public FontSet(Rasterized r, RuntimeLog log, UploadContext? uploads = null)
+    public FontSet(Rasterized r, RuntimeLog log)
     {
         if (r.Regular is not null && r.Bold is not null)
         {
@@ -119,7 +115,6 @@ internal sealed unsafe class FontSet : IDisposable
             {
                 _own = true;
                 FaceName = Path.GetFileName(r.Face!);
-                if (uploads is not null) UploadBeside(uploads);
                 return;
             }
             for (int i = 0; i < Sizes.Length; i++) { Forget(ref _regularPending[i]); Forget(ref _boldPending[i]); }
@@ -128,67 +123,6 @@ internal sealed unsafe class FontSet : IDisposable
         log.Warning((r.Error ?? "The interface font could not be read") + ": the interface uses the built-in font.");
         var d = Raylib.GetFontDefault();
         for (int i = 0; i < Sizes.Length; i++) _regular[i] = _bold[i] = d;
-    }
-
-    /// <summary>
-    /// Every face goes up on the upload context's thread, largest first: the big ones take longest, and a
-    /// small one the window needs before that thread comes to it the window puts up itself.
-    /// </summary>
-    private void UploadBeside(UploadContext uploads)
-    {
-        // Asked here, on the window's thread, so the other thread only reads the answer.
-        _ = CoverageTexture.Supported;
-        for (int i = Sizes.Length - 1; i >= 0; i--)
-        {
-            var regular = _regularPending[i]!.Value;
-            var bold = _boldPending[i]!.Value;
-            _regularOnWorker[i] = uploads.Run(() => Upload(regular));
-            _boldOnWorker[i] = uploads.Run(() => Upload(bold));
-        }
-    }
-
-    // The face the upload context's thread put up, once it is done; null when that thread did not (and
-    // will not) put it up: a face it has not started is taken back, as the window does it sooner itself.
-    // While that thread is still at it, the window puts up faces it has not come to yet, smallest first.
-    private Font? Taken(ref UploadContext.Job<Font>? onWorker, bool help = true)
-    {
-        if (onWorker is not { } job) return null;
-        onWorker = null;
-        if (job.TakeBack()) return null;
-        while (help && !job.IsOver && HelpOne()) { }
-        var (done, font) = job.Wait();
-        return done ? font : null;
-    }
-
-    // Whether a face is this thread's to put up: not given to the upload context's thread, or refused by it.
-    private static bool Mine(ref UploadContext.Job<Font>? onWorker)
-    {
-        if (onWorker is { Refused: false }) return false;
-        onWorker = null;
-        return true;
-    }
-
-    // Takes back one face the upload context's thread has not started and puts it up here; false when there is none.
-    private bool HelpOne()
-    {
-        for (int i = 0; i < Sizes.Length; i++)
-        {
-            if (_boldOnWorker[i] is { } b && _boldPending[i] is { } bold && b.TakeBack())
-            {
-                _boldOnWorker[i] = null;
-                _bold[i] = Upload(bold);
-                _boldPending[i] = null;
-                return true;
-            }
-            if (_regularOnWorker[i] is { } r && _regularPending[i] is { } regular && r.TakeBack())
-            {
-                _regularOnWorker[i] = null;
-                _regular[i] = Upload(regular);
-                _regularPending[i] = null;
-                return true;
-            }
-        }
-        return false;
     }
 
     private static bool Whole(Glyphs g) => g.Info != null && g.Recs != null;
@@ -223,9 +157,8 @@ internal sealed unsafe class FontSet : IDisposable
     {
         for (int i = 0; i < Sizes.Length; i++)
         {
-            // Faces going up beside are not waited for here: the window has other things to make meanwhile.
-            if (_regularPending[i] is { } regular && Mine(ref _regularOnWorker[i])) { _regular[i] = Upload(regular); _regularPending[i] = null; return true; }
-            if (_boldPending[i] is { } bold && Mine(ref _boldOnWorker[i])) { _bold[i] = Upload(bold); _boldPending[i] = null; return true; }
+            if (_regularPending[i] is { } regular) { _regular[i] = Upload(regular); _regularPending[i] = null; return true; }
+            if (_boldPending[i] is { } bold) { _bold[i] = Upload(bold); _boldPending[i] = null; return true; }
         }
         return false;
     }
@@ -238,7 +171,7 @@ internal sealed unsafe class FontSet : IDisposable
         ref var pending = ref (bold ? _boldPending : _regularPending)[i];
         if (pending is { } g)
         {
-            faces[i] = Taken(ref (bold ? _boldOnWorker : _regularOnWorker)[i]) ?? Upload(g);
+            faces[i] = Upload(g);
             pending = null;
         }
         var f = faces[i];
@@ -275,9 +208,6 @@ internal sealed unsafe class FontSet : IDisposable
         if (!_own) return;
         for (int i = 0; i < Sizes.Length; i++)
         {
-            // A face the other thread put up is the window's to let go; one it never started is let go unseen.
-            if (_regularPending[i] is not null && Taken(ref _regularOnWorker[i], help: false) is { } regular) { _regular[i] = regular; _regularPending[i] = null; }
-            if (_boldPending[i] is not null && Taken(ref _boldOnWorker[i], help: false) is { } bold) { _bold[i] = bold; _boldPending[i] = null; }
             if (_regularPending[i] is null) Raylib.UnloadFont(_regular[i]); else Forget(ref _regularPending[i]);
             if (_boldPending[i] is null) Raylib.UnloadFont(_bold[i]); else Forget(ref _boldPending[i]);
         }

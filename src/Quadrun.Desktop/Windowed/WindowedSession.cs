@@ -75,9 +75,7 @@ public sealed class WindowedSession : IDisposable
         _audioLog = AudioEventLog.Open(o.AudioEventLog, _mixer, _log);
 
         double soundMs = setup.Elapsed.TotalMilliseconds;
-        // The font atlases go up beside this thread when a second context can share the window's.
-        _fonts = new FontSet(o.Fonts?.GetAwaiter().GetResult() ?? FontSet.Rasterize(), _log, s_uploads);
-        s_uploads?.Finish();
+        _fonts = new FontSet(o.Fonts?.GetAwaiter().GetResult() ?? FontSet.Rasterize(), _log);
         double fontsMs = setup.Elapsed.TotalMilliseconds;
         _scene = new SceneRenderer(_log);
         _ui = new UiRenderer(_fonts, _log);
@@ -121,7 +119,6 @@ public sealed class WindowedSession : IDisposable
         catch
         {
             // A scene build that failed on its worker comes out here: the window goes before the error does.
-            CloseUploads();
             Raylib.CloseWindow();
             throw;
         }
@@ -132,16 +129,6 @@ public sealed class WindowedSession : IDisposable
 
     // How long the window took to open, and when it was open: for the start-up line.
     private static double s_windowMs, s_windowOpenedAt;
-
-    // The thread that puts pictures on the GPU beside the window's (null where it cannot be had).
-    private static UploadContext? s_uploads;
-
-    // Its context shares the window's display: it goes before the window does.
-    private static void CloseUploads()
-    {
-        s_uploads?.Close();
-        s_uploads = null;
-    }
 
     // The sound device, opened on a worker while the window opens (its own log until the engine's is there).
     private static Task<(SoftwareMixer Mixer, AudioOutput? Output, RuntimeLog Said)>? s_soundOpening;
@@ -167,7 +154,6 @@ public sealed class WindowedSession : IDisposable
         Raylib.InitWindow(WindowWidth(o), WindowHeight(o), "Quadrun");
         // The window has its own connection to the display now (or none): the one that checked it can go.
         DisplayProbe.LetGo();
-        s_uploads = UploadContext.TryStart();
         if (!Raylib.IsWindowReady()) return false;
         s_windowMs = clock.Elapsed.TotalMilliseconds;
         s_windowOpenedAt = Cli.StartupClock.Elapsed;
@@ -179,7 +165,6 @@ public sealed class WindowedSession : IDisposable
     /// <summary>Closes a window opened by <see cref="OpenWindow"/> when no session follows.</summary>
     public static void CloseWindowAlone()
     {
-        CloseUploads();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
@@ -363,7 +348,6 @@ public sealed class WindowedSession : IDisposable
         _ui.Dispose();
         _scene.Dispose();
         _fonts.Dispose();
-        CloseUploads();
         Raylib.CloseWindow();
     }
 
