@@ -99,6 +99,22 @@ public static class BestRuns
         }
     }
 
+    /// <summary>
+    /// Whether the kept best run of <paramref name="scene"/> is one this build can play: read and parsed
+    /// only when the file is not as this game last read or wrote it, so a panel that asks at every game
+    /// over does not read the whole run each time.
+    /// </summary>
+    public static bool HasPlayable(Engine engine, string scene)
+    {
+        var known = engine.Locals.Get<KeptFiles>().ByScene;
+        if (!known.TryGetValue(scene, out var keptFile)) known[scene] = keptFile = new KeptFile { Path = PathFor(engine, scene) };
+        var file = new FileInfo(keptFile.Path);
+        if (keptFile.Unchanged(file)) return true;
+        var kept = TryLoad(engine, scene, out _);
+        keptFile.Remember(file, kept);
+        return kept is not null;
+    }
+
     /// <summary>The kept best run of <paramref name="scene"/> if this build can play it; otherwise null and why.</summary>
     public static RunRecord? TryLoad(Engine engine, string scene, out string? whyNot) => Load(engine, scene, out whyNot, out _);
 

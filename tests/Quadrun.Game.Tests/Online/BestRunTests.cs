@@ -78,6 +78,28 @@ public class BestRunTests
         Assert.Equal(20, RunRecord.Read(path).Percent);
     }
 
+    [Fact]
+    public void Whether_a_replay_can_be_watched_follows_the_file_as_it_is_now()
+    {
+        using var host = new HeadlessHost();
+        var engine = host.Engine;
+        ReplayViewing.For(engine).Viewer = new RecordingViewer();
+        string path = BestRuns.PathFor(engine, "Level3");
+        Assert.False(ReplayViewing.CanWatch(engine, "Level3"));
+        Assert.True(BestRuns.Offer(engine, Run("Level3", false, 50, 5)));
+        Assert.True(ReplayViewing.CanWatch(engine, "Level3"));
+        Assert.True(ReplayViewing.CanWatch(engine, "Level3")); // asked again, with the file as it was
+
+        File.WriteAllText(path, "not json");
+        Assert.False(ReplayViewing.CanWatch(engine, "Level3"));
+        Run("Level3", false, 10, 0, rules: RunRecord.CurrentRulesVersion + 1).Write(path);
+        Assert.False(ReplayViewing.CanWatch(engine, "Level3"));
+        Run("Level3", false, 10, 0).Write(path);
+        Assert.True(ReplayViewing.CanWatch(engine, "Level3"));
+        File.Delete(path);
+        Assert.False(ReplayViewing.CanWatch(engine, "Level3"));
+    }
+
     private static void OpenLevelList(MenuFixture f)
     {
         f.Menu.CurrentMenu = 0;

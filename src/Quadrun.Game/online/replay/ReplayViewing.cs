@@ -22,7 +22,7 @@ public sealed class ReplayViewing
 
     /// <summary>Whether a replay of <paramref name="scene"/>'s best run can be watched now.</summary>
     public static bool CanWatch(Engine engine, string scene) =>
-        For(engine).Viewer is not null && BestRuns.TryLoad(engine, scene, out _) is not null;
+        For(engine).Viewer is not null && BestRuns.HasPlayable(engine, scene);
 
     /// <summary>Starts watching <paramref name="scene"/>'s best run; false (nothing happens) when there is none to watch.</summary>
     public static bool Watch(Engine engine, string scene)
