@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quadrun.Runtime.Physics;
 
@@ -174,6 +175,25 @@ public abstract class Collider : Component
 
     /// <summary>Drops what <see cref="ComputeStepBox"/> kept (a volume joining the tests, or a copy, starts afresh).</summary>
     internal virtual void ForgetKeptSums() { }
+
+    // The last exact test of this volume against a body's box: most steps a body resting on a wall meets it
+    // again with both boxes as they were, bit for bit, and the test is a function of the two boxes alone.
+    private OrientedBox _testedBody, _testedOwn;
+    private bool _testedOverlap, _tested;
+
+    /// <summary><see cref="OrientedBox.Overlap"/> of a body's box and this volume's box, in that order, kept for the same two boxes.</summary>
+    internal bool OverlapsBody(in OrientedBox body, in OrientedBox own)
+    {
+        if (_tested && SameBits(in body, in _testedBody) && SameBits(in own, in _testedOwn)) return _testedOverlap;
+        _testedOverlap = OrientedBox.Overlap(body, own);
+        _testedBody = body;
+        _testedOwn = own;
+        _tested = true;
+        return _testedOverlap;
+    }
+
+    private static bool SameBits(in OrientedBox a, in OrientedBox b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<OrientedBox>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<OrientedBox>(in b)));
 
     protected override void OnEnable() => Engine.Physics.Add(this);
     protected override void OnDisable() => Engine.Physics.Remove(this);

@@ -120,8 +120,8 @@ public sealed class PhysicsWorld
                 var bodyB = bodies[j];
                 if (bodyB is not null && j < i) continue; // a moving pair is visited once
                 if (ReferenceEquals(bodyA, bodyB)) continue;
-                if (!OrientedBox.Overlap(boxes[i], boxes[j])) continue;
                 var b = colliders[j]!;
+                if (!b.OverlapsBody(in boxes[i], in boxes[j])) continue;
                 long key = PairKey(a.Id, b.Id);
                 if (_current.Add(key)) { _pairOrder.Add(key); _pairA.Add(a); _pairB.Add(b); }
             }
