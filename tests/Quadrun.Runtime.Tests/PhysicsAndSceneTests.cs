@@ -213,11 +213,11 @@ public class PhysicsAndSceneTests
             var t = all[rng.Range(0, all.Count)];
             switch (rng.Range(0, 14))
             {
-                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()) * rng.Range(1f, 6f); break;
                 case 1: t.LocalEulerAngles = new Vector3(R() * 40, R() * 40, R() * 40); break;
-                case 2: t.LocalScale = new Vector3(1 + R() / 2, R(), 1 + R()); break;
+                case 2: t.LocalScale = new Vector3(1 + R() / 2, R(), 1 + R()) * rng.Range(1f, 3f); break;
                 case 3: t.Rotate(0, 0, R() * 10); break;
-                case 4: t.LocalRotation = rng.Range(0, 3) == 0 ? new Quaternion(R(), R(), R(), R()) : Quaternion.Identity; break;
+                case 4: t.LocalRotation = rng.Range(0, 3) == 0 ? new Quaternion(R(), R(), R(), R()) * 2 : Quaternion.Identity; break;
                 case 5:
                     // A part or pivot to another variant or group.
                     var moved = parts[rng.Range(0, parts.Count)].Transform;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quadrun.Game;
 using Quadrun.Runtime;
 using Quadrun.Runtime.Scheduling;
@@ -243,8 +244,15 @@ public class kt_GameManager : Singleton<kt_GameManager>
     {
         int speed = Levels[0].Speed;
         if (m_GameMode == GameMode.PickUp)
-            for (int i = 0; i < Levels.Count; i++)
-                if (Levels[i].PointsNeeded < point) speed = Levels[i].Speed;
+        {
+            // Every group asks every frame: the entries are read straight from the list's store.
+            var levels = CollectionsMarshal.AsSpan(Levels);
+            for (int i = 0; i < levels.Length; i++)
+            {
+                var level = levels[i];
+                if (level.PointsNeeded < point) speed = level.Speed;
+            }
+        }
         return speed;
     }
 

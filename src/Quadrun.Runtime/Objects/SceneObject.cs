@@ -197,6 +197,8 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    // Inlined into callers that name the type: there the sealed test is a constant and the type test a compare.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         var items = ComponentList.AsSpan();

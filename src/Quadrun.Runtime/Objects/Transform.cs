@@ -56,9 +56,11 @@ public sealed class Transform
     // while the count stays (see BoxCollider's travelling boxes; it is compared every step, so it cannot
     // come round to the same value between two looks).
     private int _localChanges;
-    // Counts the changes that can change how far this transform's children reach from its parent's origin:
-    // its position, scale and parent, and a rotation that is not a unit turn (a unit turn keeps lengths).
-    private int _reachChanges;
+    // Counts the changes below this transform that can change how far a point there reaches from this
+    // transform's origin: a position, scale or parent changed, or a rotation set that is not a unit turn (a
+    // unit turn keeps lengths), on any transform below it. A change counts on every transform above the one
+    // changed, so a bound kept for a point far below reads one count to know it still holds.
+    private int _reachChangesBelow;
     private const float UnitTurnSlack = 1f / 1024f;
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
@@ -89,7 +91,7 @@ public sealed class Transform
     }
     public Transform GetChild(int index) => _children[index];
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; _localChanges++; _reachChanges++; MarkMoved(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _localMoved = true; _localChanges++; ReachChanged(); MarkMoved(); } }
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -98,20 +100,27 @@ public sealed class Transform
             _localRotation = value;
             _localStale = true;
             _localChanges++;
-            if (!IsUnitTurn(value)) _reachChanges++;
+            if (!IsUnitTurn(value)) ReachChanged();
             MarkStale();
         }
     }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; _localChanges++; _reachChanges++; MarkStale(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _localStale = true; _localChanges++; ReachChanged(); MarkStale(); } }
 
     /// <summary>Changes whenever this transform's local values or its parent change.</summary>
     internal int LocalChanges => _localChanges;
 
     /// <summary>
-    /// Changes whenever this transform's position, scale or parent change, or its rotation becomes one that is
-    /// not a unit turn (see <see cref="IsUnitTurn"/>): a bound on how far it carries a point holds while it stays.
+    /// Changes whenever a transform below this one changes its position, scale or parent, or takes a rotation
+    /// that is not a unit turn (see <see cref="IsUnitTurn"/>): a bound on how far a point below reaches from
+    /// this transform's origin, worked out from the local values in between, holds while it stays.
     /// </summary>
-    internal int ReachChanges => _reachChanges;
+    internal int ReachChangesBelow => _reachChangesBelow;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ReachChanged()
+    {
+        for (var p = Parent; p is not null; p = p.Parent) p._reachChangesBelow++;
+    }
 
     /// <summary>Whether a rotation is a unit turn, to well within the rounding a bound allows for (so it keeps lengths).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -451,9 +460,25 @@ public sealed class Transform
 
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
-        if (space == Space.Self) Position += Vector3.Transform(delta, Rotation);
+        if (space == Space.Self)
+        {
+            // A group travelling at a steady speed moves by the same step under the same turn frame after
+            // frame: the step is turned once (the turn stamp names the world rotation's values, the step is
+            // compared bit for bit).
+            EnsureRotation();
+            if (_stepStamp != _turnStamp || !SameBits(delta, _stepDelta))
+            {
+                _stepTurned = Vector3.Transform(delta, _worldRotation);
+                _stepDelta = delta;
+                _stepStamp = _turnStamp;
+            }
+            Position += _stepTurned;
+        }
         else Position += delta;
     }
+
+    private Vector3 _stepDelta, _stepTurned;
+    private long _stepStamp;
 
     public void Translate(float x, float y, float z, Space space = Space.Self) => Translate(new Vector3(x, y, z), space);
 
@@ -499,10 +524,11 @@ public sealed class Transform
         Parent?.UnlistFresh(this);
         Parent?._children.Remove(this);
         if (Parent is null) Owner.Scene?.RemoveRoot(Owner);
+        ReachChanged();
         Parent = parent;
         _upperStale = true;
         _localChanges++;
-        _reachChanges++;
+        ReachChanged();
         MarkStale();
         if (parent is null) Owner.Scene?.AddRoot(Owner);
         else
@@ -544,6 +570,7 @@ public sealed class Transform
     /// <summary>Back to a new transform's state (no parent, no children, identity, no cached world), for a destroyed object taken back.</summary>
     internal void ResetForReuse()
     {
+        ReachChanged();
         Parent?.UnlistFresh(this);
         Parent = null;
         UnlistAllFresh();
@@ -553,7 +580,6 @@ public sealed class Transform
         _localScale = Vector3.One;
         _worldStale = _rotationStale = _localStale = _upperStale = true;
         _localChanges++;
-        _reachChanges++;
         _inverseKnown = _inverseExists = false;
     }
 

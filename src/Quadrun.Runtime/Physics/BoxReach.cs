@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Quadrun.Runtime.Physics;
 
@@ -15,27 +16,39 @@ namespace Quadrun.Runtime.Physics;
 /// on the way. Lengths are taken as sums of absolute values (never less than the length), and a generous
 /// allowance covers the rounding of the exact box, so a volume said to be apart is apart by the exact
 /// test as well. Not a number or no end anywhere compares as not apart: the exact test decides.
-/// The reach is kept while each link's <see cref="Transform.ReachChanges"/>, the size and centre, and the
-/// anchor's first three rows (<see cref="Transform.UpperVersion"/>) stay; a spinning part keeps it.
+/// The reach is kept while nothing below the anchor changed how far it reaches
+/// (<see cref="Transform.ReachChangesBelow"/>), the size and centre stay, and the anchor keeps its first
+/// three rows (<see cref="Transform.UpperVersion"/>): a spinning part keeps it.
 /// </remarks>
 internal struct BoxReach
 {
-    private const int MaxLinks = 4;
+    private const int MaxLinks = 16;
     private const float Slack = 1.0625f, PlaceSlack = 1f / 1024f, LeastSlack = 1f / 1024f;
 
-    private Transform? _anchor, _link1, _link2, _link3;
-    private int _links;
-    private int _changes0, _changes1, _changes2, _changes3;
+    private Transform? _anchor;
+    private int _anchorBelow;
     private long _anchorUpper;
     private Vector3 _center, _size;
-    // Half sizes of a world-axis box around every place the volume's box can be, about the anchor's place.
+    // Half sizes of a world-axis box around every place the volume's box can be, about the anchor's place
+    // (with the allowance for them).
     private Vector3 _extent;
 
-    /// <summary>Whether the box of the volume on <paramref name="t"/> surely misses each of the given axis-aligned boxes.</summary>
-    public bool SurelyApart(Transform t, in Vector3 center, in Vector3 size, ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves)
+    /// <summary>
+    /// The room a body's box (centre, half sizes) leaves around it in <see cref="SurelyApart"/>: its half sizes and
+    /// its share of the allowance, worked out once a step for every volume to compare with.
+    /// </summary>
+    public static Vector3 BodyRoom(Vector3 center, Vector3 half) => half * Slack + Vector3.Abs(center) * PlaceSlack + new Vector3(LeastSlack);
+
+    /// <summary>
+    /// Whether the box of the volume on <paramref name="t"/> surely misses each of the given axis-aligned boxes,
+    /// given by their centres and <see cref="BodyRoom"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool SurelyApart(Transform t, in Vector3 center, in Vector3 size, ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> rooms)
     {
         var anchor = _anchor;
-        if (anchor is null || !anchor.IsSettled || anchor.UpperVersion != _anchorUpper || !Holds(t) || center != _center || size != _size)
+        if (anchor is null || !anchor.IsSettled || anchor.ReachChangesBelow != _anchorBelow || anchor.UpperVersion != _anchorUpper
+            || center != _center || size != _size)
         {
             // Its own values are current: its exact box costs no recompute.
             if (t.IsSettled || !Measure(t, center, size)) return false;
@@ -43,26 +56,15 @@ internal struct BoxReach
         }
         ref var w = ref anchor.CurrentWorld;
         var place = new Vector3(w.M41, w.M42, w.M43);
-        var extent = _extent;
+        var own = _extent + Vector3.Abs(place) * PlaceSlack;
         for (int k = 0; k < centers.Length; k++)
         {
-            var c = centers[k];
-            var gap = Vector3.Abs(place - c);
-            var room = (extent + halves[k]) * Slack + (Vector3.Abs(place) + Vector3.Abs(c)) * PlaceSlack + new Vector3(LeastSlack);
-            if (!(gap.X > room.X || gap.Y > room.Y || gap.Z > room.Z)) return false;
+            var gap = Vector3.Abs(place - centers[k]);
+            var room = own + rooms[k];
+            // Apart along any one axis (the fourth lane, zero against zero, never counts).
+            if ((Vector128.ExtractMostSignificantBits(Vector128.GreaterThan(gap.AsVector128(), room.AsVector128())) & 0b111) == 0) return false;
         }
         return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly bool Holds(Transform t)
-    {
-        if (t.ReachChanges != _changes0) return false;
-        if (_links == 1) return true;
-        if (_link1!.ReachChanges != _changes1) return false;
-        if (_links == 2) return true;
-        if (_link2!.ReachChanges != _changes2) return false;
-        return _links == 3 || _link3!.ReachChanges == _changes3;
     }
 
     // Walks the links up to the first transform whose world values are current and keeps the reach.
@@ -74,15 +76,7 @@ internal struct BoxReach
         int links = 0;
         do
         {
-            if (links == MaxLinks || !Transform.IsUnitTurn(link.LocalRotation)) return false;
-            switch (links)
-            {
-                case 0: _changes0 = link.ReachChanges; break;
-                case 1: _link1 = link; _changes1 = link.ReachChanges; break;
-                case 2: _link2 = link; _changes2 = link.ReachChanges; break;
-                default: _link3 = link; _changes3 = link.ReachChanges; break;
-            }
-            links++;
+            if (++links > MaxLinks || !Transform.IsUnitTurn(link.LocalRotation)) return false;
             float most = LargestAbs(link.LocalScale);
             reach = (reach * most + SumOfAbs(link.LocalPosition)) * Slack;
             stretch *= most * Slack;
@@ -94,10 +88,11 @@ internal struct BoxReach
         ref var w = ref link.CurrentWorld;
         var axisSums = Vector3.Abs(new Vector3(w.M11, w.M12, w.M13)) + Vector3.Abs(new Vector3(w.M21, w.M22, w.M23)) + Vector3.Abs(new Vector3(w.M31, w.M32, w.M33));
         float half = 0.5f * SumOfAbs(size) * LargestAbs(link.CurrentWorldScale) * stretch;
-        _extent = axisSums * reach + new Vector3(half);
-        _links = links;
+        // Kept with its share of the allowance.
+        _extent = (axisSums * reach + new Vector3(half)) * Slack;
         _center = center;
         _size = size;
+        _anchorBelow = link.ReachChangesBelow;
         _anchorUpper = link.UpperVersion;
         _anchor = link;
         return true;

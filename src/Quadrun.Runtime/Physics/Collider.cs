@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quadrun.Runtime.Physics;
 
@@ -110,11 +111,16 @@ public sealed class BoxCollider : Collider
         _travelUsed = false;
     }
 
-    // How far the box can reach from the transforms at hand, kept while the links it was worked out over stay.
+    // How far the box can reach from the transforms at hand, kept while what it was worked out from stays.
     private BoxReach _reach;
 
-    internal override bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves) =>
-        _reach.SurelyApart(BoxTransform, in Center, in Size, centers, halves);
+    /// <summary>
+    /// Whether the volume's box surely misses every body's box (their centres and <see cref="BoxReach.BodyRoom"/>),
+    /// told without bringing any transform up to date. False whenever that cannot be told cheaply.
+    /// </summary>
+
+    internal bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> rooms) =>
+        _reach.SurelyApart(BoxTransform, in Center, in Size, centers, rooms);
 
     internal override void ForgetKeptSums()
     {
@@ -141,20 +147,19 @@ public abstract class Collider : Component
     private int _bodyStamp = -1;
 
     /// <summary>The body this volume moves with, if any (own object or nearest ancestor).</summary>
-    public PhysicsBody? AttachedBody
+    public PhysicsBody? AttachedBody => BodyAt(SceneObject.StructureVersion);
+
+    /// <summary><see cref="AttachedBody"/>, given the scene's current <see cref="SceneObject.StructureVersion"/> (read once for a whole step).</summary>
+    internal PhysicsBody? BodyAt(int structureVersion)
     {
-        get
+        // Contact tests ask for it for every volume every step; the answer holds while no object or
+        // component comes, goes or moves.
+        if (_bodyStamp != structureVersion || _body is { IsDestroyed: true })
         {
-            // Contact tests ask for it for every volume every step; the answer holds while no object or
-            // component comes, goes or moves.
-            int stamp = SceneObject.StructureVersion;
-            if (_bodyStamp != stamp || _body is { IsDestroyed: true })
-            {
-                _body = GetComponentInParent<PhysicsBody>();
-                _bodyStamp = stamp;
-            }
-            return _body;
+            _body = GetComponentInParent<PhysicsBody>();
+            _bodyStamp = structureVersion;
         }
+        return _body;
     }
 
     /// <summary>The volume in world space, with the half sizes of the axis-aligned box around it; <paramref name="t"/> is this object's transform.</summary>
@@ -168,14 +173,27 @@ public abstract class Collider : Component
     /// </summary>
     internal virtual void ComputeStepBox(Transform t, out OrientedBox box, out Vector3 aabbHalf) => ComputeWorldBox(t, out box, out aabbHalf);
 
-    /// <summary>
-    /// Whether the volume's box surely misses every one of the given axis-aligned boxes (centres, half sizes),
-    /// told without bringing any transform up to date. False whenever that cannot be told cheaply.
-    /// </summary>
-    internal virtual bool SurelyApart(ReadOnlySpan<Vector3> centers, ReadOnlySpan<Vector3> halves) => false;
-
     /// <summary>Drops what <see cref="ComputeStepBox"/> kept (a volume joining the tests, or a copy, starts afresh).</summary>
     internal virtual void ForgetKeptSums() { }
+
+    // The last exact test of this volume against a body's box: most steps a body resting on a wall meets it
+    // again with both boxes as they were, bit for bit, and the test is a function of the two boxes alone.
+    private OrientedBox _testedBody, _testedOwn;
+    private bool _testedOverlap, _tested;
+
+    /// <summary><see cref="OrientedBox.Overlap"/> of a body's box and this volume's box, in that order, kept for the same two boxes.</summary>
+    internal bool OverlapsBody(in OrientedBox body, in OrientedBox own)
+    {
+        if (_tested && SameBits(in body, in _testedBody) && SameBits(in own, in _testedOwn)) return _testedOverlap;
+        _testedOverlap = OrientedBox.Overlap(body, own);
+        _testedBody = body;
+        _testedOwn = own;
+        _tested = true;
+        return _testedOverlap;
+    }
+
+    private static bool SameBits(in OrientedBox a, in OrientedBox b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<OrientedBox>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<OrientedBox>(in b)));
 
     protected override void OnEnable() => Engine.Physics.Add(this);
     protected override void OnDisable() => Engine.Physics.Remove(this);

@@ -21,7 +21,7 @@ public sealed class PhysicsWorld
     // passes over them (a contact needs a body on one side and the quick box test passed).
     private bool[] _apart = new bool[64];
     // The bodies' boxes around their volumes, gathered before the others are looked at.
-    private Vector3[] _bodyCenters = new Vector3[8], _bodyHalves = new Vector3[8];
+    private Vector3[] _bodyCenters = new Vector3[8], _bodyRooms = new Vector3[8];
     // The contact sets and lists start with room for the touching pairs of a busy moment of play, so a
     // run does not grow them the first time more volumes touch at once than before.
     private const int PairRoom = 64;
@@ -120,8 +120,8 @@ public sealed class PhysicsWorld
                 var bodyB = bodies[j];
                 if (bodyB is not null && j < i) continue; // a moving pair is visited once
                 if (ReferenceEquals(bodyA, bodyB)) continue;
-                if (!OrientedBox.Overlap(boxes[i], boxes[j])) continue;
                 var b = colliders[j]!;
+                if (!b.OverlapsBody(in boxes[i], in boxes[j])) continue;
                 long key = PairKey(a.Id, b.Id);
                 if (_current.Add(key)) { _pairOrder.Add(key); _pairA.Add(a); _pairB.Add(b); }
             }
@@ -197,13 +197,15 @@ public sealed class PhysicsWorld
         var triggers = _triggers;
         var apart = _apart;
         int w = 0, bodyCount = 0;
+        // No callback runs in this pass: the scene's structure stays as it is.
+        int structure = SceneObject.StructureVersion;
         for (int i = 0; i < colliders.Length; i++)
         {
             var c = colliders[i];
             if (c is null || c.IsDestroyed) continue;
             // Most steps nothing left: the list is only read, not written over in place.
             if (w != i) colliders[w] = c;
-            var body = c.AttachedBody;
+            var body = c.BodyAt(structure);
             bodies[w] = body;
             triggers[w] = c.IsTrigger;
             if (body is not null)
@@ -212,10 +214,10 @@ public sealed class PhysicsWorld
                 if (bodyCount == _bodyCenters.Length)
                 {
                     Array.Resize(ref _bodyCenters, bodyCount * 2);
-                    Array.Resize(ref _bodyHalves, bodyCount * 2);
+                    Array.Resize(ref _bodyRooms, bodyCount * 2);
                 }
                 _bodyCenters[bodyCount] = boxes[w].Center;
-                _bodyHalves[bodyCount] = aabbHalf[w];
+                _bodyRooms[bodyCount] = BoxReach.BodyRoom(boxes[w].Center, aabbHalf[w]);
                 bodyCount++;
             }
             w++;
@@ -223,13 +225,13 @@ public sealed class PhysicsWorld
         if (w < colliders.Length) _colliders.RemoveRange(w, colliders.Length - w);
 
         var centers = new ReadOnlySpan<Vector3>(_bodyCenters, 0, bodyCount);
-        var halves = new ReadOnlySpan<Vector3>(_bodyHalves, 0, bodyCount);
+        var rooms = new ReadOnlySpan<Vector3>(_bodyRooms, 0, bodyCount);
         var kept = CollectionsMarshal.AsSpan(_colliders);
         for (int i = 0; i < w; i++)
         {
             if (bodies[i] is not null) { apart[i] = false; continue; }
             var c = kept[i]!;
-            if (bodyCount == 0 || c.SurelyApart(centers, halves)) { apart[i] = true; continue; }
+            if (bodyCount == 0 || (c is BoxCollider box && box.SurelyApart(centers, rooms))) { apart[i] = true; continue; }
             apart[i] = false;
             c.ComputeStepBox(c.BoxTransform, out boxes[i], out aabbHalf[i]);
         }

@@ -31,6 +31,8 @@ internal static class SceneDump
         "_travelOwn", "_travelOfParent", "_travelRest", "_travelUsed",
         // A volume's kept reach (checked against change counts and its anchor's rows at every use).
         "_reach",
+        // A volume's last exact test against a body (a function of the two boxes it keeps beside it).
+        "_testedBody", "_testedOwn", "_testedOverlap", "_tested",
     };
 
     // What a component reaches that is the game's or the process's, not the scene's: named, not written out.
