@@ -50,8 +50,9 @@ internal sealed class WindowedBoot : IDisposable
         // What no scene asked for yet is made now, off the first frame's path.
         Quadrun.Game.Content.GameSounds.MakeTheRest();
         // The runtime's type-check cache grown to its full size on a worker, so the frame thread does not grow
-        // it in play; the default comparers of the game's types made there too, for the same reason.
-        _ = Task.Run(() => { TypeChecksAhead.FillAll(); ComparersAhead.MakeAll(); });
+        // it in play; the default comparers of the game's types made there too, and the achievements' list
+        // read (a level's first achievement, at its end, read the file), for the same reason.
+        _ = Task.Run(() => { TypeChecksAhead.FillAll(); ComparersAhead.MakeAll(); _ = Quadrun.Game.GameServicesSettings.Achievements; });
     }
 
     /// <summary>Whether the build is over (<see cref="AwaitScene"/> would not wait).</summary>

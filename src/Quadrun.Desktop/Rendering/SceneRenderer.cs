@@ -17,9 +17,11 @@ namespace Quadrun.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Camera> _cameras = new();
-    private readonly List<Light> _lights = new();
+    // The scene's parts, found again whenever its objects change: with room for more than a level holds,
+    // so a part added in play (a pick-up placed, a copy made) does not grow them.
+    private readonly List<MeshRenderer> _renderers = new(4096);
+    private readonly List<Camera> _cameras = new(16);
+    private readonly List<Light> _lights = new(16);
     // Room for more see-through parts than a level shows at once, so one first shown in play does not grow it.
     private readonly List<(MeshRenderer R, float D)> _transparent = new(256);
     // Made with the renderer: a lambda's delegate is made on its first use, which is well into play.

@@ -25,6 +25,9 @@ internal sealed class AutopilotSight
     private readonly List<kt_ObstacleRoot> _groups = new();
     private readonly List<kt_ItemPickUp> _items = new();
     private readonly List<kt_ObstacleCollision> _scanParts = new();
+    // What a scan made, kept for the next scan (a level played again): a new run's look makes nothing.
+    private readonly Stack<Hazard> _spareHazards = new();
+    private readonly Stack<List<Hazard>> _spareLists = new();
     // Room for every button of the busiest screen, so a look in play does not grow it.
     private readonly List<UiButton> _buttons = new(128);
     private SeenShape[] _hazardsAhead = new SeenShape[64];
@@ -50,7 +53,7 @@ internal sealed class AutopilotSight
     /// <summary>Forgets a scene that was replaced.</summary>
     public void Forget()
     {
-        _hazards.Clear();
+        KeepForNextScan();
         _items.Clear();
         Gates.Clear();
         _scannedColliders = -1;
@@ -92,15 +95,15 @@ internal sealed class AutopilotSight
         if (om is null || (om.UsePoolMethod && om.PoolArray.Count == 0)) return;
         if (_hazards.Count > 0 && om.UsePoolMethod) return;
         _scannedColliders = colliders;
-        _hazards.Clear();
-        _byVariant.Clear();
+        KeepForNextScan();
         _scanParts.Clear();
         scene.FindComponents(_scanParts, includeInactive: true);
         foreach (var part in _scanParts)
         {
             var box = part.GetComponent<BoxCollider>();
             if (box is null) continue;
-            var h = new Hazard { Box = box };
+            var h = _spareHazards.Count > 0 ? _spareHazards.Pop() : new Hazard();
+            h.Box = box;
             for (var t = part.Transform; t is not null; t = t.Parent)
             {
                 if (t.Owner.GetComponent<kt_AutoRotate>() is not null) { h.Pivot = t; break; }
@@ -119,7 +122,7 @@ internal sealed class AutopilotSight
             var variant = part.GetComponentInParent<kt_Obstacle>();
             if (variant is not null)
             {
-                if (!_byVariant.TryGetValue(variant, out var list)) _byVariant[variant] = list = new List<Hazard>();
+                if (!_byVariant.TryGetValue(variant, out var list)) _byVariant[variant] = list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Hazard>();
                 list.Add(h);
             }
         }
@@ -172,6 +175,23 @@ internal sealed class AutopilotSight
     }
 
     /// <summary>A lethal part and how far its motion can carry it.</summary>
+    // The hazards and per-variant lists of the last scan go back to the spares, emptied.
+    private void KeepForNextScan()
+    {
+        foreach (var h in _hazards)
+        {
+            h.Box = null!; h.Pivot = null; h.Slide = null; h.Grow = null;
+            _spareHazards.Push(h);
+        }
+        _hazards.Clear();
+        foreach (var (_, list) in _byVariant)
+        {
+            list.Clear();
+            _spareLists.Push(list);
+        }
+        _byVariant.Clear();
+    }
+
     private sealed class Hazard
     {
         public BoxCollider Box = null!;

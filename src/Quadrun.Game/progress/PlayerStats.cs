@@ -40,22 +40,8 @@ public sealed class PlayerStats
     }
 
     // The keys of the level numbers met, made once: a level's start reads them without making strings.
-    // Made together when the statistics are first read (as a level is built): the death marks, first
-    // shown a moment into the level, find their key made.
-    private static readonly string[] AttemptsKeys = Keys("Attempts"), DeathsKeys = Keys("Deaths");
-
-    public static string AttemptsKey(int level) => Key(AttemptsKeys, "Attempts", level);
-    public static string DeathsKey(int level) => Key(DeathsKeys, "Deaths", level);
-
-    private static string[] Keys(string prefix)
-    {
-        var keys = new string[64];
-        for (int i = 0; i < keys.Length; i++) keys[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
-        return keys;
-    }
-
-    private static string Key(string[] made, string prefix, int level) =>
-        (uint)level < (uint)made.Length ? made[level] : prefix + level.ToString(CultureInfo.InvariantCulture);
+    public static string AttemptsKey(int level) => LevelTexts.Attempts(level);
+    public static string DeathsKey(int level) => LevelTexts.Deaths(level);
 
     public int Attempts(int level) => Math.Max(0, _store.GetInt(AttemptsKey(level), 0));
 

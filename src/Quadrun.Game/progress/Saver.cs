@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Globalization;
 using Quadrun.Runtime;
 
 namespace Quadrun.Game;
@@ -16,12 +14,11 @@ public class Saver : Component
     public int LevelAmount = 5;
     public int CurrentLevel;
 
-    // Scene names and key texts by level number, made once in a process: a completion makes no strings.
-    private static readonly ConcurrentDictionary<int, string> LevelNames = new(), ScoreKeys = new();
+    // Scene names and key texts by level number, made once in a process (with the level's build): a
+    // completion makes no strings.
+    private static string LevelName(int level) => LevelTexts.Scene(level);
 
-    private static string LevelName(int level) => LevelNames.GetOrAdd(level, static n => "Level" + n.ToString(CultureInfo.InvariantCulture));
-
-    private static string ScoreKey(int level) => ScoreKeys.GetOrAdd(level, static n => LevelName(n) + "_score");
+    private static string ScoreKey(int level) => LevelTexts.Score(level);
 
     public void SetScore(int scoreAmount)
     {
