@@ -24,6 +24,7 @@ public class CopyPreparationTests
     [Fact]
     public void The_types_under_every_held_template_are_found_and_compiling_their_copiers_makes_no_object()
     {
+        var templates = new List<SceneObject>();
         using var host = TestScenes.Host(scene =>
         {
             var one = SceneObject.CreateTemplate("One");
@@ -33,6 +34,7 @@ public class CopyPreparationTests
             many.AddComponent<InMany>();
             var pooled = SceneObject.CreateTemplate("Pooled");
             pooled.AddComponent<InPool>();
+            templates.AddRange(new[] { one, many, pooled });
 
             var spawner = new SceneObject("Spawner").AddComponent<ListSpawner>();
             spawner.One = one;
@@ -50,6 +52,8 @@ public class CopyPreparationTests
 
         int before = new SceneObject("Before").GetHashCode();
         CopyPreparation.Compile(types);
+        // The same for a template's own types compiled side by side, as a piece is before its first copy.
+        foreach (var template in templates) CopyPreparation.CompileUnder(template);
         Assert.Equal(before + 1, new SceneObject("After").GetHashCode());
     }
 }

@@ -56,6 +56,8 @@ public sealed class ScenePieces
             Materials = mats.ToArray();
             FirstMaterials = new Material[Materials.Length];
             for (int i = 0; i < Materials.Length; i++) FirstMaterials[i] = Materials[i].Copy();
+            // A piece is copied as soon as it is made: its copiers are compiled side by side first.
+            Quadrun.Runtime.Objects.CopyPreparation.CompileUnder(template);
         }
 
         public SceneObject Template { get; }

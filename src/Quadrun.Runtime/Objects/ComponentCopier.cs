@@ -41,6 +41,9 @@ internal sealed class ComponentCopier
 
     public static ComponentCopier For(Type type) => ByType.GetOrAdd(type, static t => new ComponentCopier(t));
 
+    /// <summary>Whether the copier of <paramref name="type"/> is made already.</summary>
+    public static bool Exists(Type type) => ByType.ContainsKey(type);
+
     /// <summary>Builds the copier of <paramref name="type"/> and compiles its two methods now, on any thread (one made twice at once is kept once).</summary>
     public static void Prepare(Type type)
     {

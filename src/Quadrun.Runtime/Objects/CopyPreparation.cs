@@ -40,6 +40,35 @@ public static class CopyPreparation
         return types.ToList();
     }
 
+    /// <summary>
+    /// Builds and compiles the copiers of every component type under <paramref name="template"/> (shown or
+    /// hidden), spread over the thread pool with the calling thread: a template about to be copied for the
+    /// first time would otherwise have them compiled one after the other by its first copy (the overlay's
+    /// first copy spent about 20 of its 25 ms compiling). Types whose copier exists are skipped, so a template
+    /// made again (in a later game) allocates next to nothing here. Reads the template and changes nothing.
+    /// </summary>
+    public static void CompileUnder(SceneObject template)
+    {
+        var under = t_under ??= new List<Component>();
+        var fresh = t_fresh ??= new List<Type>();
+        template.CollectInChildren(under, includeInactive: true);
+        foreach (var c in under)
+        {
+            var t = c.GetType();
+            if (!ComponentCopier.Exists(t) && !fresh.Contains(t)) fresh.Add(t);
+        }
+        under.Clear();
+        if (fresh.Count == 0) return;
+        var types = fresh.ToArray();
+        fresh.Clear();
+        if (types.Length < 4) Compile(types);
+        else Parallel.ForEach(types, ComponentCopier.Prepare);
+    }
+
+    // Room for CompileUnder's walk, per thread (games build on threads of their own).
+    [ThreadStatic] private static List<Component>? t_under;
+    [ThreadStatic] private static List<Type>? t_fresh;
+
     /// <summary>Builds and compiles the copier of every type (for a worker thread).</summary>
     public static void Compile(IEnumerable<Type> componentTypes)
     {

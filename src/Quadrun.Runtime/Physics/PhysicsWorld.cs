@@ -206,10 +206,12 @@ public sealed class PhysicsWorld
             // Most steps nothing left: the list is only read, not written over in place.
             if (w != i) colliders[w] = c;
             var body = c.BodyAt(structure);
-            bodies[w] = body;
             triggers[w] = c.IsTrigger;
-            if (body is not null)
+            // Most volumes have no body: a plain null written needs no store barrier.
+            if (body is null) bodies[w] = null;
+            else
             {
+                bodies[w] = body;
                 c.ComputeStepBox(c.BoxTransform, out boxes[w], out aabbHalf[w]);
                 if (bodyCount == _bodyCenters.Length)
                 {
