@@ -21,6 +21,22 @@ public class ScreenCaptureTests
         Assert.All(resized.Pixels, p => Assert.Equal(new Color32(0, 0, 0, 255), p));
     }
 
+    [Theory]
+    [InlineData(64, 32)]
+    [InlineData(80, 40)]
+    public void A_picture_made_ahead_is_the_one_the_first_capture_fills_at_the_screen_size_asked(int w, int h)
+    {
+        var capture = new ScreenCapture();
+        capture.Prepare(64, 32);
+        capture.Prepare(10, 10); // made once
+        var ahead = capture.Capture(64, 32);
+        var t = capture.Capture(w, h);
+        Assert.Same(ahead, t);
+        Assert.Equal((w, h), (t.Width, t.Height));
+        Assert.Equal(w * h, t.Pixels.Length);
+        Assert.All(t.Pixels, p => Assert.Equal(new Color32(0, 0, 0, 255), p));
+    }
+
     [Fact]
     public void A_front_end_fills_the_picture_it_is_handed()
     {

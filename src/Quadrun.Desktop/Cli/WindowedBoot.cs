@@ -52,7 +52,15 @@ internal sealed class WindowedBoot : IDisposable
         // The runtime's type-check cache grown to its full size on a worker, so the frame thread does not grow
         // it in play; the default comparers of the game's types made there too, and the achievements' list
         // read (a level's first achievement, at its end, read the file), for the same reason.
-        _ = Task.Run(() => { TypeChecksAhead.FillAll(); ComparersAhead.MakeAll(); _ = Quadrun.Game.GameServicesSettings.Achievements; });
+        // The game's screen capture (a game over's picture) is made there at the window's size as well.
+        var engine = _engine;
+        _ = Task.Run(() =>
+        {
+            TypeChecksAhead.FillAll();
+            ComparersAhead.MakeAll();
+            _ = Quadrun.Game.GameServicesSettings.Achievements;
+            engine?.Capture.Prepare(engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+        });
     }
 
     /// <summary>Whether the build is over (<see cref="AwaitScene"/> would not wait).</summary>
