@@ -225,16 +225,7 @@ public sealed class Engine : IDisposable
         // Only the first `count` entries run: components registered by these calls wait for the next
         // frame. Read through the list (not a span of its array): a call may add to it and grow it.
         int count = list.Count;
-        if (ContainExceptions)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var c = list[i];
-                if (c is null || !c.Started) continue;
-                try { Call(c, hook); }
-                catch (Exception e) { Report(c, e); }
-            }
-        }
+        if (ContainExceptions) RunListContained(list, hook, count);
         else
         {
             for (int i = 0; i < count; i++)
@@ -245,6 +236,35 @@ public sealed class Engine : IDisposable
             }
         }
         if (dirty) { Compact(list, hook); dirty = false; }
+    }
+
+    // One protected region around the whole pass instead of one per call, resumed after the component
+    // that threw: the loop's values stay in registers (a region entered at every step kept them in memory).
+    // Only a component's own exception is caught, as before; anything else passes on.
+    private void RunListContained(List<Component?> list, int hook, int count)
+    {
+        int i = 0;
+        Component? current = null;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c is null || !c.Started) continue;
+                    current = c;
+                    Call(c, hook);
+                    current = null;
+                }
+            }
+            catch (Exception e) when (current is not null)
+            {
+                Report(current, e);
+                current = null;
+                i++;
+            }
+        }
     }
 
     private static void Call(Component c, int hook)

@@ -227,3 +227,66 @@ public class InterfaceCopyTests
         Assert.Equal((2, 1), (originalClicks, copyClicks));
     }
 }
+
+/// <summary>With exceptions contained, a component that throws is reported and the pass goes on with the next one.</summary>
+public class ContainedExceptionTests
+{
+    private sealed class Thrower : Component
+    {
+        public List<string> Shared = null!;
+        public string Id = "";
+        public bool ThrowInUpdate, ThrowInLate, DisableFirst;
+        protected override void OnUpdate()
+        {
+            Shared.Add(Id + ".update");
+            if (DisableFirst) Enabled = false;
+            if (ThrowInUpdate) throw new InvalidOperationException("boom " + Id);
+        }
+        protected override void OnLateUpdate()
+        {
+            Shared.Add(Id + ".late");
+            if (ThrowInLate) throw new InvalidOperationException("late boom " + Id);
+        }
+    }
+
+    [Fact]
+    public void Every_other_component_runs_once_in_order_and_each_throw_is_logged_with_its_component()
+    {
+        var calls = new List<string>();
+        var all = new List<Thrower>();
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            ContainExceptions = true,
+            InMemory = true,
+            RegisterScenes = e => e.Scenes.Register("T", _ =>
+            {
+                foreach (var id in new[] { "a", "b", "c", "d", "e" })
+                {
+                    var t = new SceneObject(id).AddComponent<Thrower>();
+                    t.Shared = calls;
+                    t.Id = id;
+                    all.Add(t);
+                }
+                all[0].ThrowInUpdate = true;                            // the first of the pass
+                all[2].ThrowInUpdate = all[2].ThrowInLate = true;       // one in the middle, in both passes
+                all[3].ThrowInUpdate = all[3].DisableFirst = true;      // one that leaves the lists before it throws
+                all[4].ThrowInLate = true;                              // the last of a pass
+            }),
+        });
+        host.LoadScene("T");
+        host.Step();
+        Assert.Equal(new[] { "a.update", "b.update", "c.update", "d.update", "e.update", "a.late", "b.late", "c.late", "e.late" }, calls);
+        var errors = host.Engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(5, errors.Count);
+        Assert.Contains(errors, t => t.Contains("on 'a'") && t.Contains("boom a"));
+        Assert.Contains(errors, t => t.Contains("on 'c'") && t.Contains("boom c") && !t.Contains("late"));
+        Assert.Contains(errors, t => t.Contains("on 'c'") && t.Contains("late boom c"));
+        Assert.Contains(errors, t => t.Contains("on 'd'") && t.Contains("boom d"));
+        Assert.Contains(errors, t => t.Contains("on 'e'") && t.Contains("late boom e"));
+
+        // The next frame runs them all again (the one that switched itself off excepted).
+        calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.update", "b.update", "c.update", "e.update", "a.late", "b.late", "c.late", "e.late" }, calls);
+    }
+}

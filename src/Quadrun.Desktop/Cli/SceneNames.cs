@@ -1,5 +1,4 @@
 using Quadrun.Game.Scenes;
-using Quadrun.Runtime;
 
 namespace Quadrun.Desktop.Cli;
 
@@ -8,16 +7,11 @@ public static class SceneNames
 {
     public static bool Check(string scene, TextWriter stderr)
     {
-        var previous = Engine.Current;
-        using var probe = new Engine(new EngineOptions { LogToFile = false });
-        GameScenes.Register(probe);
-        bool known = probe.Scenes.Exists(scene);
-        Engine.Current = previous;
-        if (!known)
-        {
-            stderr.WriteLine($"quadrun: no scene named '{scene}' (scenes: {string.Join(", ", probe.Scenes.RegisteredNames)})");
-            stderr.WriteLine(CommandLine.Usage);
-        }
-        return known;
+        // The game's own list, read without making an engine: this runs before the window opens.
+        foreach (var name in GameScenes.Names)
+            if (string.Equals(name, scene, StringComparison.Ordinal)) return true;
+        stderr.WriteLine($"quadrun: no scene named '{scene}' (scenes: {string.Join(", ", GameScenes.Names)})");
+        stderr.WriteLine(CommandLine.Usage);
+        return false;
     }
 }

@@ -5,12 +5,13 @@ namespace Quadrun.Game.Scenes;
 /// <summary>The level-mode game scenes "Level1" … "Level17": the game scene with the level's shell and timeline, and its run recorder.</summary>
 public static class LevelScenes
 {
-    public static void Register(SceneManager scenes)
+    /// <summary>Each level's scene name and builder, in the catalogue's order.</summary>
+    public static IEnumerable<(string Name, Action<Scene> Build)> All()
     {
         foreach (var row in LevelCatalogue.Levels)
         {
             int level = row.Number;
-            scenes.Register(row.SceneName, scene => Build(scene, level));
+            yield return (row.SceneName, scene => Build(scene, level));
         }
     }
 
