@@ -53,9 +53,26 @@ public sealed class AtomicSaveTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
     }
 
-    [Fact]
-    public void A_reused_buffer_writes_each_file_whole_and_as_a_stream_writer_would()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reused_buffer_writes_each_file_whole_and_as_a_stream_writer_would(bool madeAhead)
     {
+        // On a thread of its own, whose buffer is made by its first save or ahead of it.
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            try { WriteAndCompare(madeAhead); }
+            catch (Exception e) { failed = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failed is not null) throw failed;
+    }
+
+    private void WriteAndCompare(bool madeAhead)
+    {
+        if (madeAhead) JsonFileWriter.Prepare(64 * 1024);
         string big = Path.Combine(_dir, "big.json"), small = Path.Combine(_dir, "small.json"), inner = Path.Combine(_dir, "inner.json");
         static void Entries(Utf8JsonWriter w, int n)
         {

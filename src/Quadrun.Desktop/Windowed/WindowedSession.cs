@@ -44,6 +44,9 @@ public sealed class WindowedSession : IDisposable
     private readonly ReplayTheatre? _theatre;
     private bool _swallowEscape, _padBackWas;
 
+    // A level's whole run record is some 100 to 250 KB; an endless run's grows with its length.
+    private const int SaveRoomBytes = 512 * 1024;
+
     /// <summary>How long the last picture of a replay stays before the window closes.</summary>
     private const double ReplayHoldSeconds = 3.0;
 
@@ -207,6 +210,9 @@ public sealed class WindowedSession : IDisposable
             Cli.StartupHeap.Release();
             _o.FirstFrameDrawn?.Invoke();
         }
+        // The frame thread's room for saves, with the size of a long run's record: a game's first save in
+        // play (the attempt counted as a run starts, the best run at its end) makes nothing.
+        else if (Frames == 1) Runtime.Storage.JsonFileWriter.Prepare(SaveRoomBytes);
         // The frames after the first carry what it left for later (faces first drawn then): the tenth tells.
         else if (Frames == 9)
             _log.Info(FormattableString.Invariant($"Tenth frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up."));

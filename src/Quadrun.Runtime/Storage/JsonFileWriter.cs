@@ -16,12 +16,28 @@ public static class JsonFileWriter
 
     private sealed class Scratch
     {
-        public readonly ArrayBufferWriter<byte> Buffer = new(16 * 1024);
+        public readonly ArrayBufferWriter<byte> Buffer;
         public Utf8JsonWriter? Indented, Compact;
         public bool Busy;
+
+        public Scratch(int bytes = 16 * 1024) => Buffer = new ArrayBufferWriter<byte>(bytes);
     }
 
     [ThreadStatic] private static Scratch? t_scratch;
+
+    /// <summary>
+    /// Makes the calling thread's buffer, with room for <paramref name="bytes"/>, and its writers now (a
+    /// window's frame thread, in a frame of its warm-up): its first save in play, often a run's best record
+    /// at its end, then makes nothing. A buffer already there is kept.
+    /// </summary>
+    public static void Prepare(int bytes)
+    {
+        if (t_scratch is not null) return;
+        var scratch = new Scratch(Math.Clamp(bytes, 1024, MaxKeptBytes));
+        scratch.Indented = new Utf8JsonWriter(scratch.Buffer, new JsonWriterOptions { Indented = true });
+        scratch.Compact = new Utf8JsonWriter(scratch.Buffer);
+        t_scratch = scratch;
+    }
 
     /// <summary>
     /// Replaces <paramref name="path"/> with the JSON <paramref name="write"/> puts out for <paramref name="state"/>
