@@ -27,6 +27,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private int _flipLength;
     private readonly Dictionary<string, RTexture> _byName = new(StringComparer.Ordinal);
     private readonly List<TextRun> _runs = new();
+    // Tags in characters a label wrote in place (the game over's score lines) are parsed into these, kept.
+    private readonly RichTextParser _tags = new();
+    private readonly List<RichTextRun> _tagRuns = new(16);
     private readonly Dictionary<Label, TextLayout> _layouts = new(SpareLayouts * 4, ReferenceEqualityComparer.Instance);
     // Layouts of labels gone or long hidden, kept for the next label shown: a panel that comes back
     // (the game over's, every death) lays out into them instead of new ones.
@@ -71,6 +74,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         // A number written into its label (no string made of it), copied here and laid out from the copy.
         public char[] Chars = Array.Empty<char>();
         public int CharCount = -1;
+        // Those characters without their tags, when they have any: what the pieces are cut from.
+        public char[] Shown = Array.Empty<char>();
         public bool Rich, Bold, Wrap;
         public float Size, LineSpacing, MaxWidth, Total, Spacing;
         public int Face;
@@ -445,8 +450,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         layout.LastUsedFrame = _frame;
         var space = label.Owner.GetComponent<Kelvari.kt_TextSpace>();
         float spacing = space is { IsActiveAndEnabled: true } ? space.m_spacing / 100f : 0f;
-        if (label.TextIsUnmade && !(label.RichText && label.TextSpan.Contains('<')))
-            LayOutCharacters(layout, label.TextSpan, label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale, spacing);
+        if (label.TextIsUnmade)
+            LayOutCharacters(layout, label.TextSpan, label.RichText && label.TextSpan.Contains('<'), label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale, spacing);
         else
             LayOut(layout, label.Text, label.RichText, label.FontSize, label.Bold, label.Wrap, label.LineSpacing, r.Width / scale, scale, spacing);
         var outline = label.Owner.GetComponent<Kelvari.kt_NiceOutLine>();
@@ -488,28 +493,39 @@ internal sealed unsafe class UiRenderer : IDisposable
         Fill(l, rich, size, bold, wrap, lineSpacing, maxWidth, face, scale, spacing);
     }
 
-    /// <summary>The same for characters a label wrote in place (plain text, no tags): copied into the layout, no string made.</summary>
-    private void LayOutCharacters(TextLayout l, ReadOnlySpan<char> text, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, float scale, float spacing)
+    /// <summary>
+    /// The same for characters a label wrote in place: copied into the layout and, with tags, parsed into
+    /// the layout's own buffer of the characters shown; no string made.
+    /// </summary>
+    private void LayOutCharacters(TextLayout l, ReadOnlySpan<char> text, bool tags, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, float scale, float spacing)
     {
         int face = _fonts.SizeIndex(size * scale);
         if (l.CharCount >= 0 && text.SequenceEqual(l.Chars.AsSpan(0, l.CharCount))
-            && SameLook(l, false, size, bold, wrap, lineSpacing, maxWidth, face, spacing))
+            && SameLook(l, tags, size, bold, wrap, lineSpacing, maxWidth, face, spacing))
             return;
         if (l.Chars.Length < text.Length) l.Chars = new char[Math.Max(16, text.Length)];
         text.CopyTo(l.Chars);
         l.CharCount = text.Length;
         l.Text = null;
         _runs.Clear();
-        Fill(l, false, size, bold, wrap, lineSpacing, maxWidth, face, scale, spacing, l.Chars.AsMemory(0, text.Length));
+        if (!tags)
+        {
+            Fill(l, false, size, bold, wrap, lineSpacing, maxWidth, face, scale, spacing, l.Chars.AsMemory(0, text.Length));
+            return;
+        }
+        _tags.Parse(l.Chars.AsSpan(0, text.Length), size, bold, ref l.Shown, _tagRuns);
+        Fill(l, true, size, bold, wrap, lineSpacing, maxWidth, face, scale, spacing, default, l.Shown);
+        _tagRuns.Clear();
     }
 
     private static bool SameLook(TextLayout l, bool rich, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, int face, float spacing) =>
         l.Rich == rich && l.Size == size && l.Bold == bold && l.Wrap == wrap && l.LineSpacing == lineSpacing
         && l.Face == face && l.Spacing == spacing && (!wrap || MathF.Abs(l.MaxWidth - maxWidth) < 0.01f);
 
-    // Lays out the runs in _runs, or (when given) one plain run of the layout's own characters.
+    // Lays out the runs in _runs, or (when given) one plain run of the layout's own characters, or the
+    // runs in _tagRuns over the characters shown.
     private void Fill(TextLayout l, bool rich, float size, bool bold, bool wrap, float lineSpacing, float maxWidth, int face, float scale, float spacing,
-        ReadOnlyMemory<char> plain = default)
+        ReadOnlyMemory<char> plain = default, char[]? shown = null)
     {
         l.Rich = rich; l.Size = size; l.Bold = bold; l.Wrap = wrap; l.LineSpacing = lineSpacing; l.Face = face; l.MaxWidth = maxWidth; l.Spacing = spacing;
         l.Pieces.Clear();
@@ -519,8 +535,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (!plain.IsEmpty) AddRun(l, plain, size, bold, null, wrap, lineSpacing, maxWidth, scale, spacing, ref line, ref x, ref lineMax);
         foreach (var run in _runs)
             AddRun(l, run.Text.AsMemory(), run.Size, run.Bold, run.Color, wrap, lineSpacing, maxWidth, scale, spacing, ref line, ref x, ref lineMax);
+        if (shown is not null)
+            foreach (var run in _tagRuns)
+                AddRun(l, shown.AsMemory(run.Start, run.Length), run.Size, run.Bold, run.Color, wrap, lineSpacing, maxWidth, scale, spacing, ref line, ref x, ref lineMax);
         if (lineMax == 0 && !plain.IsEmpty) lineMax = size;
         else if (lineMax == 0 && _runs.Count > 0) lineMax = _runs[^1].Size;
+        else if (lineMax == 0 && shown is not null && _tagRuns.Count > 0) lineMax = _tagRuns[^1].Size;
         EndLine(l, TrimmedWidth(l, line, x), lineMax, lineSpacing);
         l.Total = 0;
         foreach (var li in l.Lines) l.Total += li.Height;

@@ -37,6 +37,33 @@ public class RichTextTests
     }
 
     [Fact]
+    public void A_kept_parser_and_buffer_give_each_text_its_own_runs_and_make_nothing_once_they_have_room()
+    {
+        var parser = new RichTextParser();
+        var shown = Array.Empty<char>();
+        var runs = new List<RichTextRun>(8);
+        string Shown(RichTextRun r) => new(shown, r.Start, r.Length);
+
+        // A long text left open (bold, a size and a colour never closed), then a shorter one.
+        parser.Parse("SCORE\n<size=200><b><color=#ff000080>123456</color> left open", 48f, false, ref shown, runs);
+        Assert.Equal(new[] { "SCORE\n", "123456", " left open" }, runs.Select(Shown));
+        Assert.Equal(new Color32(255, 0, 0, 128), Color32From(runs[1].Color!.Value));
+        int n = parser.Parse("BEST\n<size=125><b>7</b></size>", 48f, false, ref shown, runs);
+        Assert.Equal("BEST\n7", new string(shown, 0, n));
+        Assert.Equal(new[] { "BEST\n", "7" }, runs.Select(Shown));
+        Assert.Equal(new[] { 48f, 125f }, runs.Select(r => r.Size));
+        Assert.Equal(new[] { false, true }, runs.Select(r => r.Bold));
+        Assert.All(runs, r => Assert.Null(r.Color));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        parser.Parse("LAST\n<size=125><b>42</b></size>", 48f, false, ref shown, runs);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("42", Shown(runs[1]));
+    }
+
+    private static Color32 Color32From(Color c) => new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)MathF.Round(c.A * 255));
+
+    [Fact]
     public void Without_rich_text_tags_are_plain()
     {
         var r = Assert.Single(RichText.Parse("<b>x</b>", 30f, true, rich: false));
