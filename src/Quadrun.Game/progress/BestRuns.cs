@@ -106,13 +106,29 @@ public static class BestRuns
     /// </summary>
     public static bool HasPlayable(Engine engine, string scene)
     {
-        var known = engine.Locals.Get<KeptFiles>().ByScene;
-        if (!known.TryGetValue(scene, out var keptFile)) known[scene] = keptFile = new KeptFile { Path = PathFor(engine, scene) };
+        var keptFile = KeptFor(engine, scene);
         var file = new FileInfo(keptFile.Path);
         if (keptFile.Unchanged(file)) return true;
         var kept = TryLoad(engine, scene, out _);
         keptFile.Remember(file, kept);
         return kept is not null;
+    }
+
+    /// <summary>
+    /// Tells that <paramref name="run"/> was just written as its scene's best run by a recorder of its own
+    /// (the endless run's, at a game over), so the next question about the file does not read it again.
+    /// </summary>
+    public static void Written(Engine engine, RunRecord run)
+    {
+        var keptFile = KeptFor(engine, run.Scene);
+        keptFile.Remember(new FileInfo(keptFile.Path), RunReplay.WhyNotPlayable(run) is null ? run : null);
+    }
+
+    private static KeptFile KeptFor(Engine engine, string scene)
+    {
+        var known = engine.Locals.Get<KeptFiles>().ByScene;
+        if (!known.TryGetValue(scene, out var keptFile)) known[scene] = keptFile = new KeptFile { Path = PathFor(engine, scene) };
+        return keptFile;
     }
 
     /// <summary>The kept best run of <paramref name="scene"/> if this build can play it; otherwise null and why.</summary>

@@ -36,7 +36,10 @@ public class InfinityRunRecorder : RunRecorder
         OwnRun.Score = score;
         try
         {
-            OwnRun.Write(_bestPath ?? BestReplayPath(Engine));
+            string path = _bestPath ?? BestReplayPath(Engine);
+            OwnRun.Write(path);
+            // The game-over panel asks at once whether it can be watched: it is known without reading it back.
+            if (OwnRun.Scene == LoadInfinityScene.InfinityScene) BestRuns.Written(Engine, OwnRun);
             ReplayViewing.BestRunWritten(Engine);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
