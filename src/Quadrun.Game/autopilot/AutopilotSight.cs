@@ -174,7 +174,6 @@ internal sealed class AutopilotSight
         _hazardsAhead[HazardsAheadCount++] = e;
     }
 
-    /// <summary>A lethal part and how far its motion can carry it.</summary>
     // The hazards and per-variant lists of the last scan go back to the spares, emptied.
     private void KeepForNextScan()
     {
@@ -192,6 +191,7 @@ internal sealed class AutopilotSight
         _byVariant.Clear();
     }
 
+    /// <summary>A lethal part and how far its motion can carry it.</summary>
     private sealed class Hazard
     {
         public BoxCollider Box = null!;

@@ -1,5 +1,5 @@
-using Quadrun.Runtime;
 using System.Runtime.CompilerServices;
+using Quadrun.Runtime;
 
 namespace Kelvari;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quadrun.Runtime;
 using System.Runtime.CompilerServices;
+using Quadrun.Runtime;
 
 namespace Kelvari;
 
