@@ -81,6 +81,37 @@ public class PhysicsAndSceneTests
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
+    // Obstacle-like groups under a spawn point: two variants each, with three parts, the third on a pivot of
+    // its own (a spinner). Every transform goes to `all`, every group to `groups`, every part's volume to
+    // `boxes`; `placeGroups` spreads the groups along the tunnel, `turnSomeParts` says which parts get a tilt.
+    private static void AddTravellingGroups(Transform spawn, int count, Func<float> r, List<Transform> groups, List<Transform> all,
+        List<BoxCollider> boxes, bool placeGroups, Func<bool>? turnSomeParts)
+    {
+        for (int g = 0; g < count; g++)
+        {
+            var group = new SceneObject("group" + g, spawn).Transform;
+            if (placeGroups) group.LocalPosition = new Vector3(r(), r(), 10 * g);
+            groups.Add(group);
+            all.Add(group);
+            for (int v = 0; v < 2; v++)
+            {
+                var variant = new SceneObject("variant", group).Transform;
+                all.Add(variant);
+                for (int k = 0; k < 3; k++)
+                {
+                    var parent = k == 2 ? new SceneObject("pivot", variant).Transform : variant;
+                    if (k == 2) all.Add(parent);
+                    var part = new SceneObject("part" + boxes.Count, parent);
+                    part.Transform.LocalPosition = new Vector3(r(), r(), r());
+                    if (turnSomeParts?.Invoke() == true) part.Transform.LocalEulerAngles = new Vector3(0, 0, r() * 30);
+                    part.Transform.LocalScale = new Vector3(1 + r() / 4, 1 + r() / 4, 1);
+                    all.Add(part.Transform);
+                    boxes.Add(part.AddComponent<BoxCollider>());
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_box_found_again_from_kept_sums_is_the_box_worked_out_in_full_bit_for_bit()
     {
@@ -95,28 +126,7 @@ public class PhysicsAndSceneTests
         var all = new List<Transform> { root.Transform, spawn };
         var boxes = new List<BoxCollider>();
         var groups = new List<Transform>();
-        for (int g = 0; g < 4; g++)
-        {
-            var group = new SceneObject("group" + g, spawn).Transform;
-            groups.Add(group);
-            all.Add(group);
-            for (int v = 0; v < 2; v++)
-            {
-                var variant = new SceneObject("variant", group).Transform;
-                all.Add(variant);
-                for (int k = 0; k < 3; k++)
-                {
-                    var parent = k == 2 ? new SceneObject("pivot", variant).Transform : variant;
-                    if (k == 2) all.Add(parent);
-                    var part = new SceneObject("part", parent);
-                    part.Transform.LocalPosition = new Vector3(R(), R(), R());
-                    if (rng.Range(0, 2) == 0) part.Transform.LocalEulerAngles = new Vector3(0, 0, R() * 30);
-                    part.Transform.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1);
-                    all.Add(part.Transform);
-                    boxes.Add(part.AddComponent<BoxCollider>());
-                }
-            }
-        }
+        AddTravellingGroups(spawn, 4, R, groups, all, boxes, placeGroups: false, turnSomeParts: () => rng.Range(0, 2) == 0);
         for (int round = 0; round < 3000; round++)
         {
             foreach (var group in groups) group.LocalPosition += new Vector3(0, 0, -rng.Range(0f, 0.5f));
@@ -172,28 +182,7 @@ public class PhysicsAndSceneTests
         {
             var spawn = new SceneObject("spawn").Transform;
             all.Add(spawn);
-            for (int g = 0; g < 6; g++)
-            {
-                var group = new SceneObject("group" + g, spawn).Transform;
-                group.LocalPosition = new Vector3(R(), R(), 10 * g);
-                groups.Add(group);
-                all.Add(group);
-                for (int v = 0; v < 2; v++)
-                {
-                    var variant = new SceneObject("variant", group).Transform;
-                    all.Add(variant);
-                    for (int k = 0; k < 3; k++)
-                    {
-                        var parent = k == 2 ? new SceneObject("pivot", variant).Transform : variant;
-                        if (k == 2) all.Add(parent);
-                        var part = new SceneObject("part" + parts.Count, parent);
-                        part.Transform.LocalPosition = new Vector3(R(), R(), R());
-                        part.Transform.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1);
-                        all.Add(part.Transform);
-                        parts.Add(part.AddComponent<BoxCollider>());
-                    }
-                }
-            }
+            AddTravellingGroups(spawn, 6, R, groups, all, parts, placeGroups: true, turnSomeParts: null);
             var body = new SceneObject("player");
             player = body.AddComponent<BoxCollider>();
             body.AddComponent<PhysicsBody>();

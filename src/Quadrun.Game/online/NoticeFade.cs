@@ -35,13 +35,7 @@ public sealed class NoticeFade : RoutineBody
                 Step = 1;
                 goto case 1;
             case 1:
-                if (_t < 0.3f)
-                {
-                    _t += _clock.UnscaledDeltaTime;
-                    if (_group is not null) _group.Alpha = MathUtil.Clamp01(_t / 0.3f);
-                    Current = null;
-                    return true;
-                }
+                if (Fading(0.3f, fadingIn: true)) return true;
                 if (_group is not null) _group.Alpha = 1f;
                 Step = 2;
                 Current = WaitRealSeconds.For(_showSeconds);
@@ -51,18 +45,26 @@ public sealed class NoticeFade : RoutineBody
                 Step = 3;
                 goto case 3;
             case 3:
-                if (_t < 0.5f)
-                {
-                    _t += _clock.UnscaledDeltaTime;
-                    if (_group is not null) _group.Alpha = 1f - MathUtil.Clamp01(_t / 0.5f);
-                    Current = null;
-                    return true;
-                }
+                if (Fading(0.5f, fadingIn: false)) return true;
                 _panel?.SetActive(false);
                 Step = -1;
                 return false;
             default:
                 return false;
         }
+    }
+
+    // One frame of a fade over `seconds` of real time; false once it is over.
+    private bool Fading(float seconds, bool fadingIn)
+    {
+        if (_t >= seconds) return false;
+        _t += _clock.UnscaledDeltaTime;
+        if (_group is not null)
+        {
+            float k = MathUtil.Clamp01(_t / seconds);
+            _group.Alpha = fadingIn ? k : 1f - k;
+        }
+        Current = null;
+        return true;
     }
 }

@@ -39,22 +39,35 @@ public static class BestRuns
     /// </summary>
     private sealed class KeptFile
     {
-        public string Path = "";
+        public readonly string Path;
+        // Looked at again (refreshed) at every question, never made again: a game over asks in play.
+        private readonly FileInfo _file;
         public bool Known;
         public long Length;
         public DateTime Written;
         public bool Completed;
         public int Percent, Score;
 
-        public bool Unchanged(FileInfo file) => Known && file.Exists && file.Length == Length && file.LastWriteTimeUtc == Written;
-
-        public void Remember(FileInfo file, RunRecord? kept)
+        public KeptFile(string path)
         {
-            file.Refresh();
-            Known = kept is not null && file.Exists;
+            Path = path;
+            _file = new FileInfo(path);
+        }
+
+        public bool Unchanged()
+        {
+            if (!Known) return false;
+            _file.Refresh();
+            return _file.Exists && _file.Length == Length && _file.LastWriteTimeUtc == Written;
+        }
+
+        public void Remember(RunRecord? kept)
+        {
+            _file.Refresh();
+            Known = kept is not null && _file.Exists;
             if (!Known) return;
-            Length = file.Length;
-            Written = file.LastWriteTimeUtc;
+            Length = _file.Length;
+            Written = _file.LastWriteTimeUtc;
             Completed = kept!.Completed;
             Percent = kept.Percent;
             Score = kept.Score;
@@ -69,15 +82,12 @@ public static class BestRuns
     /// <summary>Keeps <paramref name="run"/> as its scene's best when it is better than the kept one; true when written.</summary>
     public static bool Offer(Engine engine, RunRecord run)
     {
-        // A game without a data folder (its store lives in memory) keeps no best run either.
-        if (!RunReplay.IsReplayable(run.Scene) || engine.Prefs.FilePath is null) return false;
-        var known = engine.Locals.Get<KeptFiles>().ByScene;
-        if (!known.TryGetValue(run.Scene, out var keptFile)) known[run.Scene] = keptFile = new KeptFile { Path = PathFor(engine, run.Scene) };
+        if (!KeepsBest(engine, run.Scene)) return false;
+        var keptFile = KeptFor(engine, run.Scene);
         string path = keptFile.Path;
-        var file = new FileInfo(path);
-        if (keptFile.Unchanged(file) && !IsBetter(run, keptFile.Completed, keptFile.Percent, keptFile.Score)) return false;
+        if (keptFile.Unchanged() && !IsBetter(run, keptFile.Completed, keptFile.Percent, keptFile.Score)) return false;
         var kept = Load(engine, run.Scene, out string? why, out byte[]? damaged);
-        keptFile.Remember(file, kept);
+        keptFile.Remember(kept);
         if (!IsBetter(run, kept)) return false;
         if (damaged is not null)
         {
@@ -88,7 +98,7 @@ public static class BestRuns
         try
         {
             run.Write(path);
-            keptFile.Remember(file, run);
+            keptFile.Remember(run);
             ReplayViewing.BestRunWritten(engine);
             return true;
         }
@@ -107,10 +117,9 @@ public static class BestRuns
     public static bool HasPlayable(Engine engine, string scene)
     {
         var keptFile = KeptFor(engine, scene);
-        var file = new FileInfo(keptFile.Path);
-        if (keptFile.Unchanged(file)) return true;
+        if (keptFile.Unchanged()) return true;
         var kept = TryLoad(engine, scene, out _);
-        keptFile.Remember(file, kept);
+        keptFile.Remember(kept);
         return kept is not null;
     }
 
@@ -121,13 +130,25 @@ public static class BestRuns
     public static void Written(Engine engine, RunRecord run)
     {
         var keptFile = KeptFor(engine, run.Scene);
-        keptFile.Remember(new FileInfo(keptFile.Path), RunReplay.WhyNotPlayable(run) is null ? run : null);
+        keptFile.Remember(RunReplay.WhyNotPlayable(run) is null ? run : null);
     }
+
+    /// <summary>
+    /// Makes what the game knows of <paramref name="scene"/>'s best-run file as the scene is built, so the
+    /// run's end or a game over, in play, makes nothing to ask about it.
+    /// </summary>
+    public static void Prepare(Engine engine, string scene)
+    {
+        if (KeepsBest(engine, scene)) KeptFor(engine, scene);
+    }
+
+    // A game without a data folder (its store lives in memory) keeps no best run.
+    private static bool KeepsBest(Engine engine, string scene) => RunReplay.IsReplayable(scene) && engine.Prefs.FilePath is not null;
 
     private static KeptFile KeptFor(Engine engine, string scene)
     {
         var known = engine.Locals.Get<KeptFiles>().ByScene;
-        if (!known.TryGetValue(scene, out var keptFile)) known[scene] = keptFile = new KeptFile { Path = PathFor(engine, scene) };
+        if (!known.TryGetValue(scene, out var keptFile)) known[scene] = keptFile = new KeptFile(PathFor(engine, scene));
         return keptFile;
     }
 

@@ -174,23 +174,7 @@ public sealed class Transform
 
     // Children already stale are passed over without a call: an object's hidden variants and parts that
     // nothing reads stay stale, and a moving group meets them every frame.
-    private void MarkChildrenMoved()
-    {
-        var child = _firstFresh;
-        _firstFresh = null;
-        while (child is not null)
-        {
-            var next = child._nextFresh;
-            child._nextFresh = null;
-            child._listedFresh = false;
-            if (!child._worldStale)
-            {
-                child._worldStale = true;
-                child.MarkChildrenMoved();
-            }
-            child = next;
-        }
-    }
+    private void MarkChildrenMoved() => UnlistAllFresh(markMoved: true);
 
     private void ListFresh(Transform child)
     {
@@ -210,7 +194,8 @@ public sealed class Transform
         child._listedFresh = false;
     }
 
-    private void UnlistAllFresh()
+    // Empties the list of fresh children; with markMoved, each of them (and its own fresh children) goes stale.
+    private void UnlistAllFresh(bool markMoved = false)
     {
         var child = _firstFresh;
         _firstFresh = null;
@@ -219,6 +204,11 @@ public sealed class Transform
             var next = child._nextFresh;
             child._nextFresh = null;
             child._listedFresh = false;
+            if (markMoved && !child._worldStale)
+            {
+                child._worldStale = true;
+                child.MarkChildrenMoved();
+            }
             child = next;
         }
     }

@@ -84,6 +84,7 @@ public abstract class RunRecorder : Component, IInputRecorder
         Random.Reseed(seed);
 
         _record.Scene = Owner.Scene?.Name ?? "";
+        if (!_replaying) BestRuns.Prepare(engine, _record.Scene);
         _record.Seed = seed;
         _record.Sound = Prefs.GetInt(KeyMasters.Sound, 1);
         _record.GameMode = Prefs.GetInt(KeyMasters.GameMode, 1);
