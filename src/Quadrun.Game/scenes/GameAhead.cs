@@ -7,7 +7,8 @@ namespace Quadrun.Game.Scenes;
 /// <summary>
 /// What every game scene of a game copies from the same templates, made once as the game starts instead
 /// of inside its first level's load: the spawner's pools (the group and item copies), the explosion, the
-/// overlay, and the room of the run recorder's input log. Each copy is made inert and kept for the next
+/// overlay, a level interface of each shape (any level of that shape takes it) and the room of the run
+/// recorder's input log. Each copy is made inert and kept for the next
 /// copy of its template (<see cref="SceneObject.MakeCopiesAhead"/>), which takes it back as a new copy
 /// would be, so a level plays the same whether its game made them ahead or not. A level's own content is
 /// left to its load. The start-up screen makes them a step a frame (<see cref="GameAheadMaker"/>); a game
@@ -63,15 +64,26 @@ public sealed class GameAhead
         var sounds = GameSounds.Get();
         var world = SharedWorld.For(engine);
         var templates = world.Templates(engine, world.Materials(), WorldBuilder.Clips(sounds));
-        var overlay = HudBuilder.SharedPiece(engine, ScenePieces.For(engine), sounds.Click).Template;
+        var pieces = ScenePieces.For(engine);
+        var overlay = HudBuilder.SharedPiece(engine, pieces, sounds.Click).Template;
         RunRecorder.MakeRoomAhead(engine);
-        _copies = new[]
+        var copies = new List<(SceneObject, int)>
         {
             (templates.Group(0), kt_ObstaclesManager.GroupPoolSize(WorldBuilder.MaxObstacles)),
             (templates.Item, kt_ObstaclesManager.ItemPoolSize),
             (templates.Explosion, 1),
             (overlay, 1),
         };
+        // A level's interface: one copy of each shape (with a progress bar, with a plaque), which any level of that shape takes.
+        bool bar = false, plaque = false;
+        foreach (var row in LevelCatalogue.Levels)
+        {
+            bool percentage = row.PercentKey is not null;
+            if (percentage ? bar : plaque) continue;
+            if (percentage) bar = true; else plaque = true;
+            copies.Add((LevelShell.InterfacePiece(engine, pieces, row, LevelLooks.For(row.Number), practising: false).Template, 1));
+        }
+        _copies = copies.ToArray();
     }
 
     private void MakeOneCopy()
