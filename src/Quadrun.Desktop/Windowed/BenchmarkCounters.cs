@@ -38,7 +38,7 @@ public sealed class BenchmarkCounters
         long measured = frames - WarmupFrames;
         long bytes = _allocEnd - _allocStart;
         return line + FormattableString.Invariant(
-            $"; after {WarmupFrames} warm-up frames: {(double)bytes / measured:0.#} bytes allocated per frame on the frame thread, collections gen0 {GC.CollectionCount(0) - _gc0}, gen1 {GC.CollectionCount(1) - _gc1}, gen2 {GC.CollectionCount(2) - _gc2}, process CPU {cpuMs / measured:0.00} ms per frame");
+            $"; after {WarmupFrames} warm-up frames: {(double)bytes / measured:0.#} bytes allocated per frame on the frame thread ({bytes} bytes in {measured} frames), collections gen0 {GC.CollectionCount(0) - _gc0}, gen1 {GC.CollectionCount(1) - _gc1}, gen2 {GC.CollectionCount(2) - _gc2}, process CPU {cpuMs / measured:0.00} ms per frame");
     }
 
     private static TimeSpan ProcessorTime()

@@ -213,6 +213,8 @@ public sealed class WindowedSession : IDisposable
         // The frame thread's room for saves, with the size of a long run's record: a game's first save in
         // play (the attempt counted as a run starts, the best run at its end) makes nothing.
         else if (Frames == 1) Runtime.Storage.JsonFileWriter.Prepare(SaveRoomBytes);
+        // The drawing entry points that only some frames reach, bound now rather than at their first use in play.
+        else if (Frames == 2) EntryPointsAhead.Bind();
         // The frames after the first carry what it left for later (faces first drawn then): the tenth tells.
         else if (Frames == 9)
             _log.Info(FormattableString.Invariant($"Tenth frame drawn {(DateTime.Now - _startedAt).TotalMilliseconds:0} ms after start-up."));

@@ -121,6 +121,10 @@ public class kt_GameManager : Singleton<kt_GameManager>
         }
     }
 
+    // Starts run on the thread that runs the scene (a window builds its first scene on a worker): the
+    // run's messages find their spares there.
+    protected override void OnStart() => kt_GlobalEvents.MakeSpares();
+
     public void LoadSettings()
     {
         m_GameMode = (GameMode)Prefs.GetInt(KeyMasters.GameMode, 1);

@@ -28,6 +28,21 @@ public static class kt_GlobalEvents
         return m;
     }
 
+    /// <summary>
+    /// Makes the spare message of every kind that has none on the calling thread. A thread's first message
+    /// of a kind made it, with the thread's room for it: the first slow-motion spell, well into a run. The
+    /// game manager makes them as its scene starts, on the thread that runs the scene.
+    /// </summary>
+    public static void MakeSpares()
+    {
+        OnFailGame.MakeSpare();
+        OnPoint.MakeSpare();
+        OnChangeSide.MakeSpare();
+        OnSlowMotion.MakeSpare();
+        OnNewHighScore.MakeSpare();
+        OnPause.MakeSpare();
+    }
+
     public class OnStartPlay
     {
         public OnStartPlay() { }
@@ -45,6 +60,8 @@ public static class kt_GlobalEvents
             Deliver(m);
         }
 
+        internal static void MakeSpare() => Spare<OnFailGame>.Value ??= new OnFailGame(false);
+
         public OnFailGame() => kt_Event.Global.DispatchEvent(this);
     }
 
@@ -59,6 +76,8 @@ public static class kt_GlobalEvents
             m.Point = point;
             Deliver(m);
         }
+
+        internal static void MakeSpare() => Spare<OnPoint>.Value ??= new OnPoint();
 
         public int Point;
 
@@ -81,6 +100,8 @@ public static class kt_GlobalEvents
             m.byFlip = byFlip;
             Deliver(m);
         }
+
+        internal static void MakeSpare() => Spare<OnChangeSide>.Value ??= new OnChangeSide();
 
         public LevelSides Side;
         public bool byFlip;
@@ -105,6 +126,8 @@ public static class kt_GlobalEvents
             Deliver(m);
         }
 
+        internal static void MakeSpare() => Spare<OnSlowMotion>.Value ??= new OnSlowMotion();
+
         public float Duration;
 
         public OnSlowMotion(float _duration)
@@ -126,6 +149,8 @@ public static class kt_GlobalEvents
             Deliver(m);
         }
 
+        internal static void MakeSpare() => Spare<OnNewHighScore>.Value ??= new OnNewHighScore();
+
         public bool OnFinish;
 
         public OnNewHighScore(bool isFinish)
@@ -146,6 +171,8 @@ public static class kt_GlobalEvents
             m.Pause = pause;
             Deliver(m);
         }
+
+        internal static void MakeSpare() => Spare<OnPause>.Value ??= new OnPause();
 
         public bool Pause;
 

@@ -52,6 +52,9 @@ public static class BestRuns
         {
             Path = path;
             _file = new FileInfo(path);
+            // Its name is worked out and kept on first use, and its length asks for it (whether it is hidden):
+            // asked here, the run's end does not make it.
+            _ = _file.Name;
         }
 
         public bool Unchanged()

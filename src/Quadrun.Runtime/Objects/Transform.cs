@@ -238,6 +238,7 @@ public sealed class Transform
         if (_rotationStale) RecomputeRotation();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecomputeWorld()
     {
         var parent = Parent;
@@ -285,6 +286,7 @@ public sealed class Transform
         Volatile.Write(ref _worldStale, false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecomputeRotation()
     {
         var parent = Parent;
@@ -349,6 +351,7 @@ public sealed class Transform
     /// matrices (each entry is one product, the zero terms of the product only ever turn a -0 into 0, which
     /// the added 0 does as well) without the two full matrix products.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position, out Matrix4x4 m)
     {
         m = Matrix4x4.CreateFromQuaternion(rotation);
@@ -375,6 +378,7 @@ public sealed class Transform
     private Quaternion _inverseParentRotation;
     private long _inverseParentStamp;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Quaternion InverseParentRotation()
     {
         var parent = Parent!;
@@ -458,6 +462,7 @@ public sealed class Transform
     /// <summary>World matrix (scale, then rotation, then translation, then the parent's).</summary>
     public Matrix4x4 LocalToWorld { get { EnsureWorld(); return _world; } }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
         if (space == Space.Self)
@@ -483,6 +488,7 @@ public sealed class Transform
     public void Translate(float x, float y, float z, Space space = Space.Self) => Translate(new Vector3(x, y, z), space);
 
     /// <summary>Rotate by Euler degrees, about own axes (Self) or world axes (World).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         // A spin at a steady rate turns by the same angles frame after frame: the turn is made once.
