@@ -188,6 +188,48 @@ public class CopyReuseTests
     }
 
     [Fact]
+    public void A_copy_kept_of_one_template_of_a_family_comes_out_as_a_new_copy_of_another_of_the_same_shape_only()
+    {
+        var family = new object();
+        World a = new(), b = new(), odd = new();
+        var bHolder = b.Template.GetComponent<Holder>()!;
+        bHolder.Value = 5;
+        bHolder.Numbers.Add(7);
+        bHolder.Part!.Transform.LocalPosition = new Vector3(0, 4, 0);
+        odd.Template.AddComponent<Extra>();
+        foreach (var w in new[] { a, b, odd }) SceneObject.CopiesAlike(w.Template, family);
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            RegisterScenes = e => e.Scenes.Register("Ahead", _ => SceneObject.MakeCopiesAhead(a.Template, 1)),
+        });
+        host.LoadScene("Ahead");
+        var recycler = host.Engine.Scenes.Recycler;
+        Assert.Equal(1, recycler.Kept(b.Template));
+
+        // Shaped otherwise: a new copy, and the kept one waits.
+        var oddCopy = SceneObject.Instantiate(odd.Template);
+        Assert.NotNull(oddCopy.GetComponent<Extra>());
+        Assert.Equal(1, recycler.Kept(a.Template));
+
+        var copy = SceneObject.Instantiate(b.Template);
+        host.Step(1);
+        Assert.Equal(0, recycler.Kept(a.Template));
+        Assert.Equal("T(Clone)", copy.Name);
+        var holder = copy.GetComponent<Holder>()!;
+        Assert.Equal(5, holder.Value);
+        Assert.Equal(new[] { 1, 2, 7 }, holder.Numbers);
+        Assert.Same(copy.Transform, holder.Part!.Transform.Parent);
+        Assert.Equal(new Vector3(0, 4, 0), holder.Part.Transform.LocalPosition);
+        Assert.Same(holder.Part, holder.Parts[0]);
+        holder.OnPress.Invoke();
+        Assert.Equal((1, 0, 0), (holder.Pressed, bHolder.Pressed, a.Template.GetComponent<Holder>()!.Pressed));
+
+        // Once its scene is gone, the copy is kept as the copy it last was (of b), for the family.
+        host.LoadScene("Ahead");
+        Assert.Equal(2, recycler.Kept(b.Template));
+    }
+
+    [Fact]
     public void Nothing_is_taken_back_when_reuse_is_off_or_the_template_changed_its_shape()
     {
         var w = new World();

@@ -9,7 +9,9 @@ namespace Quadrun.Desktop.Cli;
 
 /// <summary>
 /// Measures play: replays recorded runs (seed and input, no autopilot) from the scene load to the
-/// run's end, each in a fresh host and data folder. The first pass in the process is the cold figure
+/// run's end, each in a fresh host and data folder whose game first makes what every level shares
+/// (<see cref="GameAhead"/>, as a player's game does on the start-up screen; measured on a line of its
+/// own). The first pass in the process is the cold figure
 /// (first-use compilation and caches included); the passes after it are warm. With the ghost asked
 /// for, each run is then measured again beside its own first pass as the ghost (played in the
 /// ghost's engine of its own, a frame for every frame of the run). Reports only.
@@ -41,7 +43,10 @@ public static class ReplayBenchmark
     /// </remarks>
     public readonly record struct Pass(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs, double LoadMs, long LoadBytes,
         string? Ending, int Gen0, int Gen1, double ReloadMs, long ReloadBytes, long JitMethods = 0, double JitMs = 0,
-        int FramesAllocating = 0, long LargestFrameBytes = 0, long LargestFrame = 0, Play Again = default);
+        int FramesAllocating = 0, long LargestFrameBytes = 0, long LargestFrame = 0, Play Again = default, GameStart Start = default);
+
+    /// <summary>The game's start before the load: what it made ahead (<see cref="GameAhead"/>), the time and the bytes.</summary>
+    public readonly record struct GameStart(int Copies, double Ms, long Bytes);
 
     /// <summary>The figures of one play of the run, from the frame after its load to its last frame.</summary>
     public readonly record struct Play(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs,
@@ -65,6 +70,7 @@ public static class ReplayBenchmark
             ghost.Write(BestRuns.PathFor(host.Engine, ghost.Scene));
         }
 
+        var start = MeasureGameStart(host);
         var (loadMs, loadBytes) = MeasureLoad(host, run);
 
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
@@ -91,7 +97,7 @@ public static class ReplayBenchmark
         var again = MeasurePlay(host, run);
         return new Pass(first.Frames, first.Seconds, first.Bytes, first.BytesAfterWarmup, first.WorstMs, loadMs, loadBytes,
             first.Ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs,
-            first.FramesAllocating, first.LargestFrameBytes, first.LargestFrame, again);
+            first.FramesAllocating, first.LargestFrameBytes, first.LargestFrame, again, start);
     }
 
     /// <summary>Steps the loaded run's recorded frames after its first and measures them.</summary>
@@ -126,6 +132,16 @@ public static class ReplayBenchmark
         GCSettings.LatencyMode = oldMode;
         return new Play(run.Frames - 1, seconds, end - bytes0, run.Frames > WarmupFrames ? end - warmBytes0 : 0,
             worst * 1000.0 / Stopwatch.Frequency, allocating, largest, largestAt, RunEnding.Check(host.Engine));
+    }
+
+    /// <summary>The fresh game's start, as on the start-up screen: everything its levels share made ahead at once.</summary>
+    private static GameStart MeasureGameStart(HeadlessHost host)
+    {
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        var ahead = GameAhead.For(host.Engine);
+        ahead.MakeAll(host.Engine);
+        return new GameStart(ahead.CopiesMade, Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0);
     }
 
     /// <summary>A scene load as the benchmark counts it: the build and the first frame, their time and the bytes they allocate.</summary>
@@ -191,6 +207,8 @@ public static class ReplayBenchmark
 
     private static double Fps(Pass p) => p.Frames / Math.Max(1e-9, p.Seconds);
 
+    private static double AgainFps(Play p) => p.Frames / Math.Max(1e-9, p.Seconds);
+
     private static string PerFrame(long bytes, long frames) => frames <= 0 ? "-" : ((double)bytes / frames).ToString("0.##", CultureInfo.InvariantCulture);
 
     private static void Print(TextWriter o, string name, RecordedRun run, Pass cold, Pass[] warm)
@@ -214,19 +232,33 @@ public static class ReplayBenchmark
         Array.Sort(loads);
         double reloadMs = loads[loads.Length / 2];
         o.WriteLine(string.Create(inv, $"benchmark {name}: scene {run.Scene}, seed {run.Seed}, {run.Frames} frames, recorded ending: {run.Ending}"));
+        for (int i = 0; i < warm.Length; i++) loads[i] = warm[i].Start.Ms;
+        Array.Sort(loads);
+        o.WriteLine(string.Create(inv, $"  game start: {warm[0].Start.Copies} copies made ahead, {warm[0].Start.Bytes / 1024.0:0.#} KB, {loads[loads.Length / 2]:0.#} ms (median; cold {cold.Start.Bytes / 1024.0:0.#} KB, {cold.Start.Ms:0.#} ms)"));
         o.WriteLine(string.Create(inv, $"  scene load (build and first frame): cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm; loaded again in the same game {reloadMs:0.#} ms (median), {warm[0].ReloadBytes / 1024.0:0.#} KB"));
         o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}, compiled on the frame thread {cold.JitMethods} methods in {cold.JitMs:0.#} ms"));
         string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
         o.WriteLine(string.Create(inv, $"  warm: {Fps(median):0} frames/s (median of {warm.Length}), {PerFrame(warm[0].Bytes, warm[0].Frames)} bytes/frame ({warm[0].Bytes} bytes, {passes}), after {WarmupFrames} frames {PerFrame(warm[0].BytesAfterWarmup, warm[0].Frames - WarmupFrames)}{Allocating(warm[0])}, worst frame {worst:0.###} ms"));
-        var again = warm[0].Again;
+        // The median of the passes' plays again, as for the fresh plays: one play of a few thousand frames
+        // lasts some tens of milliseconds, and the machine's speed moves by more than that alone tells.
+        var againByFps = Array.ConvertAll(warm, p => p.Again);
+        Array.Sort(againByFps, (a, b) => AgainFps(a).CompareTo(AgainFps(b)));
+        var again = againByFps[againByFps.Length / 2];
         bool sameAgain = true;
-        foreach (var p in warm) sameAgain &= p.Again.Bytes == again.Bytes;
+        double worstAgain = 0;
+        string? endedAgain = again.Ending;
+        foreach (var p in warm)
+        {
+            sameAgain &= p.Again.Bytes == again.Bytes;
+            worstAgain = Math.Max(worstAgain, p.Again.WorstMs);
+            if (p.Again.Ending != run.Ending) endedAgain = p.Again.Ending;
+        }
         string againPasses = sameAgain ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Again.Bytes.ToString(inv)));
-        o.WriteLine(string.Create(inv, $"  played again in the same game (warm): {again.Frames / Math.Max(1e-9, again.Seconds):0} frames/s, {PerFrame(again.Bytes, again.Frames)} bytes/frame ({again.Bytes} bytes, {againPasses}), after {WarmupFrames} frames {PerFrame(again.BytesAfterWarmup, again.Frames - WarmupFrames)}{Allocating(again.FramesAllocating, again.LargestFrameBytes, again.LargestFrame)}, worst frame {again.WorstMs:0.###} ms; in the cold pass {PerFrame(cold.Again.Bytes, cold.Again.Frames)} bytes/frame ({cold.Again.Bytes} bytes)"));
+        o.WriteLine(string.Create(inv, $"  played again in the same game (warm): {AgainFps(again):0} frames/s (median of {warm.Length}), {PerFrame(again.Bytes, again.Frames)} bytes/frame ({again.Bytes} bytes, {againPasses}), after {WarmupFrames} frames {PerFrame(again.BytesAfterWarmup, again.Frames - WarmupFrames)}{Allocating(again.FramesAllocating, again.LargestFrameBytes, again.LargestFrame)}, worst frame {worstAgain:0.###} ms; in the cold pass {PerFrame(cold.Again.Bytes, cold.Again.Frames)} bytes/frame ({cold.Again.Bytes} bytes)"));
         string? ending = median.Ending;
         if (ending != run.Ending)
             o.WriteLine($"  warning: the replay ended as '{ending ?? "still running"}', not '{run.Ending}' as recorded; the game changed since the run was recorded (record it again with --record)");
-        else if (again.Ending != run.Ending)
-            o.WriteLine($"  warning: played again in the same game the run ended as '{again.Ending ?? "still running"}', not '{run.Ending}' as recorded");
+        else if (endedAgain != run.Ending)
+            o.WriteLine($"  warning: played again in the same game the run ended as '{endedAgain ?? "still running"}', not '{run.Ending}' as recorded");
     }
 }

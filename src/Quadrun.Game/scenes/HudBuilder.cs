@@ -34,18 +34,7 @@ public static class HudBuilder
         }
         else
         {
-            // The overlay holds nothing of a game (what differs per scene is set below on the copy): every game shares it.
-            var key = new ScenePieces.Key("HUD", BuiltOn: click);
-            var piece = pieces.Shared(key, engine, (ctx, click), static s =>
-            {
-                var parts = new GameSceneContext(s.ctx.Scene, s.ctx.Options);
-                BuildHud(parts);
-                if (s.click is not null) AddClickSound(parts.HudCanvas!.Owner, s.click);
-                // The notes keep the template's parts only, not the scene and options of the game that built it.
-                parts.Scene = null!;
-                parts.Options = null!;
-                return (parts.HudCanvas!.Owner, parts);
-            });
+            var piece = SharedPiece(engine, pieces, click);
             TakeParts(ctx, (GameSceneContext)piece.Parts!, piece, pieces.Copy(piece));
         }
 
@@ -62,6 +51,23 @@ public static class HudBuilder
         reload.AddComponent<ReLoadLevel>().Level = ctx.Scene.Name;
         reload.SetActive(false);
         ctx.Hud!.ReloadLevel = reload;
+    }
+
+    /// <summary>
+    /// The overlay's piece for buttons that click with <paramref name="click"/> (none without sound). It holds
+    /// nothing of a game (what differs per scene is set on each copy): every game shares it.
+    /// </summary>
+    public static ScenePieces.Piece SharedPiece(Engine engine, ScenePieces pieces, AudioClip? click)
+    {
+        var key = new ScenePieces.Key("HUD", BuiltOn: click);
+        return pieces.Shared(key, engine, click, static click =>
+        {
+            // The notes keep the template's parts only, no scene or options of a game.
+            var parts = new GameSceneContext(null!, null!);
+            BuildHud(parts);
+            if (click is not null) AddClickSound(parts.HudCanvas!.Owner, click);
+            return (parts.HudCanvas!.Owner, parts);
+        });
     }
 
     private static void AddClickSound(SceneObject hud, AudioClip click)

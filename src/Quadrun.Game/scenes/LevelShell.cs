@@ -60,13 +60,7 @@ public static class LevelShell
         if (!pieces.Kept) ui = BuildInterface(row, look, practising, percentage: counter is not null);
         else
         {
-            // It holds nothing of a game (its counters find their saver and score in each visit): every game shares it.
-            var key = new ScenePieces.Key("LevelCanvas", practising ? -level : level);
-            var piece = pieces.Shared(key, scene.Engine, (row, look, practising, counter is not null), static s =>
-            {
-                var built = BuildInterface(s.row, s.look, s.practising, percentage: s.Item4);
-                return (built.Canvas, built);
-            });
+            var piece = InterfacePiece(scene.Engine, pieces, row, look, practising);
             ui = ((LevelInterface)piece.Parts!).In(piece, pieces.Copy(piece));
         }
         // What the interface reaches outside itself is this visit's.
@@ -125,6 +119,26 @@ public static class LevelShell
             scene.Engine.Log.Warning($"{row.SceneName}: {line} has no scene object to act on");
         return timeline;
     }
+
+    /// <summary>
+    /// The piece of level <paramref name="row"/>'s interface (of its practice, when <paramref name="practising"/>).
+    /// It holds nothing of a game (its counters find their saver and score in each visit): every game shares it.
+    /// The levels' interfaces are built alike, so a copy kept of one serves the next level of the same shape.
+    /// </summary>
+    public static ScenePieces.Piece InterfacePiece(Engine engine, ScenePieces pieces, LevelRow row, LevelLook look, bool practising)
+    {
+        var key = new ScenePieces.Key("LevelCanvas", practising ? -row.Number : row.Number);
+        return pieces.Shared(key, engine, (row, look, practising), static s =>
+        {
+            bool percentage = s.row.PercentKey is not null;
+            var built = BuildInterface(s.row, s.look, s.practising, percentage);
+            // With a progress bar or with a plaque, and in practice, the interfaces have shapes of their own.
+            SceneObject.CopiesAlike(built.Canvas, s.practising ? PracticeInterfaces : percentage ? BarInterfaces : PlaqueInterfaces);
+            return (built.Canvas, built);
+        });
+    }
+
+    private static readonly object BarInterfaces = new(), PlaqueInterfaces = new(), PracticeInterfaces = new();
 
     private static Color? OpeningAmbient(LevelRow row)
     {

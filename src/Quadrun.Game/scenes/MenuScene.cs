@@ -30,6 +30,8 @@ public static class MenuScene
         MenuMusic.Create();
         var managerObj = new SceneObject("MenuManager");
         var menu = new kt_MenuManager();
+        // What the start-up screen had no time left to make ahead for the game's levels.
+        GameAheadMaker.Create();
 
         Backdrop(root);
 

@@ -32,6 +32,8 @@ public static class StartupScene
 
         var loader = new SceneObject("Loader");
         loader.AddComponent<loadMenu>();
+        // While the title shows, the game makes what every level's first load would otherwise build.
+        GameAheadMaker.Create();
         MenuMusic.Create(fromStart: true);
         LocalizationSetup.EnsureSceneTranslatable(canvas);
     }

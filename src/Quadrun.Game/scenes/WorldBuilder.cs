@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvari;
 using Quadrun.Game;
+using Quadrun.Game.Content;
 using Quadrun.Runtime;
 
 namespace Quadrun.Game.Scenes;
@@ -13,6 +14,8 @@ public static class WorldBuilder
 {
     public const float MoveSpeed = 0.12f;
     public const float FlipLerp = 18f;
+    /// <summary>Most groups on the way at once: the spawner pools twice as many copies.</summary>
+    public const int MaxObstacles = 8;
 
     public static void Build(GameSceneContext ctx)
     {
@@ -147,8 +150,7 @@ public static class WorldBuilder
 
     private static void BuildSpawner(GameSceneContext ctx, WorldMaterials mats)
     {
-        var sounds = ctx.Sounds;
-        var templates = SharedWorld.For(ctx.Scene.Engine).Templates(ctx.Scene.Engine, mats, new ObstacleCatalogue.SoundBankClips(sounds?.Explosion, sounds?.Pickup));
+        var templates = SharedWorld.For(ctx.Scene.Engine).Templates(ctx.Scene.Engine, mats, Clips(ctx.Sounds));
         var spawnerObj = new SceneObject("ObstaclesManager");
         var spawn = new SceneObject("SpawnPoint", spawnerObj.Transform);
         spawn.Transform.LocalPosition = new Vector3(0f, 0f, TunnelLayout.SpawnZ);
@@ -159,16 +161,19 @@ public static class WorldBuilder
         om.ItemPrefab = templates.Item;
         om.SpawnObtacles = spawn.Transform;
         om.ItemParent = items.Transform;
-        om.maxObstacles = 8;
+        om.maxObstacles = MaxObstacles;
         om.maxWaitBetweenObstacles = ctx.Options.ObstacleWait;
         om.maxWaitBetweenObstaclesInfinity = ctx.Options.ObstacleWait;
         om.SpeedMultiplier = 2f;
         ctx.Obstacles = om;
         ctx.ObstacleTemplates = templates;
-        // The explosion comes at a game over, in play: its copy is made with the scene (once per game, as
-        // a scene loaded again takes back the copy of the visit before).
+        // The explosion comes at a game over, in play: its copy is made with the scene unless the game made
+        // it ahead (GameAhead), once per game, as a scene loaded again takes back the copy of the visit before.
         SceneObject.MakeCopiesAhead(templates.Explosion, 1);
     }
+
+    /// <summary>The sounds the world's templates play: those of the bank, or none in a scene without sound.</summary>
+    public static ObstacleCatalogue.SoundBankClips Clips(GameSounds? sounds) => new(sounds?.Explosion, sounds?.Pickup);
 
     #endregion
 }

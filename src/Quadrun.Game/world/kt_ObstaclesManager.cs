@@ -99,7 +99,7 @@ public class kt_ObstaclesManager : Singleton<kt_ObstaclesManager>
         if (!UsePoolMethod) return;
         if (ObstaclePrefabs.Length > 0 && ObstaclePrefabs[0] is { } group && SpawnObtacles is not null)
         {
-            for (int i = 0; i < 2 * maxObstacles; i++)
+            for (int i = 0, n = GroupPoolSize(maxObstacles); i < n; i++)
             {
                 var copy = SceneObject.Instantiate(group, SpawnObtacles);
                 PoolArray.Add(copy);
@@ -116,6 +116,9 @@ public class kt_ObstaclesManager : Singleton<kt_ObstaclesManager>
             }
         }
     }
+
+    /// <summary>How many copies of the first group template the pool holds for a spawner of <paramref name="maxObstacles"/>.</summary>
+    public static int GroupPoolSize(int maxObstacles) => 2 * maxObstacles;
 
     /// <summary>The next pooled pick-up item, handed out cyclically.</summary>
     public SceneObject? GetItem()

@@ -5,7 +5,8 @@ namespace Quadrun.Runtime.Objects;
 /// <summary>What one copy of a template was made of, in the order the copy made them.</summary>
 internal sealed class CopyRecord(SceneObject template, SceneObject[] objects, Component[] components)
 {
-    public SceneObject Template { get; } = template;
+    /// <summary>The template the copy was last made of (one of its family's, once taken back by another of them).</summary>
+    public SceneObject Template { get; set; } = template;
     public SceneObject[] Objects { get; } = objects;
     public Component[] Components { get; } = components;
 }
@@ -16,13 +17,24 @@ internal sealed class CopyRecord(SceneObject template, SceneObject[] objects, Co
 /// into use only when every part of it was destroyed with its scene and the template still has the
 /// shape it had; it then comes back as a new copy would, its fields copied again from the template and
 /// its life calls from the beginning. Templates nobody holds any more take their copies with them.
+/// Templates of one family (<see cref="SceneObject.CopiesAlike"/>) keep their copies together: a copy of
+/// one goes back into use as a copy of any other of the family that has the same shape.
 /// </summary>
 internal sealed class CopyRecycler
 {
     /// <summary>Most copies kept for one template.</summary>
     public const int MaxPerTemplate = 64;
 
-    private readonly ConditionalWeakTable<SceneObject, Stack<CopyRecord>> _bins = new();
+    private readonly ConditionalWeakTable<object, Stack<CopyRecord>> _bins = new();
+
+    // Each template's family, for every game of the process (templates may be shared by games).
+    private static readonly ConditionalWeakTable<SceneObject, object> Families = new();
+
+    /// <summary>Puts <paramref name="template"/> in <paramref name="family"/>.</summary>
+    public static void Join(SceneObject template, object family) => Families.AddOrUpdate(template, family);
+
+    // Where a template's copies are kept: with its family's, or on their own.
+    private static object BinOf(SceneObject template) => Families.TryGetValue(template, out var family) ? family : template;
 
     /// <summary>Off: nothing is kept and every copy is new.</summary>
     public bool Enabled { get; set; } = true;
@@ -36,26 +48,32 @@ internal sealed class CopyRecycler
         {
             var record = copies[i];
             if (!AllDestroyed(record)) continue;
-            var bin = _bins.GetValue(record.Template, static _ => new Stack<CopyRecord>());
+            var bin = _bins.GetValue(BinOf(record.Template), static _ => new Stack<CopyRecord>());
             if (bin.Count < MaxPerTemplate) bin.Push(record);
         }
         copies.Clear();
     }
 
-    /// <summary>How many copies of <paramref name="template"/> are kept.</summary>
-    public int Kept(SceneObject template) => _bins.TryGetValue(template, out var bin) ? bin.Count : 0;
+    /// <summary>How many copies of <paramref name="template"/> (or of its family) are kept.</summary>
+    public int Kept(SceneObject template) => _bins.TryGetValue(BinOf(template), out var bin) ? bin.Count : 0;
 
     /// <summary>Keeps a copy made ahead (<see cref="ObjectCloner.MakeAhead"/>) for the next copy of its template.</summary>
     public void Keep(CopyRecord record)
     {
         if (!Enabled || !AllDestroyed(record)) return;
-        var bin = _bins.GetValue(record.Template, static _ => new Stack<CopyRecord>());
+        var bin = _bins.GetValue(BinOf(record.Template), static _ => new Stack<CopyRecord>());
         if (bin.Count < MaxPerTemplate) bin.Push(record);
     }
 
-    /// <summary>A kept copy of <paramref name="template"/>, or null.</summary>
+    /// <summary>A kept copy of <paramref name="template"/> (or of its family), or null.</summary>
     public CopyRecord? Take(SceneObject template)
-        => _bins.TryGetValue(template, out var bin) && bin.Count > 0 ? bin.Pop() : null;
+        => _bins.TryGetValue(BinOf(template), out var bin) && bin.Count > 0 ? bin.Pop() : null;
+
+    /// <summary>Puts back a copy taken that did not fit the template asking (another of its family, shaped otherwise).</summary>
+    public void PutBack(CopyRecord record)
+    {
+        if (_bins.TryGetValue(BinOf(record.Template), out var bin)) bin.Push(record);
+    }
 
     private static bool AllDestroyed(CopyRecord r)
     {

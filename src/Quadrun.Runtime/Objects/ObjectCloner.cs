@@ -42,8 +42,15 @@ internal static class ObjectCloner
             var scene = parent?.Owner.Scene ?? Engine.Current?.Scenes.SceneForNewObjects;
             if (scene is not null)
                 foreach (var (from, to) in scene.Engine.Scenes.Substitutes) map[from] = to;
-            var record = scene?.Engine.Scenes.Recycler.Take(original);
-            if (record is not null && !SameShape(original, record)) record = null;
+            var recycler = scene?.Engine.Scenes.Recycler;
+            var record = recycler?.Take(original);
+            if (record is not null && !SameShape(original, record))
+            {
+                // A copy of another template of the family, shaped otherwise: it waits for one of its shape.
+                if (!ReferenceEquals(record.Template, original)) recycler!.PutBack(record);
+                record = null;
+            }
+            if (record is not null) record.Template = original;
             SceneObject copy;
             bool reviving = record is not null;
             if (reviving)

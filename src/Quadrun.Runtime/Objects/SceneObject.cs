@@ -360,6 +360,14 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>
+    /// Puts <paramref name="template"/> in <paramref name="family"/>: templates built alike (one builder's
+    /// variants) whose copies may stand for each other's. A copy kept of one (made ahead, or left by a scene
+    /// gone) goes back into use as a copy of another of the family when the two have the same shape, part
+    /// for part, and comes back as a new copy of that one would; otherwise it waits for one of its shape.
+    /// </summary>
+    public static void CopiesAlike(SceneObject template, object family) => CopyRecycler.Join(template, family);
+
+    /// <summary>
     /// What <paramref name="part"/>, an object, transform or component of <paramref name="original"/>'s
     /// hierarchy, is in <paramref name="copy"/>, a copy of it made by <see cref="Instantiate(SceneObject, Transform?, bool)"/>
     /// (the same shape, part for part); null when the part is not in the original.

@@ -61,6 +61,16 @@ public abstract class RunRecorder : Component, IInputRecorder
         public List<(float Seconds, int Count)>? SpareFrameTimes;
     }
 
+    /// <summary>
+    /// Makes the room of <see cref="ReservedInputEvents"/> input events for the first recorder of the game
+    /// ahead of its scene (at the game's start), where no scene before it left one.
+    /// </summary>
+    public static void MakeRoomAhead(Engine engine)
+    {
+        var room = engine.Locals.Get<RecordRoom>();
+        room.Spare ??= new List<(long Frame, InputEvent Event)>(ReservedInputEvents);
+    }
+
     /// <summary>True once the run has ended: the record is complete.</summary>
     public bool Ended => _ended;
 
