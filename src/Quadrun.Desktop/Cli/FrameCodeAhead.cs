@@ -25,7 +25,7 @@ public static class FrameCodeAhead
         (typeof(InterfaceSystem), new[] { "LayoutChildren" }),
         (typeof(Kelvari.kt_CameraController), new[] { "Follow" }),
         (typeof(BoxCollider), new[] { "ComputeWorldBox", "ComputeStepBox", "KeepTravelSums", "SurelyApart" }),
-        (typeof(PhysicsWorld), new[] { "Step", "CompactAndMeasure" }),
+        (typeof(PhysicsWorld), new[] { "CompactAndMeasure" }),
         // The volume's reach is the physics' own (not visible here by name).
         (typeof(BoxCollider).Assembly.GetType("Quadrun.Runtime.Physics.BoxReach", throwOnError: true)!, new[] { "SurelyApart", "Measure" }),
     };

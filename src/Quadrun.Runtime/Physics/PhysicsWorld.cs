@@ -85,7 +85,6 @@ public sealed class PhysicsWorld
         return n;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step()
     {
         int n = CompactAndMeasure();
