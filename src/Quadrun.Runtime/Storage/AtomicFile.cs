@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Win32.SafeHandles;
 
 namespace Quadrun.Runtime.Storage;
@@ -54,6 +55,26 @@ public static class AtomicFile
     /// <exception cref="IOException">The folder or the disk refused; the old file is unchanged.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written; the old file is unchanged.</exception>
     public static void Write(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace = null)
+    {
+        long start = Stopwatch.GetTimestamp();
+        try { Replace(path, data, beforeReplace); }
+        finally
+        {
+            t_writes++;
+            t_writeTicks += Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    // What this thread's saves cost it: a save waits for the disk twice (the file, then its folder).
+    [ThreadStatic] private static long t_writes, t_writeTicks;
+
+    /// <summary>
+    /// How many files the calling thread has replaced (or tried to) so far, and the time it spent doing it,
+    /// in <see cref="Stopwatch"/> ticks: the benchmark tells how much of a run's play went to saving.
+    /// </summary>
+    public static (long Writes, long Ticks) ThreadTotals => (t_writes, t_writeTicks);
+
+    private static void Replace(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace)
     {
         var target = TargetFor(path);
         string full = target.Full;
