@@ -7,8 +7,8 @@ namespace Quadrun.Game.Scenes;
 /// <summary>
 /// What every game scene of a game copies from the same templates, made once as the game starts instead
 /// of inside its first level's load: the spawner's pools (the group and item copies), the explosion, the
-/// overlay, a level interface of each shape (any level of that shape takes it) and the room of the run
-/// recorder's input log. Each copy is made inert and kept for the next copy of its template
+/// overlay, a level interface of each shape (any level of that shape takes it), the boxes of a level's set
+/// (as single parts, which any set's boxes take) and the room of the run recorder's input log. Each copy is made inert and kept for the next copy of its template
 /// (<see cref="SceneObject.MakeCopiesAhead"/>), which takes it back as a new copy would be, so a level
 /// plays the same whether its game made them ahead or not. A level's own content is left to its load.
 /// The start-up screen makes them a step a frame (<see cref="GameAheadMaker"/>); a game started straight
@@ -18,7 +18,14 @@ public sealed class GameAhead
 {
     private readonly List<(SceneObject Template, int Count)> _copies = new();
     private ObstacleCatalogue.Templates? _templates;
-    private int _prepared, _kind, _made;
+    private SceneObject? _box;
+    private int _prepared, _kind, _made, _boxes;
+
+    /// <summary>Boxes of a set made ahead: as many as the largest set has (levels 16 and 17).</summary>
+    public const int SetBoxes = 384;
+
+    /// <summary>Boxes made in one step.</summary>
+    public const int BoxesPerStep = 64;
 
     /// <summary>The engine's own.</summary>
     public static GameAhead For(Engine engine) => engine.Locals.Get<GameAhead>();
@@ -28,6 +35,9 @@ public sealed class GameAhead
 
     /// <summary>Copies made ahead so far.</summary>
     public int CopiesMade { get; private set; }
+
+    /// <summary>Single parts (a set's boxes) made ahead so far.</summary>
+    public int PartsMade => _boxes;
 
     /// <summary>
     /// Makes the next step in <paramref name="engine"/>: first the templates with the recorder's room, the
@@ -42,7 +52,8 @@ public sealed class GameAhead
         try
         {
             if (_prepared < 3) Prepare(engine, _prepared++);
-            else MakeOneCopy();
+            else if (_kind < _copies.Count) MakeOneCopy();
+            else MakeBoxes();
         }
         finally { Engine.Current = previous; }
         return true;
@@ -98,7 +109,20 @@ public sealed class GameAhead
         CopiesMade++;
         if (_made < count) return;
         _made = 0;
-        if (++_kind == _copies.Count) Done = true;
+        _kind++;
+    }
+
+    private void MakeBoxes()
+    {
+        if (_box is null)
+        {
+            // What a set's box is: an object with a renderer; each part taken is filled from the set's own.
+            _box = SceneObject.CreateTemplate("Box");
+            _box.AddComponent<MeshRenderer>();
+        }
+        _boxes = Math.Min(SetBoxes, _boxes + BoxesPerStep);
+        SceneObject.MakePartsAhead(_box, _boxes);
+        if (_boxes == SetBoxes) Done = true;
     }
 
     private static readonly object RehearsalGate = new();

@@ -44,7 +44,7 @@ public sealed class GameAheadMaker : Component
         if (_steps == 0) return;
         if (GameAhead.RehearsalFault is { } fault) Log.Warning("Making the game's copies ahead on a worker failed, so the steps compiled their code themselves: " + fault.Message);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Made {ahead.CopiesMade} copies ahead for the game's levels in {_steps} steps, one a frame: {Ms(_ticks):0.0} ms in all, the longest step {Ms(_longest):0.0} ms."));
+            $"Made {ahead.CopiesMade} copies and {ahead.PartsMade} parts ahead for the game's levels in {_steps} steps, one a frame: {Ms(_ticks):0.0} ms in all, the longest step {Ms(_longest):0.0} ms."));
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
