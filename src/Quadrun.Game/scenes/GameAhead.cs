@@ -8,7 +8,8 @@ namespace Quadrun.Game.Scenes;
 /// What every game scene of a game copies from the same templates, made once as the game starts instead
 /// of inside its first level's load: the spawner's pools (the group and item copies), the explosion, the
 /// overlay, a level interface of each shape (any level of that shape takes it), the boxes of a level's set
-/// (as single parts, which any set's boxes take) and the room of the run recorder's input log. Each copy is made inert and kept for the next copy of its template
+/// (as single parts, which any set's boxes take), the room of the run recorder's input log and of the
+/// engine's list of starts, and the player's statistics. Each copy is made inert and kept for the next copy of its template
 /// (<see cref="SceneObject.MakeCopiesAhead"/>), which takes it back as a new copy would be, so a level
 /// plays the same whether its game made them ahead or not. A level's own content is left to its load.
 /// The start-up screen makes them a step a frame (<see cref="GameAheadMaker"/>); a game started straight
@@ -23,6 +24,12 @@ public sealed class GameAhead
 
     /// <summary>Boxes of a set made ahead: as many as the largest set has (levels 16 and 17).</summary>
     public const int SetBoxes = 384;
+
+    /// <summary>Components a level scene has waiting for their first frame at once, at most (about 350 in the largest).</summary>
+    public const int StartRoom = 512;
+
+    /// <summary>Listeners of one game event a scene may have.</summary>
+    public const int EventRoom = 32;
 
     /// <summary>Boxes made in one step.</summary>
     public const int BoxesPerStep = 64;
@@ -80,6 +87,23 @@ public sealed class GameAhead
                 var world = SharedWorld.For(engine);
                 var t = _templates = world.Templates(engine, world.Materials(), WorldBuilder.Clips(sounds));
                 RunRecorder.MakeRoomAhead(engine);
+                // The player's statistics (a level's attempt caption reads them), and room for a level's starts.
+                PlayerStats.For(engine);
+                engine.ReserveStarts(StartRoom);
+                // The game's event lists, which its scenes' parts subscribe to, and the speed levels' names.
+                var events = kt_Event.Global;
+                events.Reserve<kt_GlobalEvents.OnStartPlay>(EventRoom);
+                events.Reserve<kt_GlobalEvents.OnFailGame>(EventRoom);
+                events.Reserve<kt_GlobalEvents.OnPoint>(EventRoom);
+                events.Reserve<kt_GlobalEvents.OnChangeSide>(EventRoom);
+                events.Reserve<kt_GlobalEvents.OnSlowMotion>(EventRoom);
+                events.Reserve<kt_GlobalEvents.OnNewHighScore>(EventRoom);
+                events.Reserve<kt_GlobalEvents.OnPause>(EventRoom);
+                foreach (var speed in SpeedLevels.Create())
+                {
+                    GameTexts.ForEnglish(speed.Name);
+                    GameTexts.ForEnglish(speed.SubName);
+                }
                 _copies.Add((t.Group(0), kt_ObstaclesManager.GroupPoolSize(WorldBuilder.MaxObstacles)));
                 _copies.Add((t.Item, kt_ObstaclesManager.ItemPoolSize));
                 _copies.Add((t.Explosion, 1));
