@@ -4,11 +4,16 @@ using System.Runtime.CompilerServices;
 namespace Quadrun.Desktop.Cli;
 
 /// <summary>
-/// Methods every frame runs that the precompiled images cannot hold: they inline the framework's vector
-/// maths, whose layout the precompiler may not fix ahead of the runtime, so each one is compiled when it
-/// is first called. The window's start compiles them on a worker thread beside the window's opening
-/// (<see cref="CompileAll"/>), so the first frame does not (the largest, the scene's draw, took 10-13 ms
-/// there). Compiling runs no code of theirs; a method compiled twice at once is compiled once.
+/// Methods every frame runs whose precompiled code is far slower than the JIT's: their vector maths
+/// (the framework's vectors, quaternions and matrices) is not inlined across into the precompiled images,
+/// and their precompiled code ran until tier-up caught up, which in a process's first second of play
+/// was behind hundreds of start-up methods on the one background compiler thread. So they carry
+/// <see cref="MethodImplOptions.AggressiveOptimization"/> (left out of the images, compiled once, fully
+/// optimized, never tiered) and are compiled here before play: the window's start compiles them on a
+/// worker thread beside the window's opening (<see cref="CompileAll"/>), so the first frame does not (the
+/// largest, the scene's draw, took 10-13 ms there), and the headless benchmark before it measures, as a
+/// player's process would have by its first level. Compiling runs no code of theirs; a method compiled
+/// twice at once is compiled once.
 /// </summary>
 public static class FrameCodeAhead
 {
@@ -16,10 +21,11 @@ public static class FrameCodeAhead
     public static readonly (Type Type, string[] Methods)[] Methods =
     {
         (typeof(Rendering.SceneRenderer), new[] { "DrawScene" }),
-        (typeof(Transform), new[] { "EnsureWorld", "RecomputeWorld", "RecomputeRotation", "get_Forward", "get_Right", "get_Up", "TransformDirection", "Translate", "Rotate" }),
+        (typeof(Transform), new[] { "EnsureWorld", "RecomputeWorld", "RecomputeRotation", "LocalMatrix", "InverseParentRotation", "get_Forward", "get_Right", "get_Up", "TransformDirection", "Translate", "Rotate" }),
         (typeof(InterfaceSystem), new[] { "LayoutChildren" }),
         (typeof(Kelvari.kt_CameraController), new[] { "Follow" }),
         (typeof(BoxCollider), new[] { "ComputeWorldBox", "ComputeStepBox", "KeepTravelSums", "SurelyApart" }),
+        (typeof(PhysicsWorld), new[] { "CompactAndMeasure" }),
         // The volume's reach is the physics' own (not visible here by name).
         (typeof(BoxCollider).Assembly.GetType("Quadrun.Runtime.Physics.BoxReach", throwOnError: true)!, new[] { "SurelyApart", "Measure" }),
     };

@@ -17,8 +17,9 @@ public static class HeadlessRunner
         if (o.ReplayPath is not null && !o.Benchmark) return ReplayWatch.RunHeadless(o.ReplayPath, stdout, stderr);
         // Before anything is measured, on this thread: the runtime's type-check cache grown to its full
         // size, so no measured frame makes one of its tables (the window fills it on a worker once its first frame is drawn),
-        // and the default comparers of the game's types and the achievements' list, which the window makes there too.
-        if (o.Benchmark) { TypeChecksAhead.FillAll(); ComparersAhead.MakeAll(); _ = Quadrun.Game.GameServicesSettings.Achievements; }
+        // the default comparers of the game's types and the achievements' list, which the window makes there too,
+        // and the frame code the window compiles ahead as it opens.
+        if (o.Benchmark) { TypeChecksAhead.FillAll(); ComparersAhead.MakeAll(); _ = Quadrun.Game.GameServicesSettings.Achievements; FrameCodeAhead.CompileAll(); }
         if (o.Benchmark && !o.Autoplay && RunsToReplay(o) is { Length: > 0 } runs) return ReplayBenchmark.Run(runs, stdout, stderr, o.BenchmarkWithGhost);
         string scene = o.Scene ?? GameScenes.StartupScene;
         if (!SceneNames.Check(scene, stderr)) return 2;

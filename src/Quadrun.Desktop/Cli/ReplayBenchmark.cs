@@ -207,6 +207,8 @@ public static class ReplayBenchmark
 
     private static double Fps(Pass p) => p.Frames / Math.Max(1e-9, p.Seconds);
 
+    private static double AgainFps(Play p) => p.Frames / Math.Max(1e-9, p.Seconds);
+
     private static string PerFrame(long bytes, long frames) => frames <= 0 ? "-" : ((double)bytes / frames).ToString("0.##", CultureInfo.InvariantCulture);
 
     private static void Print(TextWriter o, string name, RecordedRun run, Pass cold, Pass[] warm)
@@ -237,15 +239,26 @@ public static class ReplayBenchmark
         o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}, compiled on the frame thread {cold.JitMethods} methods in {cold.JitMs:0.#} ms"));
         string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
         o.WriteLine(string.Create(inv, $"  warm: {Fps(median):0} frames/s (median of {warm.Length}), {PerFrame(warm[0].Bytes, warm[0].Frames)} bytes/frame ({warm[0].Bytes} bytes, {passes}), after {WarmupFrames} frames {PerFrame(warm[0].BytesAfterWarmup, warm[0].Frames - WarmupFrames)}{Allocating(warm[0])}, worst frame {worst:0.###} ms"));
-        var again = warm[0].Again;
+        // The median of the passes' plays again, as for the fresh plays: one play of a few thousand frames
+        // lasts some tens of milliseconds, and the machine's speed moves by more than that alone tells.
+        var againByFps = Array.ConvertAll(warm, p => p.Again);
+        Array.Sort(againByFps, (a, b) => AgainFps(a).CompareTo(AgainFps(b)));
+        var again = againByFps[againByFps.Length / 2];
         bool sameAgain = true;
-        foreach (var p in warm) sameAgain &= p.Again.Bytes == again.Bytes;
+        double worstAgain = 0;
+        string? endedAgain = again.Ending;
+        foreach (var p in warm)
+        {
+            sameAgain &= p.Again.Bytes == again.Bytes;
+            worstAgain = Math.Max(worstAgain, p.Again.WorstMs);
+            if (p.Again.Ending != run.Ending) endedAgain = p.Again.Ending;
+        }
         string againPasses = sameAgain ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Again.Bytes.ToString(inv)));
-        o.WriteLine(string.Create(inv, $"  played again in the same game (warm): {again.Frames / Math.Max(1e-9, again.Seconds):0} frames/s, {PerFrame(again.Bytes, again.Frames)} bytes/frame ({again.Bytes} bytes, {againPasses}), after {WarmupFrames} frames {PerFrame(again.BytesAfterWarmup, again.Frames - WarmupFrames)}{Allocating(again.FramesAllocating, again.LargestFrameBytes, again.LargestFrame)}, worst frame {again.WorstMs:0.###} ms; in the cold pass {PerFrame(cold.Again.Bytes, cold.Again.Frames)} bytes/frame ({cold.Again.Bytes} bytes)"));
+        o.WriteLine(string.Create(inv, $"  played again in the same game (warm): {AgainFps(again):0} frames/s (median of {warm.Length}), {PerFrame(again.Bytes, again.Frames)} bytes/frame ({again.Bytes} bytes, {againPasses}), after {WarmupFrames} frames {PerFrame(again.BytesAfterWarmup, again.Frames - WarmupFrames)}{Allocating(again.FramesAllocating, again.LargestFrameBytes, again.LargestFrame)}, worst frame {worstAgain:0.###} ms; in the cold pass {PerFrame(cold.Again.Bytes, cold.Again.Frames)} bytes/frame ({cold.Again.Bytes} bytes)"));
         string? ending = median.Ending;
         if (ending != run.Ending)
             o.WriteLine($"  warning: the replay ended as '{ending ?? "still running"}', not '{run.Ending}' as recorded; the game changed since the run was recorded (record it again with --record)");
-        else if (again.Ending != run.Ending)
-            o.WriteLine($"  warning: played again in the same game the run ended as '{again.Ending ?? "still running"}', not '{run.Ending}' as recorded");
+        else if (endedAgain != run.Ending)
+            o.WriteLine($"  warning: played again in the same game the run ended as '{endedAgain ?? "still running"}', not '{run.Ending}' as recorded");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quadrun.Runtime;
 using Raylib_cs;
 using GameColor = Quadrun.Runtime.Mathematics.Color;
@@ -170,6 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public float LastBloomIntensity { get; private set; } = 1f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawScene(Engine engine, Camera cam, int width, int height)
     {
         float aspect = (float)width / Math.Max(1, height);

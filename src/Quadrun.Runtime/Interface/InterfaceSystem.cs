@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quadrun.Runtime.Interface;
 
@@ -157,6 +158,7 @@ public sealed class InterfaceSystem
 
     // Rectangles are computed in the canvas's layout units, then scaled to pixels. offset/scale carry
     // the local scale of ancestors (scaling about each ancestor's pivot).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LayoutChildren(SceneObject parent, Rect parentRect, Vector2 offset, Vector2 accScale, Canvas canvas, float scale)
     {
         foreach (var childT in parent.Transform.ChildList)

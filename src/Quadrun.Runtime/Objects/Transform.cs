@@ -51,7 +51,6 @@ public sealed class Transform
     private bool _upperStale = true;
     private long _upperVersion, _parentUpperVersion;
     private byte _parentZeros;
-    private static long s_upperVersions;
     // Counts changes of this transform's own local values and parent: what was worked out from them holds
     // while the count stays (see BoxCollider's travelling boxes; it is compared every step, so it cannot
     // come round to the same value between two looks).
@@ -65,12 +64,23 @@ public sealed class Transform
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private bool _inverseKnown, _inverseExists;
-    // Which world rotation and scale the cache holds: taken anew from one count for every transform at
-    // each recompute, so a stamp never names the values of another transform (a copy's included).
+    // Which world rotation and scale the cache holds: taken anew at each recompute, so a stamp never
+    // names the values of another transform (a copy's included).
     private long _turnStamp;
-    private static long s_turnStamps;
+
+    // The versions and turn stamps of this transform: counted on from a range of its own, so no two
+    // transforms ever hand out the same value and a recompute takes one without a locked instruction
+    // (a shared count taken with one stalled every recompute of the frame loop). The ranges come from one
+    // count, once for each transform made; each holds 2^32 values, more than a transform recomputed every
+    // frame uses in two years of play at 60 frames a second. A template read from two games at once may
+    // hand out a value twice, for the same values (its local values do not change while games share it).
+    private long _lastStamp = Interlocked.Add(ref s_stampRanges, 1L << 32);
+    private static long s_stampRanges;
 
     internal Transform(SceneObject owner) => Owner = owner;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private long NextStamp() => ++_lastStamp;
 
     public SceneObject Owner { get; }
     public string Name => Owner.Name;
@@ -228,6 +238,7 @@ public sealed class Transform
         if (_rotationStale) RecomputeRotation();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecomputeWorld()
     {
         var parent = Parent;
@@ -249,7 +260,7 @@ public sealed class Transform
             if (_upperStale)
             {
                 _world = _local;
-                _upperVersion = Interlocked.Increment(ref s_upperVersions);
+                _upperVersion = NextStamp();
                 _upperStale = false;
             }
             else Row(ref _world, 3) = Row(ref _local, 3);
@@ -265,7 +276,7 @@ public sealed class Transform
                 _world = _local * parentWorld;
                 _parentUpperVersion = parent._upperVersion;
                 _parentZeros = zeros;
-                _upperVersion = Interlocked.Increment(ref s_upperVersions);
+                _upperVersion = NextStamp();
                 _upperStale = false;
             }
         }
@@ -275,6 +286,7 @@ public sealed class Transform
         Volatile.Write(ref _worldStale, false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecomputeRotation()
     {
         var parent = Parent;
@@ -289,7 +301,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(MathUtil.Mul(parent._worldRotation, _localRotation));
             _worldScale = parent._worldScale * _localScale;
         }
-        _turnStamp = Interlocked.Increment(ref s_turnStamps);
+        _turnStamp = NextStamp();
         Volatile.Write(ref _rotationStale, false);
     }
 
@@ -339,6 +351,7 @@ public sealed class Transform
     /// matrices (each entry is one product, the zero terms of the product only ever turn a -0 into 0, which
     /// the added 0 does as well) without the two full matrix products.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position, out Matrix4x4 m)
     {
         m = Matrix4x4.CreateFromQuaternion(rotation);
@@ -365,6 +378,7 @@ public sealed class Transform
     private Quaternion _inverseParentRotation;
     private long _inverseParentStamp;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Quaternion InverseParentRotation()
     {
         var parent = Parent!;
@@ -448,6 +462,7 @@ public sealed class Transform
     /// <summary>World matrix (scale, then rotation, then translation, then the parent's).</summary>
     public Matrix4x4 LocalToWorld { get { EnsureWorld(); return _world; } }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
         if (space == Space.Self)
@@ -473,6 +488,7 @@ public sealed class Transform
     public void Translate(float x, float y, float z, Space space = Space.Self) => Translate(new Vector3(x, y, z), space);
 
     /// <summary>Rotate by Euler degrees, about own axes (Self) or world axes (World).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         // A spin at a steady rate turns by the same angles frame after frame: the turn is made once.

@@ -68,6 +68,7 @@ internal struct BoxReach
     }
 
     // Walks the links up to the first transform whose world values are current and keeps the reach.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Measure(Transform t, Vector3 center, Vector3 size)
     {
         _anchor = null;

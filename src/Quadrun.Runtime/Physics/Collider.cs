@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Quadrun.Runtime.Physics;
@@ -22,6 +23,7 @@ public sealed class BoxCollider : Collider
     private OrientedBox _turned;
     private Vector3 _turnedAabbHalf;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void ComputeWorldBox(Transform t, out OrientedBox box, out Vector3 aabbHalf)
     {
         long turn = t.TurnStamp;
@@ -60,6 +62,7 @@ public sealed class BoxCollider : Collider
     private byte _travelRest;
     private bool _travelUsed;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void ComputeStepBox(Transform t, out OrientedBox box, out Vector3 aabbHalf)
     {
         var parent = _travelParent;
@@ -89,6 +92,7 @@ public sealed class BoxCollider : Collider
         KeepTravelSums(t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepTravelSums(Transform t)
     {
         var parent = t.Parent;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Quadrun.Runtime.Physics;
@@ -183,6 +184,7 @@ public sealed class PhysicsWorld
     // Drops the volumes that left and works out the body and trigger flag of each one that stays, in one pass
     // in list order, and the world boxes of the volumes with a body; then each other volume's box, unless it
     // surely misses every body's. Returns how many stay.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CompactAndMeasure()
     {
         var colliders = CollectionsMarshal.AsSpan(_colliders);

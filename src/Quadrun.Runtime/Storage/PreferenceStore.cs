@@ -30,7 +30,7 @@ public sealed class PreferenceStore
     // completed, a best score) does not grow the table.
     private const int ExpectedKeys = 64;
     private readonly Dictionary<string, PrefValue> _values = new(ExpectedKeys, StringComparer.Ordinal);
-    private readonly List<KeyValuePair<string, PrefValue>> _sorted = new(ExpectedKeys);
+    private readonly List<string> _sortedKeys = new(ExpectedKeys);
     private readonly RuntimeLog? _log;
 
     /// <summary>An in-memory store (no file).</summary>
@@ -131,13 +131,14 @@ public sealed class PreferenceStore
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteStartArray("entries");
-        // In key order, as Entries lists them, sorted in a list kept for the next save.
-        var sorted = _sorted;
-        sorted.Clear();
-        foreach (var entry in _values) sorted.Add(entry);
-        sorted.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        foreach (var (key, v) in sorted) WriteEntry(w, key, v);
-        sorted.Clear();
+        // In key order, as Entries lists them, sorted in a list kept for the next save. The keys alone are
+        // sorted: a sort of strings is precompiled, one of key and value pairs was compiled at the first save.
+        var keys = _sortedKeys;
+        keys.Clear();
+        foreach (var key in _values.Keys) keys.Add(key);
+        keys.Sort(StringComparer.Ordinal);
+        foreach (var key in keys) WriteEntry(w, key, _values[key]);
+        keys.Clear();
         w.WriteEndArray();
         w.WriteEndObject();
     }

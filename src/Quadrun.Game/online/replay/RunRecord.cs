@@ -102,7 +102,9 @@ public sealed class RunRecord
     public void Write(string path) => JsonFileWriter.Write(path, this, static (w, record) => record.WriteTo(w), indented: false);
 
     // Names as the file spells them, looked up rather than formatted (a value formatted by name is boxed first).
-    private static readonly string[] KindNames = Enum.GetNames<InputEventKind>(), KeyNames = Enum.GetNames<Key>();
+    // Read through the framework's call by type, which is precompiled: the generic one was compiled on the
+    // frame thread when the first run was written, at a game over.
+    private static readonly string[] KindNames = Enum.GetNames(typeof(InputEventKind)), KeyNames = Enum.GetNames(typeof(Key));
 
     private static string NameOf(InputEventKind kind) => (uint)kind < (uint)KindNames.Length ? KindNames[(int)kind] : kind.ToString();
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quadrun.Game;
 using Quadrun.Runtime;
 
@@ -124,6 +125,7 @@ public class kt_CameraController : Component
         ZoomControl();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Follow()
     {
         float now = Clock.Time, dt = Clock.DeltaTime;
