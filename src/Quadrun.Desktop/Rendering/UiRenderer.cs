@@ -37,6 +37,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     // Layouts made ahead, one a frame after the first (see PreloadNext), for labels first shown in play
     // (a level's progress, its speed levels' names): showing one then makes nothing.
     private const int SpareLayouts = 24;
+    // Every kept layout has room for the characters a label writes in place: the game over's score lines
+    // (some 40 with their tags), laid out again into a layout another label had held, grew it at every game over.
+    private const int SpareRoom = 64;
     private int _sparesMade;
     private readonly TextLayout _scratch = new();
     // The eight copies of an outline: the corners of the offset box and the middles of its sides.
@@ -72,10 +75,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         public string? Text;
         // A number written into its label (no string made of it), copied here and laid out from the copy.
-        public char[] Chars = Array.Empty<char>();
+        public char[] Chars;
         public int CharCount = -1;
         // Those characters without their tags, when they have any: what the pieces are cut from.
-        public char[] Shown = Array.Empty<char>();
+        public char[] Shown;
         public bool Rich, Bold, Wrap;
         public float Size, LineSpacing, MaxWidth, Total, Spacing;
         public int Face;
@@ -83,6 +86,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         // Room for a few lines of words: a label's first text, and most later ones, fit in it.
         public readonly List<Piece> Pieces = new(16);
         public readonly List<LineInfo> Lines = new(4);
+
+        /// <param name="room">Characters a label may write in place before the layout's buffers grow.</param>
+        public TextLayout(int room = 0)
+        {
+            Chars = room > 0 ? new char[room] : Array.Empty<char>();
+            Shown = room > 0 ? new char[room] : Array.Empty<char>();
+        }
     }
 
     public UiRenderer(FontSet fonts, RuntimeLog log)
@@ -398,7 +408,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             return true;
         }
         if (_sparesMade >= SpareLayouts) return false;
-        _spareLayouts.Push(new TextLayout());
+        _spareLayouts.Push(new TextLayout(SpareRoom));
         return ++_sparesMade < SpareLayouts;
     }
 
@@ -444,7 +454,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (color.A <= 0.002f || label.TextSpan.IsEmpty || label.FontSize * scale < 1f) return;
         if (!_layouts.TryGetValue(label, out var layout))
         {
-            layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
+            layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout(SpareRoom);
             _layouts[label] = layout;
         }
         layout.LastUsedFrame = _frame;
