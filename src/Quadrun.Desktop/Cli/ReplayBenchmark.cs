@@ -47,7 +47,7 @@ public static class ReplayBenchmark
         long Saves = 0, double SaveMs = 0);
 
     /// <summary>The game's start before the load: what it made ahead (<see cref="GameAhead"/>), the time and the bytes.</summary>
-    public readonly record struct GameStart(int Copies, double Ms, long Bytes);
+    public readonly record struct GameStart(int Copies, int Parts, double Ms, long Bytes);
 
     /// <summary>The figures of one play of the run, from the frame after its load to its last frame.</summary>
     /// <remarks><see cref="SaveMs"/> is the part of <see cref="Seconds"/> the frame thread spent replacing files (<see cref="Saves"/> of them).</remarks>
@@ -146,7 +146,7 @@ public static class ReplayBenchmark
         long start = Stopwatch.GetTimestamp();
         var ahead = GameAhead.For(host.Engine);
         ahead.MakeAll(host.Engine);
-        return new GameStart(ahead.CopiesMade, Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+        return new GameStart(ahead.CopiesMade, ahead.PartsMade, Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0);
     }
 
     /// <summary>A scene load as the benchmark counts it: the build and the first frame, their time and the bytes they allocate.</summary>
@@ -246,7 +246,7 @@ public static class ReplayBenchmark
         o.WriteLine(string.Create(inv, $"benchmark {name}: scene {run.Scene}, seed {run.Seed}, {run.Frames} frames, recorded ending: {run.Ending}"));
         for (int i = 0; i < warm.Length; i++) loads[i] = warm[i].Start.Ms;
         Array.Sort(loads);
-        o.WriteLine(string.Create(inv, $"  game start: {warm[0].Start.Copies} copies made ahead, {warm[0].Start.Bytes / 1024.0:0.#} KB, {loads[loads.Length / 2]:0.#} ms (median; cold {cold.Start.Bytes / 1024.0:0.#} KB, {cold.Start.Ms:0.#} ms)"));
+        o.WriteLine(string.Create(inv, $"  game start: {warm[0].Start.Copies} copies and {warm[0].Start.Parts} parts made ahead, {warm[0].Start.Bytes / 1024.0:0.#} KB, {loads[loads.Length / 2]:0.#} ms (median; cold {cold.Start.Bytes / 1024.0:0.#} KB, {cold.Start.Ms:0.#} ms)"));
         o.WriteLine(string.Create(inv, $"  scene load (build and first frame): cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm; loaded again in the same game {reloadMs:0.#} ms (median), {warm[0].ReloadBytes / 1024.0:0.#} KB"));
         o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}, compiled on the frame thread {cold.JitMethods} methods in {cold.JitMs:0.#} ms"));
         string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
