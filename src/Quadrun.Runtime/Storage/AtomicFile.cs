@@ -6,8 +6,9 @@ namespace Quadrun.Runtime.Storage;
 /// <summary>
 /// The one way the game replaces a file: the new contents go to a temporary file created beside the
 /// target under a name no one else uses (created exclusively, so a link planted there is never
-/// followed), flushed to disk, renamed over the target, and the folder flushed so the rename itself
-/// survives a crash. A write that fails leaves the old file as it was and throws.
+/// followed), flushed to disk and renamed over the target; the folder is flushed just after on a thread
+/// of its own (<see cref="FolderFlusher"/>), so the new name lasts too while the saver goes on. A crash
+/// at any point leaves the old file or the new one. A write that fails leaves the old file as it was and throws.
 /// </summary>
 public static class AtomicFile
 {
@@ -65,7 +66,7 @@ public static class AtomicFile
         }
     }
 
-    // What this thread's saves cost it: a save waits for the disk twice (the file, then its folder).
+    // What this thread's saves cost it: a save waits for the disk once, for the file's data.
     [ThreadStatic] private static long t_writes, t_writeTicks;
 
     /// <summary>
@@ -101,7 +102,7 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
-        NativeFiles.FlushFolder(target.Folder);
+        FolderFlusher.Request(target.Folder);
     }
 
     /// <summary>
