@@ -333,8 +333,11 @@ public abstract class TimelineComponent : Component
         for (int i = 0; i < steps.Length; i++)
         {
             list.Clear();
-            foreach (var action in steps[i].Actions)
+            // By index: a walk through the list's interface would make an enumerator a step.
+            var actions = steps[i].Actions;
+            for (int k = 0; k < actions.Count; k++)
             {
+                var action = actions[k];
                 if (action.Kind == TimelineActionKind.Complete) { foreach (var part in Expand(action.Completion!)) Add(list, part); }
                 else Add(list, action);
             }
