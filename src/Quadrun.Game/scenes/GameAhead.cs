@@ -19,11 +19,14 @@ public sealed class GameAhead
 {
     private readonly List<(SceneObject Template, int Count)> _copies = new();
     private ObstacleCatalogue.Templates? _templates;
-    private SceneObject? _box;
+    private SceneObject? _box, _group;
     private int _prepared, _kind, _made, _boxes;
 
     /// <summary>Boxes of a set made ahead: as many as the largest set has (levels 16 and 17).</summary>
     public const int SetBoxes = 384;
+
+    /// <summary>Objects of a set that hold boxes (and the set itself) made ahead: as many as the set with most has.</summary>
+    public const int SetGroups = 15;
 
     /// <summary>Components a level scene has waiting for their first frame at once, at most (about 350 in the largest).</summary>
     public const int StartRoom = 512;
@@ -43,8 +46,8 @@ public sealed class GameAhead
     /// <summary>Copies made ahead so far.</summary>
     public int CopiesMade { get; private set; }
 
-    /// <summary>Single parts (a set's boxes) made ahead so far.</summary>
-    public int PartsMade => _boxes;
+    /// <summary>Single parts (a set's boxes and their groups) made ahead so far.</summary>
+    public int PartsMade => _boxes + (_group is null ? 0 : SetGroups);
 
     /// <summary>
     /// Makes the next step in <paramref name="engine"/>: first the templates with the recorder's room, the
@@ -143,6 +146,8 @@ public sealed class GameAhead
             // What a set's box is: an object with a renderer; each part taken is filled from the set's own.
             _box = SceneObject.CreateTemplate("Box");
             _box.AddComponent<MeshRenderer>();
+            _group = SceneObject.CreateTemplate("Group");
+            SceneObject.MakePartsAhead(_group, SetGroups);
         }
         _boxes = Math.Min(SetBoxes, _boxes + BoxesPerStep);
         SceneObject.MakePartsAhead(_box, _boxes);
