@@ -283,6 +283,16 @@ public sealed class Engine : IDisposable
 
     private void Report(Component c, Exception e) => Log.Error($"Exception in {c.GetType().Name} on '{c.Owner?.Name}': {e}");
 
+    /// <summary>
+    /// Makes room for <paramref name="components"/> components waiting for their first frame at once (a scene
+    /// being built), so a game's first scene does not grow the lists component by component.
+    /// </summary>
+    public void ReserveStarts(int components)
+    {
+        _pendingStart.EnsureCapacity(components);
+        _startBatch.EnsureCapacity(components);
+    }
+
     internal void Register(Component c)
     {
         if (!c.Started) _pendingStart.Add(c);

@@ -37,6 +37,26 @@ public sealed class AtomicSaveTests : IDisposable
     }
 
     [Fact]
+    public void Saves_into_more_folders_than_wait_at_once_all_land_and_every_flush_asked_for_ends()
+    {
+        // More folders than the flusher holds waiting, from several threads, one of them gone before its flush.
+        var folders = Enumerable.Range(0, 40).Select(i => Path.Combine(_dir, "f" + i)).ToArray();
+        Parallel.For(0, folders.Length, i =>
+        {
+            AtomicFile.Write(Path.Combine(folders[i], "save.json"), Encoding.UTF8.GetBytes("save " + i));
+            if (i == 7) Directory.Delete(folders[i], recursive: true);
+        });
+
+        Assert.True(FolderFlusher.Drain(TimeSpan.FromSeconds(10)));
+        for (int i = 0; i < folders.Length; i++)
+            if (i != 7) Assert.Equal("save " + i, File.ReadAllText(Path.Combine(folders[i], "save.json")));
+        // The flusher still works after a folder that could not be opened.
+        AtomicFile.Write(Path.Combine(folders[0], "save.json"), "again"u8);
+        Assert.True(FolderFlusher.Drain(TimeSpan.FromSeconds(10)));
+        Assert.Equal("again", File.ReadAllText(Path.Combine(folders[0], "save.json")));
+    }
+
+    [Fact]
     public void A_save_made_by_the_system_calls_has_the_rights_and_bytes_of_one_made_by_the_runtime()
     {
         if (OperatingSystem.IsWindows()) return;

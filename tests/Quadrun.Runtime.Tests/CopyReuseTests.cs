@@ -230,6 +230,43 @@ public class CopyReuseTests
     }
 
     [Fact]
+    public void A_part_made_ahead_is_taken_by_a_copy_for_a_lone_part_of_its_kind_and_comes_out_as_a_new_one()
+    {
+        var w = new World();
+        w.Template.GetComponent<Holder>()!.Part!.GetComponent<Journal>()!.Tag2 = "t";
+        var box = SceneObject.CreateTemplate("Box");
+        box.AddComponent<Journal>().Calls.Add("stale");
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            RegisterScenes = e => e.Scenes.Register("Ahead", _ => SceneObject.MakePartsAhead(box, 2)),
+        });
+        host.LoadScene("Ahead");
+        var recycler = host.Engine.Scenes.Recycler;
+        Assert.Equal(2, recycler.PartsKept(typeof(Journal)));
+
+        // The copy's root has a component and a child: only its lone part takes one.
+        var copy = SceneObject.Instantiate(w.Template);
+        Assert.Equal(1, recycler.PartsKept(typeof(Journal)));
+        var part = copy.GetComponent<Holder>()!.Part!;
+        Assert.Equal("Part", part.Name);
+        Assert.Same(copy.Transform, part.Transform.Parent);
+        Assert.Same(copy.Scene, part.Scene);
+        Assert.Equal(new Vector3(0, 2, 0), part.Transform.LocalPosition);
+        Assert.False(part.ActiveSelf);
+        var journal = part.GetComponent<Journal>()!;
+        Assert.Single(part.Components);
+        Assert.Equal("t", journal.Tag2);
+        Assert.Empty(journal.Calls);
+        part.SetActive(true);
+        host.Step(1);
+        Assert.Equal(new[] { "t.create", "t.enable", "t.start" }, journal.Calls.Take(3));
+        SceneObject.Instantiate(w.Template);
+        Assert.Equal(0, recycler.PartsKept(typeof(Journal)));
+        // With none kept, a copy makes its part anew.
+        Assert.NotNull(SceneObject.Instantiate(w.Template).GetComponent<Holder>()!.Part!.GetComponent<Journal>());
+    }
+
+    [Fact]
     public void Nothing_is_taken_back_when_reuse_is_off_or_the_template_changed_its_shape()
     {
         var w = new World();

@@ -69,6 +69,24 @@ public class PhysicsAndSceneTests
         Check(box, "template after the copy");
     }
 
+    [Fact]
+    public void A_copy_turned_as_often_as_its_template_does_not_take_the_template_box_for_its_own()
+    {
+        // Each transform has worked out its world turn once when its volume's box is read: a stamp
+        // counted per transform from the same start would name both, and the copy would keep the
+        // template's axes it was copied with.
+        var template = SceneObject.CreateTemplate("Bar");
+        template.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        var box = template.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 1, 1);
+        var turned = box.WorldBox;
+        var copy = SceneObject.Instantiate(template);
+        copy.Transform.LocalRotation = Quaternion.Identity;
+        var own = copy.GetComponent<BoxCollider>()!.WorldBox;
+        Assert.True(Vector3.Distance(Vector3.UnitX, own.AxisX) < 1e-6f, $"copy's x axis {own.AxisX}, template's {turned.AxisX}");
+        Assert.True(Vector3.Distance(Vector3.UnitY, own.AxisY) < 1e-6f, $"copy's y axis {own.AxisY}");
+    }
+
     // The world matrix as a full product up the chain, every time.
     private static Matrix4x4 FullProduct(Transform t)
     {

@@ -17,17 +17,21 @@ namespace Quadrun.Desktop.Cli;
 /// </summary>
 public static class FrameCodeAhead
 {
-    /// <summary>By type, the names of the methods to compile (every overload of a name).</summary>
+    /// <summary>
+    /// By type, the names of the methods to compile (every overload of a name), in the order they are first
+    /// needed: a scene's build (on its own worker) moves transforms at once, its first frame steps the
+    /// physics, lays out the interface and draws last.
+    /// </summary>
     public static readonly (Type Type, string[] Methods)[] Methods =
     {
-        (typeof(Rendering.SceneRenderer), new[] { "DrawScene" }),
         (typeof(Transform), new[] { "EnsureWorld", "RecomputeWorld", "RecomputeRotation", "LocalMatrix", "InverseParentRotation", "get_Forward", "get_Right", "get_Up", "TransformDirection", "Translate", "Rotate" }),
-        (typeof(InterfaceSystem), new[] { "LayoutChildren" }),
-        (typeof(Kelvari.kt_CameraController), new[] { "Follow" }),
         (typeof(BoxCollider), new[] { "ComputeWorldBox", "ComputeStepBox", "KeepTravelSums", "SurelyApart" }),
-        (typeof(PhysicsWorld), new[] { "CompactAndMeasure" }),
         // The volume's reach is the physics' own (not visible here by name).
         (typeof(BoxCollider).Assembly.GetType("Quadrun.Runtime.Physics.BoxReach", throwOnError: true)!, new[] { "SurelyApart", "Measure" }),
+        (typeof(PhysicsWorld), new[] { "CompactAndMeasure" }),
+        (typeof(Kelvari.kt_CameraController), new[] { "Follow" }),
+        (typeof(InterfaceSystem), new[] { "LayoutChildren" }),
+        (typeof(Rendering.SceneRenderer), new[] { "DrawScene" }),
     };
 
     /// <summary>The methods named in <see cref="Methods"/>, every overload; a name that matches none is a fault (a test checks).</summary>

@@ -43,14 +43,16 @@ public static class ReplayBenchmark
     /// </remarks>
     public readonly record struct Pass(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs, double LoadMs, long LoadBytes,
         string? Ending, int Gen0, int Gen1, double ReloadMs, long ReloadBytes, long JitMethods = 0, double JitMs = 0,
-        int FramesAllocating = 0, long LargestFrameBytes = 0, long LargestFrame = 0, Play Again = default, GameStart Start = default);
+        int FramesAllocating = 0, long LargestFrameBytes = 0, long LargestFrame = 0, Play Again = default, GameStart Start = default,
+        long Saves = 0, double SaveMs = 0);
 
     /// <summary>The game's start before the load: what it made ahead (<see cref="GameAhead"/>), the time and the bytes.</summary>
-    public readonly record struct GameStart(int Copies, double Ms, long Bytes);
+    public readonly record struct GameStart(int Copies, int Parts, double Ms, long Bytes);
 
     /// <summary>The figures of one play of the run, from the frame after its load to its last frame.</summary>
+    /// <remarks><see cref="SaveMs"/> is the part of <see cref="Seconds"/> the frame thread spent replacing files (<see cref="Saves"/> of them).</remarks>
     public readonly record struct Play(long Frames, double Seconds, long Bytes, long BytesAfterWarmup, double WorstMs,
-        int FramesAllocating, long LargestFrameBytes, long LargestFrame, string? Ending);
+        int FramesAllocating, long LargestFrameBytes, long LargestFrame, string? Ending, long Saves = 0, double SaveMs = 0);
 
     /// <param name="ghost">A run to play beside it as the ghost (the player's GHOST setting on, this run kept as the scene's best).</param>
     public static Pass Replay(RecordedRun run, RunRecord? ghost = null) => Replay(run, ghost, keepRun: false, out _);
@@ -97,7 +99,7 @@ public static class ReplayBenchmark
         var again = MeasurePlay(host, run);
         return new Pass(first.Frames, first.Seconds, first.Bytes, first.BytesAfterWarmup, first.WorstMs, loadMs, loadBytes,
             first.Ending, gen0End - gen0, gen1End - gen1, againMs, againBytes, jitMethods, jitMs,
-            first.FramesAllocating, first.LargestFrameBytes, first.LargestFrame, again, start);
+            first.FramesAllocating, first.LargestFrameBytes, first.LargestFrame, again, start, first.Saves, first.SaveMs);
     }
 
     /// <summary>Steps the loaded run's recorded frames after its first and measures them.</summary>
@@ -111,6 +113,7 @@ public static class ReplayBenchmark
         // Which frames after the warm-up allocated at all, and the largest of them: what is left shows.
         int allocating = 0;
         long largest = 0, largestAt = 0, frameBytes0 = bytes0;
+        var (saves0, saveTicks0) = AtomicFile.ThreadTotals;
         long start = Stopwatch.GetTimestamp(), last = start;
         for (long i = 1; i < run.Frames; i++)
         {
@@ -129,9 +132,11 @@ public static class ReplayBenchmark
         }
         long end = GC.GetAllocatedBytesForCurrentThread();
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var (saves1, saveTicks1) = AtomicFile.ThreadTotals;
         GCSettings.LatencyMode = oldMode;
         return new Play(run.Frames - 1, seconds, end - bytes0, run.Frames > WarmupFrames ? end - warmBytes0 : 0,
-            worst * 1000.0 / Stopwatch.Frequency, allocating, largest, largestAt, RunEnding.Check(host.Engine));
+            worst * 1000.0 / Stopwatch.Frequency, allocating, largest, largestAt, RunEnding.Check(host.Engine),
+            saves1 - saves0, (saveTicks1 - saveTicks0) * 1000.0 / Stopwatch.Frequency);
     }
 
     /// <summary>The fresh game's start, as on the start-up screen: everything its levels share made ahead at once.</summary>
@@ -141,7 +146,7 @@ public static class ReplayBenchmark
         long start = Stopwatch.GetTimestamp();
         var ahead = GameAhead.For(host.Engine);
         ahead.MakeAll(host.Engine);
-        return new GameStart(ahead.CopiesMade, Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+        return new GameStart(ahead.CopiesMade, ahead.PartsMade, Stopwatch.GetElapsedTime(start).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0);
     }
 
     /// <summary>A scene load as the benchmark counts it: the build and the first frame, their time and the bytes they allocate.</summary>
@@ -207,6 +212,13 @@ public static class ReplayBenchmark
 
     private static double Fps(Pass p) => p.Frames / Math.Max(1e-9, p.Seconds);
 
+    private static double MedianOf(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
     private static double AgainFps(Play p) => p.Frames / Math.Max(1e-9, p.Seconds);
 
     private static string PerFrame(long bytes, long frames) => frames <= 0 ? "-" : ((double)bytes / frames).ToString("0.##", CultureInfo.InvariantCulture);
@@ -234,7 +246,7 @@ public static class ReplayBenchmark
         o.WriteLine(string.Create(inv, $"benchmark {name}: scene {run.Scene}, seed {run.Seed}, {run.Frames} frames, recorded ending: {run.Ending}"));
         for (int i = 0; i < warm.Length; i++) loads[i] = warm[i].Start.Ms;
         Array.Sort(loads);
-        o.WriteLine(string.Create(inv, $"  game start: {warm[0].Start.Copies} copies made ahead, {warm[0].Start.Bytes / 1024.0:0.#} KB, {loads[loads.Length / 2]:0.#} ms (median; cold {cold.Start.Bytes / 1024.0:0.#} KB, {cold.Start.Ms:0.#} ms)"));
+        o.WriteLine(string.Create(inv, $"  game start: {warm[0].Start.Copies} copies and {warm[0].Start.Parts} parts made ahead, {warm[0].Start.Bytes / 1024.0:0.#} KB, {loads[loads.Length / 2]:0.#} ms (median; cold {cold.Start.Bytes / 1024.0:0.#} KB, {cold.Start.Ms:0.#} ms)"));
         o.WriteLine(string.Create(inv, $"  scene load (build and first frame): cold {cold.LoadMs:0.#} ms, warm {loadMs:0.#} ms (median); {cold.LoadBytes / 1024.0:0.#} KB allocated cold, {warm[0].LoadBytes / 1024.0:0.#} KB warm; loaded again in the same game {reloadMs:0.#} ms (median), {warm[0].ReloadBytes / 1024.0:0.#} KB"));
         o.WriteLine(string.Create(inv, $"  cold: {Fps(cold):0} frames/s, {PerFrame(cold.Bytes, cold.Frames)} bytes/frame ({cold.Bytes} bytes), after {WarmupFrames} frames {PerFrame(cold.BytesAfterWarmup, cold.Frames - WarmupFrames)}, worst frame {cold.WorstMs:0.###} ms, gen0 {cold.Gen0} gen1 {cold.Gen1}, compiled on the frame thread {cold.JitMethods} methods in {cold.JitMs:0.#} ms"));
         string passes = sameBytes ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Bytes.ToString(inv)));
@@ -255,6 +267,19 @@ public static class ReplayBenchmark
         }
         string againPasses = sameAgain ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Again.Bytes.ToString(inv)));
         o.WriteLine(string.Create(inv, $"  played again in the same game (warm): {AgainFps(again):0} frames/s (median of {warm.Length}), {PerFrame(again.Bytes, again.Frames)} bytes/frame ({again.Bytes} bytes, {againPasses}), after {WarmupFrames} frames {PerFrame(again.BytesAfterWarmup, again.Frames - WarmupFrames)}{Allocating(again.FramesAllocating, again.LargestFrameBytes, again.LargestFrame)}, worst frame {worstAgain:0.###} ms; in the cold pass {PerFrame(cold.Again.Bytes, cold.Again.Frames)} bytes/frame ({cold.Again.Bytes} bytes)"));
+        // The frame thread waits for the disk at each save (the file, then its folder): how much of the play that was.
+        var playMs = new double[warm.Length];
+        var saveMs = new double[warm.Length];
+        var againPlayMs = new double[warm.Length];
+        var againSaveMs = new double[warm.Length];
+        for (int i = 0; i < warm.Length; i++)
+        {
+            playMs[i] = warm[i].Seconds * 1000.0;
+            saveMs[i] = warm[i].SaveMs;
+            againPlayMs[i] = warm[i].Again.Seconds * 1000.0;
+            againSaveMs[i] = warm[i].Again.SaveMs;
+        }
+        o.WriteLine(string.Create(inv, $"  saving files on the frame thread (medians of {warm.Length}): {warm[0].Saves} files in {MedianOf(saveMs):0.##} ms of the play's {MedianOf(playMs):0.##} ms; played again {warm[0].Again.Saves} in {MedianOf(againSaveMs):0.##} ms of {MedianOf(againPlayMs):0.##} ms"));
         string? ending = median.Ending;
         if (ending != run.Ending)
             o.WriteLine($"  warning: the replay ended as '{ending ?? "still running"}', not '{run.Ending}' as recorded; the game changed since the run was recorded (record it again with --record)");

@@ -66,6 +66,16 @@ public class kt_Event
             Delete(subscribed);
         }
 
+        /// <summary>Makes room for <paramref name="listeners"/> subscriptions, so the first ones do not grow the lists one by one.</summary>
+        public void Reserve(int listeners)
+        {
+            _dictionary.EnsureCapacity(listeners);
+            if (_listeners.Length >= listeners) return;
+            var grown = new Action<T>[listeners];
+            Array.Copy(_listeners, grown, _count);
+            _listeners = grown;
+        }
+
         private void Append(Action<T> callback)
         {
             if (_delivering > 0 || _count == _listeners.Length)
@@ -133,6 +143,17 @@ public class kt_Event
     }
 
     public readonly Dictionary<Type, IEventContainer> eventContainer = new();
+
+    /// <summary>Makes room for <paramref name="listeners"/> listeners of <typeparamref name="T"/> (a game's first scene subscribing).</summary>
+    public void Reserve<T>(int listeners) where T : class
+    {
+        if (!eventContainer.TryGetValue(typeof(T), out var container))
+        {
+            container = new EventContainer<T>();
+            eventContainer.Add(typeof(T), container);
+        }
+        if (container is EventContainer<T> typed) typed.Reserve(listeners);
+    }
 
     public void AddListener<T>(Action<T> callback) where T : class
     {

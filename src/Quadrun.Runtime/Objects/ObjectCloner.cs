@@ -60,7 +60,7 @@ internal static class ObjectCloner
             }
             else
             {
-                copy = CopyTree(original, scene, map, components, objects);
+                copy = CopyTree(original, scene, map, components, objects, scene is null ? null : recycler);
                 if (scene is not null) record = Record(original, objects, components);
             }
             if (record is not null) scene!.RememberCopy(record);
@@ -102,9 +102,11 @@ internal static class ObjectCloner
         return made;
     }
 
+    /// <param name="parts">Where single parts made ahead are taken from (a copy into a scene), or null.</param>
     private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> components,
-        List<SceneObject> objects)
+        List<SceneObject> objects, CopyRecycler? parts = null)
     {
+        if (parts is not null && TakePart(src, scene, parts, map, components, objects) is { } part) return part;
         var dst = SceneObject.NewForClone(src.Name, scene);
         objects.Add(dst);
         var t = TakeLooks(src, dst, map);
@@ -122,10 +124,33 @@ internal static class ObjectCloner
         t.ReserveChildren(src.Transform.ChildList.Count);
         foreach (var child in src.Transform.ChildList)
         {
-            var cc = CopyTree(child.Owner, null, map, components, objects);
+            var cc = CopyTree(child.Owner, null, map, components, objects, parts);
             cc.Transform.SetParent(t, keepWorld: false);
             cc.MoveToScene(scene);
         }
+        return dst;
+    }
+
+    /// <summary>
+    /// A part made ahead (<see cref="CopyRecycler.KeepPart"/>) in place of a new copy of <paramref name="src"/>, when
+    /// that is an object with no children and one component and a part of its kind is kept; otherwise null.
+    /// </summary>
+    private static SceneObject? TakePart(SceneObject src, Scene? scene, CopyRecycler parts, Dictionary<object, object> map,
+        List<(Component, Component)> components, List<SceneObject> objects)
+    {
+        if (src.ComponentList.Count != 1 || src.Transform.ChildList.Count != 0) return null;
+        var from = src.ComponentList[0];
+        if (parts.TakePart(from.GetType()) is not { } kept) return null;
+        var dst = kept.Objects[0];
+        dst.ReviveForClone(src.Name, scene);
+        objects.Add(dst);
+        TakeLooks(src, dst, map);
+        var cc = kept.Components[0];
+        cc.ReviveForClone(from.Enabled);
+        cc.Attach(dst);
+        dst.ComponentList.Add(cc);
+        map[from] = cc;
+        components.Add((from, cc));
         return dst;
     }
 

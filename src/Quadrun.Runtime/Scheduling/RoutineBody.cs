@@ -18,7 +18,16 @@ public abstract class RoutineBody : IEnumerator, ICopiedWithObject
     // The start that runs this body (set by the runner), to tell whether the body is free again.
     internal Routine Handle;
 
-    public object? Current { get; protected set; }
+    // Most bodies wait on the same object step after step (the end of the frame, a shared wait): the
+    // field is written only when the wait differs, so a step makes no store of a reference (with its
+    // collector bookkeeping) to say what it already says.
+    private object? _current;
+
+    public object? Current
+    {
+        get => _current;
+        protected set { if (!ReferenceEquals(_current, value)) _current = value; }
+    }
 
     /// <summary>True while a start of this body is still running.</summary>
     public bool Running => !Handle.IsDone;

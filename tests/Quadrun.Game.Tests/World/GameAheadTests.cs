@@ -51,6 +51,26 @@ public class GameAheadTests
     }
 
     [Fact]
+    public void A_game_makes_as_many_boxes_ahead_as_the_largest_level_set_takes()
+    {
+        int largest = 0;
+        foreach (var row in LevelCatalogue.Levels)
+        {
+            using var host = Game(ahead: false);
+            Assert.True(host.LoadScene(row.SceneName));
+            int boxes = 0;
+            void Count(SceneObject o)
+            {
+                if (o.Components.Count == 1 && o.Transform.ChildCount == 0 && o.Components[0] is MeshRenderer) boxes++;
+                foreach (var child in o.Transform.Children) Count(child.Owner);
+            }
+            if (host.Engine.Scenes.Find("LevelSet", includeInactive: true) is { } set) Count(set);
+            largest = Math.Max(largest, boxes);
+        }
+        Assert.Equal(GameAhead.SetBoxes, largest);
+    }
+
+    [Fact]
     public void Two_games_that_made_their_copies_ahead_hold_none_of_each_other()
     {
         Play(Level1Scene.Name, ahead: false);
