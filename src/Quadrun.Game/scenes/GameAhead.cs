@@ -8,8 +8,9 @@ namespace Quadrun.Game.Scenes;
 /// What every game scene of a game copies from the same templates, made once as the game starts instead
 /// of inside its first level's load: the spawner's pools (the group and item copies), the explosion, the
 /// overlay, a level interface of each shape (any level of that shape takes it), the boxes of a level's set
-/// (as single parts, which any set's boxes take), the room of the run recorder's input log and of the
-/// engine's list of starts, and the player's statistics. Each copy is made inert and kept for the next copy of its template
+/// and their groups (as single parts, which any set's take), the room of the run recorder's input log, of
+/// the engine's list of starts and of the game events' listeners, the player's statistics and the speed
+/// levels' names. Each copy is made inert and kept for the next copy of its template
 /// (<see cref="SceneObject.MakeCopiesAhead"/>), which takes it back as a new copy would be, so a level
 /// plays the same whether its game made them ahead or not. A level's own content is left to its load.
 /// The start-up screen makes them a step a frame (<see cref="GameAheadMaker"/>); a game started straight
@@ -18,7 +19,6 @@ namespace Quadrun.Game.Scenes;
 public sealed class GameAhead
 {
     private readonly List<(SceneObject Template, int Count)> _copies = new();
-    private ObstacleCatalogue.Templates? _templates;
     private SceneObject? _box, _group;
     private int _prepared, _kind, _made, _boxes;
 
@@ -88,7 +88,7 @@ public sealed class GameAhead
                     return;
                 }
                 var world = SharedWorld.For(engine);
-                var t = _templates = world.Templates(engine, world.Materials(), WorldBuilder.Clips(sounds));
+                var t = world.Templates(engine, world.Materials(), WorldBuilder.Clips(sounds));
                 RunRecorder.MakeRoomAhead(engine);
                 // The player's statistics (a level's attempt caption reads them), and room for a level's starts.
                 PlayerStats.For(engine);
