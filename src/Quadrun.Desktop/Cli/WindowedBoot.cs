@@ -33,6 +33,8 @@ internal sealed class WindowedBoot : IDisposable
         _stderr = stderr;
         // Beside the build: the frame code the precompiled images do not hold, compiled before the first frame calls it.
         _ = Task.Run(FrameCodeAhead.CompileAll);
+        // And the first uses the window's thread makes before its first frame (native calls' marshalling, collections of game types).
+        _ = Task.Run(FirstFrameUsesAhead.MakeAll);
         // Beside the engine's making: the language bundles, which the first scene's overlay is built with.
         _ = Task.Run(() => Marrowick.GameUtils.ParseBundlesAhead(Quadrun.Runtime.Platform.DataFolders.ResourceFolder));
         // And the settings file's reader, which the scene's first text look-up uses to choose the language.
