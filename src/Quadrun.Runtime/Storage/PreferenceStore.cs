@@ -31,6 +31,9 @@ public sealed class PreferenceStore
     private const int ExpectedKeys = 64;
     private readonly Dictionary<string, PrefValue> _values = new(ExpectedKeys, StringComparer.Ordinal);
     private readonly List<string> _sortedKeys = new(ExpectedKeys);
+    // Sorted through a kept comparison: a sort given a comparer object makes a delegate of it at every
+    // save (a game over's new best score, in play).
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
     private readonly RuntimeLog? _log;
 
     /// <summary>An in-memory store (no file).</summary>
@@ -135,8 +138,9 @@ public sealed class PreferenceStore
         // sorted: a sort of strings is precompiled, one of key and value pairs was compiled at the first save.
         var keys = _sortedKeys;
         keys.Clear();
-        foreach (var key in _values.Keys) keys.Add(key);
-        keys.Sort(StringComparer.Ordinal);
+        // Through the table's own enumerator: its key collection is an object made at its first use.
+        foreach (var entry in _values) keys.Add(entry.Key);
+        keys.Sort(OrdinalOrder);
         foreach (var key in keys) WriteEntry(w, key, _values[key]);
         keys.Clear();
         w.WriteEndArray();
