@@ -31,9 +31,6 @@ public sealed class PreferenceStore
     private const int ExpectedKeys = 64;
     private readonly Dictionary<string, PrefValue> _values = new(ExpectedKeys, StringComparer.Ordinal);
     private readonly List<string> _sortedKeys = new(ExpectedKeys);
-    // Sorted through a kept comparison: a sort given a comparer object makes a delegate of it at every
-    // save (a game over's new best score, in play).
-    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
     private readonly RuntimeLog? _log;
 
     /// <summary>An in-memory store (no file).</summary>
@@ -136,11 +133,12 @@ public sealed class PreferenceStore
         w.WriteStartArray("entries");
         // In key order, as Entries lists them, sorted in a list kept for the next save. The keys alone are
         // sorted: a sort of strings is precompiled, one of key and value pairs was compiled at the first save.
+        // Read through the table's own walk (its key collection is an object made at first use) and sorted by
+        // a kept comparison (a sort given a comparer makes a delegate of it at every save).
         var keys = _sortedKeys;
         keys.Clear();
-        // Through the table's own enumerator: its key collection is an object made at its first use.
-        foreach (var entry in _values) keys.Add(entry.Key);
-        keys.Sort(OrdinalOrder);
+        foreach (var (key, _) in _values) keys.Add(key);
+        keys.Sort(string.CompareOrdinal);
         foreach (var key in keys) WriteEntry(w, key, _values[key]);
         keys.Clear();
         w.WriteEndArray();
