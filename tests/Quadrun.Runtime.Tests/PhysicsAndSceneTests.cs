@@ -300,6 +300,67 @@ public class PhysicsAndSceneTests
     }
 
     [Fact]
+    public void Contacts_follow_volumes_that_leave_return_change_kind_change_body_or_go_mid_step()
+    {
+        // Every gate overlaps the runner; what the step keeps between steps (the volume list, each volume's
+        // body) must follow each change, whether made between steps or by a contact callback.
+        Journal? j = null;
+        SceneObject? runner = null;
+        BoxCollider? a = null, b = null, c = null;
+        using var host = TestScenes.Host(_ =>
+        {
+            runner = new SceneObject("Runner");
+            runner.AddComponent<BoxCollider>().IsTrigger = false;
+            runner.AddComponent<PhysicsBody>();
+            j = runner.AddComponent<Journal>();
+            a = new SceneObject("A").AddComponent<BoxCollider>();
+            b = new SceneObject("B").AddComponent<BoxCollider>();
+            c = new SceneObject("C").AddComponent<BoxCollider>();
+        });
+        host.Engine.Clock.FixedDeltaTime = 1f / 60f;
+        List<string> Step()
+        {
+            j!.Calls.Clear();
+            host.Step();
+            return j.Calls.Where(x => x.Contains(':')).ToList();
+        }
+
+        Assert.Equal(new[] { "enter:A", "enter:B", "enter:C" }, Step());
+        b!.Enabled = false;
+        Assert.Equal(new[] { "stay:A", "stay:C" }, Step()); // one switched off hears no exit
+        b.Enabled = true; // back at the end of the list
+        Assert.Equal(new[] { "stay:A", "stay:C", "enter:B" }, Step());
+        c!.IsTrigger = false; // two solid volumes report nothing
+        Assert.Equal(new[] { "stay:A", "stay:B", "exit:C" }, Step());
+        c.IsTrigger = true;
+        Assert.Equal(new[] { "stay:A", "enter:C", "stay:B" }, Step());
+
+        // Put under the runner, B moves with the runner's body: no contact of its own with it any more.
+        b.Owner.Transform.SetParent(runner!.Transform, keepWorld: false);
+        var moved = Step();
+        Assert.Contains("exit:B", moved);
+        Assert.DoesNotContain("stay:B", moved);
+        b.Owner.Transform.SetParent(null, keepWorld: false);
+        Assert.Contains("enter:B", Step());
+
+        // A destroyed by a callback in the middle of the dispatch: B and C still hear theirs, then A is gone.
+        var breaker = runner.AddComponent<Breaker>();
+        breaker.Target = a!.Owner;
+        Assert.Equal(new[] { "stay:A", "stay:C", "stay:B" }, Step());
+        Assert.Equal(new[] { "stay:C", "stay:B" }, Step());
+        Assert.Equal(3, host.Engine.Physics.ColliderCount); // the runner, C and B
+    }
+
+    private sealed class Breaker : Component
+    {
+        public SceneObject? Target;
+        protected override void OnTriggerStay(Collider other)
+        {
+            if (Target is not null && ReferenceEquals(other.Owner, Target)) { SceneObject.Destroy(Target); Target = null; }
+        }
+    }
+
+    [Fact]
     public void Rotated_boxes_overlap_by_their_true_shape_and_the_box_query_finds_triggers()
     {
         var a = new OrientedBox { Center = Vector3.Zero, AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ, Half = new Vector3(0.5f) };

@@ -28,7 +28,7 @@ public static class FrameCodeAhead
         (typeof(BoxCollider), new[] { "ComputeWorldBox", "ComputeStepBox", "KeepTravelSums", "SurelyApart" }),
         // The volume's reach is the physics' own (not visible here by name).
         (typeof(BoxCollider).Assembly.GetType("Quadrun.Runtime.Physics.BoxReach", throwOnError: true)!, new[] { "SurelyApart", "Measure" }),
-        (typeof(PhysicsWorld), new[] { "CompactAndMeasure" }),
+        (typeof(PhysicsWorld), new[] { "FindBodies", "MeasureVolumes" }),
         (typeof(Kelvari.kt_CameraController), new[] { "Follow" }),
         (typeof(InterfaceSystem), new[] { "LayoutChildren" }),
         (typeof(Rendering.SceneRenderer), new[] { "DrawScene" }),

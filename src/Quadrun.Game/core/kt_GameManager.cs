@@ -156,8 +156,7 @@ public class kt_GameManager : Singleton<kt_GameManager>
         PlayRandomMusic();
         NormalSnap?.TransitionTo(1.5f);
         player?.Owner.SetActive(true);
-        var start = new kt_GlobalEvents.OnStartPlay();
-        kt_Event.Global.DispatchEvent(start);
+        kt_GlobalEvents.OnStartPlay.Send();
         kt_ChangerManager.Instance?.Change(LevelSides.Down, false, false);
         _point = 0;
         PointByLevel = 0;

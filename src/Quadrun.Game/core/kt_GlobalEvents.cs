@@ -3,8 +3,8 @@ using Quadrun.Game;
 namespace Kelvari;
 
 /// <summary>
-/// The moments of a run. All but <see cref="OnStartPlay"/> deliver themselves when constructed; their
-/// <c>Send</c> delivers one reused message instead (delivery is synchronous, so a message is free again
+/// The moments of a run. All but <see cref="OnStartPlay"/> deliver themselves when constructed; each
+/// kind's <c>Send</c> delivers one reused message instead (delivery is synchronous, so a message is free again
 /// once it returns; one sent while the same kind is being delivered gets an object of its own).
 /// </summary>
 public static class kt_GlobalEvents
@@ -35,6 +35,7 @@ public static class kt_GlobalEvents
     /// </summary>
     public static void MakeSpares()
     {
+        OnStartPlay.MakeSpare();
         OnFailGame.MakeSpare();
         OnPoint.MakeSpare();
         OnChangeSide.MakeSpare();
@@ -46,6 +47,11 @@ public static class kt_GlobalEvents
     public class OnStartPlay
     {
         public OnStartPlay() { }
+
+        /// <summary>Delivers the message without making one (its constructor delivers nothing).</summary>
+        public static void Send() => Deliver(Take<OnStartPlay>() ?? new OnStartPlay());
+
+        internal static void MakeSpare() => Spare<OnStartPlay>.Value ??= new OnStartPlay();
     }
 
     public class OnFailGame

@@ -309,7 +309,8 @@ public abstract class TimelineComponent : Component
         public object? Target { get; }
     }
 
-    private sealed class Resolved
+    // A value in its routine's array: a level's routines hold hundreds of steps, compiled at every first load.
+    private readonly struct Resolved
     {
         public Resolved(ResolvedAction[] actions, float wait)
         {
@@ -332,12 +333,15 @@ public abstract class TimelineComponent : Component
         for (int i = 0; i < steps.Length; i++)
         {
             list.Clear();
-            foreach (var action in steps[i].Actions)
+            // By index: a walk through the list's interface would make an enumerator a step.
+            var actions = steps[i].Actions;
+            for (int k = 0; k < actions.Count; k++)
             {
+                var action = actions[k];
                 if (action.Kind == TimelineActionKind.Complete) { foreach (var part in Expand(action.Completion!)) Add(list, part); }
                 else Add(list, action);
             }
-            result[i] = new Resolved(list.ToArray(), steps[i].Wait);
+            result[i] = new Resolved(list.Count == 0 ? Array.Empty<ResolvedAction>() : list.ToArray(), steps[i].Wait);
         }
         return result;
     }

@@ -8,8 +8,9 @@ namespace Quadrun.Game.Scenes;
 /// What every game scene of a game copies from the same templates, made once as the game starts instead
 /// of inside its first level's load: the spawner's pools (the group and item copies), the explosion, the
 /// overlay, a level interface of each shape (any level of that shape takes it), the boxes of a level's set
-/// (as single parts, which any set's boxes take), the room of the run recorder's input log and of the
-/// engine's list of starts, and the player's statistics. Each copy is made inert and kept for the next copy of its template
+/// and their groups (as single parts, which any set's take), the room of the run recorder's input log, of
+/// the engine's list of starts and of the game events' listeners, the player's statistics and the speed
+/// levels' names. Each copy is made inert and kept for the next copy of its template
 /// (<see cref="SceneObject.MakeCopiesAhead"/>), which takes it back as a new copy would be, so a level
 /// plays the same whether its game made them ahead or not. A level's own content is left to its load.
 /// The start-up screen makes them a step a frame (<see cref="GameAheadMaker"/>); a game started straight
@@ -18,12 +19,14 @@ namespace Quadrun.Game.Scenes;
 public sealed class GameAhead
 {
     private readonly List<(SceneObject Template, int Count)> _copies = new();
-    private ObstacleCatalogue.Templates? _templates;
-    private SceneObject? _box;
+    private SceneObject? _box, _group;
     private int _prepared, _kind, _made, _boxes;
 
     /// <summary>Boxes of a set made ahead: as many as the largest set has (levels 16 and 17).</summary>
     public const int SetBoxes = 384;
+
+    /// <summary>Objects of a set that hold boxes (and the set itself) made ahead: as many as the set with most has.</summary>
+    public const int SetGroups = 15;
 
     /// <summary>Components a level scene has waiting for their first frame at once, at most (about 350 in the largest).</summary>
     public const int StartRoom = 512;
@@ -43,8 +46,8 @@ public sealed class GameAhead
     /// <summary>Copies made ahead so far.</summary>
     public int CopiesMade { get; private set; }
 
-    /// <summary>Single parts (a set's boxes) made ahead so far.</summary>
-    public int PartsMade => _boxes;
+    /// <summary>Single parts (a set's boxes and their groups) made ahead so far.</summary>
+    public int PartsMade => _boxes + (_group is null ? 0 : SetGroups);
 
     /// <summary>
     /// Makes the next step in <paramref name="engine"/>: first the templates with the recorder's room, the
@@ -85,7 +88,7 @@ public sealed class GameAhead
                     return;
                 }
                 var world = SharedWorld.For(engine);
-                var t = _templates = world.Templates(engine, world.Materials(), WorldBuilder.Clips(sounds));
+                var t = world.Templates(engine, world.Materials(), WorldBuilder.Clips(sounds));
                 RunRecorder.MakeRoomAhead(engine);
                 // The player's statistics (a level's attempt caption reads them), and room for a level's starts.
                 PlayerStats.For(engine);
@@ -143,6 +146,8 @@ public sealed class GameAhead
             // What a set's box is: an object with a renderer; each part taken is filled from the set's own.
             _box = SceneObject.CreateTemplate("Box");
             _box.AddComponent<MeshRenderer>();
+            _group = SceneObject.CreateTemplate("Group");
+            SceneObject.MakePartsAhead(_group, SetGroups);
         }
         _boxes = Math.Min(SetBoxes, _boxes + BoxesPerStep);
         SceneObject.MakePartsAhead(_box, _boxes);

@@ -65,26 +65,29 @@ internal sealed class CopyRecycler
         if (bin.Count < MaxPerTemplate) bin.Push(record);
     }
 
-    // Single parts made ahead (an object with one component and no children), by their component's kind.
+    // Single parts made ahead (an object with one component or none, and no children), by their component's kind.
     private readonly Dictionary<Type, Stack<CopyRecord>> _parts = new();
 
+    /// <summary>The kind of a part: its component's type, or the object's for a part with none.</summary>
+    public static Type PartKind(Component? only) => only?.GetType() ?? typeof(SceneObject);
+
     /// <summary>
-    /// Keeps a part made ahead (<see cref="ObjectCloner.MakeAhead"/> of an object with one component and no
-    /// children) for any later copy into a scene that has a part of its kind: an object with one component of
-    /// that type and no children, which takes it instead of a new object.
+    /// Keeps a part made ahead (<see cref="ObjectCloner.MakeAhead"/> of an object with one component or none and
+    /// no children) for any later copy into a scene that has an object of its kind (one component of that type,
+    /// or none; children of its own are copied into it), which takes it instead of a new object.
     /// </summary>
     public void KeepPart(CopyRecord record)
     {
-        if (!Enabled || record.Objects.Length != 1 || record.Components.Length != 1 || !AllDestroyed(record)) return;
-        var type = record.Components[0].GetType();
+        if (!Enabled || record.Objects.Length != 1 || record.Components.Length > 1 || !AllDestroyed(record)) return;
+        var type = PartKind(record.Components.Length == 1 ? record.Components[0] : null);
         if (!_parts.TryGetValue(type, out var bin)) _parts[type] = bin = new Stack<CopyRecord>();
         bin.Push(record);
     }
 
-    /// <summary>How many parts with a component of <paramref name="type"/> are kept.</summary>
+    /// <summary>How many parts of the kind <paramref name="type"/> (<see cref="PartKind"/>) are kept.</summary>
     public int PartsKept(Type type) => _parts.TryGetValue(type, out var bin) ? bin.Count : 0;
 
-    /// <summary>A kept part with a component of <paramref name="type"/>, or null.</summary>
+    /// <summary>A kept part of the kind <paramref name="type"/>, or null.</summary>
     public CopyRecord? TakePart(Type type) => _parts.Count > 0 && _parts.TryGetValue(type, out var bin) && bin.Count > 0 ? bin.Pop() : null;
 
     /// <summary>A kept copy of <paramref name="template"/> (or of its family), or null.</summary>

@@ -106,20 +106,25 @@ internal static class ObjectCloner
     private static SceneObject CopyTree(SceneObject src, Scene? scene, Dictionary<object, object> map, List<(Component, Component)> components,
         List<SceneObject> objects, CopyRecycler? parts = null)
     {
-        if (parts is not null && TakePart(src, scene, parts, map, components, objects) is { } part) return part;
-        var dst = SceneObject.NewForClone(src.Name, scene);
-        objects.Add(dst);
-        var t = TakeLooks(src, dst, map);
-        var list = src.ComponentList;
-        dst.ComponentList.EnsureCapacity(list.Count);
-        foreach (var c in list)
+        var dst = parts is null ? null : TakePart(src, scene, parts, map, components, objects);
+        Transform t;
+        if (dst is not null) t = dst.Transform;
+        else
         {
-            var cc = ComponentCopier.For(c.GetType()).Create();
-            cc.Enabled = c.Enabled;
-            cc.Attach(dst);
-            dst.ComponentList.Add(cc);
-            map[c] = cc;
-            components.Add((c, cc));
+            dst = SceneObject.NewForClone(src.Name, scene);
+            objects.Add(dst);
+            t = TakeLooks(src, dst, map);
+            var list = src.ComponentList;
+            dst.ComponentList.EnsureCapacity(list.Count);
+            foreach (var c in list)
+            {
+                var cc = ComponentCopier.For(c.GetType()).Create();
+                cc.Enabled = c.Enabled;
+                cc.Attach(dst);
+                dst.ComponentList.Add(cc);
+                map[c] = cc;
+                components.Add((c, cc));
+            }
         }
         t.ReserveChildren(src.Transform.ChildList.Count);
         foreach (var child in src.Transform.ChildList)
@@ -132,19 +137,20 @@ internal static class ObjectCloner
     }
 
     /// <summary>
-    /// A part made ahead (<see cref="CopyRecycler.KeepPart"/>) in place of a new copy of <paramref name="src"/>, when
-    /// that is an object with no children and one component and a part of its kind is kept; otherwise null.
+    /// A part made ahead (<see cref="CopyRecycler.KeepPart"/>) in place of a new object for <paramref name="src"/> (its
+    /// children are copied after), when that has one component or none and a part of its kind is kept; otherwise null.
     /// </summary>
     private static SceneObject? TakePart(SceneObject src, Scene? scene, CopyRecycler parts, Dictionary<object, object> map,
         List<(Component, Component)> components, List<SceneObject> objects)
     {
-        if (src.ComponentList.Count != 1 || src.Transform.ChildList.Count != 0) return null;
-        var from = src.ComponentList[0];
-        if (parts.TakePart(from.GetType()) is not { } kept) return null;
+        if (src.ComponentList.Count > 1) return null;
+        var from = src.ComponentList.Count == 1 ? src.ComponentList[0] : null;
+        if (parts.TakePart(CopyRecycler.PartKind(from)) is not { } kept) return null;
         var dst = kept.Objects[0];
         dst.ReviveForClone(src.Name, scene);
         objects.Add(dst);
         TakeLooks(src, dst, map);
+        if (from is null) return dst;
         var cc = kept.Components[0];
         cc.ReviveForClone(from.Enabled);
         cc.Attach(dst);

@@ -361,16 +361,17 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>
     /// Makes parts ahead for the running game, up to <paramref name="count"/> kept: copies of <paramref name="part"/>,
-    /// an object with one component and no children, inert as <see cref="MakeCopiesAhead"/> leaves them. Any copy
-    /// made later into a scene takes one for each of its parts of that kind (an object with one component of
-    /// that type and no children, a set's box) instead of making a new object, and fills it as a new one would
-    /// be. Where copies are not reused, outside a game, or for any other object, it does nothing.
+    /// an object with one component or none and no children, inert as <see cref="MakeCopiesAhead"/> leaves them.
+    /// Any copy made later into a scene takes one for each of its objects of that kind (one component of that
+    /// type, or none: a set's box, a group of boxes) instead of making a new object, fills it as a new one would
+    /// be and copies that object's children into it. Where copies are not reused, outside a game, or for any
+    /// other object, it does nothing.
     /// </summary>
     public static void MakePartsAhead(SceneObject part, int count)
     {
         var recycler = Engine.Current?.Scenes.Recycler;
-        if (recycler is null || !recycler.Enabled || part.ComponentList.Count != 1 || part.Transform.ChildList.Count != 0) return;
-        var type = part.ComponentList[0].GetType();
+        if (recycler is null || !recycler.Enabled || part.ComponentList.Count > 1 || part.Transform.ChildList.Count != 0) return;
+        var type = CopyRecycler.PartKind(part.ComponentList.Count == 1 ? part.ComponentList[0] : null);
         for (int kept = recycler.PartsKept(type); kept < count; kept++) recycler.KeepPart(ObjectCloner.MakeAhead(part));
     }
 

@@ -11,7 +11,16 @@ namespace Quadrun.Runtime.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider?> _colliders = new();
+    // The volumes taking part, in the order they joined: one leaving is taken out where it stands, so the
+    // others keep their order (the order of the scan, and so of the contacts). Room for as many as the boxes
+    // below, so play does not grow it the first time more volumes are out at once than before.
+    private readonly List<Collider> _colliders = new(64);
+    // The list and the scene's structure as the kept bodies were looked up for: while both stay, each volume's
+    // body is the one kept, and no volume of the list was destroyed (a destroyed component changes the structure).
+    private int _listVersion, _bodiesListVersion = -1, _bodiesStructure;
+    // Where in the list the volumes with a body stand, in list order.
+    private int[] _bodySlots = new int[8];
+    private int _bodySlotCount;
     private OrientedBox[] _boxes = new OrientedBox[64];
     // Half sizes of the axis-aligned box around each volume: most pairs are told apart by these alone.
     private Vector3[] _aabbHalf = new Vector3[64];
@@ -34,7 +43,12 @@ public sealed class PhysicsWorld
     private readonly List<Component> _callTargets = new(16);
     private int _nextId;
 
-    public int ColliderCount => _colliders.Count;
+    /// <summary>
+    /// The volumes taking part, with those that left since the last step counted still (they were dropped
+    /// from the tests by the next step, and callers that watch the figure for changes see them go then).
+    /// </summary>
+    public int ColliderCount => _colliders.Count + _leftSinceStep;
+    private int _leftSinceStep;
 
     internal void Add(Collider c)
     {
@@ -43,19 +57,22 @@ public sealed class PhysicsWorld
         c.BoxTransform = c.Owner.Transform;
         c.ForgetKeptSums();
         _colliders.Add(c);
+        _listVersion++;
     }
 
     internal void Remove(Collider c)
     {
         int i = _colliders.IndexOf(c);
-        if (i >= 0) _colliders[i] = null;
+        if (i >= 0) { _colliders.RemoveAt(i); _listVersion++; _leftSinceStep++; }
         c.Id = -1;
     }
 
     internal void Clear()
     {
-        foreach (var c in _colliders) if (c is not null) c.Id = -1;
+        foreach (var c in _colliders) c.Id = -1;
         _colliders.Clear();
+        _listVersion++;
+        _leftSinceStep = 0;
         _current.Clear(); _previous.Clear(); _pairOrder.Clear(); _prevOrder.Clear(); _pairA.Clear(); _pairB.Clear();
     }
 
@@ -78,7 +95,7 @@ public sealed class PhysicsWorld
         int n = 0;
         foreach (var c in _colliders)
         {
-            if (c is null || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.ComputeWorldBox(c.BoxTransform, out var b, out _);
             if (OrientedBox.Overlap(q, b)) { results?.Add(c); n++; }
         }
@@ -87,7 +104,7 @@ public sealed class PhysicsWorld
 
     internal void Step()
     {
-        int n = CompactAndMeasure();
+        int n = MeasureVolumes();
         var colliders = CollectionsMarshal.AsSpan(_colliders);
         var boxes = _boxes.AsSpan(0, n);
         var aabbHalf = _aabbHalf.AsSpan(0, n);
@@ -107,7 +124,7 @@ public sealed class PhysicsWorld
         {
             var bodyA = bodies[i];
             if (bodyA is null) continue;
-            var a = colliders[i]!;
+            var a = colliders[i];
             var centerA = boxes[i].Center;
             var halfA = aabbHalf[i];
             bool triggerA = triggers[i];
@@ -121,7 +138,7 @@ public sealed class PhysicsWorld
                 var bodyB = bodies[j];
                 if (bodyB is not null && j < i) continue; // a moving pair is visited once
                 if (ReferenceEquals(bodyA, bodyB)) continue;
-                var b = colliders[j]!;
+                var b = colliders[j];
                 if (!b.OverlapsBody(in boxes[i], in boxes[j])) continue;
                 long key = PairKey(a.Id, b.Id);
                 if (_current.Add(key)) { _pairOrder.Add(key); _pairA.Add(a); _pairB.Add(b); }
@@ -158,7 +175,6 @@ public sealed class PhysicsWorld
         Collider? ca = null, cb = null;
         foreach (var c in _colliders)
         {
-            if (c is null) continue;
             if (c.Id == a) ca = c; else if (c.Id == b) cb = c;
         }
         return (ca, cb);
@@ -181,64 +197,90 @@ public sealed class PhysicsWorld
         }
     }
 
-    // Drops the volumes that left and works out the body and trigger flag of each one that stays, in one pass
-    // in list order, and the world boxes of the volumes with a body; then each other volume's box, unless it
-    // surely misses every body's. Returns how many stay.
+    // Works out the world boxes of the volumes with a body, then each other volume's box unless it surely misses
+    // every body's, with the trigger flag of each volume whose box is worked out (the scan reads no other).
+    // Returns how many volumes there are.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int CompactAndMeasure()
+    private int MeasureVolumes()
     {
+        // No callback runs in this pass: the scene's structure stays as it is.
+        int structure = SceneObject.StructureVersion;
+        _leftSinceStep = 0;
+        if (_bodiesListVersion != _listVersion || _bodiesStructure != structure) FindBodies(structure);
         var colliders = CollectionsMarshal.AsSpan(_colliders);
-        if (_boxes.Length < colliders.Length)
-        {
-            int room = colliders.Length * 2;
-            _boxes = new OrientedBox[room]; _aabbHalf = new Vector3[room]; _bodies = new PhysicsBody?[room]; _triggers = new bool[room]; _apart = new bool[room];
-        }
+        int n = colliders.Length;
         var boxes = _boxes;
         var aabbHalf = _aabbHalf;
         var bodies = _bodies;
         var triggers = _triggers;
         var apart = _apart;
-        int w = 0, bodyCount = 0;
-        // No callback runs in this pass: the scene's structure stays as it is.
-        int structure = SceneObject.StructureVersion;
+        int bodyCount = _bodySlotCount;
+        if (_bodyCenters.Length < bodyCount)
+        {
+            _bodyCenters = new Vector3[bodyCount * 2];
+            _bodyRooms = new Vector3[bodyCount * 2];
+        }
+        var bodyCenters = _bodyCenters;
+        var bodyRooms = _bodyRooms;
+        var slots = _bodySlots;
+        for (int k = 0; k < bodyCount; k++)
+        {
+            int i = slots[k];
+            var c = colliders[i];
+            triggers[i] = c.IsTrigger;
+            c.ComputeStepBox(c.BoxTransform, out boxes[i], out aabbHalf[i]);
+            bodyCenters[k] = boxes[i].Center;
+            bodyRooms[k] = BoxReach.BodyRoom(boxes[i].Center, aabbHalf[i]);
+        }
+
+        var centers = new ReadOnlySpan<Vector3>(bodyCenters, 0, bodyCount);
+        var rooms = new ReadOnlySpan<Vector3>(bodyRooms, 0, bodyCount);
+        for (int i = 0; i < n; i++)
+        {
+            if (bodies[i] is not null) { apart[i] = false; continue; }
+            var c = colliders[i];
+            if (bodyCount == 0 || (c is BoxCollider box && box.SurelyApart(centers, rooms))) { apart[i] = true; continue; }
+            apart[i] = false;
+            triggers[i] = c.IsTrigger;
+            c.ComputeStepBox(c.BoxTransform, out boxes[i], out aabbHalf[i]);
+        }
+        return n;
+    }
+
+    // Drops the volumes destroyed without leaving first (their object's scene was let go) and looks up each
+    // other one's body, in list order: only after the list or the scene's structure changed.
+    private void FindBodies(int structure)
+    {
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
+        int w = 0;
         for (int i = 0; i < colliders.Length; i++)
         {
             var c = colliders[i];
-            if (c is null || c.IsDestroyed) continue;
-            // Most steps nothing left: the list is only read, not written over in place.
+            if (c.IsDestroyed) continue;
             if (w != i) colliders[w] = c;
-            var body = c.BodyAt(structure);
-            triggers[w] = c.IsTrigger;
-            // Most volumes have no body: a plain null written needs no store barrier.
-            if (body is null) bodies[w] = null;
-            else
-            {
-                bodies[w] = body;
-                c.ComputeStepBox(c.BoxTransform, out boxes[w], out aabbHalf[w]);
-                if (bodyCount == _bodyCenters.Length)
-                {
-                    Array.Resize(ref _bodyCenters, bodyCount * 2);
-                    Array.Resize(ref _bodyRooms, bodyCount * 2);
-                }
-                _bodyCenters[bodyCount] = boxes[w].Center;
-                _bodyRooms[bodyCount] = BoxReach.BodyRoom(boxes[w].Center, aabbHalf[w]);
-                bodyCount++;
-            }
             w++;
         }
-        if (w < colliders.Length) _colliders.RemoveRange(w, colliders.Length - w);
-
-        var centers = new ReadOnlySpan<Vector3>(_bodyCenters, 0, bodyCount);
-        var rooms = new ReadOnlySpan<Vector3>(_bodyRooms, 0, bodyCount);
-        var kept = CollectionsMarshal.AsSpan(_colliders);
-        for (int i = 0; i < w; i++)
+        if (w < colliders.Length)
         {
-            if (bodies[i] is not null) { apart[i] = false; continue; }
-            var c = kept[i]!;
-            if (bodyCount == 0 || (c is BoxCollider box && box.SurelyApart(centers, rooms))) { apart[i] = true; continue; }
-            apart[i] = false;
-            c.ComputeStepBox(c.BoxTransform, out boxes[i], out aabbHalf[i]);
+            _colliders.RemoveRange(w, colliders.Length - w);
+            colliders = CollectionsMarshal.AsSpan(_colliders);
         }
-        return w;
+        if (_boxes.Length < colliders.Length)
+        {
+            int room = colliders.Length * 2;
+            _boxes = new OrientedBox[room]; _aabbHalf = new Vector3[room]; _bodies = new PhysicsBody?[room]; _triggers = new bool[room]; _apart = new bool[room];
+        }
+        int bodyCount = 0;
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var body = colliders[i].BodyAt(structure);
+            _bodies[i] = body;
+            if (body is null) continue;
+            if (bodyCount == _bodySlots.Length) Array.Resize(ref _bodySlots, bodyCount * 2);
+            _bodySlots[bodyCount++] = i;
+        }
+        _bodySlotCount = bodyCount;
+        _bodiesListVersion = _listVersion;
+        _bodiesStructure = structure;
     }
 }

@@ -122,13 +122,14 @@ public sealed class SceneManager
 
     /// <summary>
     /// For a scene built on another thread (beside the window's opening): makes this engine the current
-    /// one on the calling thread, which runs the frames from now on, and tells that thread's caches of
-    /// scene walks that the hierarchy is new to them.
+    /// one on the calling thread, which runs the frames from now on, tells that thread's caches of
+    /// scene walks that the hierarchy is new to them, and makes that thread's shared timed waits.
     /// </summary>
     public void TakeOverOnThisThread()
     {
         Engine.Current = _engine;
         SceneObject.StructureChanged();
+        RoutineRunner.MakeSharedWaitsHere();
     }
 
     /// <summary>Destroys the loaded scene (at shutdown).</summary>

@@ -31,8 +31,16 @@ public sealed class RoutineRunner
     {
         _engine = engine;
         for (int i = 0; i < StatesMade; i++) _free.Push(new RoutineState());
-        // The shared timed waits of the thread that makes the game (its frame thread): a process's first
-        // timed wait, often well into play, makes nothing then.
+        MakeSharedWaitsHere();
+    }
+
+    /// <summary>
+    /// Makes the calling thread's shared timed waits: on the thread that makes a game, and again on one
+    /// that takes its scene over (a window builds its first scene on a worker), so a process's first timed
+    /// wait on the thread that plays, often well into play (the endless run's first slow motion), makes nothing then.
+    /// </summary>
+    internal static void MakeSharedWaitsHere()
+    {
         WaitSeconds.For(0f);
         WaitRealSeconds.For(0f);
     }

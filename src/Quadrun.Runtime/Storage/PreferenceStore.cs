@@ -133,10 +133,12 @@ public sealed class PreferenceStore
         w.WriteStartArray("entries");
         // In key order, as Entries lists them, sorted in a list kept for the next save. The keys alone are
         // sorted: a sort of strings is precompiled, one of key and value pairs was compiled at the first save.
+        // Read through the table's own walk (its key collection is an object made at first use) and sorted by
+        // a kept comparison (a sort given a comparer makes a delegate of it at every save).
         var keys = _sortedKeys;
         keys.Clear();
-        foreach (var key in _values.Keys) keys.Add(key);
-        keys.Sort(StringComparer.Ordinal);
+        foreach (var (key, _) in _values) keys.Add(key);
+        keys.Sort(string.CompareOrdinal);
         foreach (var key in keys) WriteEntry(w, key, _values[key]);
         keys.Clear();
         w.WriteEndArray();

@@ -49,6 +49,10 @@ public class EventBusTests
             Assert.Equal(new[] { "point7" }, l.Seen);
             kt_Event.Global.DispatchEvent(start);
             Assert.Equal(new[] { "point7", "start" }, l.Seen);
+            kt_GlobalEvents.MakeSpares();
+            kt_GlobalEvents.OnStartPlay.Send();
+            kt_GlobalEvents.OnPoint.Send(8);
+            Assert.Equal(new[] { "point7", "start", "start", "point8" }, l.Seen);
             _ = new kt_GlobalEvents.OnPause(true); // nobody listens: dropped
         }
         finally

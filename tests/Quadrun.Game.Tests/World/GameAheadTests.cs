@@ -51,23 +51,26 @@ public class GameAheadTests
     }
 
     [Fact]
-    public void A_game_makes_as_many_boxes_ahead_as_the_largest_level_set_takes()
+    public void A_game_makes_as_many_boxes_and_groups_ahead_as_the_largest_level_set_takes()
     {
-        int largest = 0;
+        int largest = 0, mostGroups = 0;
         foreach (var row in LevelCatalogue.Levels)
         {
             using var host = Game(ahead: false);
             Assert.True(host.LoadScene(row.SceneName));
-            int boxes = 0;
+            int boxes = 0, groups = 0;
             void Count(SceneObject o)
             {
-                if (o.Components.Count == 1 && o.Transform.ChildCount == 0 && o.Components[0] is MeshRenderer) boxes++;
+                if (o.Components.Count == 1 && o.Components[0] is MeshRenderer) boxes++;
+                if (o.Components.Count == 0) groups++;
                 foreach (var child in o.Transform.Children) Count(child.Owner);
             }
             if (host.Engine.Scenes.Find("LevelSet", includeInactive: true) is { } set) Count(set);
             largest = Math.Max(largest, boxes);
+            mostGroups = Math.Max(mostGroups, groups);
         }
         Assert.Equal(GameAhead.SetBoxes, largest);
+        Assert.Equal(GameAhead.SetGroups, mostGroups);
     }
 
     [Fact]
