@@ -12,11 +12,11 @@ namespace Quadrun.Desktop.Cli;
 /// The first uses the window's thread made between the window's opening and its first frame that the
 /// precompiled images cannot hold, made on a worker beside the window's opening instead: the native
 /// calls whose arguments are marshalled (the pointer-button listener's extension queries, the log file's
-/// write), which get a small routine made at run time on their first call; the framework's collections
-/// and comparers over the game's own value types (the raw input's lists, the interface's draw list
-/// growing, the preferences' comparer); and the log's time stamp. Each is made once per process, on
-/// whichever thread comes first, so the frame thread finds them made. Nothing here opens a display,
-/// writes a file or changes any state the game reads.
+/// write, the loading of the GL library), which get a small routine made at run time on their first call
+/// (some 1.5 ms each); the framework's collections and comparers over the game's own value types (the raw
+/// input's lists, the interface's draw list growing, the preferences' comparer); and the log's time stamp.
+/// Each is made once per process, on whichever thread comes first, so the frame thread finds them made.
+/// Nothing here opens a display, writes a file or changes any state the game reads.
 /// </summary>
 public static class FirstFrameUsesAhead
 {
@@ -32,6 +32,9 @@ public static class FirstFrameUsesAhead
     public static void MakeAll()
     {
         foreach (var type in NativeCallers) Prelink(type);
+        // The runtime's own call that loads a library by path (the GL loader's way to the driver's entry points):
+        // a library every process of the platform has loaded already, let go of again.
+        if (NativeLibrary.TryLoad(LoadedLibrary, out nint loaded)) NativeLibrary.Free(loaded);
 
         // The raw input's lists and the interface's text runs: their class set-up.
         Touch<List<(Key, bool)>>();
@@ -60,6 +63,9 @@ public static class FirstFrameUsesAhead
         _ = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         _ = "/a/path/with/some/folders/in/it".AsSpan().LastIndexOf('/');
     }
+
+    private static string LoadedLibrary =>
+        OperatingSystem.IsWindows() ? "kernel32.dll" : OperatingSystem.IsMacOS() ? "/usr/lib/libSystem.B.dylib" : "libc.so.6";
 
     private static void Touch<T>() => RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
 
