@@ -31,7 +31,10 @@ internal sealed class WindowedBoot : IDisposable
         _dataDir = dataDir;
         _scene = scene;
         _stderr = stderr;
-        // Beside the build: the frame code the precompiled images do not hold, compiled before the first frame calls it.
+        // Beside the build: the first uses the window's thread makes before its first frame (native calls' marshalling,
+        // collections of game types; the soonest needed, as the window opens), and the frame code the precompiled
+        // images do not hold, compiled before the first frame calls it.
+        _ = Task.Run(FirstFrameUsesAhead.MakeAll);
         _ = Task.Run(FrameCodeAhead.CompileAll);
         // Beside the engine's making: the language bundles, which the first scene's overlay is built with.
         _ = Task.Run(() => Marrowick.GameUtils.ParseBundlesAhead(Quadrun.Runtime.Platform.DataFolders.ResourceFolder));

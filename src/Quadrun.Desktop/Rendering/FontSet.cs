@@ -153,9 +153,12 @@ internal sealed unsafe class FontSet : IDisposable
     public string FaceName { get; } = "built-in";
 
     /// <summary>Puts the next face no text has drawn yet on the GPU; false once every one is there (for time the window would wait).</summary>
-    public bool UploadNext()
+    /// <param name="belowLargest">Only the faces below the largest size: the title size's atlases are several times
+    /// the others together, and a screen's first frame seldom draws a title (a panel fades its own in).</param>
+    public bool UploadNext(bool belowLargest = false)
     {
-        for (int i = 0; i < Sizes.Length; i++)
+        int sizes = belowLargest ? Sizes.Length - 1 : Sizes.Length;
+        for (int i = 0; i < sizes; i++)
         {
             if (_regularPending[i] is { } regular) { _regular[i] = Upload(regular); _regularPending[i] = null; return true; }
             if (_boldPending[i] is { } bold) { _bold[i] = Upload(bold); _boldPending[i] = null; return true; }

@@ -452,6 +452,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool PrepareNext(int width, int height, QualitySettings quality)
     {
+        if (PrepareFrameParts(width, height, quality)) return true;
+        if (_preloaded < SpriteFactory.TextureNames.Length)
+        {
+            PreloadTexture();
+            return true;
+        }
+        return _surfaces.MakeNext();
+    }
+
+    /// <summary>
+    /// One step of what every frame with a scene in it draws with, whatever the scene: the glow's programs and
+    /// the basic shapes, the off-screen pictures at <paramref name="width"/> x <paramref name="height"/>, the
+    /// final pass's program; false once they are there. The first steps of <see cref="PrepareNext"/>.
+    /// </summary>
+    public bool PrepareFrameParts(int width, int height, QualitySettings quality)
+    {
         ApplyQuality(quality);
         if (MakeParts()) return true;
         if (width != _w || height != _h)
@@ -459,13 +475,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             EnsureTargets(width, height);
             return true;
         }
-        if (_composite.Prepare(quality.AntiAliasing > 0)) return true;
-        if (_preloaded < SpriteFactory.TextureNames.Length)
-        {
-            PreloadTexture();
-            return true;
-        }
-        return _surfaces.MakeNext();
+        return _composite.Prepare(quality.AntiAliasing > 0);
     }
 
     /// <summary>
@@ -486,7 +496,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return _composite.MakeNext() || PreloadTexture();
     }
 
-    private bool PreloadTexture()
+    // Makes one texture; false once none is left after it.
+    private bool PreloadTexture() => PrepareTextureNext() && _preloaded < SpriteFactory.TextureNames.Length;
+
+    /// <summary>
+    /// Makes the next material texture no draw has made yet (at the quality <see cref="PrepareFrameParts"/> last
+    /// applied); false when none was left to make.
+    /// </summary>
+    public bool PrepareTextureNext()
     {
         var names = SpriteFactory.TextureNames;
         while (_preloaded < names.Length)
@@ -494,7 +511,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             string name = names[_preloaded++];
             if (_byName.ContainsKey(name)) continue;
             _byName[name] = MakeTexture(name);
-            return _preloaded < names.Length;
+            return true;
         }
         return false;
     }

@@ -84,10 +84,12 @@ public sealed class WindowedSession : IDisposable
         _ui = new UiRenderer(_fonts, _log);
         double shadersMs = setup.Elapsed.TotalMilliseconds;
         // Textures and sprites are made as the first frame draws them; the rest follow one a frame (PreloadStep).
-        // While the scene is still building, the drawing context makes what the first frame would make:
-        // the faces, the scene's pictures, textures and programs, then the sprites.
+        // While the scene is still building, the drawing context makes what the first frame would make, what
+        // any first frame draws first: the smaller faces, the parts every scene is drawn with, the scene's
+        // textures, then the title faces (a first frame seldom shows a title), the scene's programs, the sprites.
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        while (o.SceneBuilt is { } built && !built() && (_fonts.UploadNext() || _scene.PrepareNext(w, h, engine.Quality) || _ui.PreloadNext())) { }
+        while (o.SceneBuilt is { } built && !built() && (_fonts.UploadNext(belowLargest: true) || _scene.PrepareFrameParts(w, h, engine.Quality)
+            || _scene.PrepareTextureNext() || _fonts.UploadNext() || _scene.PrepareNext(w, h, engine.Quality) || _ui.PreloadNext())) { }
         o.AwaitScene?.Invoke();
         // The game learns about the sound device after its first build, as it always did.
         engine.Audio.DeviceAvailable = _audio is not null;
