@@ -304,7 +304,7 @@ public class PhysicsAndSceneTests
     {
         // Every gate overlaps the runner; what the step keeps between steps (the volume list, each volume's
         // body) must follow each change, whether made between steps or by a contact callback.
-        Journal? j = null;
+        Journal? j = null, j2 = null;
         SceneObject? runner = null;
         BoxCollider? a = null, b = null, c = null;
         using var host = TestScenes.Host(_ =>
@@ -316,6 +316,15 @@ public class PhysicsAndSceneTests
             a = new SceneObject("A").AddComponent<BoxCollider>();
             b = new SceneObject("B").AddComponent<BoxCollider>();
             c = new SceneObject("C").AddComponent<BoxCollider>();
+            // Away from the rest, a second body touching E alone, last in the list.
+            var far = new SceneObject("E");
+            far.Transform.Position = new Vector3(5, 0, 0);
+            far.AddComponent<BoxCollider>();
+            var second = new SceneObject("Second");
+            second.Transform.Position = new Vector3(5, 0, 0);
+            second.AddComponent<BoxCollider>();
+            second.AddComponent<PhysicsBody>();
+            j2 = second.AddComponent<Journal>();
         });
         host.Engine.Clock.FixedDeltaTime = 1f / 60f;
         List<string> Step()
@@ -327,7 +336,9 @@ public class PhysicsAndSceneTests
 
         Assert.Equal(new[] { "enter:A", "enter:B", "enter:C" }, Step());
         b!.Enabled = false;
+        Assert.Equal(6, host.Engine.Physics.ColliderCount); // one that left is counted until the next step
         Assert.Equal(new[] { "stay:A", "stay:C" }, Step()); // one switched off hears no exit
+        Assert.Equal(5, host.Engine.Physics.ColliderCount);
         b.Enabled = true; // back at the end of the list
         Assert.Equal(new[] { "stay:A", "stay:C", "enter:B" }, Step());
         c!.IsTrigger = false; // two solid volumes report nothing
@@ -343,12 +354,16 @@ public class PhysicsAndSceneTests
         b.Owner.Transform.SetParent(null, keepWorld: false);
         Assert.Contains("enter:B", Step());
 
-        // A destroyed by a callback in the middle of the dispatch: B and C still hear theirs, then A is gone.
+        // A destroyed by a callback in the middle of the dispatch: B and C still hear theirs, then A is gone,
+        // and the volumes after it (the second body among them) are found where they now stand.
         var breaker = runner.AddComponent<Breaker>();
         breaker.Target = a!.Owner;
         Assert.Equal(new[] { "stay:A", "stay:C", "stay:B" }, Step());
         Assert.Equal(new[] { "stay:C", "stay:B" }, Step());
-        Assert.Equal(3, host.Engine.Physics.ColliderCount); // the runner, C and B
+        // The second body heard of E every step and of nothing else, whoever stood before it in the list.
+        var heard = j2!.Calls.Where(x => x.Contains(':')).ToList();
+        Assert.Equal(new[] { "enter:E" }.Concat(Enumerable.Repeat("stay:E", 8)), heard);
+        Assert.Equal(5, host.Engine.Physics.ColliderCount); // the runner, C, E, B and the second body
     }
 
     private sealed class Breaker : Component
