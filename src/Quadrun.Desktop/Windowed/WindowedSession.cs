@@ -28,7 +28,7 @@ public sealed class WindowedSession : IDisposable
     private readonly UiRenderer _ui;
     private readonly InputMapper _mapper = new();
     private readonly RawInputFrame _raw = new();
-    private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
+    private readonly X11ButtonEvents? _buttons = TakeButtonEvents();
     private readonly ScriptedKeys _scripted;
     private readonly BenchmarkCounters _counters = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -138,6 +138,13 @@ public sealed class WindowedSession : IDisposable
     // The sound device, opened on a worker while the window opens (its own log until the engine's is there).
     private static Task<(SoftwareMixer Mixer, AudioOutput? Output, RuntimeLog Said)>? s_soundOpening;
 
+    // The pointer-button listener's own connection to the display, opened on a worker once the window is open
+    // (the window library has made the X client library safe for threads by then), beside the session's set-up.
+    private static Task<X11ButtonEvents?>? s_buttonsOpening;
+
+    private static X11ButtonEvents? TakeButtonEvents() =>
+        Interlocked.Exchange(ref s_buttonsOpening, null) is { } opening ? opening.GetAwaiter().GetResult() : X11ButtonEvents.TryOpen();
+
     /// <summary>
     /// Opens the window alone, before the engine is there (its drawing context belongs to this thread
     /// from now on); false when it cannot be made.
@@ -162,6 +169,7 @@ public sealed class WindowedSession : IDisposable
         if (!Raylib.IsWindowReady()) return false;
         s_windowMs = clock.Elapsed.TotalMilliseconds;
         s_windowOpenedAt = Cli.StartupClock.Elapsed;
+        s_buttonsOpening = Task.Run(X11ButtonEvents.TryOpen);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.Fullscreen) ToggleFullscreen(WindowWidth(o), WindowHeight(o));
         return true;
@@ -170,6 +178,7 @@ public sealed class WindowedSession : IDisposable
     /// <summary>Closes a window opened by <see cref="OpenWindow"/> when no session follows.</summary>
     public static void CloseWindowAlone()
     {
+        Interlocked.Exchange(ref s_buttonsOpening, null)?.GetAwaiter().GetResult()?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
