@@ -267,7 +267,7 @@ public static class ReplayBenchmark
         }
         string againPasses = sameAgain ? "the same in every pass" : "differing: " + string.Join(' ', Array.ConvertAll(warm, p => p.Again.Bytes.ToString(inv)));
         o.WriteLine(string.Create(inv, $"  played again in the same game (warm): {AgainFps(again):0} frames/s (median of {warm.Length}), {PerFrame(again.Bytes, again.Frames)} bytes/frame ({again.Bytes} bytes, {againPasses}), after {WarmupFrames} frames {PerFrame(again.BytesAfterWarmup, again.Frames - WarmupFrames)}{Allocating(again.FramesAllocating, again.LargestFrameBytes, again.LargestFrame)}, worst frame {worstAgain:0.###} ms; in the cold pass {PerFrame(cold.Again.Bytes, cold.Again.Frames)} bytes/frame ({cold.Again.Bytes} bytes)"));
-        // The frame thread waits for the disk at each save (the file, then its folder): how much of the play that was.
+        // The frame thread waits for the disk at each save (for the file's data; its folder is flushed on a thread of its own): how much of the play that was.
         var playMs = new double[warm.Length];
         var saveMs = new double[warm.Length];
         var againPlayMs = new double[warm.Length];
